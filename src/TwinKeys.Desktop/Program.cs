@@ -1,0 +1,6 @@
+namespace TwinKeys.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args) => 0;
+}

@@ -1,0 +1,5 @@
+namespace TwinKeys.Platform;
+
+public sealed class SceneObject
+{
+}

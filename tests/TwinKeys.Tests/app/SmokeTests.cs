@@ -1,0 +1,7 @@
+namespace TwinKeys.Tests.App;
+
+public class SmokeTests
+{
+    [Fact]
+    public void LibraryLoads() => Assert.NotNull(typeof(TwinKeys.Platform.SceneObject).Assembly);
+}
