@@ -3,5 +3,5 @@ namespace TwinKeys.Tests.App;
 public class SmokeTests
 {
     [Fact]
-    public void LibraryLoads() => Assert.NotNull(typeof(TwinKeys.Platform.SceneObject).Assembly);
+    public void LibraryLoads() => Assert.NotNull(typeof(TwinKeys.Platform.Scene.SceneObject).Assembly);
 }

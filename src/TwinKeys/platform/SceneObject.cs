@@ -1,5 +1,0 @@
-namespace TwinKeys.Platform;
-
-public sealed class SceneObject
-{
-}

@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace TwinKeys.Platform.Rendering;
+
+/// <summary>What one draw command draws.</summary>
+public enum DrawKind
+{
+    /// <summary>A texture (or a plain colour when it has none) stretched into a rectangle.</summary>
+    Quad,
+
+    /// <summary>A run of text laid out inside a rectangle.</summary>
+    Text,
+}
+
+/// <summary>Horizontal and vertical placement of text inside its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// One command of a draw list, in GUI pixels (top-left origin, y down). A quad with a negative width is
+/// drawn mirrored, as computed. <see cref="Clip"/> limits drawing when <see cref="HasClip"/> is set.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    Rect Rect,
+    Color Color,
+    Texture? Texture,
+    string? Text,
+    Font? Font,
+    int FontSize,
+    TextAnchor Anchor,
+    bool WordWrap,
+    bool HasClip,
+    Rect Clip);
+
+/// <summary>
+/// A frame's drawing, in painter's order: the library fills it, the backend replays it. Text is measured
+/// and aligned by the backend, which rasterises each font at the pixel size asked for.
+/// </summary>
+/// <remarks>Reused across frames: <see cref="Clear"/> keeps the storage, so steady frames allocate nothing.</remarks>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> commands = new(1024);
+    private readonly Stack<Rect> clips = new();
+
+    public IReadOnlyList<DrawCommand> Commands => commands;
+
+    public void Clear()
+    {
+        commands.Clear();
+        clips.Clear();
+    }
+
+    /// <summary>Limits the following commands to <paramref name="clip"/> (intersected with any clip in force).</summary>
+    public void PushClip(Rect clip)
+    {
+        if (clips.Count > 0)
+        {
+            Rect outer = clips.Peek();
+            float x0 = Math.Max(outer.X, clip.X), y0 = Math.Max(outer.Y, clip.Y);
+            float x1 = Math.Min(outer.XMax, clip.XMax), y1 = Math.Min(outer.YMax, clip.YMax);
+            clip = new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+
+        clips.Push(clip);
+    }
+
+    public void PopClip() => clips.Pop();
+
+    public void Quad(Rect rect, Texture? texture, Color tint) =>
+        Add(new DrawCommand(DrawKind.Quad, rect, tint, texture, null, null, 0, TextAnchor.MiddleCenter, false, false, default));
+
+    public void Text(Rect rect, string text, Font? font, int fontSize, Color color, TextAnchor anchor, bool wordWrap = false) =>
+        Add(new DrawCommand(DrawKind.Text, rect, color, null, text, font, fontSize, anchor, wordWrap, false, default));
+
+    private void Add(DrawCommand c)
+    {
+        if (clips.Count > 0)
+        {
+            c = c with { HasClip = true, Clip = clips.Peek() };
+        }
+
+        commands.Add(c);
+    }
+}
+
+/// <summary>Measures text the way the backend will draw it; the GUI uses it for word-wrapped heights.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in pixels of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
+    Vector2 Measure(string text, Font? font, int fontSize);
+}
+
+/// <summary>An estimate for headless runs: 0.55 em per character, one line per line break.</summary>
+public sealed class EstimatingTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, Font? font, int fontSize)
+    {
+        int lines = 1, longest = 0, run = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+                run = 0;
+                continue;
+            }
+
+            longest = Math.Max(longest, ++run);
+        }
+
+        return new Vector2(longest * fontSize * 0.55f, lines * fontSize * 1.2f);
+    }
+}
