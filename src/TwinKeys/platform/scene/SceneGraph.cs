@@ -30,11 +30,7 @@ public sealed class SceneGraph
     }
 
     /// <summary>Adds <paramref name="obj"/> under <paramref name="parent"/> keeping its local values as given.</summary>
-    public static SceneObject AddChild(SceneObject parent, SceneObject obj)
-    {
-        obj.SetParent(parent);
-        return obj;
-    }
+    public static SceneObject AddChild(SceneObject parent, SceneObject obj) => parent.AddChildKeepingLocal(obj);
 
     /// <summary>Copies a template into the scene at a world position, with no parent.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position)

@@ -128,6 +128,20 @@ public sealed class SceneObject
         SetSceneRecursive(newParent?.Scene ?? Scene);
     }
 
+    /// <summary>Attaches <paramref name="child"/> (which has no parent) with its local position and scale as given.</summary>
+    public SceneObject AddChildKeepingLocal(SceneObject child)
+    {
+        if (child.Parent != null)
+        {
+            throw new InvalidOperationException($"'{child.Name}' already has a parent");
+        }
+
+        child.Parent = this;
+        children.Add(child);
+        child.SetSceneRecursive(Scene);
+        return child;
+    }
+
     /// <summary>Attaches a component; one per type.</summary>
     public T AddComponent<T>(T component)
         where T : Component

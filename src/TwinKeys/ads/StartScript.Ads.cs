@@ -1,0 +1,16 @@
+namespace TwinKeys.App;
+
+public sealed partial class StartScript
+{
+    private void InitializeAds()
+    {
+    }
+
+    public void LoadInterstitial()
+    {
+    }
+
+    public void ShowAdMob()
+    {
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using TwinKeys.Notation;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Scene;
+
+namespace TwinKeys.App;
+
+/// <summary>
+/// The scene as an editor would have prepared it: the camera, the background, two keyboards of 109 keys
+/// with their labels, the margin, plus and mask markers and the effect template. Built in code, in one
+/// place, from the named constants below, and handed to the controller's fields.
+/// </summary>
+/// <remarks>
+/// Geometry: the orthographic camera shows world x from -0.35 to 0.35 whatever the window's aspect, so the
+/// margins at x ∓0.35 lie on the window's edges. The background sits at world x 0 with a world x scale of
+/// 1, which makes keyboard 1's background-space margins and keyboard 2's world-space margins coincide.
+/// Keyboard 1 fills the band from 10 % to 50 % of the window's height, under its control row; keyboard 2
+/// the band from 60 % to 100 %. A keyboard's origin lies on its C0 key, its keys are its direct children,
+/// and both keyboards are children of the background. The plus markers are placed so that both home
+/// positions show the octave from C4 to C5 in the middle of the window.
+/// </remarks>
+public static class SceneContent
+{
+    /// <summary>Half the visible world width; the camera's height follows the window's aspect.</summary>
+    public const float HalfWorldWidth = 0.35f;
+
+    /// <summary>Distance between neighbouring white keys, in keyboard units.</summary>
+    public const float WhiteKeyPitch = 0.026f;
+
+    /// <summary>The x scale the scene gives each keyboard before any zoom.</summary>
+    public const float StartZoom = 1.55f;
+
+    /// <summary>The white-key index shown in the middle at home: the middle of C4 (28) to C5 (35).</summary>
+    public const float HomeCentreWhiteIndex = 31.5f;
+
+    public const int KeyCount = 109;
+
+    private const float WhiteWidthShare = 0.94f;
+    private const float BlackWidthShare = 0.58f;
+    private const float BlackHeightShare = 0.62f;
+    private const float KeyHeightShare = 0.97f;
+
+    // Pitch classes that are black keys, and how far each sits off the gap between its white neighbours
+    // (in white-key pitches), as on a real keyboard: the groups of two and three lean outward.
+    private static readonly float[] BlackOffset = [0, -0.08f, 0, 0.08f, 0, 0, -0.1f, 0, 0, 0, 0.1f, 0];
+
+    /// <summary>Whether key index <paramref name="key"/> is a black key.</summary>
+    public static bool IsBlack(int key) => (key % 12) is 1 or 3 or 6 or 8 or 10;
+
+    /// <summary>Index among the white keys of the white key at or just left of <paramref name="key"/>.</summary>
+    public static int WhiteIndex(int key)
+    {
+        int pc = key % 12, octave = key / 12;
+        int[] whiteBefore = [0, 0, 1, 1, 2, 3, 3, 4, 4, 5, 5, 6];
+        return octave * 7 + whiteBefore[pc];
+    }
+
+    /// <summary>Local x of a key's centre in its keyboard; C0 is at 0.</summary>
+    public static float KeyX(int key)
+    {
+        int w = WhiteIndex(key);
+        return IsBlack(key) ? (w + 0.5f + BlackOffset[key % 12]) * WhiteKeyPitch : w * WhiteKeyPitch;
+    }
+
+    /// <summary>Builds the scene into <paramref name="engine"/> and assigns the controller's references.</summary>
+    /// <param name="keySound">The clip and pitch ratio of a key index; none gives silent keys.</param>
+    public static void Build(Engine engine, StartScript c, DataScript data, ScenePictures pictures, Font font,
+        Func<int, (AudioClip? Clip, float Pitch)>? keySound = null, Mixer? mixer = null)
+    {
+        int w = engine.Application.ScreenWidth, h = engine.Application.ScreenHeight;
+        float halfHeight = HalfWorldWidth * h / w;
+        var camera = new Camera(w, h) { Position = new Vector3(0, 0, 10), OrthographicSize = halfHeight };
+        engine.MainCamera = camera;
+        c.mainCamera = camera;
+
+        var scene = engine.Scene;
+        var background = new SceneObject("Screen") { LocalPosition = new Vector3(0, 0, -1) };
+        background.AddComponent(new BoxRenderer { Size = new Vector3(2 * HalfWorldWidth, 2 * halfHeight, 0) });
+        scene.Add(background);
+        c.screenObject = background;
+
+        // Bands in world y: keyboard 1 from 0.8 to 0 of the half height, keyboard 2 from -0.2 to -1.
+        float bandHeight = 0.8f * halfHeight;
+        c.keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out c.keyObjects1, out c.textObjects1, keySound, mixer);
+        c.keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out c.keyObjects2, out c.textObjects2, keySound, mixer);
+
+        float home = -HomeCentreWhiteIndex * WhiteKeyPitch * StartZoom;
+        c.leftUpMargin = scene.Add(new SceneObject("LeftUpMargin") { LocalPosition = new Vector3(-HalfWorldWidth, 0, 0) });
+        c.rightDownMargin = scene.Add(new SceneObject("RightDownMargin") { LocalPosition = new Vector3(HalfWorldWidth, 0, 0) });
+        c.leftPlus = scene.Add(new SceneObject("LeftPlus") { LocalPosition = new Vector3(home - HalfWorldWidth, 0, 0) });
+        c.rightPlus = scene.Add(new SceneObject("RightPlus") { LocalPosition = new Vector3(home + HalfWorldWidth, 0, 0) });
+        c.leftMaskMargin1 = scene.Add(new SceneObject("LeftMaskMargin1") { LocalPosition = new Vector3(-HalfWorldWidth, 0.4f * halfHeight, 0) });
+        c.rightMaskMargin1 = scene.Add(new SceneObject("RightMaskMargin1") { LocalPosition = new Vector3(HalfWorldWidth, 0.4f * halfHeight, 0) });
+        c.leftMaskMargin2 = scene.Add(new SceneObject("LeftMaskMargin2") { LocalPosition = new Vector3(-HalfWorldWidth, -0.6f * halfHeight, 0) });
+        c.rightMaskMargin2 = scene.Add(new SceneObject("RightMaskMargin2") { LocalPosition = new Vector3(HalfWorldWidth, -0.6f * halfHeight, 0) });
+
+        var fx = new SceneObject("Effect") { Active = false, LocalPosition = new Vector3(0, 0, 0.05f) };
+        float fxSize = 1.6f * WhiteKeyPitch * StartZoom;
+        fx.AddComponent(new EffectSprite { Texture = pictures.Effect, Size = new Vector2(fxSize, fxSize), Rise = 0.25f * bandHeight });
+        scene.Add(fx);
+        c.effect = fx;
+
+        c.dataScript = data;
+        c.mainFont = font;
+        c.keysTexture = pictures.KeyPictures;
+        c.backTexture = pictures.Backgrounds;
+        c.icons = pictures.Icons;
+        c.miniPiano = pictures.MiniPiano;
+        c.leftMask = pictures.LeftMask;
+        c.rightMask = pictures.RightMask;
+        c.rowBar = pictures.RowBar;
+        foreach (var label in c.textObjects1.Concat(c.textObjects2))
+        {
+            label.GetComponent<TextLabel>()!.Font = font;
+        }
+    }
+
+    private static SceneObject BuildKeyboard(string name, SceneObject background, float centreY, float bandHeight,
+        out SceneObject[] keys, out SceneObject[] labels, Func<int, (AudioClip? Clip, float Pitch)>? keySound, Mixer? mixer)
+    {
+        var keyboard = new SceneObject(name) { LocalPosition = new Vector3(0, centreY, 0), LocalScale = new Vector3(StartZoom, 1, 1) };
+        SceneGraph.AddChild(background, keyboard);
+
+        keys = new SceneObject[KeyCount];
+        labels = new SceneObject[KeyCount];
+        for (int i = 0; i < KeyCount; i++)
+        {
+            bool black = IsBlack(i);
+            float keyHeight = (black ? BlackHeightShare : KeyHeightShare) * bandHeight;
+            float y = black ? (bandHeight - keyHeight) / 2 : 0;
+            var key = new SceneObject($"{name}Key{i}") { LocalPosition = new Vector3(KeyX(i), y, black ? 0.01f : 0) };
+            var size = new Vector3((black ? BlackWidthShare : WhiteWidthShare) * WhiteKeyPitch, keyHeight, 0.01f);
+            key.AddComponent(new BoxRenderer { Size = size });
+            key.AddComponent(new BoxCollider { Size = size });
+            var source = key.AddComponent(new AudioSource { Output = mixer });
+            if (keySound != null)
+            {
+                (source.Clip, source.Pitch) = keySound(i);
+            }
+
+            keyboard.AddChildKeepingLocal(key);
+
+            var label = new SceneObject($"{name}Label{i}") { LocalPosition = new Vector3(0, -0.36f * keyHeight, 0.02f) };
+            label.AddComponent(new TextLabel { Color = Color.Black });
+            key.AddChildKeepingLocal(label);
+            keys[i] = key;
+            labels[i] = label;
+        }
+
+        return keyboard;
+    }
+}

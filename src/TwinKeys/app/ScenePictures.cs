@@ -1,0 +1,41 @@
+using TwinKeys.Platform;
+
+namespace TwinKeys.App;
+
+/// <summary>Every picture the scene supplies, made for one window size.</summary>
+public sealed record ScenePictures(
+    Texture[] KeyPictures,
+    Texture[] Backgrounds,
+    Texture[] Icons,
+    Texture MiniPiano,
+    Texture LeftMask,
+    Texture RightMask,
+    Texture Effect,
+    Texture? RowBar)
+{
+    /// <summary>Plain one-colour pictures with the right counts: for tests that do not look at pictures.</summary>
+    public static ScenePictures Plain()
+    {
+        var keys = new Texture[10];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = Texture.Solid($"key{i}", i is 1 or 3 or 8 ? Color.Black : Color.White);
+        }
+
+        var backs = new Texture[4];
+        for (int i = 0; i < backs.Length; i++)
+        {
+            backs[i] = Texture.Solid($"back{i}", new Color(0.1f * i, 0.1f, 0.1f, 1));
+        }
+
+        var icons = new Texture[9];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            icons[i] = Texture.Solid($"icon{i}", Color.White);
+        }
+
+        return new ScenePictures(
+            keys, backs, icons, Texture.Solid("miniPiano", Color.White), Texture.Solid("leftMask", Color.Black.WithAlpha(0.5f)),
+            Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null);
+    }
+}

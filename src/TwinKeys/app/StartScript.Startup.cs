@@ -1,0 +1,78 @@
+namespace TwinKeys.App;
+
+public sealed partial class StartScript
+{
+    /// <summary>The start-up sequence, once, when the scene starts.</summary>
+    public override void Start()
+    {
+        Application.RunInBackground = true;
+        screenWidth = Application.ScreenWidth;
+        screenHeight = Application.ScreenHeight;
+        Application.RequestFullScreen(screenWidth, screenHeight);
+        InitializeAds();
+
+        backTextureId = ReadIndex("backTextureId", 2, backTexture.Length);
+        screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[backTextureId];
+        SetResolution(screenObject, (float)screenWidth, (float)screenHeight);
+        PlaceKeyboards();
+
+        keysColor1_1 = ReadIndex("keysColor1_1", 3, keysTexture.Length);
+        keysColor1_2 = ReadIndex("keysColor1_2", 2, keysTexture.Length);
+        keysColor2_1 = ReadIndex("keysColor2_1", 8, keysTexture.Length);
+        keysColor2_2 = ReadIndex("keysColor2_2", 6, keysTexture.Length);
+        soundTypeId = ReadIndex("soundTypeId", 0, 10);
+
+        soundTypeString = ["Normal", "Double", "Triple", "x4", "x5", "x6", "x7", "x8", "x9", "x10"];
+        repeatSpeedId = ReadInRange("repeatSpeedId", 8, 1, 100);
+
+        SetWindowRectangles();
+
+        namingConventions =
+        [
+            "English", "English", "German", "Dutch", "Neo-Latin", "Byzantine", "Japanese",
+            "Indian\n(Hindusthani)", "Indian\n(Carnatic)",
+        ];
+        namingConventionsId = ReadInRange("namingConventionsId", 1, 0, 8);
+        showNotation = PlayerPrefs.GetString("showNotation", "Yes");
+        notationMode = PlayerPrefs.GetString("notationMode", "First");
+        allKeysSharpMode = PlayerPrefs.GetString("allKeysSharpMode", "Sharp");
+
+        fontSizeString = ["Extra Small", "Small", "Medium", "Large", "Extra Large"];
+        fontSizeId = ReadIndex("fontSizeId", 2, fontSizeString.Length);
+        fontColorString = ["Black", "White", "Red", "Yellow", "Blue", "Green", "Cyan", "Gray", "Magenta"];
+        fontColorId = ReadIndex("fontColorId", 0, fontColorString.Length);
+        showEffect = PlayerPrefs.GetString("showEffect", "Yes");
+
+        SetFonts();
+        dataScript.ConventionData();
+        SetNamingConvention();
+        LoadInterstitial();
+        mainMode = "play";
+    }
+
+    /// <summary>The options window on the left and the sound window on the right, side by side.</summary>
+    private void SetWindowRectangles()
+    {
+        float w = (float)screenWidth, h = (float)screenHeight;
+        windowMenuBorder = new Platform.Rect(0.02f * w, 0.12f * h, 0.46f * w, 0.66f * h);
+        windowSoundBorder = new Platform.Rect(0.52f * w, 0.12f * h, 0.46f * w, 0.66f * h);
+    }
+
+    /// <summary>
+    /// Reads a stored list index. A value outside the list can only come from a store this app did not
+    /// write; it falls back to the default instead of failing later as an array index.
+    /// </summary>
+    private int ReadIndex(string key, int defaultValue, int count) => ReadInRange(key, defaultValue, 0, count - 1);
+
+    private int ReadInRange(string key, int defaultValue, int min, int max)
+    {
+        int v = PlayerPrefs.GetInt(key, defaultValue);
+        if (v < min || v > max)
+        {
+            Log.Error($"twinkeys: stored {key} = {v} is outside {min}..{max}; using {defaultValue}");
+            return defaultValue;
+        }
+
+        return v;
+    }
+}

@@ -1,0 +1,47 @@
+using TwinKeys.Notation;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scheduling;
+
+namespace TwinKeys.App;
+
+/// <summary>What a run of the app is made of, apart from the device: the backend or a test supplies these.</summary>
+public sealed record AppParts(
+    Application Application,
+    IClock Clock,
+    IPreferenceStore Prefs,
+    ILog Log,
+    ScenePictures Pictures,
+    Font Font)
+{
+    public IGuiHost? Gui { get; init; }
+    public Func<int, (AudioClip? Clip, float Pitch)>? KeySound { get; init; }
+    public Mixer? Mixer { get; init; }
+}
+
+/// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
+public sealed class TwinKeysApp
+{
+    private TwinKeysApp(Engine engine, StartScript controller, DataScript data)
+    {
+        Engine = engine;
+        Controller = controller;
+        Data = data;
+    }
+
+    public Engine Engine { get; }
+    public StartScript Controller { get; }
+    public DataScript Data { get; }
+
+    /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
+    public static TwinKeysApp Create(AppParts parts)
+    {
+        var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log) { Gui = parts.Gui };
+        var controller = new StartScript();
+        var data = new DataScript();
+        SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        engine.Add(controller);
+        return new TwinKeysApp(engine, controller, data);
+    }
+}

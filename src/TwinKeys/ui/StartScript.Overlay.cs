@@ -1,0 +1,8 @@
+namespace TwinKeys.App;
+
+public sealed partial class StartScript
+{
+    public override void OnGUI()
+    {
+    }
+}

@@ -1,0 +1,93 @@
+using TwinKeys.Platform;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Tests.TestSupport;
+
+namespace TwinKeys.Tests.App;
+
+public class StartupTests
+{
+    [Fact]
+    public void EmptyStoreStartsInPlayWithDefaultsAndStoresTheTenAppliedKeys()
+    {
+        var h = HeadlessApp.Create();
+        var c = h.C;
+
+        Assert.Equal("play", c.mainMode);
+        Assert.Equal((2, 3, 2, 8, 6, 0, 8, 1), (c.backTextureId, c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2, c.soundTypeId, c.repeatSpeedId, c.namingConventionsId));
+        Assert.Equal(("Yes", "First", "Sharp", "Yes"), (c.showNotation, c.notationMode, c.allKeysSharpMode, c.showEffect));
+        Assert.Equal((2, 0), (c.fontSizeId, c.fontColorId));
+        Assert.True(h.Engine.Application.RunInBackground);
+        Assert.Equal((1280, 720), h.Engine.Application.FullScreenRequest);
+
+        string[] written =
+        [
+            "fontColorId", "fontSizeId", "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
+            "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2",
+        ];
+        Assert.All(written, k => Assert.True(h.Prefs.HasKey(k), k));
+        Assert.All(["backTextureId", "soundTypeId", "repeatSpeedId", "showEffect"], k => Assert.False(h.Prefs.HasKey(k), k));
+        Assert.Same(c.backTexture[2], c.screenObject.GetComponent<TwinKeys.Platform.Scene.BoxRenderer>()!.Material.MainTexture);
+    }
+
+    [Theory]
+    [InlineData(500, 250, 10, 30, 230, 165, 260)]
+    public void WindowRectanglesSitSideBySide(int w, int hgt, float x, float y, float width, float height, float soundX)
+    {
+        var h = HeadlessApp.Create(w, hgt);
+        Assert.Equal(new Rect(x, y, width, height), h.C.windowMenuBorder);
+        Assert.Equal(new Rect(soundX, y, width, height), h.C.windowSoundBorder);
+    }
+
+    [Fact]
+    public void StoredValuesAreUsed()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("backTextureId", 1);
+        prefs.SetInt("soundTypeId", 4);
+        prefs.SetInt("namingConventionsId", 0);
+        prefs.SetString("showEffect", "No");
+        prefs.SetString("notationMode", "All");
+        var c = HeadlessApp.Create(prefs: prefs).C;
+        Assert.Equal((1, 4, 0, "No", "All"), (c.backTextureId, c.soundTypeId, c.namingConventionsId, c.showEffect, c.notationMode));
+    }
+
+    [Theory]
+    [InlineData("backTextureId", 99, 2)]
+    [InlineData("backTextureId", -1, 2)]
+    [InlineData("keysColor1_1", 500, 3)]
+    [InlineData("keysColor2_2", -7, 6)]
+    [InlineData("soundTypeId", 10, 0)]
+    [InlineData("repeatSpeedId", 0, 8)]
+    [InlineData("repeatSpeedId", 101, 8)]
+    [InlineData("namingConventionsId", 9, 1)]
+    [InlineData("fontSizeId", 5, 2)]
+    [InlineData("fontColorId", int.MinValue, 0)]
+    public void StoredIntegerOutsideItsListFallsBackToTheDefaultWithOneWarning(string key, int stored, int expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(key, stored);
+        var h = HeadlessApp.Create(prefs: prefs);
+        var field = typeof(TwinKeys.App.StartScript).GetField(key)!;
+        Assert.Equal(expected, (int)field.GetValue(h.C)!);
+        Assert.Single(h.Log.Errors, l => l.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, "play", "play")]
+    [InlineData(true, "play", "exit")]
+    [InlineData(true, "options", "exit")]
+    public void BackKeyAsksBeforeQuittingOnAndroidOnly(bool android, string from, string to)
+    {
+        var h = HeadlessApp.Create(android: android);
+        h.C.mainMode = from;
+        h.Input.BackKeyDown = true;
+        h.Frame();
+        Assert.Equal(to, h.C.mainMode);
+        Assert.False(h.Engine.Application.QuitRequested);
+
+        h.Input.BackKeyDown = true;
+        h.Frame();
+        Assert.Equal(android, h.Engine.Application.QuitRequested);
+        Assert.Equal(!android, h.Engine.Application.RunInBackground);
+    }
+}
