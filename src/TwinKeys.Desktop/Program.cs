@@ -1,6 +1,7 @@
 namespace TwinKeys.Desktop;
 
-internal static class Program
+/// <summary>The executable: parse the command line, then run the desktop host.</summary>
+public static class Program
 {
-    private static int Main(string[] args) => 0;
+    public static int Main(string[] args) => DesktopHost.Run(args);
 }

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using TwinKeys.App;
+using TwinKeys.Desktop.Input;
+using TwinKeys.Desktop.Rendering;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scheduling;
+
+namespace TwinKeys.Desktop;
+
+/// <summary>
+/// The desktop backend: one fixed-size window titled "TwinKeys", the frame loop, drawing, input and sound.
+/// </summary>
+/// <remarks>
+/// The loop runs a frame, draws both draw lists, then polls input about every millisecond until the next
+/// frame is due; a press starts the next frame at once, so a click sounds without waiting for the frame
+/// clock. The window is not resizable: the screen size is read once at start-up.
+/// </remarks>
+public static class DesktopHost
+{
+    private const double FrameInterval = 1.0 / 60;
+
+    public static string Version =>
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    public static int Run(string[] args)
+    {
+        var (options, error) = AppOptions.Parse(args, Environment.GetEnvironmentVariable);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"TwinKeys {Version}");
+            return 0;
+        }
+
+        try
+        {
+            return RunWindow(options);
+        }
+        catch (AssetException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        var log = new ConsoleLog();
+        var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
+        assets.CheckRequiredFiles();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.FullScreen)
+        {
+            flags |= ConfigFlags.FullscreenMode;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.FullScreen ? 0 : options.Width, options.FullScreen ? 0 : options.Height, "TwinKeys");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("twinkeys: cannot open a window (is a display available?)");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
+        var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
+            assets.Pictures(width, height), assets.MainFont);
+        var app = TwinKeysApp.Create(parts);
+        var engine = app.Engine;
+        var input = new RaylibInput(engine.Input, height);
+        using var fonts = new FontCache(assets.Codepoints());
+        using var renderer = new RaylibRenderer(fonts, assets.Root);
+
+        engine.Start();
+        var clock = Stopwatch.StartNew();
+        double nextFrame = 0;
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+        {
+            input.FrameConsumed();
+            engine.Frame();
+            engine.Input.BeginFrame();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Replay(engine.SceneDrawList);
+            renderer.Replay(engine.GuiDrawList);
+            Raylib.EndDrawing();
+            input.Capture();
+
+            if (options.QuitAfterFrames > 0 && engine.FrameCount >= options.QuitAfterFrames)
+            {
+                break;
+            }
+
+            nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
+            while (!input.PressPending && clock.Elapsed.TotalSeconds < nextFrame)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+                input.Capture();
+            }
+        }
+
+        prefs.Flush();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

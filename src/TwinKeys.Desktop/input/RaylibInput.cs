@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinKeys.Platform.Input;
+
+namespace TwinKeys.Desktop.Input;
+
+/// <summary>
+/// Turns raylib's polled state into the frame's <see cref="InputState"/>. Call <see cref="Capture"/> after
+/// every poll: the loop polls between frames, so a short click is seen. raylib keeps only the button state
+/// per poll; when a press and its release fall into one poll it reports a release with no press, which is
+/// taken as a click whose press was lost.
+/// </summary>
+/// <remarks>Implements: mouse position, left button, wheel, Escape as the back key. Not: touches, other keys.</remarks>
+internal sealed class RaylibInput
+{
+    private readonly InputState input;
+    private readonly int screenHeight;
+    private Vector2 lastPos = new(float.NaN, float.NaN);
+    private bool held;
+
+    public RaylibInput(InputState input, int screenHeight)
+    {
+        this.input = input;
+        this.screenHeight = screenHeight;
+    }
+
+    /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
+    public bool PressPending { get; private set; }
+
+    public void FrameConsumed() => PressPending = false;
+
+    public void Capture()
+    {
+        Vector2 pos = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(pos.X, screenHeight - pos.Y);
+        if (pos != lastPos && !float.IsNaN(lastPos.X))
+        {
+            input.AddPointerEvent(new PointerEvent(held ? PointerEventKind.Drag : PointerEventKind.Move, pos));
+        }
+
+        lastPos = pos;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Press(pos);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            if (!held)
+            {
+                Press(pos);
+            }
+
+            held = false;
+            input.LeftButtonHeld = false;
+            input.AddPointerEvent(new PointerEvent(PointerEventKind.Up, pos));
+        }
+
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero)
+        {
+            input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, wheel));
+        }
+
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            if (key == (int)KeyboardKey.Escape)
+            {
+                input.BackKeyDown = true;
+            }
+        }
+    }
+
+    private void Press(Vector2 pos)
+    {
+        held = true;
+        input.LeftButtonDown = true;
+        input.LeftButtonHeld = true;
+        input.AddPointerEvent(new PointerEvent(PointerEventKind.Down, pos));
+        PressPending = true;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinKeys.Platform.Rendering;
+using Color = TwinKeys.Platform.Color;
+using Rect = TwinKeys.Platform.Rect;
+using Texture = TwinKeys.Platform.Texture;
+
+namespace TwinKeys.Desktop.Rendering;
+
+/// <summary>
+/// Replays draw lists with raylib: quads as textured rectangles (uploaded on first use, bilinear),
+/// mirrored when their width is negative; text through the font cache at the exact pixel size; clip
+/// rectangles as scissor regions.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly FontCache fonts;
+    private readonly string assetsDir;
+    private bool scissor;
+    private Rect scissorRect;
+
+    public RaylibRenderer(FontCache fonts, string assetsDir)
+    {
+        this.fonts = fonts;
+        this.assetsDir = assetsDir;
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255 + 0.5f, 0, 255));
+
+    public void Replay(DrawList list)
+    {
+        var cmds = list.Commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            DrawCommand c = cmds[i];
+            SetClip(c.HasClip, c.Clip);
+            if (c.Kind == DrawKind.Quad)
+            {
+                DrawQuad(c.Rect, c.Texture, c.Color);
+            }
+            else if (c.Text is { Length: > 0 } text && c.FontSize > 0)
+            {
+                string path = c.Font == null ? "" : Path.Combine(assetsDir, c.Font.AssetPath);
+                fonts.DrawText(path, c.FontSize, text, c.Rect, c.Anchor, c.Color);
+            }
+        }
+
+        SetClip(false, default);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        textures.Clear();
+    }
+
+    private void DrawQuad(Rect r, Texture? texture, Color tint)
+    {
+        if (r.Width == 0 || r.Height == 0)
+        {
+            return;
+        }
+
+        if (texture == null)
+        {
+            var rr = new Rectangle(Math.Min(r.X, r.XMax), Math.Min(r.Y, r.YMax), Math.Abs(r.Width), Math.Abs(r.Height));
+            Raylib.DrawRectangleRec(rr, ToRaylib(tint));
+            return;
+        }
+
+        Texture2D tex = Upload(texture);
+        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (dst.Width < 0)
+        {
+            dst = dst with { X = r.X + r.Width, Width = -r.Width };
+            src = src with { Width = -src.Width };
+        }
+
+        if (dst.Height < 0)
+        {
+            dst = dst with { Y = r.Y + r.Height, Height = -r.Height };
+            src = src with { Height = -src.Height };
+        }
+
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture.Id, out var t))
+        {
+            return t;
+        }
+
+        fixed (byte* px = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = px,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        textures[texture.Id] = t;
+        return t;
+    }
+
+    private void SetClip(bool on, Rect clip)
+    {
+        if (on == scissor && (!on || clip == scissorRect))
+        {
+            return;
+        }
+
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        scissor = on;
+        scissorRect = clip;
+        if (on)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+    }
+}
