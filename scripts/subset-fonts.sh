@@ -8,8 +8,8 @@
 #
 # Needs fontTools (Debian: apt-get install -y fonttools). The fonts are cut down to the characters the
 # labels and menus use, OpenType layout, hinting and vertical metrics are dropped (the backend rasterises
-# with stb_truetype, which reads none of them), and the family is renamed: the licence reserves the
-# original names for unmodified fonts.
+# with stb_truetype, which reads none of them), the music signs get proportional widths, and the family is
+# renamed: the licence reserves the original names for unmodified fonts.
 set -euo pipefail
 
 if [[ $# -ne 1 || ! -d "$1" ]]; then
@@ -76,6 +76,23 @@ for platform, encoding, lang in {(r.platformID, r.platEncID, r.langID) for r in 
         (6, postscript),
     ):
         name.setName(text, name_id, platform, encoding, lang)
+
+# The CJK source sets the music signs on a full em, which opens a gap inside "D\u266D4"; give them their
+# outline width plus a Latin-like side bearing instead.
+bearing = 80
+glyf, hmtx, cmap = font["glyf"], font["hmtx"], font.getBestCmap()
+for codepoint in (0x266D, 0x266E, 0x266F):
+    glyph_name = cmap[codepoint]
+    glyph = glyf[glyph_name]
+    glyph.recalcBounds(glyf)
+    dx = bearing - glyph.xMin
+    if glyph.isComposite():
+        for component in glyph.components:
+            component.x += dx
+    else:
+        glyph.coordinates.translate((dx, 0))
+    glyph.recalcBounds(glyf)
+    hmtx[glyph_name] = (glyph.xMax - glyph.xMin + 2 * bearing, glyph.xMin)
 
 for rec in name.names:
     text = rec.toUnicode()
