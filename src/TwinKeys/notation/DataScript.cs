@@ -1,3 +1,6 @@
+using System.Collections.ObjectModel;
+using TwinKeys.Platform.Text;
+
 namespace TwinKeys.Notation;
 
 /// <summary>
@@ -95,7 +98,8 @@ public sealed class DataScript
     private static readonly string[] HindusthaniNames = BuildNames(HindusthaniRow);
     private static readonly string[] CarnaticNames = BuildNames(CarnaticRow);
 
-    private static readonly int[] LabelCodepointList = CollectLabelCodepoints();
+    private static readonly ReadOnlyCollection<int> LabelCodepointList =
+        Array.AsReadOnly(Codepoints.Of(AllRows.SelectMany(row => row)));
 
     /// <summary>Active flat-named table; its entries are overwritten by <see cref="SetNamingConvention"/>.</summary>
     public string[] allKeys = [];
@@ -229,26 +233,4 @@ public sealed class DataScript
     }
 
     private static string[] Copy(string[] names) => (string[])names.Clone();
-
-    private static int[] CollectLabelCodepoints()
-    {
-        var set = new SortedSet<int>();
-        for (var c = 32; c <= 126; c++)
-        {
-            set.Add(c);
-        }
-
-        foreach (var row in AllRows)
-        {
-            foreach (var name in row)
-            {
-                foreach (var rune in name.EnumerateRunes())
-                {
-                    set.Add(rune.Value);
-                }
-            }
-        }
-
-        return [.. set];
-    }
 }
