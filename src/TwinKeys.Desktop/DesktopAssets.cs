@@ -32,5 +32,6 @@ internal sealed class DesktopAssets
 
     public ScenePictures Pictures(int width, int height) => ScenePictures.Plain();
 
-    public int[] Codepoints() => Enumerable.Range(32, 95).ToArray();
+    /// <summary>Every character the app draws: printable ASCII and the note names.</summary>
+    public int[] Codepoints() => Notation.DataScript.LabelCodepoints().Union(Platform.Text.Codepoints.Of("×…")).Order().ToArray();
 }

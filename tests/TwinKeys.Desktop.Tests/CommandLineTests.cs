@@ -1,0 +1,31 @@
+namespace TwinKeys.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--width abc", "--width")]
+    [InlineData("--height 10", "--height")]
+    [InlineData("--width", "--width")]
+    [InlineData("--audio-latency 0", "--audio-latency")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--ad-unit \"a b\"", "--ad-unit")]
+    public void BadOptionGivesOneLineNamingItAndExitCode2(string args, string named)
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" {args}");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help", "Usage: twinkeys")]
+    [InlineData("--version", "TwinKeys ")]
+    public void HelpAndVersionPrintAndExit0(string args, string expected)
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" {args}");
+        Assert.Equal(0, code);
+        Assert.StartsWith(expected, stdout, StringComparison.Ordinal);
+        Assert.Equal("", stderr);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>Runs when a display can be used; in CI (CI=true) it always runs, so a missing display fails.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!DesktopProcess.DisplayAvailable && !DesktopProcess.InCi)
+        {
+            Skip = "no X display (set DISPLAY, or run .ci/run)";
+        }
+    }
+}
+
+/// <summary>The real app, started as a child process with its own configuration folder.</summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+
+    private DesktopProcess(Process process, string configHome)
+    {
+        this.process = process;
+        ConfigHome = configHome;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0;
+
+    public string ConfigHome { get; }
+    public string SettingsPath => Path.Combine(ConfigHome, "twinkeys", "settings.json");
+    public Process Process => process;
+
+    public string Stdout { get { lock (stdout) { return stdout.ToString(); } } }
+    public string Stderr { get { lock (stderr) { return stderr.ToString(); } } }
+
+    /// <summary>The built desktop app next to this test assembly.</summary>
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TwinKeys.Desktop.dll");
+
+    public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null)
+    {
+        configHome ??= Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
+        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        if (env != null)
+        {
+            foreach (var (k, v) in env)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
+        return new DesktopProcess(Process.Start(psi)!, configHome);
+    }
+
+    /// <summary>Runs a command to its end and returns what it printed.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) Run(string file, string args, int timeoutMs = 30000)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var o = p.StandardOutput.ReadToEndAsync();
+            var e = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                p.Kill(true);
+                return (-1, o.Result, e.Result);
+            }
+
+            return (p.ExitCode, o.Result, e.Result);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (-1, "", $"{file} not found");
+        }
+    }
+
+    /// <summary>The X window id of the app's window, once it is mapped.</summary>
+    public string WaitForWindow(int timeoutMs = 30000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (process.HasExited)
+            {
+                throw new InvalidOperationException($"the app exited with {process.ExitCode}: {Stderr}");
+            }
+
+            var (code, output, _) = Run("xdotool", $"search --onlyvisible --pid {process.Id} --name ^TwinKeys$", 5000);
+            string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (code == 0 && id.Length > 0)
+            {
+                return id;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("the TwinKeys window did not appear");
+    }
+
+    public static void WaitUntil(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                throw new TimeoutException("condition not met in time");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Presses, holds about 60 ms and releases the left button at window pixels, as a person clicks.</summary>
+    public static void Click(string window, int x, int y)
+    {
+        Run("xdotool", $"mousemove --window {window} {x} {y}");
+        Thread.Sleep(30);
+        Run("xdotool", "mousedown 1");
+        Thread.Sleep(60);
+        Run("xdotool", "mouseup 1");
+        Thread.Sleep(50);
+    }
+
+    public bool WaitForExit(int timeoutMs) => process.WaitForExit(timeoutMs);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(true);
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
+    }
+}
