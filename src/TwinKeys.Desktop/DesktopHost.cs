@@ -5,6 +5,7 @@ using TwinKeys.App;
 using TwinKeys.Desktop.Input;
 using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
 
@@ -82,8 +83,16 @@ public static class DesktopHost
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
+        var presenter = new AdPresenter(assets.MainFont);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
-            assets.Pictures(width, height), assets.MainFont);
+            assets.Pictures(width, height), assets.MainFont)
+        {
+            AdLayer = presenter,
+            AdUnitId = options.AdUnit,
+            Ads = queue => options.NoAds
+                ? new NoFillAdSdk(queue)
+                : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
+        };
         var app = TwinKeysApp.Create(parts);
         var engine = app.Engine;
         var input = new RaylibInput(engine.Input, height);

@@ -18,7 +18,7 @@ public interface IModalLayer
     bool IsShowing { get; }
 
     /// <summary>Takes the frame's input while showing; returns true when it did.</summary>
-    bool HandleInput(InputState input);
+    bool HandleInput(InputState input, int screenWidth, int screenHeight);
 
     void Draw(DrawList list, int screenWidth, int screenHeight);
 }
@@ -28,9 +28,9 @@ public interface IModalLayer
 /// then it replays <see cref="SceneDrawList"/> and <see cref="GuiDrawList"/>.
 /// </summary>
 /// <remarks>
-/// Order of one frame: modal layer input; fixed 50 Hz steps by an accumulator (at most
+/// Order of one frame: callbacks handed over from other threads; modal layer input; fixed 50 Hz steps by an accumulator (at most
 /// <see cref="MaxFixedStepsPerFrame"/>, so a stall does not spiral); frame step of every behaviour;
-/// timed routines whose wait has passed, oldest first; main-thread callbacks; GUI passes; the scene's
+/// timed routines whose wait has passed, oldest first; GUI passes; the scene's
 /// draw list; the preference store's flush. Everything runs on the thread that calls <see cref="Frame"/>.
 /// </remarks>
 public sealed class Engine
@@ -109,7 +109,8 @@ public sealed class Engine
             Start();
         }
 
-        if (Modal is { IsShowing: true } modal && modal.HandleInput(Input))
+        MainThread.RunPending();
+        if (Modal is { IsShowing: true } modal && modal.HandleInput(Input, Application.ScreenWidth, Application.ScreenHeight))
         {
             Input.BeginFrame();
         }
@@ -141,7 +142,6 @@ public sealed class Engine
         }
 
         Scheduler.Update();
-        MainThread.RunPending();
 
         GuiDrawList.Clear();
         Gui?.RunFrame(Application.ScreenWidth, Application.ScreenHeight, Input.PointerEvents, GuiDrawList, onGui);
