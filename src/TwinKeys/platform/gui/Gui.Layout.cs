@@ -96,7 +96,7 @@ public sealed partial class Gui
         var (node, cached) = Record(LayoutKind.Control);
         node.RequestWidth = width;
         node.RequestHeight = height;
-        node.Style = style;
+        node.TakeStyle(style, this);
         node.Text = text;
         node.Image = image;
         node.ContentSized = contentSized;
@@ -109,7 +109,7 @@ public sealed partial class Gui
     private void BeginGroup(LayoutKind kind, GuiStyle? style)
     {
         var (node, cached) = Record(kind);
-        node.Style = style;
+        node.TakeStyle(style, this);
         Rect r = cached?.Rect ?? Fallback(Top, style?.FixedWidth ?? 0, style?.FixedHeight ?? 0);
         if (style is not null && IsRepaint)
         {
@@ -154,7 +154,7 @@ public sealed partial class Gui
     /// <summary>Where an entry the cached layout does not know goes for now: after the last entry of its group.</summary>
     private static Rect Fallback(LayoutFrame f, float width, float height)
     {
-        Insets pad = f.Recording.Style?.Padding ?? Insets.Zero;
+        Insets pad = f.Recording.Padding;
         float x = f.GroupRect.X + pad.Left, y = f.GroupRect.Y + pad.Top;
         if (f.HasLast)
         {

@@ -35,7 +35,7 @@ public sealed partial class Gui
         float barW = Math.Max(0, skin.VerticalScrollbar.FixedWidth);
         float barH = Math.Max(0, skin.HorizontalScrollbar.FixedHeight);
         var (node, cached) = Record(LayoutKind.ScrollView);
-        node.Style = style;
+        node.TakeStyle(style, this);
         node.BarWidth = barW;
         node.BarHeight = barH;
 

@@ -216,6 +216,13 @@ public sealed partial class Gui
             delta = Vector2.Zero;
         }
 
+        if (type == GuiEventType.MouseDown)
+        {
+            // one pointer: a press while another is still held means its release was lost
+            hotControl = NoControl;
+            dragCandidate = NoControl;
+        }
+
         current.Set(type, position, delta);
         inPass = true;
         passIndex++;

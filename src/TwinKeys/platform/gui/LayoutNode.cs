@@ -26,7 +26,13 @@ internal sealed class LayoutNode
     /// <summary>Requested size; 0 takes the style's fixed size, else the content's (or stretches).</summary>
     public float RequestWidth, RequestHeight;
 
-    public GuiStyle? Style;
+    // What layout needs of the style, taken when the entry is recorded: a style object changed or replaced
+    // between passes is compared by these values, not by identity.
+    public Insets Padding;
+    public float FixedWidth, FixedHeight;
+    public bool WordWrap;
+    public Font? Font;
+    public int FontSize;
     public string? Text;
     public Texture? Image;
 
@@ -46,12 +52,31 @@ internal sealed class LayoutNode
 
     public bool IsGroup => Kind is LayoutKind.Vertical or LayoutKind.Horizontal or LayoutKind.ScrollView;
 
+    public void TakeStyle(GuiStyle? style, Gui gui)
+    {
+        if (style is null)
+        {
+            return;
+        }
+
+        Padding = style.Padding;
+        FixedWidth = style.FixedWidth;
+        FixedHeight = style.FixedHeight;
+        WordWrap = style.WordWrap;
+        Font = gui.ResolveFont(style);
+        FontSize = gui.ResolveFontSize(style);
+    }
+
     public void Reset()
     {
         Kind = LayoutKind.Control;
         AlongX = false;
         RequestWidth = RequestHeight = 0;
-        Style = null;
+        Padding = Insets.Zero;
+        FixedWidth = FixedHeight = 0;
+        WordWrap = false;
+        Font = null;
+        FontSize = 0;
         Text = null;
         Image = null;
         ContentSized = false;
@@ -68,7 +93,9 @@ internal sealed class LayoutNode
     public static bool SameRequest(LayoutNode a, LayoutNode b)
     {
         if (a.Kind != b.Kind || a.AlongX != b.AlongX || a.RequestWidth != b.RequestWidth || a.RequestHeight != b.RequestHeight
-            || !ReferenceEquals(a.Style, b.Style) || !ReferenceEquals(a.Image, b.Image) || a.ContentSized != b.ContentSized
+            || a.Padding != b.Padding || a.FixedWidth != b.FixedWidth || a.FixedHeight != b.FixedHeight || a.WordWrap != b.WordWrap
+            || !ReferenceEquals(a.Font, b.Font) || a.FontSize != b.FontSize
+            || !ReferenceEquals(a.Image, b.Image) || a.ContentSized != b.ContentSized
             || a.BarWidth != b.BarWidth || a.BarHeight != b.BarHeight || a.Children.Count != b.Children.Count)
         {
             return false;
@@ -118,7 +145,7 @@ internal sealed class LayoutEngine
         SetVertical(root, area.Y, area.Height);
     }
 
-    private static Insets PaddingOf(LayoutNode n) => n.Style?.Padding ?? Insets.Zero;
+    private static Insets PaddingOf(LayoutNode n) => n.Padding;
 
     private void CalcWidth(LayoutNode n)
     {
@@ -126,7 +153,7 @@ internal sealed class LayoutEngine
         {
             case LayoutKind.Control:
             {
-                float fixedW = n.RequestWidth > 0 ? n.RequestWidth : n.Style?.FixedWidth ?? 0;
+                float fixedW = n.RequestWidth > 0 ? n.RequestWidth : n.FixedWidth;
                 n.StretchWidth = fixedW <= 0;
                 n.MinWidth = fixedW > 0 ? fixedW : NaturalWidth(n);
                 break;
@@ -163,9 +190,9 @@ internal sealed class LayoutEngine
 
                 n.MinWidth = (n.Kind == LayoutKind.Horizontal ? sum : max) + pad;
                 n.StretchWidth = stretch;
-                if (n.Style is { FixedWidth: > 0 } s)
+                if (n.FixedWidth > 0)
                 {
-                    n.MinWidth = s.FixedWidth;
+                    n.MinWidth = n.FixedWidth;
                     n.StretchWidth = false;
                 }
 
@@ -180,7 +207,7 @@ internal sealed class LayoutEngine
         {
             case LayoutKind.Control:
             {
-                float fixedH = n.RequestHeight > 0 ? n.RequestHeight : n.Style?.FixedHeight ?? 0;
+                float fixedH = n.RequestHeight > 0 ? n.RequestHeight : n.FixedHeight;
                 n.StretchHeight = fixedH <= 0 && !n.ContentSized;
                 n.MinHeight = fixedH > 0 ? fixedH : n.ContentSized ? NaturalHeight(n) : 0;
                 break;
@@ -217,9 +244,9 @@ internal sealed class LayoutEngine
 
                 n.MinHeight = (n.Kind == LayoutKind.Horizontal ? max : sum) + pad;
                 n.StretchHeight = stretch;
-                if (n.Style is { FixedHeight: > 0 } s)
+                if (n.FixedHeight > 0)
                 {
-                    n.MinHeight = s.FixedHeight;
+                    n.MinHeight = n.FixedHeight;
                     n.StretchHeight = false;
                 }
 
@@ -315,10 +342,10 @@ internal sealed class LayoutEngine
     private float NaturalWidth(LayoutNode n)
     {
         float pad = PaddingOf(n).Horizontal;
-        if (n.Text is { Length: > 0 } text && n.Style is { } style)
+        if (n.Text is { Length: > 0 } text)
         {
             // wrapped text takes the width it is given
-            return pad + (style.WordWrap ? 0 : gui.TextMeasurer.Measure(text, gui.ResolveFont(style), gui.ResolveFontSize(style)).X);
+            return pad + (n.WordWrap ? 0 : gui.TextMeasurer.Measure(text, n.Font, n.FontSize).X);
         }
 
         return pad + (n.Image?.Width ?? 0);
@@ -327,12 +354,12 @@ internal sealed class LayoutEngine
     private float NaturalHeight(LayoutNode n)
     {
         Insets pad = PaddingOf(n);
-        if (n.Text is { } text && n.Style is { } style)
+        if (n.Text is { } text)
         {
-            Font? font = gui.ResolveFont(style);
-            int size = gui.ResolveFontSize(style);
+            Font? font = n.Font;
+            int size = n.FontSize;
             var measurer = gui.TextMeasurer;
-            if (!style.WordWrap)
+            if (!n.WordWrap)
             {
                 return pad.Vertical + measurer.Measure(text, font, size).Y;
             }

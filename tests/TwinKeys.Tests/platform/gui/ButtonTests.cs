@@ -61,6 +61,23 @@ public class ButtonTests
     }
 
     [Fact]
+    public void APressWhoseReleaseWasLostDoesNotBlockTheNextPress()
+    {
+        var h = new GuiHarness();
+        var hits = new List<string>();
+        h.OnGui = () =>
+        {
+            if (h.Gui.Button(ButtonRect, "a")) hits.Add("a");
+            if (h.Gui.Button(new Rect(400, 100, 100, 50), "b")) hits.Add("b");
+        };
+
+        h.Frame(Down(150, 120)); // its release never comes
+        h.Frame(Down(450, 120), Up(450, 120));
+
+        Assert.Equal(["b"], hits);
+    }
+
+    [Fact]
     public void ButtonUnderAnUpperWindowDoesNotReact()
     {
         var h = new GuiHarness();

@@ -165,6 +165,36 @@ public class LayoutTests
     }
 
     [Fact]
+    public void StylesAreComparedByTheirLayoutValues()
+    {
+        // a style made anew in every pass, as handler code often does, whose font size changes in a pointer pass
+        int size = 10;
+        var h = new GuiHarness();
+        var passes = new List<(GuiEventType Pass, Rect Next)>();
+        var plain = Plain();
+        h.OnGui = () => h.Gui.Window(1, WindowRect, _ =>
+        {
+            if (h.Gui.Current.OriginalType == GuiEventType.MouseDown)
+            {
+                size = 20;
+            }
+
+            var style = new GuiStyle { FontSize = size };
+            h.Gui.LayoutLabel("text", style);
+            Rect next = h.Gui.LayoutRect(10, 10);
+            passes.Add((h.Gui.Current.OriginalType, next));
+        }, "", plain);
+
+        h.Frame();
+        h.Frame(Down(0, 0));
+
+        // estimating measurer: one line is 1.2 em
+        Assert.Equal(12, passes[1].Next.Y, 3); // first frame's Repaint
+        Assert.Equal(GuiEventType.Repaint, passes[^1].Pass);
+        Assert.Equal(24, passes[^1].Next.Y, 3);
+    }
+
+    [Fact]
     public void WindowsKeepSeparateLayouts()
     {
         var h = new GuiHarness();
