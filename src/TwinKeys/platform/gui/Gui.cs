@@ -8,21 +8,31 @@ namespace TwinKeys.Platform.Gui;
 /// An immediate-mode GUI in the manner of Unity's IMGUI. Each frame the app calls <see cref="BeginFrame"/>,
 /// then runs its one GUI handler once per pass: a Layout pass, one pass per pointer event of the frame in
 /// order, and a Repaint pass (<see cref="RunFrame"/> does all of it). The handler calls the same controls in
-/// every pass; what a control does depends on <see cref="Current"/>: the Layout pass records layout sizes,
-/// pointer passes let controls react (a button returns true in the pass of the release that activates it),
-/// the Repaint pass draws into the frame's <see cref="DrawList"/>.
+/// every pass; what a control does depends on <see cref="Current"/>.
 /// </summary>
 /// <remarks>
-/// <para>Controls are told apart by the order they are called in (control ids count up from the start of
-/// every pass), so the handler must call the same controls in the same order in all passes of a frame, or at
-/// least up to the point where something changed. A press is held by its control (the hot control) across
-/// passes and frames until the release.</para>
-/// <para>Layout controls (<see cref="BeginVertical()"/>, <see cref="LayoutButton(string, GuiStyle, float, float)"/> ...)
-/// get their rectangles from the layout computed at the end of the last pass whose layout requests differed
-/// (always at least the Layout pass), so a row that appears in a pointer pass is placed provisionally in that
-/// pass and exactly from the next pass on.</para>
-/// <para>Windows are drawn in call order, later windows on top; a pointer over a window is seen only by the
-/// controls of the topmost window under it (as of the previous pass), never by controls outside windows.</para>
+/// <para><b>Passes.</b> Layout: layout calls record what they ask for; nothing reacts, nothing is drawn, and at
+/// the end of the pass the layout is computed. Pointer passes (MouseDown, MouseDrag, MouseUp, MouseMove,
+/// ScrollWheel): controls react; a button returns true only in the MouseUp pass that activates it; a control that
+/// consumes the event calls <see cref="GuiEvent.Use"/> so later controls ignore it. Repaint: controls draw into
+/// the frame's <see cref="DrawList"/>, which no other pass touches.</para>
+/// <para><b>Identity.</b> Controls are told apart by call order (control ids count up from the start of every
+/// pass), so the handler calls the same controls in the same order in all passes of a frame, at least up to
+/// the point where something changed. A press belongs to the control it landed on (the hot control) across
+/// passes and frames until the release; a release ends every press.</para>
+/// <para><b>Layout.</b> Layout controls take their rectangles from the layout computed at the end of the last
+/// pass whose requests differed from the one before (always at least the Layout pass). Every pass records its
+/// requests again; a pass in which rows appear or go places the unknown entries provisionally after their
+/// predecessors and lays its recording out at its end, so the next pass, the Repaint of the same frame
+/// included, matches it.</para>
+/// <para><b>Scroll offsets</b> belong to the caller: passed in, returned clamped. A drag changes the returned
+/// offset in the same pass; a wheel turn is handled at the view's end (so the innermost view wins) and shows in
+/// the offset returned by the view's next pass.</para>
+/// <para><b>Windows</b> are drawn in call order, later windows on top; a pointer over a window is seen only by
+/// the controls of the topmost window under it (as of the previous pass), never by controls outside windows.</para>
+/// <para><b>Misuse</b> (unbalanced Begin/End, nested windows) is checked at the end of every window and pass
+/// and throws <see cref="InvalidOperationException"/> when <see cref="ThrowOnMisuse"/> is set; the GUI is repaired
+/// either way, and also when the handler throws, so the next pass starts clean.</para>
 /// </remarks>
 public sealed partial class Gui
 {

@@ -118,6 +118,32 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void WideContentGetsAHorizontalBarAndScrollsSideways()
+    {
+        var h = new GuiHarness();
+        h.Gui.Skin.VerticalScrollbar.FixedWidth = 10;
+        h.Gui.Skin.HorizontalScrollbar.FixedHeight = 10;
+        Vector2 offset = default;
+        var plain = Plain();
+        h.OnGui = () => h.Gui.Window(1, new Rect(0, 0, 200, 100), _ =>
+        {
+            offset = h.Gui.BeginScrollView(offset);
+            h.Gui.LayoutRect(500, 50); // 500 wide in a 190 px view: 310 px to scroll
+            h.Gui.EndScrollView();
+        }, "", plain);
+        h.Frame();
+
+        h.Frame(Swipe(new(150, 40), new(50, 40)));
+        Assert.Equal(new Vector2(100, 0), offset);
+
+        h.Frame(Swipe(new(60, 95), new(220, 95))); // the horizontal thumb (x 39 to 110), dragged past the end
+        Assert.Equal(new Vector2(310, 0), offset);
+
+        h.Frame(Wheel(100, 40, -1)); // a plain wheel scrolls a view that only scrolls sideways
+        Assert.Equal(310 - 19, offset.X, 3);
+    }
+
+    [Fact]
     public void WheelScrollsTheInnermostScrollableView()
     {
         var h = new GuiHarness();
