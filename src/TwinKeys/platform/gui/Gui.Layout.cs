@@ -215,7 +215,7 @@ public sealed partial class Gui
     {
         if (!windowRoots.TryGetValue(id, out var root))
         {
-            root = new LayoutRoot(id);
+            root = new LayoutRoot();
             windowRoots.Add(id, root);
         }
 
@@ -366,12 +366,6 @@ public sealed partial class Gui
     /// <summary>A layout area (the screen or a window's inside) with its cached layout and the recording of the running pass.</summary>
     private sealed class LayoutRoot
     {
-        public LayoutRoot(int key)
-        {
-            Key = key;
-        }
-
-        public int Key { get; }
         public LayoutNode? Cached { get; set; }
         public Rect CachedArea { get; set; }
         public LayoutNode? Recording { get; set; }

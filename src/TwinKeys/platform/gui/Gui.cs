@@ -73,7 +73,7 @@ public sealed partial class Gui
         TextMeasurer = textMeasurer ?? new EstimatingTextMeasurer();
         layoutEngine = new LayoutEngine(this);
         skin = GuiSkin.CreateDefault();
-        topRoot = new LayoutRoot(0);
+        topRoot = new LayoutRoot();
     }
 
     /// <summary>Measures text for layout sizes taken from content (zero widths, word-wrapped heights).</summary>

@@ -50,8 +50,6 @@ internal sealed class LayoutNode
     public float ContentMinWidth, ContentMinHeight, ContentWidth, ContentHeight;
     public bool HorizontalBar;
 
-    public bool IsGroup => Kind is LayoutKind.Vertical or LayoutKind.Horizontal or LayoutKind.ScrollView;
-
     public void TakeStyle(GuiStyle? style, Gui gui)
     {
         if (style is null)
