@@ -84,10 +84,13 @@ public static class DesktopHost
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
+        var fonts = new FontCache(assets.Codepoints());
+        var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
             assets.Pictures(width, height), assets.MainFont)
         {
             AdLayer = presenter,
+            TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
@@ -96,8 +99,6 @@ public static class DesktopHost
         var app = TwinKeysApp.Create(parts);
         var engine = app.Engine;
         var input = new RaylibInput(engine.Input, height);
-        using var fonts = new FontCache(assets.Codepoints());
-        using var renderer = new RaylibRenderer(fonts, assets.Root);
 
         engine.Start();
         var clock = Stopwatch.StartNew();

@@ -16,7 +16,8 @@ public sealed record AppParts(
     ScenePictures Pictures,
     Font Font)
 {
-    public IGuiHost? Gui { get; init; }
+    /// <summary>Measures text as the backend draws it; none uses an estimate.</summary>
+    public Platform.Rendering.ITextMeasurer? TextMeasurer { get; init; }
     public Func<int, (AudioClip? Clip, float Pitch)>? KeySound { get; init; }
     public Mixer? Mixer { get; init; }
 
@@ -46,7 +47,7 @@ public sealed class TwinKeysApp
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
     {
-        var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log) { Gui = parts.Gui, Modal = parts.AdLayer };
+        var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log, parts.TextMeasurer) { Modal = parts.AdLayer };
         var controller = new StartScript
         {
             adSdk = parts.Ads?.Invoke(engine.MainThread) ?? new NoFillAdSdk(engine.MainThread),

@@ -3,14 +3,9 @@ using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Platform.Scheduling;
+using GuiToolkit = TwinKeys.Platform.Gui.Gui;
 
 namespace TwinKeys.Platform;
-
-/// <summary>Runs the GUI passes of one frame: Layout, one per pointer event, Repaint.</summary>
-public interface IGuiHost
-{
-    void RunFrame(int screenWidth, int screenHeight, IReadOnlyList<PointerEvent> events, DrawList output, Action onGui);
-}
 
 /// <summary>Something drawn over everything and owning the input while it is up (a full-screen advert).</summary>
 public interface IModalLayer
@@ -44,8 +39,9 @@ public sealed class Engine
     private double accumulator;
     private bool started;
 
-    public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log)
+    public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log, ITextMeasurer? textMeasurer = null)
     {
+        Gui = new GuiToolkit(textMeasurer);
         Application = application;
         Clock = clock;
         Prefs = prefs;
@@ -62,7 +58,8 @@ public sealed class Engine
     public SceneGraph Scene { get; } = new();
     public InputState Input { get; } = new();
     public Camera? MainCamera { get; set; }
-    public IGuiHost? Gui { get; set; }
+    /// <summary>The immediate-mode GUI whose passes call every behaviour's OnGUI.</summary>
+    public GuiToolkit Gui { get; }
     public IModalLayer? Modal { get; set; }
 
     /// <summary>Callbacks handed over from other threads, run during the frame on the main thread.</summary>
@@ -144,7 +141,7 @@ public sealed class Engine
         Scheduler.Update();
 
         GuiDrawList.Clear();
-        Gui?.RunFrame(Application.ScreenWidth, Application.ScreenHeight, Input.PointerEvents, GuiDrawList, onGui);
+        Gui.RunFrame(Application.ScreenWidth, Application.ScreenHeight, GuiDrawList, Input.PointerEvents, onGui);
         if (Modal is { IsShowing: true } shown)
         {
             shown.Draw(GuiDrawList, Application.ScreenWidth, Application.ScreenHeight);
