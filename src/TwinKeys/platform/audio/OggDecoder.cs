@@ -21,14 +21,17 @@ public static class OggDecoder
     private const int ReadFrames = 4096;
 
     /// <summary>Decodes <paramref name="path"/> and fills <paramref name="clip"/> with it.</summary>
+    /// <param name="clip">An empty clip.</param>
+    /// <param name="path">The Ogg Vorbis file.</param>
+    /// <param name="tuning">Playback-rate factor on top of the file's own rate, to retune a recording.</param>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
     /// <exception cref="InvalidDataException">The file holds no playable Vorbis audio.</exception>
     /// <exception cref="IOException">The file could not be read.</exception>
-    public static void DecodeInto(AudioClip clip, string path)
+    public static void DecodeInto(AudioClip clip, string path, float tuning = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         (short[] samples, int frames, float rateScale) = Decode(path);
-        clip.Fill(samples, frames, rateScale);
+        clip.Fill(samples, frames, rateScale * tuning);
     }
 
     /// <summary>Decodes and trims a file into padded samples ready for <see cref="AudioClip"/>.</summary>

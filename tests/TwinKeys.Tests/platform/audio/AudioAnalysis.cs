@@ -89,12 +89,24 @@ internal static class AudioAnalysis
     public static double Amplitude(ReadOnlySpan<float> stereo, double hz) => 4 * Math.Sqrt(Power(stereo, hz));
 
     /// <summary>The strongest frequency between 20 Hz and 12 kHz, to a fraction of a cent.</summary>
-    public static double DominantFrequency(ReadOnlySpan<float> stereo)
+    public static double DominantFrequency(ReadOnlySpan<float> stereo) => StrongestBetween(stereo, 20, 12000);
+
+    /// <summary>
+    /// The strongest frequency within 60 cents of <paramref name="hz"/>: the partial there, or the edge of the
+    /// range when there is none.
+    /// </summary>
+    public static double PartialNear(ReadOnlySpan<float> stereo, double hz) =>
+        StrongestBetween(stereo, hz * Math.Pow(2, -60 / 1200.0), hz * Math.Pow(2, 60 / 1200.0));
+
+    private static double StrongestBetween(ReadOnlySpan<float> stereo, double low, double high)
     {
-        // Coarse scan in eighth-semitone steps, then narrow down around the best one.
-        double best = 20, bestPower = -1;
-        for (double hz = 20; hz < 12000; hz *= Math.Pow(2, 1 / 96.0))
+        // Scan in 1/96-octave steps, then narrow down around the best one.
+        double step = Math.Pow(2, 1 / 96.0);
+        int steps = (int)Math.Ceiling(Math.Log(high / low) / Math.Log(step));
+        double best = low, bestPower = -1;
+        for (int k = 0; k <= steps; k++)
         {
+            double hz = Math.Min(low * Math.Pow(step, k), high);
             double p = Power(stereo, hz);
             if (p > bestPower)
             {
@@ -103,13 +115,13 @@ internal static class AudioAnalysis
             }
         }
 
-        double span = best * (Math.Pow(2, 1 / 96.0) - 1);
+        double span = best * (step - 1);
         for (int round = 0; round < 4; round++)
         {
             double centre = best;
             for (int k = -10; k <= 10; k++)
             {
-                double hz = centre + (k * span / 10);
+                double hz = Math.Clamp(centre + (k * span / 10), low, high);
                 double p = Power(stereo, hz);
                 if (p > bestPower)
                 {

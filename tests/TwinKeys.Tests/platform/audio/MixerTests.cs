@@ -67,7 +67,8 @@ public class MixerTests
             mixer.Play(source, tone, 1f);
         }
 
-        float[] before = Render(mixer, Rate / 10);
+        // Stop near a crest of the tone, where cutting a voice would jump the most.
+        float[] before = Render(mixer, 4827);
         mixer.Play(5, tone, 1f);
         float[] after = Render(mixer, Rate / 10);
 
