@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace TwinKeys.Platform.Audio;
 
@@ -38,6 +39,16 @@ public sealed class Mixer
     private const float ClipKnee = 0.8f;
     private const double FixedOne = 4294967296.0;
     private const float ShortToFloat = 1f / 32768f;
+
+    // Catmull-Rom basis: w0 = (-t^3 + 2t^2 - t) / 2, w1 = (3t^3 - 5t^2 + 2) / 2,
+    // w2 = (-3t^3 + 4t^2 + t) / 2, w3 = (t^3 - t^2) / 2; each doubled across the left and right lanes.
+    private static readonly Vector128<float> Weights01Cubic = Vector128.Create(-0.5f, -0.5f, 1.5f, 1.5f);
+    private static readonly Vector128<float> Weights01Square = Vector128.Create(1f, 1f, -2.5f, -2.5f);
+    private static readonly Vector128<float> Weights01Linear = Vector128.Create(-0.5f, -0.5f, 0f, 0f);
+    private static readonly Vector128<float> Weights01Constant = Vector128.Create(0f, 0f, 1f, 1f);
+    private static readonly Vector128<float> Weights23Cubic = Vector128.Create(-1.5f, -1.5f, 0.5f, 0.5f);
+    private static readonly Vector128<float> Weights23Square = Vector128.Create(2f, 2f, -0.5f, -0.5f);
+    private static readonly Vector128<float> Weights23Linear = Vector128.Create(0.5f, 0.5f, 0f, 0f);
 
     private static readonly float RestrikeFadeStep = 1f / (RestrikeFadeSeconds * SampleRate);
     private static readonly float StealFadeStep = 1f / (StealFadeSeconds * SampleRate);
@@ -387,16 +398,28 @@ public sealed class Mixer
                 }
                 else
                 {
-                    for (int n = 0; n < count; n++)
+                    // Two frames per step so the output is read and written four floats at a time.
+                    Vector128<float> gains = Vector128.Create(gain, gain, gain - gainStep, gain - gainStep);
+                    Vector128<float> gainsStep = Vector128.Create(2f * gainStep);
+                    int n = 0;
+                    for (; n + 1 < count; n += 2)
                     {
-                        // p points at the frame before the interpolated one: four frames p[0..7].
-                        short* p = samples + ((int)(position >> 32) + ClipPcm.LeadPadFrames - 1) * 2;
-                        float t = (uint)position * (1f / 4294967296f);
-                        o[0] += gain * CatmullRom(p[0], p[2], p[4], p[6], t);
-                        o[1] += gain * CatmullRom(p[1], p[3], p[5], p[7], t);
-                        o += 2;
+                        Vector128<float> first = Interpolate(samples, position);
                         position += step;
-                        gain -= gainStep;
+                        Vector128<float> second = Interpolate(samples, position);
+                        position += step;
+                        Vector128<float> pair = Vector128.Create(first.GetLower(), second.GetLower());
+                        Vector128.MultiplyAddEstimate(pair, gains, Vector128.Load(o)).Store(o);
+                        gains -= gainsStep;
+                        o += 4;
+                    }
+
+                    if (n < count)
+                    {
+                        Vector128<float> last = Interpolate(samples, position) * gains;
+                        o[0] += last.GetElement(0);
+                        o[1] += last.GetElement(1);
+                        position += step;
                     }
                 }
             }
@@ -419,13 +442,27 @@ public sealed class Mixer
         }
     }
 
+    /// <summary>
+    /// Catmull-Rom interpolation of both channels at <paramref name="position"/> (32.32 frames), as
+    /// [left, right, left, right].
+    /// </summary>
+    /// <remarks>
+    /// The four frames around the position are loaded as one vector of eight samples, [L0 R0 L1 R1] and
+    /// [L2 R2 L3 R3] once widened, and weighted by the cubic's four basis polynomials in t, laid out to match.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float CatmullRom(float x0, float x1, float x2, float x3, float t)
+    private static unsafe Vector128<float> Interpolate(short* samples, ulong position)
     {
-        float b = 0.5f * (x2 - x0);
-        float c = x0 - (2.5f * x1) + (2f * x2) - (0.5f * x3);
-        float d = (0.5f * (x3 - x0)) + (1.5f * (x1 - x2));
-        return (((((d * t) + c) * t) + b) * t) + x1;
+        short* p = samples + (((int)(position >> 32) + ClipPcm.LeadPadFrames - 1) * 2);
+        (Vector128<int> low, Vector128<int> high) = Vector128.Widen(Vector128.Load(p));
+        Vector128<float> t = Vector128.Create((uint)position * (1f / 4294967296f));
+        Vector128<float> w01 = Vector128.MultiplyAddEstimate(Vector128.MultiplyAddEstimate(Vector128.MultiplyAddEstimate(
+            Weights01Cubic, t, Weights01Square), t, Weights01Linear), t, Weights01Constant);
+        Vector128<float> w23 = Vector128.MultiplyAddEstimate(Vector128.MultiplyAddEstimate(
+            Weights23Cubic, t, Weights23Square), t, Weights23Linear) * t;
+        Vector128<float> sum = Vector128.MultiplyAddEstimate(Vector128.ConvertToSingle(low), w01,
+            Vector128.ConvertToSingle(high) * w23);
+        return sum + Vector128.Shuffle(sum, Vector128.Create(2, 3, 0, 1));
     }
 
     private void ApplyMasterStage(Span<float> buffer)
