@@ -54,7 +54,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void RoutinesDueInOneUpdateResumeOldestFirst()
+    public void RoutinesDueInOneUpdateResumeByWakeTimeThenOldestFirst()
     {
         var s = new Scheduler(clock);
         s.Start(Steps("late", 0.3f));
