@@ -10,6 +10,7 @@ using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Playing;
 using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scene;
 using TwinKeys.Platform.Scheduling;
 
 namespace TwinKeys.Desktop;
@@ -111,13 +112,27 @@ public static class DesktopHost
         var engine = app.Engine;
         var input = new RaylibInput(engine.Input, height);
 
+        // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.
+        bool trace = Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1";
         engine.Start();
         var clock = Stopwatch.StartNew();
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
             input.FrameConsumed();
+            if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
+            {
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} ready={samples.Completion.IsCompleted}");
+            }
+
+            bool wasDown = engine.Input.LeftButtonDown;
             engine.Frame();
+            if (trace && wasDown)
+            {
+                var c = app.Controller;
+                Console.Error.WriteLine($"trace: hit={c.hit.Object?.Name ?? "nothing"} mode={c.mainMode} plays={c.keyObjects1.Concat(c.keyObjects2).Sum(k => k.GetComponent<AudioSource>()!.PlayCount)}");
+            }
+
             engine.Input.BeginFrame();
 
             Raylib.BeginDrawing();

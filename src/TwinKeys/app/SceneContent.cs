@@ -132,7 +132,10 @@ public static class SceneContent
             var key = new SceneObject($"{name}Key{i}") { LocalPosition = new Vector3(KeyX(i), y, black ? 0.01f : 0) };
             var size = new Vector3((black ? BlackWidthShare : WhiteWidthShare) * WhiteKeyPitch, keyHeight, 0.01f);
             key.AddComponent(new BoxRenderer { Size = size });
-            key.AddComponent(new BoxCollider { Size = size });
+
+            // A white key's collider spans its whole pitch, so the thin gaps drawn between keys still play.
+            var hitSize = black ? size : size with { X = WhiteKeyPitch };
+            key.AddComponent(new BoxCollider { Size = hitSize });
             var source = key.AddComponent(new AudioSource { Output = mixer });
             if (keySound != null)
             {
