@@ -324,7 +324,7 @@ public static class SceneArt
                     continue;
                 }
 
-                Vector3 col = (white * (core * 2f) + amber * halo + gold * ring + pale * rays) / (core * 2f + halo + ring + rays);
+                Vector3 col = (white * (core * 4f) + amber * halo + gold * ring + pale * rays) / (core * 4f + halo + ring + rays);
                 int i = (y * size + x) * 4;
                 p[i] = Image.ToByte(col.X);
                 p[i + 1] = Image.ToByte(col.Y);
