@@ -148,6 +148,7 @@ internal static class Backdrops
 
     // Seamless fine grain: white noise blended with value noise on a two-pixel lattice, which reads as the
     // short fibres of felt or cloth.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeGrainTile()
     {
         const int lattice = TileSize / 2;
@@ -171,6 +172,7 @@ internal static class Backdrops
 
     // Seamless wood fibres: noise stretched along rows (a new value every 16 pixels across, every row
     // down), with a little white noise for the pores.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeFibreTile()
     {
         const int lattice = TileSize / 16;

@@ -115,9 +115,9 @@ public static class SceneArt
         var img = new Image(width, height);
         var c = new Canvas(img);
         c.Fill(Paint.Vertical(0, height,
-            new GradientStop(0, new Color(0.09f, 0.09f, 0.10f, 0.78f)),
-            new GradientStop(0.5f, new Color(0.04f, 0.04f, 0.05f, 0.74f)),
-            new GradientStop(1, new Color(0.02f, 0.02f, 0.02f, 0.80f))));
+            new GradientStop(0, new Color(0.09f, 0.09f, 0.10f, 0.62f)),
+            new GradientStop(0.5f, new Color(0.04f, 0.04f, 0.05f, 0.55f)),
+            new GradientStop(1, new Color(0.02f, 0.02f, 0.02f, 0.66f))));
         float line = Math.Max(1, height / 72f);
         c.FillRect(0, 0, width, line, new Color(1, 1, 1, 0.13f));
         c.FillRect(0, height - line, width, line, new Color(0, 0, 0, 0.6f));

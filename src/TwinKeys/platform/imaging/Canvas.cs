@@ -206,6 +206,7 @@ public sealed class Canvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyUnscaled(Image source, int x, int y, Vector4 tint)
     {
         int x0 = Math.Max(clipX0, x), x1 = Math.Min(clipX1, x + source.Width);
