@@ -160,6 +160,7 @@ void Time(int w, int h)
     for (int round = 0; round < 3; round++)
     {
         var total = Stopwatch.StartNew();
+        TimeSpan cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var parts = new List<string>();
         Measure("keys", () => SceneArt.KeyPictures());
         Measure("backgrounds", () => SceneArt.Backgrounds(w, h));
@@ -168,8 +169,9 @@ void Time(int w, int h)
         Measure("masks", () => { SceneArt.LeftMask(); SceneArt.RightMask(); });
         Measure("effect", () => SceneArt.Effect(h / 5));
         Measure("rowbar", () => SceneArt.RowBar(w, h / 10));
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{w}x{h} round {round}: total {total.Elapsed.TotalMilliseconds:F1} ms ({string.Join(", ", parts)})"));
+            $"{w}x{h} round {round}: total {total.Elapsed.TotalMilliseconds:F1} ms, process CPU {cpu:F0} ms ({string.Join(", ", parts)})"));
 
         void Measure(string name, Action a)
         {

@@ -21,18 +21,16 @@ internal static class Backdrops
     {
         float s = 720f / h; // the pattern scales with the window height, so it looks the same at any size
         var warp = new ScalarField(w, h, 16, 16, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Noise.Fractal(x * s / 640f, y * s / 260f, 3, 11));
-        var fibre = new ScalarField(w, h, 24, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Noise.Fractal(x * s / 200f, y * s / 2.4f, 2, 12));
-        var streak = new ScalarField(w, h, 12, 2, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Noise.Fractal(x * s / 90f, y * s / 9f, 2, 14));
+        var streak = new ScalarField(w, h, 12, 3, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Noise.Fractal(x * s / 90f, y * s / 9f, 2, 14));
         var tone = new ScalarField(w, h, 32, 32, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Noise.Fractal(x * s / 700f, y * s / 500f, 2, 13));
         var light = V(0.37f, 0.235f, 0.14f);
         var dark = V(0.13f, 0.075f, 0.042f);
-        return Render(w, h, 12, 1, 0.62f, 0.16f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        return Render(w, h, 12, 2, 0.62f, 0.34f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float v = y * s / 30f + warp.Sample(x, y) * 4.5f;
             float ring = 0.5f + 0.5f * MathF.Sin(v * MathF.PI);
             ring *= ring * ring;
-            float t = 0.36f + 0.4f * ring + 0.5f * (fibre.Sample(x, y) - 0.5f)
-                + 0.45f * (streak.Sample(x, y) - 0.5f) + 0.5f * (tone.Sample(x, y) - 0.5f);
+            float t = 0.4f + 0.3f * ring + 0.7f * (streak.Sample(x, y) - 0.5f) + 0.5f * (tone.Sample(x, y) - 0.5f);
             return Vector4.Lerp(light, dark, Math.Clamp(t, 0f, 1f));
         }, fibres: true);
     }
@@ -63,7 +61,7 @@ internal static class Backdrops
         var cool = V(0.08f, 0.077f, 0.08f);
         float cx = w * 0.5f, cy = h * 0.45f;
         float rx = 1f / (w * 0.62f), ry = 1f / (h * 0.75f);
-        return Render(w, h, 4, 4, 0.5f, 0.2f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        return Render(w, h, 8, 8, 0.5f, 0.2f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = (x - cx) * rx, dy = (y - cy) * ry;
             float r = Math.Clamp(dx * dx + dy * dy, 0f, 1f);

@@ -49,7 +49,7 @@ public static class SceneArt
         BlackKey(Rgb(0x0E0E10), Rgb(0x1F1F24), gloss: 0.34f).ToTextureSharingPixels("key-black"),
         WhiteKey(Rgb(0xAC5036), grain: 0.12f, seed: 4, wood: true).ToTextureSharingPixels("key-rosewood"),
         WhiteKey(Rgb(0x3A6EBE), grain: 0, seed: 5, sheen: true).ToTextureSharingPixels("key-sapphire"),
-        WhiteKey(Rgb(0xF7F8FB), grain: 0.012f, seed: 6, cool: true, pearl: true).ToTextureSharingPixels("key-pearl"),
+        WhiteKey(Rgb(0xF7F8FB), grain: 0, seed: 6, cool: true, pearl: true).ToTextureSharingPixels("key-pearl"),
         WhiteKey(Rgb(0xA8863F), grain: 0.05f, seed: 7, sheen: true).ToTextureSharingPixels("key-gold"),
         BlackKey(Rgb(0x0B0E14), Rgb(0x1E2634), gloss: 0.26f).ToTextureSharingPixels("key-satin"),
         WhiteKey(Rgb(0x288C80), grain: 0.04f, seed: 9, sheen: true).ToTextureSharingPixels("key-jade"),
@@ -237,11 +237,11 @@ public static class SceneArt
     }
 
     // Lengthwise streaks: wood grain (strong, wavy) or the faint figure of ivory. Both change slowly down
-    // the key, so the pattern is sampled every four rows and interpolated.
+    // the key, so the pattern is sampled every eight rows and interpolated.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Grain(Image img, float amount, float freqX, float freqY, int seed, bool wood)
     {
-        var gain = new ScalarField(img.Width, img.Height, 1, 4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        var gain = new ScalarField(img.Width, img.Height, 1, 8, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float wave = wood ? 2.5f * Noise.Value(x * 0.03f, y * 0.01f, seed + 50) : 0;
             float n = Noise.Fractal(x * freqX + wave, y * freqY, 3, seed);

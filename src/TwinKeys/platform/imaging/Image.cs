@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 namespace TwinKeys.Platform.Imaging;
 
@@ -80,22 +81,29 @@ public sealed class Image
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BoxBlur(int radius, int passes = 3)
     {
-        if (radius < 1 || passes < 1)
+        if (radius < 1 || passes < 1 || !VisibleBounds(out int bx0, out int by0, out int bx1, out int by1))
         {
             return;
         }
 
-        int w = Width, h = Height;
-        var buf = new float[w * h * 4];
-        var tmp = new float[w * h * 4];
+        // Only the visible part, grown by how far the passes spread it, can change.
+        int spread = radius * passes;
+        int x0 = Math.Max(0, bx0 - spread), y0 = Math.Max(0, by0 - spread);
+        int w = Math.Min(Width, bx1 + spread) - x0, h = Math.Min(Height, by1 + spread) - y0;
+        int n = w * h * 4;
+        float[] buf = ArrayPool<float>.Shared.Rent(n), tmp = ArrayPool<float>.Shared.Rent(n);
         const float k = 1f / 255f;
-        for (int i = 0, n = w * h; i < n; i++)
+        for (int y = 0; y < h; y++)
         {
-            float a = Pixels[i * 4 + 3] * k;
-            buf[i * 4] = Pixels[i * 4] * k * a;
-            buf[i * 4 + 1] = Pixels[i * 4 + 1] * k * a;
-            buf[i * 4 + 2] = Pixels[i * 4 + 2] * k * a;
-            buf[i * 4 + 3] = a;
+            for (int x = 0; x < w; x++)
+            {
+                int s = ((y + y0) * Width + x + x0) * 4, d = (y * w + x) * 4;
+                float a = Pixels[s + 3] * k;
+                buf[d] = Pixels[s] * k * a;
+                buf[d + 1] = Pixels[s + 1] * k * a;
+                buf[d + 2] = Pixels[s + 2] * k * a;
+                buf[d + 3] = a;
+            }
         }
 
         for (int p = 0; p < passes; p++)
@@ -104,15 +112,45 @@ public sealed class Image
             BlurLine(tmp, buf, w, h, radius, horizontal: false);
         }
 
-        for (int i = 0, n = w * h; i < n; i++)
+        for (int y = 0; y < h; y++)
         {
-            float a = buf[i * 4 + 3];
-            float inv = a > 1e-6f ? 1f / a : 0f;
-            Pixels[i * 4] = ToByte(buf[i * 4] * inv);
-            Pixels[i * 4 + 1] = ToByte(buf[i * 4 + 1] * inv);
-            Pixels[i * 4 + 2] = ToByte(buf[i * 4 + 2] * inv);
-            Pixels[i * 4 + 3] = ToByte(a);
+            for (int x = 0; x < w; x++)
+            {
+                int s = (y * w + x) * 4, d = ((y + y0) * Width + x + x0) * 4;
+                float a = buf[s + 3];
+                float inv = a > 1e-6f ? 1f / a : 0f;
+                Pixels[d] = ToByte(buf[s] * inv);
+                Pixels[d + 1] = ToByte(buf[s + 1] * inv);
+                Pixels[d + 2] = ToByte(buf[s + 2] * inv);
+                Pixels[d + 3] = ToByte(a);
+            }
         }
+
+        ArrayPool<float>.Shared.Return(buf);
+        ArrayPool<float>.Shared.Return(tmp);
+    }
+
+    // The smallest box (x1, y1 exclusive) holding every pixel with some alpha.
+    private bool VisibleBounds(out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Width;
+        y0 = Height;
+        x1 = y1 = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (Pixels[(y * Width + x) * 4 + 3] != 0)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x + 1);
+                    y0 = Math.Min(y0, y);
+                    y1 = y + 1;
+                }
+            }
+        }
+
+        return x1 > x0;
     }
 
     /// <summary>
