@@ -141,8 +141,8 @@ public sealed class Canvas
     }
 
     /// <summary>
-    /// The soft shadow of a rounded rectangle: its shape offset by nothing, with an edge that fades over
-    /// <paramref name="blur"/> pixels on each side.
+    /// A rounded rectangle whose edge fades over <paramref name="blur"/> pixels either side of it: a soft
+    /// shadow (draw it offset below the shape it belongs to) or a glow.
     /// </summary>
     public void SoftShadow(float x, float y, float width, float height, CornerRadii radii, float blur, Color color) =>
         FillRoundedRect(x, y, width, height, radii, color, Math.Max(1, blur * 2));
