@@ -30,7 +30,7 @@ internal sealed class DesktopAssets
         }
     }
 
-    public ScenePictures Pictures(int width, int height) => ScenePictures.Plain();
+    public ScenePictures Pictures(int width, int height) => ScenePictures.ForScreen(width, height);
 
     /// <summary>Every character the app draws: printable ASCII and the note names.</summary>
     public int[] Codepoints() => Notation.DataScript.LabelCodepoints().Union(Platform.Text.Codepoints.Of("×…")).Order().ToArray();

@@ -130,14 +130,16 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>Presses, holds about 60 ms and releases the left button at window pixels, as a person clicks.</summary>
-    public static void Click(string window, int x, int y)
+    public static string Click(string window, int x, int y)
     {
-        Run("xdotool", $"mousemove --window {window} {x} {y}");
+        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y}");
+        string where = Run("xdotool", "getmouselocation").Stdout.Trim();
         Thread.Sleep(30);
         Run("xdotool", "mousedown 1");
         Thread.Sleep(60);
         Run("xdotool", "mouseup 1");
         Thread.Sleep(50);
+        return $"mousemove {window} -> {code} {o}{e}; pointer at {where}";
     }
 
     public bool WaitForExit(int timeoutMs) => process.WaitForExit(timeoutMs);

@@ -24,7 +24,7 @@ public class SoundTests
         {
             Thread.Sleep(600);
             long clickAt = new FileInfo(raw).Length;
-            DesktopProcess.Click(window, 400, 460);
+            string clicked = DesktopProcess.Click(window, 400, 460);
             Thread.Sleep(1200);
             rec.Kill();
             rec.WaitForExit(5000);
@@ -34,7 +34,7 @@ public class SoundTests
             double before = Rms(samples, Math.Max(0, split - 9600), split);
             double after = Rms(samples, split, samples.Length);
             Assert.True(before < 30, $"the sink was not silent before the click (rms {before:F1})");
-            Assert.True(after > 300, $"no piano sound after the click (rms {after:F1}); app said: {app.Stderr}");
+            Assert.True(after > 300, $"no piano sound after the click (rms {after:F1}); {clicked}; app said: {app.Stderr}");
         }
         finally
         {

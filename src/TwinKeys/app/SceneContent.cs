@@ -36,6 +36,9 @@ public static class SceneContent
 
     public const int KeyCount = 109;
 
+    /// <summary>Pixels drawn per unit of a label's font size.</summary>
+    public const float LabelPixelScale = 1.5f;
+
     private const float WhiteWidthShare = 0.94f;
     private const float BlackWidthShare = 0.58f;
     private const float BlackHeightShare = 0.62f;
@@ -72,6 +75,10 @@ public static class SceneContent
         float halfHeight = HalfWorldWidth * h / w;
         var camera = new Camera(w, h) { Position = new Vector3(0, 0, 10), OrthographicSize = halfHeight };
         engine.MainCamera = camera;
+
+        // A label's font size is half the GUI text size; drawn half as large again it reads comfortably
+        // on a key at every window size.
+        engine.SceneRenderer.LabelPixelScale = LabelPixelScale;
         c.mainCamera = camera;
 
         var scene = engine.Scene;

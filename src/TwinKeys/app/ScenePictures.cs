@@ -13,6 +13,21 @@ public sealed record ScenePictures(
     Texture Effect,
     Texture? RowBar)
 {
+    /// <summary>Every picture of the app, drawn for a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public static ScenePictures ForScreen(int width, int height)
+    {
+        int iconW = Math.Max(8, (int)MathF.Round(0.1f * width)), iconH = Math.Max(8, (int)MathF.Round(0.1f * height));
+        return new ScenePictures(
+            Art.SceneArt.KeyPictures(),
+            Art.SceneArt.Backgrounds(width, height),
+            Art.SceneArt.Icons(iconW, iconH),
+            Art.SceneArt.MiniPiano(Math.Max(16, (int)MathF.Round(0.4f * width)), Math.Max(8, (int)MathF.Round(0.08f * height))),
+            Art.SceneArt.LeftMask(),
+            Art.SceneArt.RightMask(),
+            Art.SceneArt.Effect(Math.Max(32, height / 6)),
+            Art.SceneArt.RowBar(width, Math.Max(8, iconH)));
+    }
+
     /// <summary>Plain one-colour pictures with the right counts: for tests that do not look at pictures.</summary>
     public static ScenePictures Plain()
     {

@@ -22,6 +22,9 @@ public sealed class SceneRenderer
         collect = Collect;
     }
 
+    /// <summary>Pixels drawn per unit of a label's font size.</summary>
+    public float LabelPixelScale { get; set; } = 1f;
+
     /// <summary>Widest box a label may spread over, in pixels.</summary>
     public float LabelBoxWidth { get; set; } = 240;
 
@@ -54,9 +57,10 @@ public sealed class SceneRenderer
                 continue;
             }
 
-            float boxH = label.FontSize * 1.6f;
+            int px = Math.Max(1, (int)MathF.Round(label.FontSize * LabelPixelScale));
+            float boxH = px * 1.6f;
             var rect = new Rect(MathF.Round(x - LabelBoxWidth / 2), MathF.Round(y - boxH / 2), LabelBoxWidth, boxH);
-            list.Text(rect, label.Text, label.Font, label.FontSize, label.Color, TextAnchor.MiddleCenter);
+            list.Text(rect, label.Text, label.Font, px, label.Color, TextAnchor.MiddleCenter);
         }
 
         foreach (var o in effects)
