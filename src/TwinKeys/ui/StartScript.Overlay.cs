@@ -45,6 +45,9 @@ public sealed partial class StartScript
         Gui.Skin.HorizontalScrollbar.FixedHeight = 0;
         Gui.Skin.HorizontalScrollbarThumb.FixedHeight = 0;
 
+        // Soft panels behind the frameless windows frame their scrolling content.
+        Gui.Box(Inflate(windowMenuBorder, 0.01f * w), "", Gui.Skin.Box);
+        Gui.Box(Inflate(windowSoundBorder, 0.01f * w), "", Gui.Skin.Box);
         windowMenuBorder = Gui.Window(1, windowMenuBorder, GlobalMenuWindow, "", GuiStyle.None);
         windowSoundBorder = Gui.Window(2, windowSoundBorder, GlobalSoundWindow, "", GuiStyle.None);
 
@@ -60,6 +63,8 @@ public sealed partial class StartScript
             mainMode = "play";
         }
     }
+
+    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private void PlayOverlay()
     {
@@ -195,6 +200,9 @@ public sealed partial class StartScript
     private void ExitQuestion()
     {
         Gui.DrawTexture(Screen(0, 0, 1, 1), backTexture[backTextureId]);
+        Gui.Box(Screen(0.15f, 0.22f, 0.7f, 0.56f), "", Gui.Skin.Box);
+        Gui.Box(Screen(0.6f, 0.6f, 0.2f, 0.1f), "", Gui.Skin.Button);
+        Gui.Box(Screen(0.2f, 0.6f, 0.2f, 0.1f), "", Gui.Skin.Button);
         Gui.Label(Screen(0.2f, 0.3f, 0.6f, 0.1f), "EXIT! ARE YOU SURE?", menuStyle);
         Gui.Label(Screen(0.6f, 0.6f, 0.2f, 0.1f), "N O", menuStyle);
         if (Gui.Button(Screen(0.6f, 0.6f, 0.2f, 0.1f), "", GuiStyle.None))
