@@ -62,6 +62,22 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Test machines read these lines to follow the app: mode changes and adverts coming and going.</summary>
+    private static void TraceChanges(TwinKeysApp app, AdPresenter presenter, ref string lastMode, ref bool lastAdShowing)
+    {
+        if (app.Controller.mainMode != lastMode)
+        {
+            lastMode = app.Controller.mainMode;
+            Console.Error.WriteLine($"trace: mode {lastMode}");
+        }
+
+        if (presenter.IsShowing != lastAdShowing)
+        {
+            lastAdShowing = presenter.IsShowing;
+            Console.Error.WriteLine(lastAdShowing ? "trace: advert shown" : "trace: advert closed");
+        }
+    }
+
     private static int RunWindow(AppOptions options)
     {
         var log = new ConsoleLog();
@@ -114,8 +130,11 @@ public static class DesktopHost
 
         // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.
         bool trace = Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1";
+        string lastMode = "";
+        bool lastAdShowing = false;
         engine.Start();
         var clock = Stopwatch.StartNew();
+        double firstFrameSeconds = 0;
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
@@ -134,12 +153,25 @@ public static class DesktopHost
             }
 
             engine.Input.BeginFrame();
+            if (trace)
+            {
+                TraceChanges(app, presenter, ref lastMode, ref lastAdShowing);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Replay(engine.SceneDrawList);
             renderer.Replay(engine.GuiDrawList);
             Raylib.EndDrawing();
+            if (engine.FrameCount == 1)
+            {
+                firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                if (trace)
+                {
+                    Console.Error.WriteLine($"trace: first frame presented {firstFrameSeconds * 1000:F0} ms after process start");
+                }
+            }
+
             input.Capture();
 
             if (options.QuitAfterFrames > 0 && engine.FrameCount >= options.QuitAfterFrames)
