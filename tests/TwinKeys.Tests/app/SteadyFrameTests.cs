@@ -1,0 +1,33 @@
+using System.Numerics;
+using TwinKeys.Tests.TestSupport;
+
+namespace TwinKeys.Tests.App;
+
+public class SteadyFrameTests
+{
+    /// <summary>The steady frame in mode "play" (scene, labels, overlay, key input) allocates nothing.</summary>
+    [Fact]
+    public void PlayFramesAllocateNothingOnTheManagedHeap()
+    {
+        var h = HeadlessApp.Create();
+        h.C.notationMode = "All";
+        h.C.SetNamingConvention();
+        h.Input.MousePosition = new Vector2(640, 200);
+        for (int i = 0; i < 120; i++)
+        {
+            h.Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            var p = new Vector2(300 + (i % 600), 200);
+            h.Input.MousePosition = p;
+            h.Input.AddPointerEvent(new TwinKeys.Platform.Input.PointerEvent(TwinKeys.Platform.Input.PointerEventKind.Move, h.ToGui(p)));
+            h.Frame();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
