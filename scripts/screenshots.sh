@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Takes a screenshot of every screen (play, advert, options, exit question) at the given window sizes,
 # under the current X display (start Xvfb first). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
+# SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only.
 set -euo pipefail
 out="${1:?usage: screenshots.sh OUT_DIR [WxH ...]}"; shift || true
 sizes=("$@"); [ ${#sizes[@]} -eq 0 ] && sizes=(1280x720 800x480)
@@ -18,6 +19,8 @@ click() { # window x y
 for size in "${sizes[@]}"; do
   w="${size%x*}"; h="${size#*x}"
   cfg="$(mktemp -d)"
+  if [ -n "${SETTINGS:-}" ]; then mkdir -p "$cfg/twinkeys"; cp "$SETTINGS" "$cfg/twinkeys/settings.json"; fi
+  tag="${TAG:+$TAG-}"
   XDG_CONFIG_HOME="$cfg" dotnet "$dll" --width "$w" --height "$h" >/dev/null 2>&1 &
   pid=$!
   win=""
@@ -28,13 +31,18 @@ for size in "${sizes[@]}"; do
   [ -n "$win" ] || { echo "no window for $size" >&2; kill "$pid"; exit 1; }
   sleep 1.5
   click "$win" $((w / 2)) $((h * 8 / 10)); sleep 0.1
-  shot "$win" "$out/play-$size.png"
+  shot "$win" "$out/${tag}play-$size.png"
+  if [ -n "${PLAY_ONLY:-}" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"; continue; fi
   click "$win" $((w * 95 / 100)) $((h * 5 / 100)); sleep 0.6
-  shot "$win" "$out/advert-$size.png"
+  shot "$win" "$out/${tag}advert-$size.png"
   xdotool key --window "$win" Escape; sleep 0.5
-  shot "$win" "$out/options-$size.png"
+  shot "$win" "$out/${tag}options-$size.png"
+  xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  shot "$win" "$out/${tag}options-bottom-$size.png"
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  shot "$win" "$out/${tag}options-bottom2-$size.png"
   click "$win" $((w * 10 / 100)) $((h * 5 / 100))
-  shot "$win" "$out/exit-$size.png"
+  shot "$win" "$out/${tag}exit-$size.png"
   kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
   rm -rf "$cfg"
 done
