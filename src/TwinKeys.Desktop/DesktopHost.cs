@@ -84,6 +84,12 @@ public static class DesktopHost
         var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
         assets.CheckRequiredFiles();
 
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"twinkeys: cannot open a window: {problem}");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.FullScreen)

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace TwinKeys.Desktop;
+
+/// <summary>
+/// Checks that a window can be opened before raylib tries: when its window system fails to start, raylib
+/// goes on and crashes, so a missing display must be caught first and reported in one line.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Null when a display is available, else the reason in a few words.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no X display (DISPLAY is not set)";
+        }
+
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                return $"cannot connect to the X display '{display}'";
+            }
+
+            _ = XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 the check cannot run; let the window system report for itself.
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
