@@ -140,6 +140,7 @@ public static class DesktopHost
         bool lastAdShowing = false;
         engine.Start();
         var clock = Stopwatch.StartNew();
+        var audioWatch = new AudioWatch(audio != null);
         double firstFrameSeconds = 0;
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
@@ -180,6 +181,11 @@ public static class DesktopHost
 
             input.Capture();
 
+            if (audioWatch.Lost(clock.Elapsed.TotalSeconds, RaylibAudioOutput.Callbacks))
+            {
+                Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");
+            }
+
             if (options.QuitAfterFrames > 0 && engine.FrameCount >= options.QuitAfterFrames)
             {
                 break;
@@ -199,5 +205,41 @@ public static class DesktopHost
         fonts.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+}
+
+/// <summary>
+/// Notices an audio device that stops asking for sound while the app runs (a sound server that went
+/// away), so the app can say so once; it keeps running silently either way.
+/// </summary>
+internal sealed class AudioWatch(bool deviceOpen)
+{
+    private const double Silence = 2.0;
+    private long lastCount = -1;
+    private double lastChange;
+    private bool reported = !deviceOpen;
+
+    /// <summary>True once, when the callback count has not moved for two seconds.</summary>
+    public bool Lost(double now, long callbacks)
+    {
+        if (reported)
+        {
+            return false;
+        }
+
+        if (callbacks != lastCount)
+        {
+            lastCount = callbacks;
+            lastChange = now;
+            return false;
+        }
+
+        if (now - lastChange < Silence)
+        {
+            return false;
+        }
+
+        reported = true;
+        return true;
     }
 }
