@@ -7,7 +7,7 @@ using TwinKeys.Tests.TestSupport;
 namespace TwinKeys.Tests.Ui;
 
 /// <summary>A part of a setting row in one of the two option windows.</summary>
-internal enum Part
+public enum Part
 {
     Caption,
     Previous,
