@@ -51,6 +51,15 @@ internal static class UiDriver
 
     public static DrawCommand Text(HeadlessApp h, string text) => Assert.Single(Texts(h, text));
 
+    /// <summary>The one text command showing <paramref name="text"/> in <paramref name="expected"/>.</summary>
+    public static DrawCommand TextAt(HeadlessApp h, string text, Rect expected)
+    {
+        var drawn = Texts(h, text).Where(d => Vector2.Distance(Centre(d.Rect), Centre(expected)) < 1).ToList();
+        Assert.True(drawn.Count == 1, $"\"{text}\" drawn {drawn.Count} times at {expected}; all at: {string.Join(", ", Texts(h, text).Select(d => d.Rect))}");
+        Near(expected, drawn[0].Rect, 0.05f);
+        return drawn[0];
+    }
+
     public static void Near(Rect expected, Rect actual, float tolerance = 0.01f)
     {
         Assert.True(
