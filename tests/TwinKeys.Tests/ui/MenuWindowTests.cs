@@ -419,6 +419,55 @@ public class MenuWindowTests
         Assert.Equal(new Color(1, 0, 0, 1), c.textObjects1[0].GetComponent<TextLabel>()!.Color);
     }
 
+    [Theory]
+    [InlineData("play", 0.9f, 0f)]
+    [InlineData("play", 0.9f, 0.5f)]
+    [InlineData("exit", 0.6f, 0.6f)]
+    public void TheFrameThatOpensTheOptionsScreenShowsBothWindowsRowsInPlace(string from, float x, float y)
+    {
+        var h = HeadlessApp.Create();
+        h.C.mainMode = from;
+        h.C.scrollSoundPosition = new Vector2(0, 30);
+        h.Frame();
+
+        Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
+
+        Assert.Equal("options", h.C.mainMode);
+        var menu = WindowModel.Menu(h);
+        var sound = WindowModel.Sound(h);
+        foreach (var (window, entry, part, text) in new[]
+                 {
+                     (menu, "VISUALIZATION:", Part.Caption, "VISUALIZATION:"),
+                     (menu, "Convention:", Part.Caption, "Convention:"),
+                     (menu, "Show Notation:", Part.Value, "Yes"),
+                     (sound, "SOUND:", Part.Caption, "SOUND:"),
+                     (sound, "REPEAT SPEED:", Part.Value, "8"),
+                 })
+        {
+            var drawn = TextAt(h, text, window.RectOf(entry, part));
+            Assert.True(drawn.Clip.Height > 0, $"{entry} is clipped away");
+        }
+    }
+
+    [Fact]
+    public void RowsThatComeBackThroughResetAllAreInPlaceInTheSameFrame()
+    {
+        var (h, menu) = Open();
+        menu.Click("Show Notation:", Part.Next);
+        Assert.Equal("No", h.C.showNotation);
+        menu.ScrollTo("Keys-2 Color-2:");
+        var sound = WindowModel.Sound(h);
+        sound.ScrollTo("RESET ALL!");
+
+        ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
+
+        Assert.Equal("Yes", h.C.showNotation);
+        foreach (string entry in new[] { "Keys-1 Color-1:", "Keys-1 Color-2:", "KEYBOARD-2:" })
+        {
+            Assert.True(TextAt(h, entry, menu.RectOf(entry, Part.Caption)).Clip.Height > 0, entry);
+        }
+    }
+
     // ---- Scrolling ---------------------------------------------------------------------------------
 
     [Theory]
