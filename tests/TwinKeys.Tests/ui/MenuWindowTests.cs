@@ -325,6 +325,25 @@ public class MenuWindowTests
         Assert.Equal("options", h.C.mainMode);
     }
 
+    [Theory]
+    [InlineData("Convention:", Part.Next, Part.Previous)]
+    [InlineData("Font Size:", Part.Previous, Part.Value)]
+    [InlineData("Keys-2 Color-2:", Part.Next, Part.Caption)]
+    public void ARowButtonReleasedElsewhereDoesNothing(string caption, Part pressed, Part released)
+    {
+        var (h, menu) = Open();
+        var before = Settings(h.C);
+        menu.ScrollTo(caption);
+        int writes = h.Prefs.WriteCount;
+        Vector2 from = Centre(menu.RectOf(caption, pressed)), to = Centre(menu.RectOf(caption, released));
+
+        Pointer(h, PointerEventKind.Down, from.X, from.Y);
+        Pointer(h, PointerEventKind.Up, to.X, to.Y);
+
+        Assert.Equal(before, Settings(h.C));
+        Assert.Equal(writes, h.Prefs.WriteCount);
+    }
+
     [Fact]
     public void NotationRowsGoWithShowNotationNoAndComeBackUnchanged()
     {

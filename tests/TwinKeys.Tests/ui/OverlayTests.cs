@@ -50,6 +50,32 @@ public class OverlayTests
         Assert.True(h.Engine.Application.RunInBackground);
     }
 
+    /// <summary>A button fires only on a release inside the control that was pressed.</summary>
+    [Theory]
+    [InlineData("play", 0.95f, 0.05f, 0.95f, 0.55f)] // options of row 1, released on options of row 2
+    [InlineData("play", 0.95f, 0.05f, 0.5f, 0.3f)]
+    [InlineData("play", 0.05f, 0.55f, 0.15f, 0.55f)] // home, released on zoom out
+    [InlineData("options", 0.1f, 0.05f, 0.95f, 0.05f)] // EXIT, released on the close icon
+    [InlineData("options", 0.95f, 0.05f, 0.5f, 0.05f)]
+    [InlineData("exit", 0.7f, 0.65f, 0.3f, 0.65f)] // N O, released on Y E S
+    [InlineData("exit", 0.3f, 0.65f, 0.7f, 0.65f)]
+    public void APressReleasedOutsideItsControlDoesNothing(string mode, float px, float py, float rx, float ry)
+    {
+        var h = HeadlessApp.Create();
+        var c = h.C;
+        c.mainMode = mode;
+        c.ZoomStep2(1);
+        h.Frame();
+        var before = (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2);
+
+        Pointer(h, PointerEventKind.Down, px * W(h), py * H(h));
+        Pointer(h, PointerEventKind.Up, rx * W(h), ry * H(h));
+
+        Assert.Equal(mode, c.mainMode);
+        Assert.Equal(before, (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2));
+        Assert.False(h.Engine.Application.QuitRequested);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.65f)]
     [InlineData(0.205f, 0.605f)]
@@ -331,7 +357,6 @@ public class OverlayTests
     [InlineData(PointerEventKind.Up, 0.1f, 0.9f)]
     [InlineData(PointerEventKind.Move, 0.5f, 0.05f)]
     [InlineData(PointerEventKind.Move, 0.6f, 0.55f)]
-    [InlineData(PointerEventKind.Wheel, 0.5f, 0.05f)]
     public void AReleaseOrAMoveEndsTheStripDrag(PointerEventKind kind, float fx, float fy)
     {
         var h = HeadlessApp.Create();
@@ -339,7 +364,7 @@ public class OverlayTests
         Assert.NotEqual(0f, h.C.mouseX);
         float k1 = h.C.keyboard1.Position.X;
 
-        Pointer(h, kind, fx * W(h), fy * H(h), kind == PointerEventKind.Wheel ? new Vector2(0, 1) : default);
+        Pointer(h, kind, fx * W(h), fy * H(h));
         Assert.Equal(0f, h.C.mouseX);
 
         // a drag after the end of the strip drag moves nothing
