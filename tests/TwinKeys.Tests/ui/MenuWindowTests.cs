@@ -56,8 +56,7 @@ public class MenuWindowTests
         Rect value = menu.RectOf(caption, Part.Value);
         if (text != null)
         {
-            var drawn = Texts(h, text).Where(d => Math.Abs(d.Rect.Y - value.Y) < 1).ToList();
-            Near(value, Assert.Single(drawn).Rect);
+            TextAt(h, text, value);
             return;
         }
 
