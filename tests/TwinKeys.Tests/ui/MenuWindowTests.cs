@@ -544,6 +544,23 @@ public class MenuWindowTests
         Assert.Equal(writes, h.Prefs.WriteCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClickOnTheScrollBarBelowItsThumbScrollsByAWindowHeight(bool menuWindow)
+    {
+        var h = HeadlessApp.Create();
+        OpenOptions(h);
+        var window = menuWindow ? WindowModel.Menu(h) : WindowModel.Sound(h);
+        // the bar is the window's right 0.05 W; its thumb starts at the top
+        float barX = window.Left + (0.41f * W(h)) + (0.025f * W(h));
+
+        ClickAt(h, new Vector2(barX, window.Top + window.ViewHeight - 3));
+
+        Assert.Equal(Math.Min(window.MaxOffset, window.ViewHeight), window.Offset, 0.05f);
+        Assert.Equal("options", h.C.mainMode);
+    }
+
     [Fact]
     public void ScrollOffsetsSurviveClosingAndReopeningTheOptionsScreen()
     {
