@@ -7,7 +7,7 @@ namespace TwinKeys.Platform.Gui;
 /// <summary>
 /// An immediate-mode GUI in the manner of Unity's IMGUI. Each frame the app calls <see cref="BeginFrame"/>,
 /// then runs its one GUI handler once per pass: a Layout pass, one pass per pointer event of the frame in
-/// order, and a Repaint pass (<see cref="RunFrame"/> does all of it). The handler calls the same controls in
+/// order, another Layout pass when there were pointer events, and a Repaint pass (<see cref="RunFrame"/> does all of it). The handler calls the same controls in
 /// every pass; what a control does depends on <see cref="Current"/>.
 /// </summary>
 /// <remarks>
@@ -146,7 +146,11 @@ public sealed partial class Gui
         frameBegun = true;
     }
 
-    /// <summary>A whole frame: <see cref="BeginFrame"/>, the Layout pass, a pass per pointer event, the Repaint pass.</summary>
+    /// <summary>
+    /// A whole frame: <see cref="BeginFrame"/>, the Layout pass, a pass per pointer event, the Repaint pass. After
+    /// pointer events a second Layout pass runs before the Repaint: what the events changed may show groups, windows
+    /// or scroll views that no pass has recorded yet (a screen opened by a release), and they are drawn laid out.
+    /// </summary>
     public void RunFrame(int screenWidth, int screenHeight, DrawList drawList, IReadOnlyList<PointerEvent> pointerEvents, Action onGui)
     {
         ArgumentNullException.ThrowIfNull(pointerEvents);
@@ -155,6 +159,11 @@ public sealed partial class Gui
         for (int i = 0; i < pointerEvents.Count; i++)
         {
             RunPass(pointerEvents[i], onGui);
+        }
+
+        if (pointerEvents.Count > 0)
+        {
+            RunPass(GuiEventType.Layout, onGui);
         }
 
         RunPass(GuiEventType.Repaint, onGui);

@@ -164,6 +164,56 @@ public class LayoutTests
         Assert.Equal(expected, passes[^1].Rects);
     }
 
+    /// <summary>
+    /// A release opens a window holding a scroll view of nested rows, as a screen change does: no pass before the
+    /// Repaint has recorded that window, yet the Repaint of the same frame draws it laid out.
+    /// </summary>
+    [Fact]
+    public void AWindowOpenedByAReleaseIsDrawnLaidOutInTheSameFrame()
+    {
+        bool open = false;
+        var drawn = new List<Rect>();
+        var plain = Plain();
+
+        void Rows(TwinKeys.Platform.Gui.Gui g, List<Rect> r)
+        {
+            g.BeginScrollView(default, plain);
+            for (int i = 0; i < 3; i++)
+            {
+                g.BeginVertical();
+                r.Add(g.LayoutRect(100, 40));
+                g.EndVertical();
+                g.Space(10);
+            }
+
+            g.EndScrollView();
+        }
+
+        var h = new GuiHarness();
+        h.OnGui = () =>
+        {
+            // as a handler that draws by mode: the window belongs to the passes after the one that opened it
+            drawn.Clear();
+            if (open)
+            {
+                h.Gui.Window(1, WindowRect, _ => Rows(h.Gui, drawn), "", plain);
+            }
+            else if (h.Gui.Button(new Rect(0, 0, 40, 20), "", GuiStyle.None))
+            {
+                open = true;
+            }
+        };
+
+        h.Frame(Down(10, 10));
+        h.Frame(Up(10, 10));
+
+        Assert.True(open);
+        Assert.Equal(RepaintRects(Rows), drawn);
+        Assert.Equal([0f, 50f, 100f], drawn.Select(r => r.Y));
+        var clips = h.Draw.Commands.Where(c => c.HasClip);
+        Assert.DoesNotContain(clips, c => c.Clip.Height <= 0);
+    }
+
     [Fact]
     public void StylesAreComparedByTheirLayoutValues()
     {

@@ -1,0 +1,622 @@
+using System.Numerics;
+using TwinKeys.App;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Gui;
+using TwinKeys.Platform.Input;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Rendering;
+using TwinKeys.Platform.Scene;
+using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.Ui.UiDriver;
+
+namespace TwinKeys.Tests.Ui;
+
+public class OverlayTests
+{
+    private const float Anchor = 123f;
+
+    // ---- Modes -------------------------------------------------------------------------------------
+
+    /// <summary>Click points are fractions of the screen: the middle of a control, or just inside its edges.</summary>
+    [Theory]
+    [InlineData("play", 0.95f, 0.05f, "options", 1)] // row 1 options
+    [InlineData("play", 0.995f, 0.005f, "options", 1)]
+    [InlineData("play", 0.95f, 0.55f, "options", 1)] // row 2 options
+    [InlineData("play", 0.905f, 0.595f, "options", 1)]
+    [InlineData("options", 0.95f, 0.05f, "play", 0)] // close icon
+    [InlineData("options", 0.905f, 0.095f, "play", 0)]
+    [InlineData("options", 0.1f, 0.05f, "exit", 0)] // EXIT
+    [InlineData("options", 0.195f, 0.095f, "exit", 0)]
+    [InlineData("options", 0.5f, 0.05f, "options", 0)] // the title is no button
+    [InlineData("options", 0.5f, 0.9f, "options", 0)]
+    [InlineData("exit", 0.7f, 0.65f, "options", 1)] // N O
+    [InlineData("exit", 0.605f, 0.695f, "options", 1)]
+    [InlineData("exit", 0.5f, 0.65f, "exit", 0)] // between the answers
+    [InlineData("exit", 0.5f, 0.35f, "exit", 0)] // the question is no button
+    public void ButtonsChangeTheModeAndThreeOfThemAreAdvertOccasions(string from, float x, float y, string to, int occasions)
+    {
+        var h = HeadlessApp.Create();
+        h.C.mainMode = from;
+        h.Frame();
+        int counter = h.C.adMobId;
+
+        ClickAt(h, new Vector2(x * W(h), y * H(h)));
+
+        Assert.Equal(to, h.C.mainMode);
+        // No advert ever loads here, so every occasion at 6 or more adds exactly one.
+        Assert.Equal(counter + occasions, h.C.adMobId);
+        Assert.False(h.Engine.Application.QuitRequested);
+        Assert.True(h.Engine.Application.RunInBackground);
+    }
+
+    /// <summary>A button fires only on a release inside the control that was pressed.</summary>
+    [Theory]
+    [InlineData("play", 0.95f, 0.05f, 0.95f, 0.55f)] // options of row 1, released on options of row 2
+    [InlineData("play", 0.95f, 0.05f, 0.5f, 0.3f)]
+    [InlineData("play", 0.05f, 0.55f, 0.15f, 0.55f)] // home, released on zoom out
+    [InlineData("options", 0.1f, 0.05f, 0.95f, 0.05f)] // EXIT, released on the close icon
+    [InlineData("options", 0.95f, 0.05f, 0.5f, 0.05f)]
+    [InlineData("exit", 0.7f, 0.65f, 0.3f, 0.65f)] // N O, released on Y E S
+    [InlineData("exit", 0.3f, 0.65f, 0.7f, 0.65f)]
+    public void APressReleasedOutsideItsControlDoesNothing(string mode, float px, float py, float rx, float ry)
+    {
+        var h = HeadlessApp.Create();
+        var c = h.C;
+        c.mainMode = mode;
+        c.ZoomStep2(1);
+        h.Frame();
+        var before = (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2);
+
+        Pointer(h, PointerEventKind.Down, px * W(h), py * H(h));
+        Pointer(h, PointerEventKind.Up, rx * W(h), ry * H(h));
+
+        Assert.Equal(mode, c.mainMode);
+        Assert.Equal(before, (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2));
+        Assert.False(h.Engine.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.65f)]
+    [InlineData(0.205f, 0.605f)]
+    [InlineData(0.395f, 0.695f)]
+    public void YesSwitchesRunningInBackgroundOffAndQuits(float x, float y)
+    {
+        var h = HeadlessApp.Create();
+        h.C.mainMode = "exit";
+        h.Frame();
+        int counter = h.C.adMobId;
+
+        ClickAt(h, new Vector2(x * W(h), y * H(h)));
+
+        Assert.True(h.Engine.Application.QuitRequested);
+        Assert.False(h.Engine.Application.RunInBackground);
+        Assert.Equal(counter, h.C.adMobId);
+    }
+
+    [Fact]
+    public void NoLeadsToTheOptionsScreenAlsoWhenTheQuestionCameFromPlay()
+    {
+        var h = HeadlessApp.Create(android: true);
+        h.Input.BackKeyDown = true;
+        h.Frame();
+        Assert.Equal("exit", h.C.mainMode);
+
+        Click(h, 0.6f, 0.6f, 0.2f, 0.1f);
+
+        Assert.Equal("options", h.C.mainMode);
+        Assert.False(h.Engine.Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("play", 0.9f, 0f)]
+    [InlineData("play", 0.9f, 0.5f)]
+    [InlineData("exit", 0.6f, 0.6f)]
+    public void AnAdvertIsOfferedOnlyAfterTheModeHasBecomeOptions(string from, float x, float y)
+    {
+        var sdk = new ProbeSdk();
+        var h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
+        sdk.Controller = h.C;
+        h.C.mainMode = from;
+        h.Frame();
+
+        Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
+
+        Assert.Equal(["options"], sdk.ModesSeenWhenShown);
+    }
+
+    /// <summary>
+    /// A button changes the mode in the pass of the release; that pass goes on as it began and opens nothing of
+    /// the options screen, which comes with the next pass (the Repaint of the same frame).
+    /// </summary>
+    [Fact]
+    public void TheOptionsButtonTakesEffectFromTheNextPass()
+    {
+        var h = HeadlessApp.Create();
+        var gui = h.Engine.Gui;
+        Vector2 options1 = Centre(Frac(h, 0.9f, 0, 0.1f, 0.1f));
+        Vector2 menuWindow = Centre(Frac(h, 0.02f, 0.12f, 0.46f, 0.66f));
+
+        Pointer(h, PointerEventKind.Down, options1.X, options1.Y);
+        Assert.Equal("play", h.C.mainMode);
+        var rows = Commands(h).Where(c => ReferenceEquals(c.Texture, h.C.icons[6])).Select(c => c.Rect.Y).ToList();
+        Assert.Equal([0f, 0.5f * H(h)], rows);
+
+        GuiSkin skinBefore = gui.Skin;
+        var list = new DrawList();
+        gui.BeginFrame((int)W(h), (int)H(h), list);
+        gui.RunPass(new PointerEvent(PointerEventKind.Up, options1), h.C.OnGUI);
+        Assert.Equal("options", h.C.mainMode);
+        Assert.Same(skinBefore, gui.Skin);
+        Assert.False(gui.IsOverWindow(menuWindow));
+        Assert.Empty(list.Commands);
+
+        gui.RunPass(GuiEventType.Repaint, h.C.OnGUI);
+        Assert.NotSame(skinBefore, gui.Skin);
+        Assert.True(gui.IsOverWindow(menuWindow));
+        Assert.Same(h.C.backTexture[h.C.backTextureId], list.Commands[0].Texture);
+    }
+
+    // ---- Control rows ------------------------------------------------------------------------------
+
+    public static TheoryData<int, float, string> RowButtons()
+    {
+        var data = new TheoryData<int, float, string>();
+        foreach (int row in new[] { 1, 2 })
+        {
+            data.Add(row, 0.05f, "home");
+            data.Add(row, 0.15f, "zoom out");
+            data.Add(row, 0.25f, "scroll +");
+            data.Add(row, 0.295f, "scroll +"); // right of its 0.09 W icon, still on the button
+            data.Add(row, 0.705f, "scroll -"); // left of its icon, still on the button
+            data.Add(row, 0.75f, "scroll -");
+            data.Add(row, 0.85f, "zoom in");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RowButtons))]
+    public void EachRowsButtonsWorkOnThatRowsKeyboard(int row, float x, string operation)
+    {
+        var h = HeadlessApp.Create();
+        var c = h.C;
+        var (board, keys, endX, scaleX, home) = Board(c, row);
+        var (other, _, otherEndX, _, _) = Board(c, 3 - row);
+        if (operation == "home")
+        {
+            // away from home: zoomed in and part of the way through a glide
+            if (row == 1)
+            {
+                c.ZoomStep1(1);
+                c.ScrollStep1(1);
+            }
+            else
+            {
+                c.ZoomStep2(1);
+                c.ScrollStep2(1);
+            }
+
+            h.Frame(0.1);
+            Assert.NotEqual(home(), board.LocalPosition.X);
+        }
+
+        Vector3 pos = board.LocalPosition, scale = board.LocalScale, otherPos = other.LocalPosition, otherScale = other.LocalScale;
+        float c0 = keys[0].Position.X, zoom = scaleX();
+
+        ClickAt(h, new Vector2(x * W(h), ((row == 1 ? 0 : 0.5f) + 0.05f) * H(h)));
+
+        switch (operation)
+        {
+            case "home":
+                Assert.Equal((0f, 1.55f), (endX(), scaleX()));
+                Assert.Equal(new Vector3(home(), pos.Y, pos.Z), board.LocalPosition);
+                Assert.Equal(new Vector3(1.55f, scale.Y, scale.Z), board.LocalScale);
+                break;
+            case "zoom out":
+            case "zoom in":
+                float factor = operation == "zoom in" ? 1.1f : 0.9f;
+                Assert.Equal(zoom * factor, scaleX(), 4);
+                Assert.Equal(scaleX(), board.LocalScale.X);
+                Assert.Equal(0f, endX());
+                break;
+            default:
+                float dir = operation == "scroll +" ? 1 : -1;
+                Assert.Equal(pos.X + (dir * 0.3f), endX(), 5);
+                h.Frame(0.1);
+                Assert.Equal(dir, MathF.Sign(board.LocalPosition.X - pos.X));
+                // "+" brings the C0 end into view: the whole keyboard, its C0 key too, moves right
+                Assert.Equal(dir, MathF.Sign(keys[0].Position.X - c0));
+                break;
+        }
+
+        Assert.Equal(otherPos, other.LocalPosition);
+        Assert.Equal(otherScale, other.LocalScale);
+        Assert.Equal(0f, otherEndX());
+        Assert.Equal("play", c.mainMode);
+    }
+
+    private static (SceneObject Board, SceneObject[] Keys, Func<float> EndX, Func<float> ScaleX, Func<float> Home) Board(StartScript c, int n) =>
+        n == 1
+            ? (c.keyboard1, c.keyObjects1, () => c.endX1, () => c.scaleX1, () => c.defaultEndX1)
+            : (c.keyboard2, c.keyObjects2, () => c.endX2, () => c.scaleX2, () => c.defaultEndX2);
+
+    // ---- Strip pointer handling --------------------------------------------------------------------
+
+    /// <summary>Expected: "x" the press's x, "0", or "kept" (the anchor set before stays).</summary>
+    [Theory]
+    [InlineData(0.5f, 0.05f, "x")]
+    [InlineData(0.31f, 0.09f, "x")]
+    [InlineData(0.69f, 0.55f, "x")]
+    [InlineData(0.5f, 0.3f, "0")] // in the strip band, between the rows
+    [InlineData(0.5f, 0.8f, "0")]
+    [InlineData(0.5f, 0f, "0")] // bounds are strict
+    [InlineData(0.5f, 0.1f, "0")]
+    [InlineData(0.5f, 0.5f, "0")]
+    [InlineData(0.5f, 0.6f, "0")]
+    [InlineData(0.2f, 0.05f, "kept")] // left or right of the strip band
+    [InlineData(0.8f, 0.3f, "kept")]
+    [InlineData(0.3f, 0.05f, "kept")]
+    [InlineData(0.7f, 0.55f, "kept")]
+    public void APressSetsTheAnchorOnlyOnAStrip(float fx, float fy, string expected)
+    {
+        var h = HeadlessApp.Create();
+        var (x, y) = At(h, fx, fy);
+        h.C.mouseX = Anchor;
+
+        Pointer(h, PointerEventKind.Down, x, y);
+
+        float want = expected switch
+        {
+            "x" => x,
+            "0" => 0,
+            _ => Anchor,
+        };
+        Assert.Equal(want, h.C.mouseX);
+    }
+
+    /// <summary>The bounds as the overlay computes them: products of 32-bit floats.</summary>
+    private static (float X, float Y) At(HeadlessApp h, float fx, float fy) => (fx * W(h), fy * H(h));
+
+    [Theory]
+    [InlineData(0.3f, 0.05f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.5f, 0.1f)]
+    [InlineData(0.7f, 0.55f)]
+    [InlineData(0.5f, 0.5f)]
+    public void APressOnAStripBoundStartsNoStripDrag(float fx, float fy)
+    {
+        var h = HeadlessApp.Create();
+        var (x, y) = At(h, fx, fy);
+        float y1 = 0.05f * H(h), y2 = 0.55f * H(h);
+        float k1 = h.C.keyboard1.Position.X, k2 = h.C.keyboard2.Position.X;
+
+        Pointer(h, PointerEventKind.Down, x, y);
+        Pointer(h, PointerEventKind.Drag, 0.45f * W(h), fy < 0.3f ? y1 : y2);
+        Pointer(h, PointerEventKind.Drag, 0.4f * W(h), fy < 0.3f ? y1 : y2);
+
+        Assert.Equal(0f, h.C.mouseX);
+        Assert.Equal((k1, k2), (h.C.keyboard1.Position.X, h.C.keyboard2.Position.X));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ADragThatLeavesTheStripsKeepsItsAnchorAndMovesByTheWholeDistanceOnReturn(int row)
+    {
+        float r = row == 1 ? 0.05f : 0.55f;
+        var direct = HeadlessApp.Create();
+        Pointer(direct, PointerEventKind.Down, 0.5f * W(direct), r * H(direct));
+        Pointer(direct, PointerEventKind.Drag, 0.6f * W(direct), r * H(direct));
+
+        var h = HeadlessApp.Create();
+        var board = row == 1 ? h.C.keyboard1 : h.C.keyboard2;
+        float start = board.Position.X;
+        float x0 = 0.5f * W(h);
+        Pointer(h, PointerEventKind.Down, x0, r * H(h));
+        foreach (var (fx, fy) in new[] { (0.55f, 0.3f), (0.2f, r), (0.9f, 0.8f), (0.6f, 0.6f) })
+        {
+            Pointer(h, PointerEventKind.Drag, fx * W(h), fy * H(h));
+            Assert.Equal(x0, h.C.mouseX);
+            Assert.Equal(start, board.Position.X);
+        }
+
+        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), r * H(h));
+
+        Assert.Equal(0.6f * W(h), h.C.mouseX);
+        Assert.NotEqual(start, board.Position.X);
+        Assert.Equal((row == 1 ? direct.C.keyboard1 : direct.C.keyboard2).Position.X, board.Position.X);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ADragFromOneStripOntoTheOtherMovesTheOtherKeyboardFromTheFirstAnchor(int pressedRow)
+    {
+        var h = HeadlessApp.Create();
+        float w = W(h), hh = H(h);
+        float pressY = (pressedRow == 1 ? 0.05f : 0.55f) * hh, otherY = (pressedRow == 1 ? 0.55f : 0.05f) * hh;
+        var pressed = pressedRow == 1 ? h.C.keyboard1 : h.C.keyboard2;
+        var other = pressedRow == 1 ? h.C.keyboard2 : h.C.keyboard1;
+        float pressedX = pressed.Position.X, otherX = other.Position.X;
+
+        Pointer(h, PointerEventKind.Down, 0.5f * w, pressY);
+        Pointer(h, PointerEventKind.Drag, 0.5f * w, 0.3f * hh);
+        Pointer(h, PointerEventKind.Drag, 0.55f * w, otherY);
+
+        Assert.Equal(pressedX, pressed.Position.X);
+        // Keyboard 2 moves one world unit per strip width; keyboard 1 by its visible width (0.7) per strip width.
+        float perStrip = pressedRow == 1 ? 1f : 0.7f;
+        Assert.Equal(otherX - (perStrip * 0.05f / 0.4f), other.Position.X, 4);
+        Assert.Equal(0.55f * w, h.C.mouseX);
+    }
+
+    [Theory]
+    [InlineData(PointerEventKind.Up, 0.5f, 0.05f)]
+    [InlineData(PointerEventKind.Up, 0.1f, 0.9f)]
+    [InlineData(PointerEventKind.Move, 0.5f, 0.05f)]
+    [InlineData(PointerEventKind.Move, 0.6f, 0.55f)]
+    public void AReleaseOrAMoveEndsTheStripDrag(PointerEventKind kind, float fx, float fy)
+    {
+        var h = HeadlessApp.Create();
+        Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.05f * H(h));
+        Assert.NotEqual(0f, h.C.mouseX);
+        float k1 = h.C.keyboard1.Position.X;
+
+        Pointer(h, kind, fx * W(h), fy * H(h));
+        Assert.Equal(0f, h.C.mouseX);
+
+        // a drag after the end of the strip drag moves nothing
+        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), 0.05f * H(h));
+        Assert.Equal(0f, h.C.mouseX);
+        Assert.Equal(k1, h.C.keyboard1.Position.X);
+    }
+
+    // ---- Drawing in mode "play" --------------------------------------------------------------------
+
+    /// <summary>World x of each keyboard's left edge of view (C0 placed there, or a little right of it).</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0f)] // keyboard 1's C0 right of its left mask margin: a negative left mask
+    [InlineData(0f, -0.05f)] // keyboard 2's C9 left of its right mask margin: a negative right mask
+    [InlineData(-0.2f, 0.03f)]
+    public void MaskWidthsFollowTheVisibleShareOfTheKeyboardAndMayBeNegative(float shift1, float shift2)
+    {
+        var h = HeadlessApp.Create();
+        var c = h.C;
+        if (shift1 != 0)
+        {
+            SetWorldX(c.keyboard1, -0.35f + shift1); // the keyboard's origin lies on its C0 key
+        }
+
+        if (shift2 != 0)
+        {
+            float width = c.keyObjects2[108].Position.X - c.keyObjects2[0].Position.X;
+            SetWorldX(c.keyboard2, 0.35f - width + shift2); // C9 at the right margin, then shifted
+        }
+
+        h.Frame();
+
+        var left = Commands(h).Where(d => ReferenceEquals(d.Texture, c.leftMask)).ToList();
+        var right = Commands(h).Where(d => ReferenceEquals(d.Texture, c.rightMask)).ToList();
+        Assert.Equal(2, left.Count);
+        Assert.Equal(2, right.Count);
+        for (int row = 1; row <= 2; row++)
+        {
+            var (wl, wr) = Masks(h, row);
+            float y = ((row == 1 ? 0f : 0.5f) + 0.01f) * H(h);
+            Near(new Rect(0.3f * W(h), y, wl, 0.08f * H(h)), left[row - 1].Rect);
+            Near(new Rect((0.7f * W(h)) - wr, y, wr, 0.08f * H(h)), right[row - 1].Rect);
+        }
+
+        if (shift1 > 0)
+        {
+            Assert.True(left[0].Rect.Width < 0, "keyboard 1's left mask is drawn with its negative width");
+        }
+
+        if (shift2 < 0)
+        {
+            Assert.True(right[1].Rect.Width < 0, "keyboard 2's right mask is drawn with its negative width");
+        }
+    }
+
+    private static void Inside(Rect outer, Rect inner)
+    {
+        const float Slack = 0.5f;
+        Assert.True(
+            inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.XMax <= outer.XMax + Slack && inner.YMax <= outer.YMax + Slack,
+            $"{inner} lies outside {outer}");
+    }
+
+    private static void SetWorldX(SceneObject o, float x) => o.Position = new Vector3(x, o.Position.Y, o.Position.Z);
+
+    /// <summary>The mask widths worked out from the scene: the strip stands for the keyboard from C0 to C9.</summary>
+    private static (float Wl, float Wr) Masks(HeadlessApp h, int row)
+    {
+        var c = h.C;
+        var keys = row == 1 ? c.keyObjects1 : c.keyObjects2;
+        float left = (row == 1 ? c.leftMaskMargin1 : c.leftMaskMargin2).Position.X;
+        float right = (row == 1 ? c.rightMaskMargin1 : c.rightMaskMargin2).Position.X;
+        float c0 = keys[0].Position.X, c9 = keys[108].Position.X, strip = 0.4f * W(h);
+        return (strip * (left - c0) / (c9 - c0), strip * (c9 - right) / (c9 - c0));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(500, 250)]
+    public void EachRowDrawsItsPicturesInOrderAtTheirRectangles(int width, int height)
+    {
+        var h = HeadlessApp.Create(width, height);
+        var c = h.C;
+        // keyboard 2 somewhere else, so the rows' masks differ
+        c.ZoomStep2(1);
+        h.Frame();
+
+        var expected = new List<(Texture Texture, Rect Rect)>();
+        for (int row = 1; row <= 2; row++)
+        {
+            float r = row == 1 ? 0 : 0.5f;
+            var (wl, wr) = Masks(h, row);
+            expected.Add((c.icons[0], Frac(h, 0, r, 0.1f, 0.1f)));
+            expected.Add((c.miniPiano, Frac(h, 0.3f, r + 0.01f, 0.4f, 0.08f)));
+            expected.Add((c.leftMask, new Rect(0.3f * W(h), (r + 0.01f) * H(h), wl, 0.08f * H(h))));
+            expected.Add((c.rightMask, new Rect((0.7f * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
+            expected.Add((c.icons[2], Frac(h, 0.1f, r, 0.1f, 0.1f)));
+            expected.Add((c.icons[1], Frac(h, 0.2f, r, 0.09f, 0.1f)));
+            expected.Add((c.icons[5], Frac(h, 0.71f, r, 0.09f, 0.1f)));
+            expected.Add((c.icons[4], Frac(h, 0.8f, r, 0.1f, 0.1f)));
+            expected.Add((c.icons[6], Frac(h, 0.9f, r, 0.1f, 0.1f)));
+        }
+
+        // The plain test pictures have no row band, and the buttons without look draw nothing.
+        var drawn = Commands(h);
+        Assert.Equal(expected.Count, drawn.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(DrawKind.Quad, drawn[i].Kind);
+            Assert.Same(expected[i].Texture, drawn[i].Texture);
+            Near(expected[i].Rect, drawn[i].Rect);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("pause")]
+    [InlineData("Play")]
+    public void AnyOtherModeDrawsNothing(string mode)
+    {
+        var h = HeadlessApp.Create();
+        h.C.mainMode = mode;
+        h.Frame();
+        Assert.Empty(Commands(h));
+        Click(h, 0.9f, 0, 0.1f, 0.1f);
+        Assert.Equal(mode, h.C.mainMode);
+    }
+
+    // ---- Drawing in modes "options" and "exit" -----------------------------------------------------
+
+    [Fact]
+    public void TheOptionsScreenDrawsBackdropTitleWindowsExitAndCloseInOrder()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("backTextureId", 1);
+        var h = HeadlessApp.Create(prefs: prefs);
+        OpenOptions(h);
+        var c = h.C;
+        var drawn = Commands(h);
+
+        Assert.Same(c.backTexture[1], drawn[0].Texture);
+        Near(Frac(h, 0, 0, 1, 1), drawn[0].Rect);
+
+        int title = drawn.FindIndex(d => d.Text == "O P T I O N S");
+        int menu = drawn.FindIndex(d => d.Text == "VISUALIZATION:");
+        int sound = drawn.FindIndex(d => d.Text == "SOUND:");
+        int exit = drawn.FindIndex(d => d.Text == "EXIT");
+        Near(Frac(h, 0, 0, 1, 0.1f), drawn[title].Rect);
+        Near(Frac(h, 0, 0, 0.2f, 0.1f), drawn[exit].Rect);
+        Assert.True(0 < title && title < menu && menu < sound && sound < exit, $"order {title} {menu} {sound} {exit}");
+
+        // the EXIT button's own look is drawn over the windows, just before its label
+        Assert.Contains(drawn.Skip(sound).Take(exit - sound), d => d.Kind == DrawKind.NineSlice && d.Rect == Frac(h, 0, 0, 0.2f, 0.1f));
+
+        var close = drawn[^1];
+        Assert.Same(c.icons[8], close.Texture);
+        Near(Frac(h, 0.9f, 0, 0.1f, 0.1f), close.Rect);
+
+        // The window contents are clipped to the window rectangles less the 0.05 W scroll bar.
+        Assert.True(drawn[menu].HasClip && drawn[sound].HasClip);
+        Inside(Frac(h, 0.02f, 0.12f, 0.41f, 0.66f), drawn[menu].Clip);
+        Inside(Frac(h, 0.52f, 0.12f, 0.41f, 0.66f), drawn[sound].Clip);
+        Assert.Equal(0f, Text(h, "Keys-2 Color-2:").Clip.Height);
+        Assert.Equal(Frac(h, 0.02f, 0.12f, 0.46f, 0.66f), c.windowMenuBorder);
+        Assert.Equal(Frac(h, 0.52f, 0.12f, 0.46f, 0.66f), c.windowSoundBorder);
+    }
+
+    [Fact]
+    public void TheScrollBarsOfBothWindowsAreAFixedTwentiethOfTheScreenWide()
+    {
+        var h = HeadlessApp.Create();
+        OpenOptions(h);
+        var skin = h.Engine.Gui.Skin;
+        Assert.Equal(0.05f * W(h), skin.VerticalScrollbar.FixedWidth);
+        Assert.Equal(0.05f * W(h), skin.VerticalScrollbarThumb.FixedWidth);
+        Assert.Equal(0f, skin.HorizontalScrollbar.FixedHeight);
+        Assert.Equal(0f, skin.HorizontalScrollbarThumb.FixedHeight);
+
+        var tracks = Commands(h).Where(d => ReferenceEquals(d.Texture, skin.VerticalScrollbar.Normal.Background)).ToList();
+        Assert.Equal(2, tracks.Count);
+        Near(Frac(h, 0.43f, 0.12f, 0.05f, 0.66f), tracks[0].Rect, 0.5f);
+        Near(Frac(h, 0.93f, 0.12f, 0.05f, 0.66f), tracks[1].Rect, 0.5f);
+    }
+
+    [Fact]
+    public void TheOptionsScreenStartsFromTheDefaultSkinEveryPass()
+    {
+        var h = HeadlessApp.Create();
+        OpenOptions(h);
+        h.Engine.Gui.Skin.VerticalScrollbar.FixedWidth = 3;
+        h.Engine.Gui.Skin.Button.Normal.Background = null;
+        h.Frame();
+        Assert.Equal(0.05f * W(h), h.Engine.Gui.Skin.VerticalScrollbar.FixedWidth);
+        Assert.NotNull(h.Engine.Gui.Skin.Button.Normal.Background);
+    }
+
+    [Fact]
+    public void TheExitQuestionDrawsBackdropQuestionAndBothAnswersInOrder()
+    {
+        var h = HeadlessApp.Create();
+        h.C.backTextureId = 3;
+        h.C.mainMode = "exit";
+        h.Frame();
+        var drawn = Commands(h);
+
+        Assert.Same(h.C.backTexture[3], drawn[0].Texture);
+        Near(Frac(h, 0, 0, 1, 1), drawn[0].Rect);
+        int question = drawn.FindIndex(d => d.Text == "EXIT! ARE YOU SURE?");
+        int no = drawn.FindIndex(d => d.Text == "N O");
+        int yes = drawn.FindIndex(d => d.Text == "Y E S");
+        Near(Frac(h, 0.2f, 0.3f, 0.6f, 0.1f), drawn[question].Rect);
+        Near(Frac(h, 0.6f, 0.6f, 0.2f, 0.1f), drawn[no].Rect);
+        Near(Frac(h, 0.2f, 0.6f, 0.2f, 0.1f), drawn[yes].Rect);
+        Assert.True(0 < question && question < no && no < yes, $"order {question} {no} {yes}");
+        Assert.Equal(yes, drawn.Count - 1);
+    }
+
+    /// <summary>Records the mode at the moment an advert is shown.</summary>
+    private sealed class ProbeSdk : IAdSdk
+    {
+        public StartScript? Controller { get; set; }
+
+        public List<string> ModesSeenWhenShown { get; } = [];
+
+        public void Initialize(Action<InitializationStatus> onComplete) => onComplete(new InitializationStatus("probe", true, ""));
+
+        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) =>
+            onLoaded(new ProbeAd(this), null);
+
+        private sealed class ProbeAd(ProbeSdk sdk) : IInterstitialAd
+        {
+            private bool shown;
+
+            public event Action? OnAdFullScreenContentOpened;
+            public event Action? OnAdFullScreenContentClosed;
+            public event Action<AdError>? OnAdFullScreenContentFailed;
+
+            public bool CanShowAd() => !shown;
+
+            public void Show()
+            {
+                shown = true;
+                sdk.ModesSeenWhenShown.Add(sdk.Controller!.mainMode);
+                _ = OnAdFullScreenContentOpened;
+                _ = OnAdFullScreenContentClosed;
+                _ = OnAdFullScreenContentFailed;
+            }
+
+            public void Destroy() => shown = true;
+
+            public ResponseInfo GetResponseInfo() => new("probe", "probe", "probe", TimeSpan.Zero);
+        }
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using TwinKeys.App;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Input;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scene;
+using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.Ui.UiDriver;
+
+namespace TwinKeys.Tests.Ui;
+
+public class SoundWindowTests
+{
+    private static readonly string[] FourteenKeys =
+    [
+        "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
+        "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2", "fontSizeId", "fontColorId",
+        "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect",
+    ];
+
+    private static (HeadlessApp H, WindowModel Sound) Open(MemoryPreferenceStore? prefs = null, int width = 1280, int height = 720)
+    {
+        var h = HeadlessApp.Create(width, height, prefs: prefs);
+        OpenOptions(h);
+        return (h, WindowModel.Sound(h));
+    }
+
+    private static Texture? Picture(SceneObject o) => o.GetComponent<BoxRenderer>()!.Material.MainTexture;
+
+    private static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(640, 480, true)]
+    public void RowsAndTheResetButtonAreDrawnWhereTheFractionsOfTheScreenPutThem(int width, int height, bool scrolledToEnd)
+    {
+        var (h, sound) = Open(width: width, height: height);
+        if (scrolledToEnd)
+        {
+            sound.Offset = H(h);
+            h.Frame();
+            Assert.Equal(sound.MaxOffset, sound.Offset, 0.5f);
+        }
+
+        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:"];
+        var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
+        var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
+        Assert.Equal(3, prev.Count);
+        Assert.Equal(3, next.Count);
+        for (int i = 0; i < titles.Length; i++)
+        {
+            TextAt(h, titles[i], sound.RectOf(titles[i], Part.Caption));
+            Assert.True(Vector2.Distance(Centre(sound.RectOf(titles[i], Part.Previous)), Centre(prev[i].Rect)) < 0.05f);
+            Assert.True(Vector2.Distance(Centre(sound.RectOf(titles[i], Part.Next)), Centre(next[i].Rect)) < 0.05f);
+        }
+
+        TextAt(h, "Normal", sound.RectOf("SOUND:", Part.Value));
+        TextAt(h, "8", sound.RectOf("REPEAT SPEED:", Part.Value));
+        TextAt(h, "Yes", sound.RectOf("VISUAL EFFECT:", Part.Value));
+        TextAt(h, "RESET ALL!", sound.RectOf("RESET ALL!", Part.Caption));
+    }
+
+    [Theory]
+    [InlineData("SOUND:", Part.Previous, 0, 9, "x10")]
+    [InlineData("SOUND:", Part.Next, 9, 0, "Normal")]
+    [InlineData("SOUND:", Part.Next, 0, 1, "Double")]
+    [InlineData("SOUND:", Part.Previous, 3, 2, "Triple")]
+    [InlineData("REPEAT SPEED:", Part.Previous, 1, 100, "100")]
+    [InlineData("REPEAT SPEED:", Part.Next, 100, 1, "1")]
+    [InlineData("REPEAT SPEED:", Part.Next, 8, 9, "9")]
+    [InlineData("REPEAT SPEED:", Part.Previous, 8, 7, "7")]
+    [InlineData("REPEAT SPEED:", Part.Previous, 0, 100, "100")]
+    [InlineData("REPEAT SPEED:", Part.Next, 0, 1, "1")]
+    [InlineData("REPEAT SPEED:", Part.Previous, 150, 149, "149")]
+    [InlineData("REPEAT SPEED:", Part.Next, 150, 1, "1")]
+    [InlineData("REPEAT SPEED:", Part.Previous, 2, 1, "1")]
+    [InlineData("REPEAT SPEED:", Part.Next, 99, 100, "100")]
+    public void StepsWrapAtBothEndsAndStoreOnlyTheirKey(string title, Part button, int start, int expected, string shown)
+    {
+        var (h, sound) = Open();
+        var c = h.C;
+        bool speed = title == "REPEAT SPEED:";
+        if (speed)
+        {
+            c.repeatSpeedId = start;
+        }
+        else
+        {
+            c.soundTypeId = start;
+        }
+
+        sound.ScrollTo(title);
+        string before = speed ? start.ToString(System.Globalization.CultureInfo.InvariantCulture) : c.soundTypeString[start];
+        TextAt(h, before, sound.RectOf(title, Part.Value));
+        int count = h.Prefs.WrittenKeys.Count;
+
+        ClickAt(h, Centre(sound.RectOf(title, button)));
+
+        Assert.Equal(expected, speed ? c.repeatSpeedId : c.soundTypeId);
+        string key = speed ? "repeatSpeedId" : "soundTypeId";
+        Assert.Equal([key], h.Prefs.WrittenKeys.Skip(count));
+        Assert.Equal(expected, h.Prefs.GetInt(key, -1));
+        TextAt(h, shown, sound.RectOf(title, Part.Value));
+    }
+
+    [Theory]
+    [InlineData("No", "Yes")]
+    [InlineData("Yes", "No")]
+    [InlineData("maybe", "No")]
+    [InlineData("yes", "No")]
+    [InlineData("", "No")]
+    public void VisualEffectTogglesWithEitherButton(string start, string expected)
+    {
+        foreach (var button in new[] { Part.Previous, Part.Next })
+        {
+            var (h, sound) = Open();
+            h.C.showEffect = start;
+            sound.ScrollTo("VISUAL EFFECT:");
+            int count = h.Prefs.WrittenKeys.Count;
+
+            ClickAt(h, Centre(sound.RectOf("VISUAL EFFECT:", button)));
+
+            Assert.Equal(expected, h.C.showEffect);
+            Assert.Equal(["showEffect"], h.Prefs.WrittenKeys.Skip(count));
+            Assert.Equal(expected, h.Prefs.GetString("showEffect", ""));
+            TextAt(h, expected, sound.RectOf("VISUAL EFFECT:", Part.Value));
+        }
+    }
+
+    [Theory]
+    [InlineData("SOUND:", Part.Caption)]
+    [InlineData("SOUND:", Part.Value)]
+    [InlineData("REPEAT SPEED:", Part.Caption)]
+    [InlineData("REPEAT SPEED:", Part.Value)]
+    [InlineData("VISUAL EFFECT:", Part.Value)]
+    public void TitlesAndValueDisplaysDoNothing(string title, Part part)
+    {
+        var (h, sound) = Open();
+        sound.ScrollTo(title);
+        int writes = h.Prefs.WriteCount;
+        ClickAt(h, Centre(sound.RectOf(title, part)));
+        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal((0, 8, "Yes"), (h.C.soundTypeId, h.C.repeatSpeedId, h.C.showEffect));
+    }
+
+    [Fact]
+    public void ResetAllAtTheDefaultsStillWritesAllFourteenKeysAndSendsBothKeyboardsHome()
+    {
+        var (h, sound) = Open();
+        var c = h.C;
+        sound.ScrollTo("RESET ALL!");
+        foreach (string key in new[] { "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect" })
+        {
+            Assert.False(h.Prefs.HasKey(key));
+        }
+
+        int count = h.Prefs.WrittenKeys.Count;
+        ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
+
+        Assert.Equal(FourteenKeys.Order(), h.Prefs.WrittenKeys.Skip(count).Distinct().Order());
+        Assert.All(FourteenKeys, k => Assert.True(h.Prefs.HasKey(k), k));
+        Assert.Equal("No", h.Prefs.GetString("showEffect", ""));
+        Assert.Equal((c.defaultEndX1, 1.55f), (c.keyboard1.LocalPosition.X, c.keyboard1.LocalScale.X));
+        Assert.Equal((c.defaultEndX2, 1.55f), (c.keyboard2.LocalPosition.X, c.keyboard2.LocalScale.X));
+    }
+
+    [Fact]
+    public void ResetAllPutsEverySettingBackStopsTheGlideAndReturnsBothKeyboardsHome()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("namingConventionsId", 6);
+        prefs.SetString("notationMode", "All");
+        prefs.SetString("showNotation", "No");
+        prefs.SetString("allKeysSharpMode", "Flat");
+        prefs.SetInt("fontSizeId", 4);
+        prefs.SetInt("fontColorId", 5);
+        prefs.SetInt("backTextureId", 0);
+        prefs.SetInt("keysColor1_1", 0);
+        prefs.SetInt("keysColor1_2", 1);
+        prefs.SetInt("keysColor2_1", 4);
+        prefs.SetInt("keysColor2_2", 5);
+        prefs.SetInt("soundTypeId", 7);
+        prefs.SetInt("repeatSpeedId", 50);
+        prefs.SetString("showEffect", "Yes");
+        var h = HeadlessApp.Create(prefs: prefs);
+        var c = h.C;
+        var fresh = HeadlessApp.Create().C;
+
+        // keyboard 1 in the middle of a glide, keyboard 2 zoomed in and dragged aside, by the controls
+        Click(h, 0.2f, 0, 0.1f, 0.1f);
+        h.Frame(0.06);
+        Assert.NotEqual(0f, c.endX1);
+        Click(h, 0.8f, 0.5f, 0.1f, 0.1f);
+        Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Up, 0.6f * W(h), 0.55f * H(h));
+        Assert.NotEqual(c.defaultEndX2, c.keyboard2.LocalPosition.X);
+        Vector3 pos1 = c.keyboard1.LocalPosition, pos2 = c.keyboard2.LocalPosition;
+
+        OpenOptions(h);
+        var sound = WindowModel.Sound(h);
+        c.scrollMenuPosition = new Vector2(0, 100);
+        sound.ScrollTo("RESET ALL!");
+        Vector2 soundOffset = c.scrollSoundPosition;
+
+        ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
+
+        Assert.Equal((1, "First", "Yes", "Sharp"), (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode));
+        Assert.Equal((3, 2, 8, 6), (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
+        Assert.Equal((2, 0, 2), (c.fontSizeId, c.fontColorId, c.backTextureId));
+        Assert.Equal((0, 8, "No"), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
+        object[] stored =
+        [
+            1, "First", "Yes", "Sharp", 3, 2, 8, 6, 2, 0, 2, 0, 8, "No",
+        ];
+        for (int i = 0; i < FourteenKeys.Length; i++)
+        {
+            object read = stored[i] is string ? h.Prefs.GetString(FourteenKeys[i], "?") : h.Prefs.GetInt(FourteenKeys[i], -1);
+            Assert.Equal(stored[i], read);
+        }
+
+        // both keyboards home at zoom 1.55, the glide over
+        Assert.Equal((0f, 0f, 0f, 0f), (c.dX1, c.endX1, c.dX2, c.endX2));
+        Assert.Equal((1.55f, 1.55f), (c.scaleX1, c.scaleX2));
+        Assert.Equal(new Vector3(c.defaultEndX1, pos1.Y, pos1.Z), c.keyboard1.LocalPosition);
+        Assert.Equal(new Vector3(c.defaultEndX2, pos2.Y, pos2.Z), c.keyboard2.LocalPosition);
+        Assert.Equal(1.55f, c.keyboard1.LocalScale.X);
+        Assert.Equal(1.55f, c.keyboard2.LocalScale.X);
+
+        // picture 2 on the background object and, from the next pass, as the options screen's backdrop
+        Assert.Same(c.backTexture[2], Picture(c.screenObject));
+        Assert.Same(c.backTexture[2], Commands(h)[0].Texture);
+
+        // key pictures, labels: English names with sharps on the C keys only, in the default size and colour
+        Assert.Same(c.keysTexture[3], Picture(c.keyObjects1[1]));
+        Assert.Same(c.keysTexture[2], Picture(c.keyObjects1[0]));
+        Assert.Same(c.keysTexture[8], Picture(c.keyObjects2[1]));
+        Assert.Same(c.keysTexture[6], Picture(c.keyObjects2[0]));
+        Assert.Equal(("C#0", "C#1", "C4"), (Label(c.textObjects1[1]).Text, Label(c.textObjects2[13]).Text, Label(c.textObjects1[48]).Text));
+        for (int i = 0; i < 109; i++)
+        {
+            Assert.Equal(i % 12 == 0, c.textObjects1[i].Active);
+            Assert.Equal(i % 12 == 0, c.textObjects2[i].Active);
+            var expected = Label(fresh.textObjects1[i]);
+            Assert.Equal((expected.FontSize, expected.Color), (Label(c.textObjects1[i]).FontSize, Label(c.textObjects1[i]).Color));
+        }
+
+        Assert.Equal(fresh.menuStyle.FontSize, c.menuStyle.FontSize);
+        Assert.Equal(new Color(1, 1, 1, 1), c.menuStyle.Normal.TextColor);
+
+        // the mode and both scroll offsets stay; the options window shows the reset values at once
+        Assert.Equal("options", c.mainMode);
+        Assert.Equal((new Vector2(0, 100), soundOffset), (c.scrollMenuPosition, c.scrollSoundPosition));
+        Assert.Single(Texts(h, "Notation Mode:"));
+        var menu = WindowModel.Menu(h);
+        menu.ScrollTo("Background");
+        Vector2 value = Centre(menu.RectOf("Background", Part.Value));
+        Assert.Contains(Commands(h), d => ReferenceEquals(d.Texture, c.backTexture[2]) && Vector2.Distance(Centre(d.Rect), value) < 0.5f);
+        menu.ScrollTo("Convention:");
+        TextAt(h, "English", menu.RectOf("Convention:", Part.Value));
+
+        // back on the keyboards nothing glides on
+        CloseOptions(h);
+        h.Frame(0.5);
+        Assert.Equal(c.defaultEndX1, c.keyboard1.LocalPosition.X);
+        Assert.Equal(c.defaultEndX2, c.keyboard2.LocalPosition.X);
+    }
+}
