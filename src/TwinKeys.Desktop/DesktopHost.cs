@@ -86,6 +86,11 @@ public static class DesktopHost
             assets.Pictures(width, height), assets.MainFont);
         var app = TwinKeysApp.Create(parts);
         var engine = app.Engine;
+        if (options.StressSettings)
+        {
+            engine.Add(new SettingsStress(app.Controller));
+        }
+
         var input = new RaylibInput(engine.Input, height);
         using var fonts = new FontCache(assets.Codepoints());
         using var renderer = new RaylibRenderer(fonts, assets.Root);
