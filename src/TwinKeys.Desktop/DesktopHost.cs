@@ -93,6 +93,7 @@ public static class DesktopHost
 
         var input = new RaylibInput(engine.Input, height);
         using var fonts = new FontCache(assets.Codepoints());
+        assets.CheckFontsLoad(fonts);
         using var renderer = new RaylibRenderer(fonts, assets.Root);
 
         engine.Start();
