@@ -2,9 +2,13 @@ using System.Diagnostics;
 using System.Reflection;
 using Raylib_cs;
 using TwinKeys.App;
+using TwinKeys.Desktop.Audio;
 using TwinKeys.Desktop.Input;
 using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Playing;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
 
@@ -81,9 +85,29 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
+        // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
+        // until its note is decoded.
+        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
+        var mixer = new Mixer();
+        using var audio = RaylibAudioOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
+        var presenter = new AdPresenter(assets.MainFont);
+        var fonts = new FontCache(assets.Codepoints());
+        assets.CheckFontsLoad(fonts);
+        var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
-            assets.Pictures(width, height), assets.MainFont);
+            assets.Pictures(width, height), assets.MainFont)
+        {
+            AdLayer = presenter,
+            Mixer = mixer,
+            KeySound = key => (samples.ClipForKey(key), samples.PitchForKey(key)),
+            TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
+            AdUnitId = options.AdUnit,
+            Ads = queue => options.NoAds
+                ? new NoFillAdSdk(queue)
+                : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
+        };
         var app = TwinKeysApp.Create(parts);
         var engine = app.Engine;
         if (options.StressSettings)
@@ -92,9 +116,6 @@ public static class DesktopHost
         }
 
         var input = new RaylibInput(engine.Input, height);
-        using var fonts = new FontCache(assets.Codepoints());
-        assets.CheckFontsLoad(fonts);
-        using var renderer = new RaylibRenderer(fonts, assets.Root);
 
         engine.Start();
         var clock = Stopwatch.StartNew();

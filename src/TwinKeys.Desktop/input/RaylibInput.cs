@@ -59,7 +59,8 @@ internal sealed class RaylibInput
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
         {
-            input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, wheel));
+            // raylib counts a roll upward as positive; the GUI scrolls toward the end for a positive delta.
+            input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, -wheel));
         }
 
         int key;

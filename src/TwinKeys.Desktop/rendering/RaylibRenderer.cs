@@ -17,14 +17,20 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly FontCache fonts;
     private readonly string assetsDir;
+    private readonly string defaultFontPath;
+    private readonly NineSlicePatch[] patches = new NineSlicePatch[NineSlice.MaxPatches];
     private bool scissor;
     private Rect scissorRect;
 
-    public RaylibRenderer(FontCache fonts, string assetsDir)
+    public RaylibRenderer(FontCache fonts, string assetsDir, TwinKeys.Platform.Font defaultFont)
     {
         this.fonts = fonts;
         this.assetsDir = assetsDir;
+        defaultFontPath = Path.Combine(assetsDir, defaultFont.AssetPath);
     }
+
+    /// <summary>The file of a font, or of the default font when none is given.</summary>
+    public string FontPath(TwinKeys.Platform.Font? font) => font == null ? defaultFontPath : Path.Combine(assetsDir, font.AssetPath);
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
@@ -41,10 +47,19 @@ internal sealed class RaylibRenderer : IDisposable
             {
                 DrawQuad(c.Rect, c.Texture, c.Color);
             }
+            else if (c.Kind == DrawKind.NineSlice && c.Texture != null)
+            {
+                Texture2D tex = Upload(c.Texture);
+                int n = NineSlice.Patches(c, patches);
+                for (int p = 0; p < n; p++)
+                {
+                    Rect s = patches[p].Source, d = patches[p].Dest;
+                    Raylib.DrawTexturePro(tex, new Rectangle(s.X, s.Y, s.Width, s.Height), new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0, ToRaylib(c.Color));
+                }
+            }
             else if (c.Text is { Length: > 0 } text && c.FontSize > 0)
             {
-                string path = c.Font == null ? "" : Path.Combine(assetsDir, c.Font.AssetPath);
-                fonts.DrawText(path, c.FontSize, text, c.Rect, c.Anchor, c.Color);
+                fonts.DrawText(FontPath(c.Font), c.FontSize, text, c.Rect, c.Anchor, c.Color);
             }
         }
 
@@ -138,4 +153,11 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
     }
+}
+
+/// <summary>Measures text with the font cache, so the GUI's layout matches what is drawn.</summary>
+internal sealed class FontCacheMeasurer(FontCache fonts, Func<TwinKeys.Platform.Font?, string> fontPath) : ITextMeasurer
+{
+    public Vector2 Measure(string text, TwinKeys.Platform.Font? font, int fontSize) =>
+        fontSize <= 0 ? Vector2.Zero : fonts.Measure(fontPath(font), fontSize, text);
 }

@@ -38,6 +38,7 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         c.keysColor2_2 = (c.keysColor2_2 + 9) % c.keysTexture.Length;
         c.notationMode = c.notationMode == "All" ? "First" : "All";
         c.showNotation = Steps % 4 == 0 ? "No" : "Yes";
+        c.allKeysSharpMode = Steps % 3 == 0 ? "Flat" : "Sharp";
         c.SetNamingConvention();
 
         c.showEffect = c.showEffect == "Yes" ? "No" : "Yes";

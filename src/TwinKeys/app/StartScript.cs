@@ -84,6 +84,9 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 
+    /// <summary>The immediate-mode GUI of the current pass.</summary>
+    private Platform.Gui.Gui Gui => Engine.Gui;
+
     /// <summary>Every frame: key input, then the back key.</summary>
     public override void Update()
     {

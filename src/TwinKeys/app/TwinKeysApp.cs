@@ -1,5 +1,6 @@
 using TwinKeys.Notation;
 using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
@@ -15,9 +16,18 @@ public sealed record AppParts(
     ScenePictures Pictures,
     Font Font)
 {
-    public IGuiHost? Gui { get; init; }
+    /// <summary>Measures text as the backend draws it; none uses an estimate.</summary>
+    public Platform.Rendering.ITextMeasurer? TextMeasurer { get; init; }
     public Func<int, (AudioClip? Clip, float Pitch)>? KeySound { get; init; }
     public Mixer? Mixer { get; init; }
+
+    /// <summary>The advertising SDK, made with the engine's main-thread queue; none gives an SDK that never fills.</summary>
+    public Func<MainThreadQueue, IAdSdk>? Ads { get; init; }
+
+    /// <summary>Shows adverts over the app and owns the input while one is up.</summary>
+    public IModalLayer? AdLayer { get; init; }
+
+    public string AdUnitId { get; init; } = AppOptions.DefaultAdUnit;
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
@@ -37,8 +47,12 @@ public sealed class TwinKeysApp
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
     {
-        var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log) { Gui = parts.Gui };
-        var controller = new StartScript();
+        var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log, parts.TextMeasurer) { Modal = parts.AdLayer };
+        var controller = new StartScript
+        {
+            adSdk = parts.Ads?.Invoke(engine.MainThread) ?? new NoFillAdSdk(engine.MainThread),
+            _adUnitId = parts.AdUnitId,
+        };
         var data = new DataScript();
         SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
         engine.Add(controller);

@@ -3,14 +3,9 @@ using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Platform.Scheduling;
+using GuiToolkit = TwinKeys.Platform.Gui.Gui;
 
 namespace TwinKeys.Platform;
-
-/// <summary>Runs the GUI passes of one frame: Layout, one per pointer event, Repaint.</summary>
-public interface IGuiHost
-{
-    void RunFrame(int screenWidth, int screenHeight, IReadOnlyList<PointerEvent> events, DrawList output, Action onGui);
-}
 
 /// <summary>Something drawn over everything and owning the input while it is up (a full-screen advert).</summary>
 public interface IModalLayer
@@ -18,7 +13,7 @@ public interface IModalLayer
     bool IsShowing { get; }
 
     /// <summary>Takes the frame's input while showing; returns true when it did.</summary>
-    bool HandleInput(InputState input);
+    bool HandleInput(InputState input, int screenWidth, int screenHeight);
 
     void Draw(DrawList list, int screenWidth, int screenHeight);
 }
@@ -28,9 +23,9 @@ public interface IModalLayer
 /// then it replays <see cref="SceneDrawList"/> and <see cref="GuiDrawList"/>.
 /// </summary>
 /// <remarks>
-/// Order of one frame: modal layer input; fixed 50 Hz steps by an accumulator (at most
+/// Order of one frame: callbacks handed over from other threads; modal layer input; fixed 50 Hz steps by an accumulator (at most
 /// <see cref="MaxFixedStepsPerFrame"/>, so a stall does not spiral); frame step of every behaviour;
-/// timed routines whose wait has passed, oldest first; main-thread callbacks; GUI passes; the scene's
+/// timed routines whose wait has passed, oldest first; GUI passes; the scene's
 /// draw list; the preference store's flush. Everything runs on the thread that calls <see cref="Frame"/>.
 /// </remarks>
 public sealed class Engine
@@ -44,8 +39,9 @@ public sealed class Engine
     private double accumulator;
     private bool started;
 
-    public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log)
+    public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log, ITextMeasurer? textMeasurer = null)
     {
+        Gui = new GuiToolkit(textMeasurer);
         Application = application;
         Clock = clock;
         Prefs = prefs;
@@ -62,7 +58,8 @@ public sealed class Engine
     public SceneGraph Scene { get; } = new();
     public InputState Input { get; } = new();
     public Camera? MainCamera { get; set; }
-    public IGuiHost? Gui { get; set; }
+    /// <summary>The immediate-mode GUI whose passes call every behaviour's OnGUI.</summary>
+    public GuiToolkit Gui { get; }
     public IModalLayer? Modal { get; set; }
 
     /// <summary>Callbacks handed over from other threads, run during the frame on the main thread.</summary>
@@ -109,7 +106,8 @@ public sealed class Engine
             Start();
         }
 
-        if (Modal is { IsShowing: true } modal && modal.HandleInput(Input))
+        MainThread.RunPending();
+        if (Modal is { IsShowing: true } modal && modal.HandleInput(Input, Application.ScreenWidth, Application.ScreenHeight))
         {
             Input.BeginFrame();
         }
@@ -141,10 +139,9 @@ public sealed class Engine
         }
 
         Scheduler.Update();
-        MainThread.RunPending();
 
         GuiDrawList.Clear();
-        Gui?.RunFrame(Application.ScreenWidth, Application.ScreenHeight, Input.PointerEvents, GuiDrawList, onGui);
+        Gui.RunFrame(Application.ScreenWidth, Application.ScreenHeight, GuiDrawList, Input.PointerEvents, onGui);
         if (Modal is { IsShowing: true } shown)
         {
             shown.Draw(GuiDrawList, Application.ScreenWidth, Application.ScreenHeight);

@@ -166,7 +166,8 @@ public sealed class BadSettingsTests : IDisposable
             Assert.Equal(kept.TryGetValue(key, out var k) ? (string)k : defaultValue, actual);
         }
 
-        string[] warnings = [.. storeLog.Errors, .. h.Log.Errors];
+        // The test device serves no adverts, which the advert code reports on every start.
+        string[] warnings = [.. storeLog.Errors, .. h.Log.Errors.Where(l => !l.StartsWith("interstitial ad", StringComparison.Ordinal))];
         Assert.All(warnings, w => Assert.DoesNotContain('\n', w));
         Assert.Equal(@case.Warnings?.Length ?? 0, warnings.Length);
         foreach (string expected in @case.Warnings ?? [])

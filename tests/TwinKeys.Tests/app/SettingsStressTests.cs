@@ -38,6 +38,7 @@ public sealed class SettingsStressTests : IDisposable
         Assert.Equal(30, contents.Count);
         Assert.Equal(Enumerable.Range(0, 9), colours.Order());
         Assert.All(StoredSettings.Integers.Keys.Concat(StoredSettings.Texts.Keys), k => Assert.True(store.HasKey(k), k));
-        Assert.Empty(h.Log.Errors);
+        // The test device serves no adverts, which the advert code reports on every start.
+        Assert.DoesNotContain(h.Log.Errors, l => !l.StartsWith("interstitial ad", StringComparison.Ordinal));
     }
 }

@@ -1,7 +1,187 @@
 namespace TwinKeys.Platform.Audio;
 
-/// <summary>Placeholder until the sampler lands.</summary>
+/// <summary>A sound held in memory as 16-bit interleaved stereo at the mixer's rate.</summary>
+/// <remarks>
+/// A clip can be created empty, handed to sources at once, and filled later when its decoding finishes
+/// (on any thread). Until then it is not <see cref="IsReady"/> and plays silently. The samples are published
+/// with one volatile write of an immutable block, so the audio thread sees either nothing or the whole clip.
+/// A clip is filled at most once.
+/// </remarks>
 public sealed class AudioClip
 {
-    public string Name { get; } = "";
+    private ClipPcm? pcm;
+
+    /// <summary>Creates an empty clip; <see cref="IsReady"/> stays false until it is filled.</summary>
+    public AudioClip(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Frames per second of the stored samples: always the mixer's rate.</summary>
+#pragma warning disable CA1822 // an instance property reads naturally next to Frames and Duration
+    public int SampleRate => Mixer.SampleRate;
+#pragma warning restore CA1822
+
+    /// <summary>True once the samples are in memory; a clip that is not ready is skipped by the mixer.</summary>
+    public bool IsReady => Volatile.Read(ref pcm) != null;
+
+    /// <summary>Stereo frames held; 0 until ready.</summary>
+    public int Frames => Volatile.Read(ref pcm)?.Frames ?? 0;
+
+    public TimeSpan Duration => TimeSpan.FromSeconds((double)Frames / Mixer.SampleRate);
+
+    /// <summary>Bytes of sample memory held; 0 until ready, and 0 for a clip that borrows another's samples.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            ClipPcm? data = Volatile.Read(ref pcm);
+            return data == null || data.Borrowed ? 0 : (long)data.Samples.Length * sizeof(short);
+        }
+    }
+
+    /// <summary>
+    /// Playback-rate factor the mixer applies on top of a voice's pitch: 1 for a clip holding its own
+    /// recording, another value when it sounds a neighbouring recording shifted to its nominal pitch.
+    /// </summary>
+    public float RateScale => Volatile.Read(ref pcm)?.RateScale ?? 1f;
+
+    /// <summary>The published samples, or null while the clip is empty.</summary>
+    internal ClipPcm? Pcm => Volatile.Read(ref pcm);
+
+    /// <summary>Creates a ready clip from float samples in [-1, 1], interleaved left/right.</summary>
+    public static AudioClip FromInterleaved(string name, ReadOnlySpan<float> interleavedStereo)
+    {
+        var clip = new AudioClip(name);
+        clip.Fill(interleavedStereo);
+        return clip;
+    }
+
+    /// <summary>Stores float samples in [-1, 1], interleaved left/right, and marks the clip ready.</summary>
+    /// <exception cref="InvalidOperationException">The clip was already filled.</exception>
+    public void Fill(ReadOnlySpan<float> interleavedStereo)
+    {
+        if ((interleavedStereo.Length & 1) != 0)
+        {
+            throw new ArgumentException("Interleaved stereo needs an even number of samples.", nameof(interleavedStereo));
+        }
+
+        int frames = interleavedStereo.Length / 2;
+        short[] samples = ClipPcm.Allocate(frames);
+        Span<short> body = samples.AsSpan(ClipPcm.LeadPadFrames * 2, frames * 2);
+        for (int i = 0; i < body.Length; i++)
+        {
+            body[i] = ToShort(interleavedStereo[i]);
+        }
+
+        Publish(new ClipPcm(samples, frames, 1f, borrowed: false));
+    }
+
+    /// <summary>Takes ownership of padded 16-bit samples laid out by <see cref="ClipPcm.Allocate"/>.</summary>
+    internal void Fill(short[] paddedSamples, int frames, float rateScale) =>
+        Publish(new ClipPcm(paddedSamples, frames, rateScale, borrowed: false));
+
+    /// <summary>
+    /// Serves this clip with <paramref name="source"/>'s samples, played <paramref name="rateScale"/> times
+    /// faster so they sound at this clip's nominal pitch.
+    /// </summary>
+    internal void FillFrom(AudioClip source, float rateScale)
+    {
+        ClipPcm data = source.Pcm ?? throw new InvalidOperationException($"Clip '{source.Name}' is not ready.");
+        Publish(new ClipPcm(data.Samples, data.Frames, data.RateScale * rateScale, borrowed: true, data.BlockPeaks));
+    }
+
+    internal static short ToShort(float sample)
+    {
+        float scaled = MathF.Round(sample * 32767f);
+        return (short)Math.Clamp(scaled, short.MinValue, short.MaxValue);
+    }
+
+    private void Publish(ClipPcm data)
+    {
+        if (Interlocked.CompareExchange(ref pcm, data, null) != null)
+        {
+            throw new InvalidOperationException($"Clip '{Name}' is already filled.");
+        }
+    }
+
+    public override string ToString() => IsReady ? $"{Name} ({Duration.TotalSeconds:F2} s)" : $"{Name} (loading)";
+}
+
+/// <summary>Immutable sample block of a clip, as the mixer reads it.</summary>
+/// <remarks>
+/// Samples are interleaved stereo with <see cref="LeadPadFrames"/> silent frames before the first frame and
+/// <see cref="TailPadFrames"/> after the last, so the four-point interpolation can read its neighbours
+/// without bounds checks.
+/// </remarks>
+internal sealed class ClipPcm
+{
+    public const int LeadPadFrames = 1;
+    public const int TailPadFrames = 3;
+
+    /// <summary>Frames summarised by one entry of <see cref="BlockPeaks"/>.</summary>
+    public const int BlockShift = 10;
+
+    public ClipPcm(short[] samples, int frames, float rateScale, bool borrowed, float[]? blockPeaks = null)
+    {
+        if (frames < 0 || samples.Length < (frames + LeadPadFrames + TailPadFrames) * 2)
+        {
+            throw new ArgumentException("Sample array is smaller than the padded frame count.", nameof(samples));
+        }
+
+        if (!(rateScale > 0f) || float.IsInfinity(rateScale))
+        {
+            throw new ArgumentOutOfRangeException(nameof(rateScale), rateScale, "Rate must be positive.");
+        }
+
+        Samples = samples;
+        Frames = frames;
+        RateScale = rateScale;
+        Borrowed = borrowed;
+        BlockPeaks = blockPeaks ?? MeasureBlockPeaks(samples, frames);
+    }
+
+    public short[] Samples { get; }
+
+    public int Frames { get; }
+
+    public float RateScale { get; }
+
+    public bool Borrowed { get; }
+
+    /// <summary>Peak level (0..1) of each block of 2^<see cref="BlockShift"/> frames: how loud a voice is there.</summary>
+    public float[] BlockPeaks { get; }
+
+    /// <summary>A zeroed array with room for <paramref name="frames"/> frames and the padding.</summary>
+    public static short[] Allocate(int frames) => new short[(frames + LeadPadFrames + TailPadFrames) * 2];
+
+    /// <summary>The level at <paramref name="frame"/>; 0 past the end.</summary>
+    public float LevelAt(int frame)
+    {
+        int block = frame >> BlockShift;
+        return (uint)block < (uint)BlockPeaks.Length ? BlockPeaks[block] : 0f;
+    }
+
+    private static float[] MeasureBlockPeaks(short[] samples, int frames)
+    {
+        int blockFrames = 1 << BlockShift;
+        var peaks = new float[(frames + blockFrames - 1) >> BlockShift];
+        for (int b = 0; b < peaks.Length; b++)
+        {
+            int start = (LeadPadFrames + (b << BlockShift)) * 2;
+            int end = (LeadPadFrames + Math.Min(frames, (b + 1) << BlockShift)) * 2;
+            int peak = 0;
+            for (int i = start; i < end; i++)
+            {
+                peak = Math.Max(peak, Math.Abs((int)samples[i]));
+            }
+
+            peaks[b] = peak / 32768f;
+        }
+
+        return peaks;
+    }
 }

@@ -10,6 +10,13 @@ public enum DrawKind
 
     /// <summary>A run of text laid out inside a rectangle.</summary>
     Text,
+
+    /// <summary>
+    /// A texture drawn in nine pieces: its border (<see cref="DrawCommand.TextureBorder"/>, texture pixels)
+    /// keeps its shape at <see cref="DrawCommand.ScreenBorder"/> GUI pixels, the middle stretches. Rounded
+    /// panels and buttons stay crisp at any size; <see cref="NineSlice.Patches"/> gives the pieces.
+    /// </summary>
+    NineSlice,
 }
 
 /// <summary>Horizontal and vertical placement of text inside its rectangle.</summary>
@@ -30,6 +37,7 @@ public enum TextAnchor
 /// One command of a draw list, in GUI pixels (top-left origin, y down). A quad with a negative width is
 /// drawn mirrored, as computed. <see cref="Clip"/> limits drawing when <see cref="HasClip"/> is set.
 /// </summary>
+/// <remarks>Text commands with <see cref="WordWrap"/> break lines as <see cref="TextWrap.BreakLines"/> does.</remarks>
 public readonly record struct DrawCommand(
     DrawKind Kind,
     Rect Rect,
@@ -41,7 +49,14 @@ public readonly record struct DrawCommand(
     TextAnchor Anchor,
     bool WordWrap,
     bool HasClip,
-    Rect Clip);
+    Rect Clip)
+{
+    /// <summary>For <see cref="DrawKind.NineSlice"/>: the border of the texture, in texture pixels.</summary>
+    public Insets TextureBorder { get; init; }
+
+    /// <summary>For <see cref="DrawKind.NineSlice"/>: how wide that border is drawn on screen, in GUI pixels.</summary>
+    public Insets ScreenBorder { get; init; }
+}
 
 /// <summary>
 /// A frame's drawing, in painter's order: the library fills it, the backend replays it. Text is measured
@@ -79,6 +94,17 @@ public sealed class DrawList
 
     public void Quad(Rect rect, Texture? texture, Color tint) =>
         Add(new DrawCommand(DrawKind.Quad, rect, tint, texture, null, null, 0, TextAnchor.MiddleCenter, false, false, default));
+
+    /// <summary>
+    /// Draws <paramref name="texture"/> into <paramref name="rect"/> as a nine-slice: <paramref name="textureBorder"/>
+    /// (texture pixels) is drawn <paramref name="screenBorder"/> GUI pixels wide, scaled down where it would not fit.
+    /// </summary>
+    public void NineSlice(Rect rect, Texture texture, Insets textureBorder, Insets screenBorder, Color tint) =>
+        Add(new DrawCommand(DrawKind.NineSlice, rect, tint, texture, null, null, 0, TextAnchor.MiddleCenter, false, false, default)
+        {
+            TextureBorder = textureBorder,
+            ScreenBorder = Rendering.NineSlice.FitBorder(rect, screenBorder),
+        });
 
     public void Text(Rect rect, string text, Font? font, int fontSize, Color color, TextAnchor anchor, bool wordWrap = false) =>
         Add(new DrawCommand(DrawKind.Text, rect, color, null, text, font, fontSize, anchor, wordWrap, false, default));

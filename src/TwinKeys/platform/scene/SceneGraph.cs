@@ -65,6 +65,16 @@ public sealed class SceneGraph
         obj.SetSceneRecursive(null);
     }
 
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+        {
+            roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
     /// <summary>Visits every object depth-first, parents before children, in insertion order.</summary>
     public void Visit(Action<SceneObject> visitor)
     {

@@ -116,9 +116,21 @@ public sealed class SceneObject
 
         Vector3 worldPos = Position;
         Vector3 worldScale = WorldScale;
+
+        // A root leaves the scene's root list when it gets a parent, and a child that loses its parent joins it.
+        if (Parent == null)
+        {
+            Scene?.RemoveRoot(this);
+        }
+
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
+        if (newParent == null)
+        {
+            Scene?.AddRoot(this);
+        }
+
         Vector3 parentScale = newParent?.WorldScale ?? Vector3.One;
         localScale = new Vector3(
             SafeDiv(worldScale.X, parentScale.X, localScale.X),
@@ -136,6 +148,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"'{child.Name}' already has a parent");
         }
 
+        child.Scene?.RemoveRoot(child);
         child.Parent = this;
         children.Add(child);
         child.SetSceneRecursive(Scene);

@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Takes a screenshot of every screen (play, advert, options, exit question) at the given window sizes,
+# under the current X display (start Xvfb first). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
+set -euo pipefail
+out="${1:?usage: screenshots.sh OUT_DIR [WxH ...]}"; shift || true
+sizes=("$@"); [ ${#sizes[@]} -eq 0 ] && sizes=(1280x720 800x480)
+root="$(cd "$(dirname "$0")/.." && pwd)"
+mkdir -p "$out"
+dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
+dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
+
+shot() { import -window "$1" "$2"; }
+click() { # window x y
+  xdotool mousemove --window "$1" "$2" "$3"; sleep 0.05
+  xdotool mousedown 1; sleep 0.06; xdotool mouseup 1; sleep 0.4
+}
+
+for size in "${sizes[@]}"; do
+  w="${size%x*}"; h="${size#*x}"
+  cfg="$(mktemp -d)"
+  XDG_CONFIG_HOME="$cfg" dotnet "$dll" --width "$w" --height "$h" >/dev/null 2>&1 &
+  pid=$!
+  win=""
+  for _ in $(seq 100); do
+    win="$(xdotool search --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
+    [ -n "$win" ] && break; sleep 0.1
+  done
+  [ -n "$win" ] || { echo "no window for $size" >&2; kill "$pid"; exit 1; }
+  sleep 1.5
+  click "$win" $((w / 2)) $((h * 8 / 10)); sleep 0.1
+  shot "$win" "$out/play-$size.png"
+  click "$win" $((w * 95 / 100)) $((h * 5 / 100)); sleep 0.6
+  shot "$win" "$out/advert-$size.png"
+  xdotool key --window "$win" Escape; sleep 0.5
+  shot "$win" "$out/options-$size.png"
+  click "$win" $((w * 10 / 100)) $((h * 5 / 100))
+  shot "$win" "$out/exit-$size.png"
+  kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
+  rm -rf "$cfg"
+done
+echo "screenshots in $out"

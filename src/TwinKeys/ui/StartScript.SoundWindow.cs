@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace TwinKeys.App;
+
+// The sound window (GUI window 2): repeat count, repeat speed, visual effect and "RESET ALL!".
+public sealed partial class StartScript
+{
+    /// <summary>The contents of the sound window; <paramref name="id"/> is not used.</summary>
+    public void GlobalSoundWindow(int id)
+    {
+        scrollSoundPosition = Gui.BeginScrollView(scrollSoundPosition);
+        SoundRow("SOUND:", () => soundTypeString[soundTypeId], step =>
+        {
+            soundTypeId = StepWithin0(soundTypeId, step, soundTypeString.Length);
+            PlayerPrefs.SetInt("soundTypeId", soundTypeId);
+        });
+        SoundRow("REPEAT SPEED:", () => repeatSpeedId.ToString(CultureInfo.InvariantCulture), step =>
+        {
+            repeatSpeedId += step;
+            if (step < 0 && repeatSpeedId <= 0)
+            {
+                repeatSpeedId = 100;
+            }
+            else if (step > 0 && repeatSpeedId > 100)
+            {
+                repeatSpeedId = 1;
+            }
+
+            PlayerPrefs.SetInt("repeatSpeedId", repeatSpeedId);
+        });
+        SoundRow("VISUAL EFFECT:", () => showEffect, _ =>
+        {
+            showEffect = showEffect == "No" ? "Yes" : "No";
+            PlayerPrefs.SetString("showEffect", showEffect);
+        });
+
+        menuStyle.Normal.TextColor = ResetRed;
+        Gui.BeginVertical();
+        Gui.BeginHorizontal();
+        Gui.FlexibleSpace();
+        if (Gui.LayoutButton("RESET ALL!", menuStyle, W(0.3f), H(0.1f)))
+        {
+            ResetAll();
+        }
+
+        Gui.FlexibleSpace();
+        Gui.EndHorizontal();
+        Gui.EndVertical();
+        Gui.Space(H(0.05f));
+        menuStyle.Normal.TextColor = TextWhite;
+        Gui.EndScrollView();
+    }
+
+    /// <summary>Every setting of both windows back to its reset value, both keyboards home at zoom 1.55.</summary>
+    private void ResetAll()
+    {
+        namingConventionsId = 1;
+        notationMode = "First";
+        showNotation = "Yes";
+        allKeysSharpMode = "Sharp";
+        keysColor1_1 = 3;
+        keysColor1_2 = 2;
+        keysColor2_1 = 8;
+        keysColor2_2 = 6;
+        fontSizeId = 2;
+        fontColorId = 0;
+        SetFonts();
+        SetNamingConvention();
+
+        backTextureId = 2;
+        screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[2];
+        PlayerPrefs.SetInt("backTextureId", 2);
+        soundTypeId = 0;
+        PlayerPrefs.SetInt("soundTypeId", 0);
+        repeatSpeedId = 8;
+        PlayerPrefs.SetInt("repeatSpeedId", 8);
+        showEffect = "No";
+        PlayerPrefs.SetString("showEffect", "No");
+        HomeReset1();
+        HomeReset2();
+    }
+
+    private void SoundRow(string title, Func<string> value, Action<int> apply)
+    {
+        menuStyle.Normal.TextColor = HeaderYellow;
+        Gui.BeginVertical();
+        Gui.LayoutLabel(title, menuStyle, W(0.4f), H(0.1f));
+        Gui.EndVertical();
+
+        menuStyle.Normal.TextColor = TextWhite;
+        Gui.BeginVertical();
+        Gui.BeginHorizontal();
+        Gui.FlexibleSpace();
+        if (Gui.LayoutButton(icons[1], menuStyle, W(0.1f), H(0.1f)))
+        {
+            apply(-1);
+        }
+
+        Gui.FlexibleSpace();
+        Gui.LayoutLabel(value(), menuStyle, W(0.2f), H(0.1f));
+        Gui.FlexibleSpace();
+        if (Gui.LayoutButton(icons[5], menuStyle, W(0.1f), H(0.1f)))
+        {
+            apply(+1);
+        }
+
+        Gui.FlexibleSpace();
+        Gui.EndHorizontal();
+        Gui.EndVertical();
+        Gui.Space(H(0.05f));
+    }
+}

@@ -1,0 +1,177 @@
+using TwinKeys.App;
+using TwinKeys.Platform.Ads;
+using TwinKeys.Tests.TestSupport;
+
+namespace TwinKeys.Tests.Ads;
+
+public class InterstitialTests
+{
+    [Fact]
+    public void StartupRequestsOneAdvertAndLogsTheResponse()
+    {
+        var (h, sdk) = Create();
+        Assert.Equal(["twinkeys-house-interstitial"], sdk.Requests);
+        Assert.True(sdk.Initialized);
+        Assert.Equal(["Interstitial ad loaded with response : Response ID: resp-1, Adapter: fake, Creative: c, Latency: 0 ms"], h.Log.Infos);
+        Assert.NotNull(h.C._interstitialAd);
+    }
+
+    [Theory]
+    [InlineData(true, "interstitial ad failed to load an ad with error : Code: 3, Message: No fill., Domain: test")]
+    [InlineData(false, "interstitial ad failed to load an ad with error : ")]
+    public void FailedLoadWritesOneErrorLineAndNothingIsEverShown(bool withError, string line)
+    {
+        var (h, sdk) = Create(fill: false, errorObject: withError);
+        Assert.Equal([line], h.Log.Errors);
+        for (int i = 0; i < 10; i++)
+        {
+            h.C.ShowAdMob();
+        }
+
+        Assert.Null(h.C._interstitialAd);
+        Assert.DoesNotContain("Showing interstitial ad.", h.Log.Infos);
+        Assert.Single(sdk.Requests);
+    }
+
+    [Fact]
+    public void FirstOccasionShowsTheStartupAdvertThenPacingHoldsForNinetySeconds()
+    {
+        var (h, sdk) = Create();
+        var first = sdk.Ads[0];
+        h.C.ShowAdMob();
+        Assert.Equal(1, first.Shown);
+        Assert.Equal((0, false), (h.C.adMobId, h.C.adPossibility));
+        Assert.Contains("Showing interstitial ad.", h.Log.Infos);
+
+        // Within the wait every occasion adds one and shows nothing.
+        h.C.ShowAdMob();
+        h.C.ShowAdMob();
+        Assert.Equal(2, h.C.adMobId);
+        Assert.Equal(1, first.Shown);
+
+        Wait(h, 89.5);
+        Assert.Single(sdk.Requests);
+        Wait(h, 1);
+        Assert.Equal(2, sdk.Requests.Count);
+        Assert.True(first.Destroyed);
+        Assert.True(h.C.adPossibility);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(3, 2)]
+    [InlineData(4, 2)]
+    [InlineData(5, 1)]
+    [InlineData(8, 1)]
+    public void AfterTheWaitTheNextShowComesAtTheOccasionThatReachesSix(int visitsDuringWait, int showAtVisit)
+    {
+        var (h, sdk) = Create();
+        h.C.ShowAdMob();
+        for (int i = 0; i < visitsDuringWait; i++)
+        {
+            h.C.ShowAdMob();
+        }
+
+        Wait(h, 91);
+        var second = sdk.Ads[1];
+        for (int visit = 1; visit <= showAtVisit; visit++)
+        {
+            Assert.Equal(0, second.Shown);
+            h.C.ShowAdMob();
+        }
+
+        Assert.Equal(1, second.Shown);
+    }
+
+    [Fact]
+    public void OccasionAtSixWithoutAShowableAdvertKeepsTheCounterRaised()
+    {
+        var (h, sdk) = Create();
+        sdk.Ads[0].Showable = false;
+        h.C.ShowAdMob();
+        Assert.Equal(10, h.C.adMobId);
+        h.C.ShowAdMob();
+        Assert.Equal(11, h.C.adMobId);
+        Assert.Equal(0, sdk.Ads[0].Shown);
+    }
+
+    [Fact]
+    public void AdUnitComesFromConfiguration()
+    {
+        var (h, sdk) = Create(adUnit: "my-unit/1");
+        Assert.Equal("my-unit/1", h.C._adUnitId);
+        Assert.Equal(["my-unit/1"], sdk.Requests);
+    }
+
+    /// <summary>Lets time pass in coarse frames: the timer only needs the clock.</summary>
+    private static void Wait(HeadlessApp h, double seconds)
+    {
+        for (double t = 0; t < seconds; t += 0.5)
+        {
+            h.Frame(Math.Min(0.5, seconds - t));
+        }
+    }
+
+    private static (HeadlessApp, FakeSdk) Create(bool fill = true, bool errorObject = true, string adUnit = AppOptions.DefaultAdUnit)
+    {
+        var sdk = new FakeSdk(fill, errorObject);
+        var h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk, AdUnitId = adUnit });
+        return (h, sdk);
+    }
+
+    private sealed class FakeSdk(bool fill, bool errorObject) : IAdSdk
+    {
+        public List<string> Requests { get; } = [];
+        public List<FakeAd> Ads { get; } = [];
+        public bool Initialized { get; private set; }
+
+        public void Initialize(Action<InitializationStatus> onComplete)
+        {
+            Initialized = true;
+            onComplete(new InitializationStatus("fake", true, ""));
+        }
+
+        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded)
+        {
+            Requests.Add(adUnitId);
+            if (!fill)
+            {
+                onLoaded(null, errorObject ? new LoadAdError(3, "No fill.", null, "test") : null);
+                return;
+            }
+
+            var ad = new FakeAd($"resp-{Requests.Count}");
+            Ads.Add(ad);
+            onLoaded(ad, null);
+        }
+    }
+
+    private sealed class FakeAd(string response) : IInterstitialAd
+    {
+        public event Action? OnAdFullScreenContentOpened;
+        public event Action? OnAdFullScreenContentClosed;
+        public event Action<AdError>? OnAdFullScreenContentFailed;
+
+        public int Shown { get; private set; }
+        public bool Destroyed { get; private set; }
+        public bool Showable { get; set; } = true;
+
+        public bool CanShowAd() => Showable && !Destroyed && Shown == 0;
+
+        public void Show()
+        {
+            Shown++;
+            OnAdFullScreenContentOpened?.Invoke();
+            _ = OnAdFullScreenContentClosed;
+            _ = OnAdFullScreenContentFailed;
+        }
+
+        public void Destroy() => Destroyed = true;
+
+        public ResponseInfo GetResponseInfo() => new(response, "fake", "c", TimeSpan.Zero);
+
+        public override string ToString() => response;
+    }
+}

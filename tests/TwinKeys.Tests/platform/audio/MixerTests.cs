@@ -1,0 +1,236 @@
+using TwinKeys.Platform.Audio;
+using static TwinKeys.Tests.Platform.Audio.AudioAnalysis;
+
+namespace TwinKeys.Tests.Platform.Audio;
+
+public class MixerTests
+{
+    private static readonly AudioClip Tone = SineClip(440, 2.0, 0.5f);
+
+    [Theory]
+    [InlineData(128)]
+    [InlineData(480)]
+    [InlineData(1024)]
+    public void Restrike_every_10ms_neither_clicks_nor_piles_up(int block)
+    {
+        var single = new Mixer();
+        single.Play(1, Tone, 1f);
+        float[] alone = Render(single, Rate);
+
+        var mixer = new Mixer();
+        var output = new float[Rate * 2];
+        int nextStrike = 0;
+        for (int at = 0; at < Rate; at += block)
+        {
+            // Strikes due inside this buffer reach the mixer before it is rendered, as from the main thread.
+            for (; nextStrike < at + block; nextStrike += Rate / 100)
+            {
+                mixer.Play(1, Tone, 1f);
+            }
+
+            mixer.Render(output.AsSpan(at * 2, Math.Min(block, Rate - at) * 2));
+            Assert.InRange(mixer.ActiveVoices, 1, 1 + Mixer.MaxFadingPerSource);
+        }
+
+        // Two voices of one tone overlap during a fade, so the level can reach twice one voice but no more;
+        // a voice cut without a fade would step by up to a whole voice's amplitude (about 17 times more).
+        Assert.True(Peak(output) <= 2.02f * Peak(alone), $"peak {Peak(output)} vs single {Peak(alone)}");
+        Assert.True(Rms(output) <= 1.5 * Rms(alone), $"rms {Rms(output)} vs single {Rms(alone)}");
+        Assert.True(MaxStep(output) <= 2.1f * MaxStep(alone), $"step {MaxStep(output)} vs single {MaxStep(alone)}");
+    }
+
+    [Fact]
+    public void Two_hundred_simultaneous_full_scale_voices_stay_within_full_scale()
+    {
+        var loud = SineClip(220, 1.0, 1f);
+        var mixer = new Mixer();
+        for (int source = 1; source <= 200; source++)
+        {
+            mixer.Play(source, loud, 1f, 1f);
+        }
+
+        float[] output = Render(mixer, Rate / 2);
+
+        Assert.True(Peak(output) <= 1f, $"peak {Peak(output)}");
+        Assert.True(Peak(output) > 0.7f, "the limiter should not silence the chord");
+        Assert.Equal(200 - mixer.MaxVoices, mixer.StolenVoices);
+        Assert.Equal(mixer.MaxVoices, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void Stealing_a_voice_fades_it_without_a_click()
+    {
+        var tone = SineClip(440, 1.0, 0.2f);
+        var mixer = new Mixer(maxVoices: 4);
+        for (int source = 1; source <= 4; source++)
+        {
+            mixer.Play(source, tone, 1f);
+        }
+
+        // Stop near a crest of the tone, where cutting a voice would jump the most.
+        float[] before = Render(mixer, 4827);
+        mixer.Play(5, tone, 1f);
+        float[] after = Render(mixer, Rate / 10);
+
+        Assert.Equal(1, mixer.StolenVoices);
+        // Four voices in phase; dropping one at once would step by a quarter of the level.
+        Assert.True(MaxStep(after) <= 1.3f * MaxStep(before), $"step {MaxStep(after)} vs {MaxStep(before)}");
+        Assert.Equal(4, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void Stealing_takes_the_quietest_voice()
+    {
+        var mixer = new Mixer(maxVoices: 4);
+        for (int source = 1; source <= 3; source++)
+        {
+            mixer.Play(source, SineClip(440, 1.0, 0.2f), 1f);
+        }
+
+        mixer.Play(4, SineClip(660, 1.0, 0.2f), 1f, gain: 0.3f);
+        float[] before = Render(mixer, 4800);
+        mixer.Play(5, SineClip(990, 1.0, 0.2f), 1f);
+        Render(mixer, 480);
+        float[] after = Render(mixer, 4800);
+
+        // Each voice is 0.2 * gain * master gain 0.5 at the output.
+        Assert.InRange(Amplitude(before, 660), 0.025, 0.035);
+        Assert.True(Amplitude(after, 660) < 0.001, "the quiet voice should be the one stolen");
+        Assert.InRange(Amplitude(after, 440), 0.28, 0.32);
+        Assert.InRange(Amplitude(after, 990), 0.09, 0.11);
+    }
+
+    [Theory]
+    [InlineData(-9)]
+    [InlineData(-1)]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void Pitch_shifted_voice_is_in_tune_and_cleanly_interpolated(int semitones)
+    {
+        // A 1 kHz sine shifted by a fraction of a sample per frame: cubic interpolation keeps the error
+        // near the 16-bit floor, where linear interpolation would be off by about 0.5 % of the amplitude.
+        var tone = SineClip(1000, 1.0, 0.5f);
+        double ratio = Math.Pow(2, semitones / 12.0);
+        var mixer = new Mixer();
+        mixer.Play(1, tone, (float)ratio);
+        float[] output = Render(mixer, 9600);
+
+        double worst = 0;
+        // The first frames interpolate against the silence before the clip.
+        for (int n = 4; n < 9600; n++)
+        {
+            double ideal = 0.5 * mixer.MasterGain * Math.Sin(2 * Math.PI * 1000 * ratio * n / Rate);
+            worst = Math.Max(worst, Math.Abs(output[2 * n] - ideal));
+        }
+
+        Assert.True(worst < 2e-4, $"worst error {worst}");
+        Assert.InRange(Cents(DominantFrequency(output), 1000 * ratio), -0.5, 0.5);
+    }
+
+    [Fact]
+    public void Render_allocates_nothing()
+    {
+        var tone = SineClip(440, 5.0, 0.1f);
+        var mixer = new Mixer();
+        var buffer = new float[512];
+        for (int source = 0; source < 150; source++)
+        {
+            mixer.Play(source, tone, 1f + (source * 0.001f));
+        }
+
+        mixer.Render(buffer);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            mixer.Play(i % 20, tone, 1.01f);
+            mixer.Render(buffer);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(mixer.ActiveVoices > mixer.MaxVoices, "the run should keep stolen and re-struck voices fading");
+    }
+
+    [Fact]
+    public void Clip_that_is_not_ready_is_silent_until_filled()
+    {
+        var clip = new AudioClip("late");
+        var mixer = new Mixer();
+        mixer.Play(1, clip, 1f);
+        Assert.Equal(0f, Peak(Render(mixer, 4800)));
+        Assert.Equal(0, mixer.ActiveVoices);
+
+        var samples = new float[9600];
+        Array.Fill(samples, 0.25f);
+        clip.Fill(samples);
+        mixer.Play(1, clip, 1f);
+
+        Assert.True(Peak(Render(mixer, 2400)) > 0.1f);
+    }
+
+    [Fact]
+    public void Voice_ends_with_its_clip()
+    {
+        var mixer = new Mixer();
+        mixer.Play(1, SineClip(440, 0.1, 0.5f), 2f);
+        Render(mixer, 2300);
+        Assert.Equal(1, mixer.ActiveVoices);
+
+        float[] rest = Render(mixer, 4800);
+
+        Assert.Equal(0, mixer.ActiveVoices);
+        Assert.Equal(0f, Peak(rest.AsSpan(200)));
+    }
+
+    [Fact]
+    public void Plays_beyond_the_command_ring_are_dropped_and_counted()
+    {
+        var mixer = new Mixer(commandCapacity: 4);
+        for (int source = 0; source < 6; source++)
+        {
+            mixer.Play(source, Tone, 1f);
+        }
+
+        Render(mixer, 256);
+
+        Assert.Equal(2, mixer.DroppedPlays);
+        Assert.Equal(4, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void Plays_from_another_thread_while_rendering_are_each_taken_once()
+    {
+        // The main thread keeps re-striking one source while the audio thread renders: every play must be
+        // taken exactly once, and the source never holds more than one live voice plus its fades.
+        var tone = SineClip(440, 2.0, 0.01f);
+        var mixer = new Mixer(commandCapacity: 64);
+        const int Plays = 20000;
+        var producer = new Thread(() =>
+        {
+            for (int i = 0; i < Plays;)
+            {
+                long dropped = mixer.DroppedPlays;
+                mixer.Play(1, tone, 1f, 1f);
+                if (mixer.DroppedPlays == dropped)
+                {
+                    i++;
+                }
+            }
+        });
+        producer.Start();
+        var buffer = new float[128];
+        int worst = 0;
+        while (producer.IsAlive)
+        {
+            mixer.Render(buffer);
+            worst = Math.Max(worst, mixer.ActiveVoices);
+            Assert.True(Peak(buffer) <= 1f);
+        }
+
+        producer.Join();
+        mixer.Render(buffer);
+        Assert.Equal(Plays, mixer.TakenPlays);
+        Assert.InRange(worst, 1, 1 + Mixer.MaxFadingPerSource);
+    }
+}
