@@ -39,7 +39,7 @@ trap cleanup EXIT
 
 XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --no-ads --width "$W" --height "$H" >"$LOG" 2>&1 &
 APP_PID=$!
-WINDOW=$(timeout 30 xdotool search --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1)
+WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
 
 # The clicks land on keys only: no window opens and no setting changes.
