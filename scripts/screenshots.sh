@@ -25,7 +25,7 @@ for size in "${sizes[@]}"; do
   pid=$!
   win=""
   for _ in $(seq 100); do
-    win="$(xdotool search --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
+    win="$(xdotool search --all --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
     [ -n "$win" ] && break; sleep 0.1
   done
   [ -n "$win" ] || { echo "no window for $size" >&2; kill "$pid"; exit 1; }

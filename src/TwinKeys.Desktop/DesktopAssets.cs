@@ -1,5 +1,7 @@
 using TwinKeys.App;
+using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
+using TwinKeys.Platform.Text;
 
 namespace TwinKeys.Desktop;
 
@@ -20,13 +22,54 @@ internal sealed class DesktopAssets
     public string Root { get; }
     public Font MainFont { get; }
 
-    /// <summary>Fails with a one-line error naming the first required file that is missing.</summary>
+    /// <summary>The fonts the app cannot run without, relative to <see cref="Root"/>.</summary>
+    public static IReadOnlyList<string> RequiredFonts { get; } = [MainFontFile];
+
+    /// <summary>
+    /// Fails with a one-line error naming the first required file that is missing, cannot be read or is
+    /// damaged. Runs before the window opens, so native code never sees a damaged file.
+    /// </summary>
     public void CheckRequiredFiles()
     {
-        string font = Path.Combine(Root, MainFontFile);
-        if (!File.Exists(font))
+        foreach (string file in RequiredFonts)
         {
-            throw new AssetException($"twinkeys: missing font file {font}");
+            string path = Path.Combine(Root, file);
+            if (!File.Exists(path))
+            {
+                throw new AssetException($"twinkeys: missing font file {path}");
+            }
+
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new AssetException($"twinkeys: cannot read font file {path} ({ex.Message})");
+            }
+
+            if (FontFile.Problem(data) is { } problem)
+            {
+                throw new AssetException($"twinkeys: damaged font file {path}: {problem}");
+            }
+        }
+    }
+
+    /// <summary>Loads every required font once through <paramref name="fonts"/>: one the renderer cannot load fails here, not mid-frame.</summary>
+    public void CheckFontsLoad(FontCache fonts)
+    {
+        foreach (string file in RequiredFonts)
+        {
+            string path = Path.Combine(Root, file);
+            try
+            {
+                fonts.Get(path, 16);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException)
+            {
+                throw new AssetException($"twinkeys: cannot load font file {path}");
+            }
         }
     }
 

@@ -117,6 +117,7 @@ public static class DesktopHost
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());
+        assets.CheckFontsLoad(fonts);
         var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
             assets.Pictures(width, height), assets.MainFont)
@@ -132,6 +133,11 @@ public static class DesktopHost
         };
         var app = TwinKeysApp.Create(parts);
         var engine = app.Engine;
+        if (options.StressSettings)
+        {
+            engine.Add(new SettingsStress(app.Controller));
+        }
+
         var input = new RaylibInput(engine.Input, height);
 
         // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.

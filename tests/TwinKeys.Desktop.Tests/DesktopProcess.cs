@@ -102,7 +102,9 @@ internal sealed class DesktopProcess : IDisposable
                 throw new InvalidOperationException($"the app exited with {process.ExitCode}: {Stderr}");
             }
 
-            var (code, output, _) = Run("xdotool", $"search --onlyvisible --pid {process.Id} --name ^TwinKeys$", 5000);
+            // --all: by default xdotool takes a window that meets any one of the conditions, so the window
+            // of another TwinKeys on the same display would do.
+            var (code, output, _) = Run("xdotool", $"search --all --onlyvisible --pid {process.Id} --name ^TwinKeys$", 5000);
             string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             if (code == 0 && id.Length > 0)
             {

@@ -21,10 +21,14 @@ public sealed record AppOptions
     public string AdUnit { get; init; } = DefaultAdUnit;
     public bool NoAds { get; init; }
 
-    /// <summary>Test-only: step a setting every frame, for the crash-safety harness.</summary>
+    /// <summary>
+    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): adds <see cref="SettingsStress"/>,
+    /// which steps the settings every frame so the settings file is rewritten every frame, for the
+    /// crash-safety harness.
+    /// </summary>
     public bool StressSettings { get; init; }
 
-    /// <summary>Test-only: quit after this many frames (0 = run until closed).</summary>
+    /// <summary>Test-only (<c>--quit-after-frames N</c>, not listed in <see cref="Usage"/>): quit after this many frames (0 = run until closed).</summary>
     public int QuitAfterFrames { get; init; }
 
     public const string Usage = """

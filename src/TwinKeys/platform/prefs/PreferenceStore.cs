@@ -67,13 +67,21 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// file atomically (temporary file, flush to disk, rename), so a crash or a kill at any moment leaves
 /// either the old or the new file, never a broken one. A file that cannot be read or parsed is set aside
 /// under a new name (never deleted) with one warning, and the defaults are used. A value of the wrong
-/// JSON type reads as absent. When the folder cannot be created or written, the store warns once and
-/// keeps working in memory.
+/// JSON type, or of a kind the store does not read, reads as absent and is written back unchanged until
+/// it is set, so settings of another version survive. When the folder cannot be created or written, the
+/// store warns once and keeps working in memory.
 /// </remarks>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
     /// <summary>Larger files are not settings this app wrote; they are set aside unread.</summary>
     public const long MaxFileBytes = 1 << 20;
+
+    // Texts such as note names stay readable in the file instead of turning into \u escapes.
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private readonly ILog log;
     private bool writeFailed;
@@ -138,15 +146,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         string? problem = null;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > MaxFileBytes)
+            byte[] bytes = ReadAtMost(FilePath, (int)MaxFileBytes + 1);
+            if (bytes.Length > MaxFileBytes)
             {
                 problem = $"is larger than {MaxFileBytes} bytes";
             }
             else
             {
-                byte[] bytes = File.ReadAllBytes(FilePath);
-                string text = new UTF8Encoding(false, true).GetString(bytes);
+                // A byte order mark, as some editors write, is not part of the JSON text.
+                int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+                string text = new UTF8Encoding(false, true).GetString(bytes, start, bytes.Length - start);
                 if (JsonNode.Parse(text) is not JsonObject obj)
                 {
                     problem = "does not hold a JSON object";
@@ -155,23 +164,27 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 {
                     foreach (var (key, node) in obj)
                     {
-                        if (node is JsonValue v)
+                        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i))
                         {
-                            if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i))
-                            {
-                                Values[key] = i;
-                            }
-                            else if (v.GetValueKind() == JsonValueKind.String)
-                            {
-                                Values[key] = v.GetValue<string>();
-                            }
+                            Values[key] = i;
+                        }
+                        else if (node is JsonValue t && t.GetValueKind() == JsonValueKind.String)
+                        {
+                            Values[key] = t.GetValue<string>();
+                        }
+                        else
+                        {
+                            // Not a value this store reads (another version's setting, or a wrong type):
+                            // it reads as absent but is written back as it was until it is set.
+                            Values[key] = new OtherJson(node?.ToJsonString() ?? "null");
                         }
                     }
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {
+            // InvalidOperationException: a text escape that is not valid UTF-16 (a lone surrogate).
             problem = "is not valid settings JSON";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -183,8 +196,24 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
         if (problem != null)
         {
+            // Nothing read from a file that is set aside is used, even what came before the fault in it.
+            Values.Clear();
             SetAside(problem);
         }
+    }
+
+    /// <summary>Reads up to <paramref name="limit"/> bytes: a file that grows, or a device, cannot exhaust memory.</summary>
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[limit];
+        int total = 0, read;
+        while (total < limit && (read = fs.Read(buffer, total, limit - total)) > 0)
+        {
+            total += read;
+        }
+
+        return buffer.AsSpan(0, total).ToArray();
     }
 
     private void SetAside(string problem)
@@ -213,11 +242,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             {
                 int i => JsonValue.Create(i),
                 string s => JsonValue.Create(s),
+                OtherJson other => JsonNode.Parse(other.Json),
                 _ => null,
             };
         }
 
-        byte[] bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        byte[] bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
         string tmp = FilePath + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -228,3 +258,6 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         File.Move(tmp, FilePath, overwrite: true);
     }
 }
+
+/// <summary>A stored JSON value of a kind the store does not read, kept as its JSON text.</summary>
+internal sealed record OtherJson(string Json);

@@ -1,0 +1,90 @@
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>
+/// The app built into a copy of its output folder, with a required file removed or damaged there: it
+/// stops before opening a window with one line naming the file and exit code 1, never a stack trace.
+/// </summary>
+public sealed class AssetTests : IDisposable
+{
+    private const string FontFile = "assets/fonts/TwinKeysSansJP-Bold.ttf";
+
+    private readonly DirectoryInfo copy = Directory.CreateTempSubdirectory("twinkeys-assets-");
+
+    public AssetTests()
+    {
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy.FullName, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose() => copy.Delete(recursive: true);
+
+    private string Font => Path.Combine(copy.FullName, FontFile);
+
+    private (int Code, string Stdout, string Stderr) RunCopy(string args)
+    {
+        string config = Path.Combine(copy.FullName, "config");
+        return DesktopProcess.Run("env", $"XDG_CONFIG_HOME={config} dotnet \"{Path.Combine(copy.FullName, "TwinKeys.Desktop.dll")}\" {args}");
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        { "deleted", "missing font file" },
+        { "a folder in its place", "missing font file" },
+        { "empty", "damaged font file" },
+        { "cut in half", "damaged font file" },
+        { "one byte changed", "damaged font file" },
+        { "a text file", "damaged font file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void MissingOrDamagedFontStopsWithOneLineNamingIt(string damage, string expected)
+    {
+        byte[] font = File.ReadAllBytes(Font);
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(Font);
+                break;
+            case "a folder in its place":
+                File.Delete(Font);
+                Directory.CreateDirectory(Font);
+                break;
+            case "empty":
+                File.WriteAllBytes(Font, []);
+                break;
+            case "cut in half":
+                File.WriteAllBytes(Font, font[..(font.Length / 2)]);
+                break;
+            case "one byte changed":
+                font[font.Length / 2] ^= 0x40;
+                File.WriteAllBytes(Font, font);
+                break;
+            case "a text file":
+                File.WriteAllText(Font, "not a font\n");
+                break;
+        }
+
+        var (code, stdout, stderr) = RunCopy("--no-ads --quit-after-frames 2");
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("twinkeys: " + expected, line, StringComparison.Ordinal);
+        Assert.Contains(Font, line, StringComparison.Ordinal);
+    }
+
+    /// <summary>The copy itself runs: the failures above come from the damage, not from the copying.</summary>
+    [DisplayFact]
+    public void IntactCopyRunsAndQuits()
+    {
+        var (code, _, stderr) = RunCopy("--no-ads --quit-after-frames 3 --width 480 --height 320");
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("font", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
+    }
+}
