@@ -28,8 +28,8 @@ APP="$PWD/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 
 # Prints why a settings file is not one the app could have written; prints nothing when it could have.
 read -r -d '' CHECK <<'JQ' || true
-def ints: {backTextureId: [0, 3], keysColor1_1: [0, 9], keysColor1_2: [0, 9], keysColor2_1: [0, 9],
-  keysColor2_2: [0, 9], soundTypeId: [0, 9], repeatSpeedId: [1, 100], namingConventionsId: [0, 8],
+def ints: {backTextureId: [0, 3], keysColor1_1: [0, 10], keysColor1_2: [0, 10], keysColor2_1: [0, 10],
+  keysColor2_2: [0, 10], soundTypeId: [0, 9], repeatSpeedId: [1, 100], namingConventionsId: [0, 8],
   fontSizeId: [0, 4], fontColorId: [0, 8]};
 def texts: {showNotation: ["Yes", "No"], notationMode: ["First", "All"], allKeysSharpMode: ["Sharp", "Flat"],
   showEffect: ["Yes", "No"]};

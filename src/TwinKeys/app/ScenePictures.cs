@@ -28,10 +28,10 @@ public sealed record ScenePictures(
             Art.SceneArt.RowBar(width, Math.Max(8, iconH)));
     }
 
-    /// <summary>Plain one-colour pictures with the right counts: for tests that do not look at pictures.</summary>
+    /// <summary>Plain one-colour pictures with the same counts as the drawn ones: for tests that do not look at pictures.</summary>
     public static ScenePictures Plain()
     {
-        var keys = new Texture[10];
+        var keys = new Texture[11];
         for (int i = 0; i < keys.Length; i++)
         {
             keys[i] = Texture.Solid($"key{i}", i is 1 or 3 or 8 ? Color.Black : Color.White);

@@ -14,10 +14,10 @@ internal static class StoredSettings
         new Dictionary<string, (int, int, int)>(StringComparer.Ordinal)
         {
             ["backTextureId"] = (0, 3, 2),
-            ["keysColor1_1"] = (0, 9, 3),
-            ["keysColor1_2"] = (0, 9, 2),
-            ["keysColor2_1"] = (0, 9, 8),
-            ["keysColor2_2"] = (0, 9, 6),
+            ["keysColor1_1"] = (0, 10, 3),
+            ["keysColor1_2"] = (0, 10, 2),
+            ["keysColor2_1"] = (0, 10, 8),
+            ["keysColor2_2"] = (0, 10, 6),
             ["soundTypeId"] = (0, 9, 0),
             ["repeatSpeedId"] = (1, 100, 8),
             ["namingConventionsId"] = (0, 8, 1),

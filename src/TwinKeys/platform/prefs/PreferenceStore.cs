@@ -85,6 +85,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private readonly ILog log;
     private bool writeFailed;
+    private bool warnedSaveFailure;
 
     public JsonFilePreferenceStore(string path, ILog log)
     {
@@ -131,8 +132,12 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            writeFailed = true;
-            log.Error($"twinkeys: cannot save settings to {FilePath} ({ex.Message}); changes are kept until exit only");
+            // Every value stays in memory; the next change tries again and, once a write works, saves them all.
+            if (!warnedSaveFailure)
+            {
+                warnedSaveFailure = true;
+                log.Error($"twinkeys: cannot save settings to {FilePath} ({ex.Message}); keeping them in memory and trying again at the next change");
+            }
         }
     }
 
