@@ -90,6 +90,10 @@ public static class DesktopHost
             return 1;
         }
 
+        // The scene's pictures are drawn in code, which takes a good part of start-up: with the window size
+        // known from the command line they are drawn on a worker while the window and its GL context open.
+        Task<ScenePictures>? early = options.FullScreen ? null : Task.Run(() => assets.Pictures(options.Width, options.Height));
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.FullScreen)
@@ -107,6 +111,7 @@ public static class DesktopHost
 
         Raylib.SetExitKey(KeyboardKey.Null);
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;
 
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
@@ -120,7 +125,7 @@ public static class DesktopHost
         assets.CheckFontsLoad(fonts);
         var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
-            assets.Pictures(width, height), assets.MainFont)
+            sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height), assets.MainFont)
         {
             AdLayer = presenter,
             Mixer = mixer,

@@ -1,0 +1,13 @@
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>A table of cases that runs when a display can be used, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DesktopProcess.DisplayAvailable && !DesktopProcess.InCi)
+        {
+            Skip = "no X display (set DISPLAY, or run .ci/run)";
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>
+/// Follows a traced app (TWINKEYS_TRACE=1) by the lines it prints, and looks at its window through
+/// ImageMagick: the waits end on what the app says, not on the clock.
+/// </summary>
+internal static class TraceWatch
+{
+    public static readonly Dictionary<string, string> Traced = new() { ["TWINKEYS_TRACE"] = "1" };
+
+    /// <summary>Where the screenshots of a run are kept: the test output folder.</summary>
+    public static string ShotFolder
+    {
+        get
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    public static int Count(string text, string line) =>
+        text.Split('\n').Count(l => l.TrimEnd('\r').StartsWith(line, StringComparison.Ordinal));
+
+    /// <summary>The mode named by the last "trace: mode" line, or "" before the first.</summary>
+    public static string Mode(this DesktopProcess app)
+    {
+        const string prefix = "trace: mode ";
+        string? last = app.Stderr.Split('\n').LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        return last == null ? "" : last[prefix.Length..].Trim();
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds; fails naming <paramref name="what"/> and the app's output.</summary>
+    public static void Await(this DesktopProcess app, Func<bool> condition, string what, int timeoutMs = 10000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                Assert.Fail($"waited {timeoutMs} ms for {what}; the app printed:\n{Tail(app.Stdout)}\n--- stderr ---\n{Tail(app.Stderr)}");
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    public static void AwaitMode(this DesktopProcess app, string mode, int timeoutMs = 10000) =>
+        app.Await(() => app.Mode() == mode, $"mode {mode}", timeoutMs);
+
+    /// <summary>Waits until stderr holds more than <paramref name="seen"/> lines starting with <paramref name="line"/>.</summary>
+    public static void AwaitStderr(this DesktopProcess app, string line, int seen = 0, int timeoutMs = 10000) =>
+        app.Await(() => Count(app.Stderr, line) > seen, $"\"{line}\" on stderr", timeoutMs);
+
+    public static void AwaitStdout(this DesktopProcess app, string line, int timeoutMs = 10000) =>
+        app.Await(() => Count(app.Stdout, line) > 0, $"\"{line}\" on stdout", timeoutMs);
+
+    /// <summary>Clicks and waits until the app has run a frame with the button down (its "trace: hit=" line).</summary>
+    public static void ClickAndAwaitFrame(this DesktopProcess app, string window, float x, float y)
+    {
+        int hits = Count(app.Stderr, "trace: hit=");
+        string clicked = DesktopProcess.Click(window, (int)MathF.Round(x), (int)MathF.Round(y));
+        app.Await(() => Count(app.Stderr, "trace: hit=") > hits, $"a frame to see the click at ({x:F0}, {y:F0}) [{clicked}]");
+    }
+
+    /// <summary>
+    /// Saves the window to the test output folder. The trace line of a change is printed just before the
+    /// frame that shows it is drawn, so a few frames are left to reach the screen first.
+    /// </summary>
+    public static string Screenshot(string window, string name)
+    {
+        Thread.Sleep(150);
+        string path = Path.Combine(ShotFolder, name + ".png");
+        var (code, _, err) = DesktopProcess.Run("import", $"-window {window} \"{path}\"");
+        Assert.True(code == 0, $"import failed: {err}");
+        return path;
+    }
+
+    /// <summary>The standard deviation of the grey levels, 0..1: zero for a blank picture.</summary>
+    public static double Spread(string png)
+    {
+        var (code, output, err) = DesktopProcess.Run("convert", $"\"{png}\" -colorspace Gray -format %[fx:standard_deviation] info:");
+        Assert.True(code == 0, $"convert failed: {err}");
+        return double.Parse(output.Trim(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>How many pixels of the crop differ by more than a few percent between two screenshots.</summary>
+    public static long DifferingPixels(string a, string b, int x, int y, int w, int h)
+    {
+        string crop = $"[{w}x{h}+{x}+{y}]";
+        var (code, _, err) = DesktopProcess.Run("compare", $"-metric AE -fuzz 4% \"{a}{crop}\" \"{b}{crop}\" null:");
+        Assert.True(code is 0 or 1, $"compare failed: {err}");
+        return (long)double.Parse(err.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    private static string Tail(string text)
+    {
+        var lines = text.Split('\n').Where(l => !l.StartsWith("trace: frame", StringComparison.Ordinal)).ToArray();
+        return string.Join('\n', lines.TakeLast(30));
+    }
+}
