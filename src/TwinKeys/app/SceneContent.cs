@@ -79,6 +79,7 @@ public static class SceneContent
         // A label's font size is half the GUI text size; drawn half as large again it reads comfortably
         // on a key at every window size.
         engine.SceneRenderer.LabelPixelScale = LabelPixelScale;
+        engine.SceneRenderer.LabelHaloAlpha = 0.55f;
         c.mainCamera = camera;
 
         var scene = engine.Scene;

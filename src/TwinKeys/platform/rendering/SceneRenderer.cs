@@ -25,6 +25,12 @@ public sealed class SceneRenderer
     /// <summary>Pixels drawn per unit of a label's font size.</summary>
     public float LabelPixelScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Opacity of a one-pixel halo in the contrasting shade drawn around each label, so a label stays
+    /// readable over a key of its own colour (dark text on a black key); 0 draws none.
+    /// </summary>
+    public float LabelHaloAlpha { get; set; }
+
     /// <summary>Widest box a label may spread over, in pixels.</summary>
     public float LabelBoxWidth { get; set; } = 240;
 
@@ -60,6 +66,17 @@ public sealed class SceneRenderer
             int px = Math.Max(1, (int)MathF.Round(label.FontSize * LabelPixelScale));
             float boxH = px * 1.6f;
             var rect = new Rect(MathF.Round(x - LabelBoxWidth / 2), MathF.Round(y - boxH / 2), LabelBoxWidth, boxH);
+            if (LabelHaloAlpha > 0)
+            {
+                Color c = label.Color;
+                float luminance = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+                Color halo = (luminance < 0.5f ? Color.White : Color.Black).WithAlpha(LabelHaloAlpha * c.A);
+                list.Text(rect with { X = rect.X - 1 }, label.Text, label.Font, px, halo, TextAnchor.MiddleCenter);
+                list.Text(rect with { X = rect.X + 1 }, label.Text, label.Font, px, halo, TextAnchor.MiddleCenter);
+                list.Text(rect with { Y = rect.Y - 1 }, label.Text, label.Font, px, halo, TextAnchor.MiddleCenter);
+                list.Text(rect with { Y = rect.Y + 1 }, label.Text, label.Font, px, halo, TextAnchor.MiddleCenter);
+            }
+
             list.Text(rect, label.Text, label.Font, px, label.Color, TextAnchor.MiddleCenter);
         }
 
