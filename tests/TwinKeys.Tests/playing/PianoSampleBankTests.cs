@@ -136,8 +136,9 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
         Assert.Contains("its keys play A4v10.ogg", folder.Warnings.Single(w => w.Contains("C5v10", StringComparison.Ordinal)));
         Assert.All(folder.Bank.Clips, clip => Assert.True(clip.IsReady, clip.Name));
         Assert.Equal(0, folder.Bank.ClipForKey(60).MemoryBytes); // borrows A4's samples
-        // A7's samples, retuned like A7 itself, a tritone down.
-        Assert.Equal(folder.Bank.ClipForKey(93).RateScale * Math.Pow(2, -6 / 12.0), folder.Bank.ClipForKey(87).RateScale, 6);
+        // A7's samples a tritone down, carrying A7's own retuning to equal temperament.
+        double a7Cents = PianoSampleBank.RecordedCents(PianoSampleBank.SampleIndexForKey(93));
+        Assert.Equal(Math.Pow(2, (-600 - a7Cents) / 1200), folder.Bank.ClipForKey(87).RateScale, 6);
     }
 
     [Fact]
