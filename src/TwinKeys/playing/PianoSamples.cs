@@ -13,8 +13,9 @@ namespace TwinKeys.Playing;
 /// did decode, shifted to the missing note's pitch, so every key still plays. Loading never throws to the
 /// caller, and <see cref="Completion"/> never faults.</para>
 /// <para>The recordings follow the stretched tuning of a concert grand (about -25 cents in the low bass,
-/// +38 cents at A7) and are played as recorded, except C8, which sounds almost a semitone sharp and is
-/// pulled down to +45 cents.</para>
+/// +39 cents at A7, and C8 is nearly a C#8). Each clip is retuned to equal temperament as it is decoded,
+/// through its <see cref="AudioClip.RateScale"/>, so every key sounds its equal-tempered pitch, A4 = 440 Hz:
+/// the key's fundamental, or in the low bass, whose fundamental is barely recorded, its second partial.</para>
 /// </remarks>
 public sealed class PianoSampleBank
 {
@@ -30,6 +31,30 @@ public sealed class PianoSampleBank
 
     /// <summary>The recording nearest middle C (C4), decoded first.</summary>
     private const int MiddleSample = (60 - FirstSampleMidi) / SampleSpacing;
+
+    /// <summary>
+    /// Each recording's first partial against equal temperament, in cents, A0 .. C8, as measured by
+    /// tools/PianoTuning (scripts/measure-piano-tuning.sh re-measures it from assets/piano).
+    /// </summary>
+    /// <remarks>
+    /// The tool decodes each file and plays it through the mixer at rate 1, then reads partials 1..8 off
+    /// zero-padded Hann-windowed FFTs (parabolic peak, cross-checked by the phase advance between two
+    /// windows) in up to four windows from 0.25 s after the hammer's attack, and fits the string's stretch
+    /// f_n = n F sqrt(1 + B n^2). The pitch is the fundamental and the second partial (halved, its stretch
+    /// removed) averaged, or the one alone where the other is 15 dB weaker: below C2 the fundamental is barely
+    /// recorded, above F#5 the second partial. At C2, D#2 and A2 the fundamental sits 3..5 cents under the
+    /// second partial's half, and the mean keeps both within 3 cents. The treble's two or three strings per
+    /// note differ by a few cents, so the windows are weighted by their power (the loud start of a note is what
+    /// the ear judges), and the two channels are summed, since each microphone favours other strings.
+    /// </remarks>
+    private static readonly double[] RecordedTuning =
+    [
+        -25.3, -25.0, -17.9, -10.9, -7.7, -11.1, // A0 C1 D#1 F#1 A1 C2
+        -9.2, -5.2, -3.7, -3.9, -3.0, -4.5, // D#2 F#2 A2 C3 D#3 F#3
+        -0.3, -0.9, 0.0, -2.9, 0.5, 4.2, // A3 C4 D#4 F#4 A4 C5
+        2.9, 2.6, 5.0, 7.6, 10.0, 13.6, // D#5 F#5 A5 C6 D#6 F#6
+        13.7, 23.6, 18.6, 24.7, 39.3, 99.6, // A6 C7 D#7 F#7 A7 C8 (C8 is nearly a C#8)
+    ];
 
     private static readonly string[] NoteNames = ["C", "Cs", "D", "Ds", "E", "F", "Fs", "G", "Gs", "A", "As", "B"];
 
@@ -76,7 +101,11 @@ public sealed class PianoSampleBank
     /// <summary>The clip key <paramref name="keyIndex"/> plays (0 = C0 .. 108 = C9).</summary>
     public AudioClip ClipForKey(int keyIndex) => clips[SampleIndexForKey(keyIndex)];
 
-    /// <summary>Playback rate that turns <see cref="ClipForKey"/>'s recording into the key's note.</summary>
+    /// <summary>
+    /// Playback rate that turns <see cref="ClipForKey"/>'s recording into the key's note: 2^(semitones / 12)
+    /// from the recording's note. The clip's own <see cref="AudioClip.RateScale"/> already puts the recording at
+    /// its equal-tempered pitch, so the mixer, which multiplies the two, plays the key in tune.
+    /// </summary>
     public float PitchForKey(int keyIndex) => PitchFromSample(keyIndex, SampleIndexForKey(keyIndex));
 
     /// <summary>MIDI note number of a key index: C0 = 12, A0 = 21, C4 = 60, C8 = 108.</summary>
@@ -99,12 +128,14 @@ public sealed class PianoSampleBank
         return $"{NoteNames[midi % 12]}{(midi / 12) - 1}v10";
     }
 
+    /// <summary>How far the recording sounds from equal temperament, in cents.</summary>
+    internal static double RecordedCents(int sampleIndex) => RecordedTuning[sampleIndex];
+
+    /// <summary>Rate factor that brings a recording to equal temperament.</summary>
+    internal static float TuningOf(int sampleIndex) => (float)Math.Pow(2.0, -RecordedTuning[sampleIndex] / 1200.0);
+
     private static float PitchFromSample(int keyIndex, int sampleIndex) =>
         SemitoneRatio(MidiForKey(keyIndex) - SampleMidi(sampleIndex));
-
-    /// <summary>Rate correction of a recording that strays from the stretch curve of its neighbours.</summary>
-    private static float TuningOf(int sampleIndex) =>
-        sampleIndex == SampleCount - 1 ? (float)Math.Pow(2.0, -54 / 1200.0) : 1f;
 
     private static float SemitoneRatio(int semitones) => (float)Math.Pow(2.0, semitones / 12.0);
 

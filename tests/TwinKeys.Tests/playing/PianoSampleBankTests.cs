@@ -104,19 +104,6 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
         Assert.InRange(cents, -3, 3);
     }
 
-    [Theory]
-    [InlineData(57)] // A4
-    [InlineData(93)] // A7
-    [InlineData(96)] // C8
-    public void Recording_sounds_at_its_named_note(int key)
-    {
-        double equalTempered = 440 * Math.Pow(2, (key - 57) / 12.0);
-        double cents = AudioAnalysis.Cents(Fundamental(key, equalTempered), equalTempered);
-
-        // A concert grand's treble is stretch-tuned: up to about 45 cents sharp at the top.
-        Assert.InRange(cents, -10, 50);
-    }
-
     /// <summary>The fundamental of the key's sound, searched within 60 cents of <paramref name="near"/>.</summary>
     private double Fundamental(int key, double near)
     {
@@ -149,7 +136,9 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
         Assert.Contains("its keys play A4v10.ogg", folder.Warnings.Single(w => w.Contains("C5v10", StringComparison.Ordinal)));
         Assert.All(folder.Bank.Clips, clip => Assert.True(clip.IsReady, clip.Name));
         Assert.Equal(0, folder.Bank.ClipForKey(60).MemoryBytes); // borrows A4's samples
-        Assert.Equal(Math.Pow(2, -6 / 12.0), folder.Bank.ClipForKey(87).RateScale, 6);
+        // A7's samples a tritone down, carrying A7's own retuning to equal temperament.
+        double a7Cents = PianoSampleBank.RecordedCents(PianoSampleBank.SampleIndexForKey(93));
+        Assert.Equal(Math.Pow(2, (-600 - a7Cents) / 1200), folder.Bank.ClipForKey(87).RateScale, 6);
     }
 
     [Fact]

@@ -44,8 +44,9 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// Playback-rate factor the mixer applies on top of a voice's pitch: 1 for a clip holding its own
-    /// recording, another value when it sounds a neighbouring recording shifted to its nominal pitch.
+    /// Playback-rate factor the mixer applies on top of a voice's pitch: the file's sample rate over the
+    /// mixer's, times the retuning given when it was decoded, times the shift when the clip sounds a
+    /// neighbouring recording at its own nominal pitch; 1 for a recording at the mixer's rate played as is.
     /// </summary>
     public float RateScale => Volatile.Read(ref pcm)?.RateScale ?? 1f;
 

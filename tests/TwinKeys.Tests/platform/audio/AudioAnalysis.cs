@@ -34,6 +34,21 @@ internal static class AudioAnalysis
         return output;
     }
 
+    /// <summary>
+    /// The two channels' mean in both channels: what a recording with a microphone on each side sounds like
+    /// as a whole, rather than from one side.
+    /// </summary>
+    public static float[] Mid(ReadOnlySpan<float> stereo)
+    {
+        var mid = new float[stereo.Length & ~1];
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            mid[i] = mid[i + 1] = (stereo[i] + stereo[i + 1]) / 2;
+        }
+
+        return mid;
+    }
+
     public static float Peak(ReadOnlySpan<float> stereo)
     {
         float peak = 0;
@@ -92,14 +107,24 @@ internal static class AudioAnalysis
     public static double DominantFrequency(ReadOnlySpan<float> stereo) => StrongestBetween(stereo, 20, 12000);
 
     /// <summary>
-    /// The strongest frequency within 60 cents of <paramref name="hz"/>: the partial there, or the edge of the
-    /// range when there is none.
+    /// The strongest frequency within <paramref name="cents"/> of <paramref name="hz"/>: the partial there, or
+    /// the edge of the range when there is none.
     /// </summary>
-    public static double PartialNear(ReadOnlySpan<float> stereo, double hz) =>
-        StrongestBetween(stereo, hz * Math.Pow(2, -60 / 1200.0), hz * Math.Pow(2, 60 / 1200.0));
+    public static double PartialNear(ReadOnlySpan<float> stereo, double hz, double cents = 60) =>
+        StrongestBetween(stereo, hz * Math.Pow(2, -cents / 1200), hz * Math.Pow(2, cents / 1200));
 
     private static double StrongestBetween(ReadOnlySpan<float> stereo, double low, double high)
     {
+        // The window is applied once; each probe is then a plain Goertzel pass.
+        int n = stereo.Length / 2;
+        var windowed = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            windowed[i] = stereo[2 * i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+        }
+
+        double PowerAt(double hz) => WindowedPower(windowed, hz);
+
         // Scan in 1/96-octave steps, then narrow down around the best one.
         double step = Math.Pow(2, 1 / 96.0);
         int steps = (int)Math.Ceiling(Math.Log(high / low) / Math.Log(step));
@@ -107,7 +132,7 @@ internal static class AudioAnalysis
         for (int k = 0; k <= steps; k++)
         {
             double hz = Math.Min(low * Math.Pow(step, k), high);
-            double p = Power(stereo, hz);
+            double p = PowerAt(hz);
             if (p > bestPower)
             {
                 bestPower = p;
@@ -122,7 +147,7 @@ internal static class AudioAnalysis
             for (int k = -10; k <= 10; k++)
             {
                 double hz = Math.Clamp(centre + (k * span / 10), low, high);
-                double p = Power(stereo, hz);
+                double p = PowerAt(hz);
                 if (p > bestPower)
                 {
                     bestPower = p;
@@ -134,6 +159,20 @@ internal static class AudioAnalysis
         }
 
         return best;
+    }
+
+    private static double WindowedPower(double[] windowed, double hz)
+    {
+        double coeff = 2 * Math.Cos(2 * Math.PI * hz / Rate);
+        double s1 = 0, s2 = 0;
+        foreach (double x in windowed)
+        {
+            double s = x + (coeff * s1) - s2;
+            s2 = s1;
+            s1 = s;
+        }
+
+        return ((s1 * s1) + (s2 * s2) - (coeff * s1 * s2)) / ((double)windowed.Length * windowed.Length);
     }
 
     public static double Cents(double measured, double expected) => 1200 * Math.Log2(measured / expected);
