@@ -1,23 +1,35 @@
 #!/usr/bin/env bash
-# Click-to-sound latency: starts the Release build, records the sound server's null sink monitor
-# (auto_null.monitor, raw s16le 48 kHz) while xdotool clicks one key N times (default 10), finds where each
-# note starts in the recording and prints the median and the largest latency from press to sound.
-# Needs DISPLAY (Xvfb), a PulseAudio server with the auto_null sink (PULSE_SERVER), xdotool, parec and
-# python3. Extra arguments go to the app, e.g. --audio-latency 10.
-# Usage: scripts/measure-latency.sh [N] [app options ...]
+# Click-to-sound latency and audio underruns of the Release build.
 #
-# Timing: the recording is one continuous stream, so sample i was produced at T0 + i / 48000. T0 is
-# estimated from the wall clock at every read of parec's output: after a read that brings the total to S
-# samples, those S samples exist, so T0 <= now - S / 48000; the smallest such bound over the whole
-# recording is taken. The press time is the wall clock just after `xdotool mousedown` returns (the
-# event is sent before it exits). Both are read with the same clock in one process.
+# Plays the app into a null sink of its own (see scripts/sink_recording.py), records that sink's monitor
+# (mono s16le 48 kHz) and clicks one white key of keyboard 2 CLICKS times (default 30): press, hold HOLD
+# seconds (0.06), release, then wait GAP seconds (2, plus up to 0.1 s at random so the presses fall at every
+# point of the audio period). Prints each click, then the median, 90th percentile and largest latency, the
+# press-to-frame part of it, and the underruns over the run.
 #
-# Figures: "sound starts" is the note's first sample reaching the sink (the pipeline's latency); "heard"
-# adds the time the recorded note takes to rise to a clearly audible level (about 13 ms for this key).
-# The app's stderr is time-stamped as it arrives, so "the frame that played it" shows how much of the
-# latency is input (press to frame) and how much is the audio buffer (frame to sound).
+# Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
+#   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
+#                                                and prints a line per minute
+#   GAP=2 HOLD=0.06                               timing of the clicks
+#   SINK=name                                     record an existing sink instead of a private one
+#   KEEP=file.raw                                 keep the recording (and the app's time-stamped stderr
+#                                                 as file.raw.stderr)
+# Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), xdotool, libXtst, parec, pactl and python3.
+#
+# Press time: the press and the release are sent with XTest from this script's own X connection and
+# followed by XSync, so when XSync returns the X server has queued the event for the app; that instant is
+# the press. (xdotool as a process takes a few milliseconds, with the event somewhere inside them.)
+#
+# Onset: the first sample after the press above a low threshold: 100 of 32767 (-50 dBFS), or twice the
+# peak of the 50 ms before the press when the last note still rings louder than half of that. The piano
+# recordings open with about 10 ms of near-silence before the hammer's transient, which this includes:
+# it is part of what the player waits for. The first click comes out of digital silence, so for it the
+# recording's first sample is seen too; the time from there to the onset is printed as the key's
+# lead-in, and "pipeline" figures are the latency less that lead-in.
+#
+# Underruns: gaps of exact digital silence inside a sounding note, see scripts/sink_recording.py.
 set -euo pipefail
-clicks="${1:-10}"; shift || true
+clicks="${1:-30}"; shift || true
 root="$(cd "$(dirname "$0")/.." && pwd)"
 [ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
 pactl info >/dev/null 2>&1 || { echo "no PulseAudio server (set PULSE_SERVER)" >&2; exit 1; }
@@ -26,21 +38,29 @@ dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 
 work="$(mktemp -d)"
 pid=""
+module=""
 cleanup() {
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+  if [ -n "$module" ]; then pactl unload-module "$module" 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
 
+sink="${SINK:-}"
+if [ -z "$sink" ]; then
+  sink="twinkeys_latency_$$"
+  module="$(pactl load-module module-null-sink "sink_name=$sink" rate=48000)"
+fi
+
 # Each line of the app's stderr gets the wall clock at which it arrived, so the frame that handled a
 # press ("trace: hit=") splits the latency into input (press to frame) and sound (frame to sound).
 stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
-XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 dotnet "$dll" --width 800 --height 480 --no-ads "$@" \
+PULSE_SINK="$sink" XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 dotnet "$dll" --width 800 --height 480 --no-ads "$@" \
   >"$work/stdout" 2> >(stamp >"$work/stderr") &
 pid=$!
 win=""
 for _ in $(seq 150); do
-  win="$(xdotool search --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
+  win="$(xdotool search --all --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
   [ -n "$win" ] && break; sleep 0.1
 done
 [ -n "$win" ] || { echo "the window did not appear" >&2; cat "$work/stderr" >&2; exit 1; }
@@ -55,116 +75,152 @@ grep -q 'ready=True' "$work/stderr" || { echo "the piano samples did not finish 
 xdotool mousemove --window "$win" 400 460
 sleep 0.2
 
+SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" \
 python3 - "$clicks" "$work/stderr" <<'PY'
-import array, os, statistics, subprocess, sys, threading, time
+import ctypes, math, os, random, re, statistics, subprocess, sys, time
+sys.path.insert(0, os.environ["SCRIPTS"])
+import sink_recording as sr
 
 clicks, stderr_path = int(sys.argv[1]), sys.argv[2]
-RATE = 48000
-GAP = 0.8          # seconds between presses: the previous note has died down by the next
-HOLD = 0.06        # seconds the button is held, as a person clicks
+RATE = sr.RATE
+GAP = float(os.environ.get("GAP", "2"))
+HOLD = float(os.environ.get("HOLD", "0.06"))
+SOAK = float(os.environ.get("SOAK_MINUTES", "0"))
+LOW = 100
 
-rec = subprocess.Popen(["parec", "--device=auto_null.monitor", "--format=s16le", f"--rate={RATE}",
-                        "--channels=1", "--raw", "--latency-msec=2"], stdout=subprocess.PIPE)
-chunks, origins = [], []
+x11 = ctypes.CDLL("libX11.so.6")
+xtst = ctypes.CDLL("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+dpy = x11.XOpenDisplay(None)
+if not dpy:
+    sys.exit("cannot open the X display")
 
-def reader():
-    fd, total = rec.stdout.fileno(), 0
-    while True:
-        data = os.read(fd, 4096)
-        now = time.time()
-        if not data:
-            return
-        chunks.append(data)
-        total += len(data)
-        origins.append(now - (total // 2) / RATE)
+def button(down):
+    xtst.XTestFakeButtonEvent(dpy, 1, 1 if down else 0, 0)
+    x11.XSync(dpy, 0)
+    return time.time()
 
-thread = threading.Thread(target=reader, daemon=True)
-thread.start()
+def sink_input_latency():
+    text = subprocess.run(["pactl", "list", "sink-inputs"], capture_output=True, text=True).stdout
+    for block in text.split("Sink Input #")[1:]:
+        if f'application.process.id = "{os.environ["APP_PID"]}"' in block:
+            buf = re.search(r"Buffer Latency: (\d+) usec", block)
+            snk = re.search(r"Sink Latency: (\d+) usec", block)
+            return f"{int(buf.group(1)) / 1000:.1f} ms buffered, sink {int(snk.group(1)) / 1000:.1f} ms" if buf and snk else "?"
+    return "no sink input of the app found"
+
+rec = sr.Recorder(os.environ["SINK_NAME"], os.environ.get("KEEP") or None)
+machine = sr.MachineLoad()
 time.sleep(0.8)
-sinks = subprocess.run(["pactl", "list", "sinks"], capture_output=True, text=True).stdout
-sink_latency = next((l.strip() for l in sinks.splitlines() if l.strip().startswith("Latency:")), "?")
+pa_latency = sink_input_latency()
 
-befores, presses, spawn = [], [], []
-for _ in range(clicks):
-    before = time.time()
-    befores.append(before)
-    subprocess.run(["xdotool", "mousedown", "1"], check=True)
-    after = time.time()
-    presses.append(after)
-    spawn.append(after - before)
+begin = time.time()
+deadline = begin + SOAK * 60 if SOAK > 0 else None
+presses = []
+while (deadline is None and len(presses) < clicks) or (deadline is not None and time.time() < deadline):
+    presses.append(button(True))
     time.sleep(HOLD)
-    subprocess.run(["xdotool", "mouseup", "1"], check=True)
-    time.sleep(GAP - HOLD)
+    button(False)
+    time.sleep(GAP - HOLD + random.uniform(0, 0.1))
 time.sleep(0.3)
-rec.terminate()
-rec.wait()
-thread.join(2)
+rec.stop()
+machine.stop()
+if os.environ.get("KEEP"):
+    import shutil
+    shutil.copyfile(stderr_path, os.environ["KEEP"] + ".stderr")
+samples = rec.samples()
 
-samples = array.array("h")
-raw = b"".join(chunks)
-samples.frombytes(raw[: len(raw) // 2 * 2])
-t0 = min(origins)
-fit = statistics.median(origins) - t0
-
-hits, key = [], "?"
+hits = []
+key = "?"
+audio = []   # (stamp, callbacks, frames rendered, longest gap between callbacks since the last line, GC counts)
+frame_line = re.compile(r"callbacks=(\d+) rendered=(\d+) gap=([\d.]+)ms gc=(\S+)")
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")
         if text.startswith("trace: hit="):
             hits.append(float(stamp))
             key = text.split()[1][4:]
+        m = frame_line.search(text)
+        if m and float(stamp) >= begin:
+            audio.append((float(stamp), int(m.group(1)), int(m.group(2)), float(m.group(3)), m.group(4)))
 
-def at(press):
-    return int((press - t0) * RATE)
+def onset(press):
+    """(ms from the press to the first sample above the threshold, the threshold, the first sample's ms or None)."""
+    p = (press - rec.origin_at(press)) * RATE
+    i0 = max(0, int(p))
+    tail = samples[max(0, i0 - int(0.05 * RATE)):i0]
+    floor = max((abs(x) for x in tail), default=0)
+    level = max(LOW, 2 * floor)
+    first = None
+    for i in range(i0, min(len(samples), i0 + int(0.4 * RATE))):
+        x = abs(samples[i])
+        if first is None and floor == 0 and x > 0:
+            first = (i - p) / RATE * 1000
+        if x > level:
+            return (i - p) / RATE * 1000, level, first
+    return None, level, first
 
-def crossing(press, level):
-    """Milliseconds from the press to the first sample (from 5 ms before it) louder than level."""
-    p = at(press)
-    for i in range(max(0, p - int(0.005 * RATE)), min(len(samples), p + int(0.5 * RATE))):
-        if abs(samples[i]) > level:
-            return (i - p) / RATE * 1000
-    return None
+def pct(values, q):
+    s = sorted(values)
+    return s[max(0, math.ceil(q * len(s)) - 1)]
 
-# A released key rings on, so the quiet before a press holds the last note's tail. The note counts as
-# heard where it first passes a level well above every tail; the first click comes out of digital
-# silence, and there the note's first sample shows how long the note itself takes to reach that level.
-floors = [max((abs(x) for x in samples[max(0, at(p) - int(0.04 * RATE)): max(0, at(p) - int(0.005 * RATE))]), default=0)
-          for p in presses]
-level = max(1000, 3 * max(floors))
-heard = [crossing(p, level) for p in presses]
-rise = heard[0] - crossing(presses[0], 0) if floors[0] == 0 and heard[0] is not None else None
+def figures(values):
+    return f"median {statistics.median(values):5.1f} ms, p90 {pct(values, 0.9):5.1f} ms, max {max(values):5.1f} ms"
 
-starts, onsets, inputs = [], [], []
-for n, (before, press, onset) in enumerate(zip(befores, presses, heard), 1):
-    frame = next((h for h in hits if h >= before), None)
+results = []   # (press, latency ms, frame ms or None)
+lead_in = None
+for n, press in enumerate(presses, 1):
+    ms, level, first = onset(press)
+    frame = next((h for h in hits if h >= press - 0.002), None)
     frame_ms = None if frame is None or frame - press > 0.5 else (frame - press) * 1000
-    if onset is None:
-        print(f"click {n}: no note found")
+    if n == 1 and ms is not None and first is not None:
+        lead_in = ms - first
+    if ms is None:
+        print(f"click {n}: no note found (threshold {level})")
         continue
-    onsets.append(onset)
-    text = f"click {n}: heard {onset:5.1f} ms"
-    if rise is not None:
-        starts.append(onset - rise)
-        text += f", sound starts {onset - rise:5.1f} ms"
-    if frame_ms is not None:
-        inputs.append(frame_ms)
-        text += f", the frame that played it ran {frame_ms:4.1f} ms after the press"
-    print(text)
+    results.append((press, ms, frame_ms))
+    if SOAK == 0:
+        frame_text = f", its frame ran {frame_ms:4.1f} ms after the press" if frame_ms is not None else ""
+        print(f"click {n}: sound {ms:5.1f} ms after the press (threshold {level}){frame_text}")
 
-print(f"null sink while recording: {sink_latency}; recording clock fit: median read {fit * 1000:.1f} ms after the bound; "
-      f"xdotool mousedown took {statistics.median(spawn) * 1000:.1f} ms (median)")
-print(f"heard = first sample above {level} (of 32767); the note takes {rise:.1f} ms from its first sample to that level"
-      if rise is not None else "the first click did not come out of silence: no sound start figures")
-if not onsets:
+gaps = sr.find_gaps(samples)
+t0 = rec.origin_at(begin)
+gap_times = [t0 + start / RATE for start, _ in gaps]
+for (start, length), t in zip(gaps, gap_times):
+    print(f"underrun at {t - begin:8.2f} s into the clicks: {length / RATE * 1000:.1f} ms of silence; machine {machine.at(t)}")
+
+if SOAK > 0:
+    minutes = math.ceil((presses[-1] - begin) / 60) if presses else 0
+    for m in range(minutes):
+        lo, hi = begin + 60 * m, begin + 60 * (m + 1)
+        part = [ms for p, ms, _ in results if lo <= p < hi]
+        g = sum(1 for t in gap_times if lo <= t < hi)
+        if part:
+            print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
+
+print(f"app options: {os.environ['APP_ARGS'] or '(defaults)'}; sound server: {pa_latency}; key {key}")
+if not results:
     sys.exit("no note was heard")
-
-def summary(name, values):
-    return f"{name}: median {statistics.median(values):.1f} ms, max {max(values):.1f} ms, min {min(values):.1f} ms"
-
-print(f"over {len(onsets)} of {clicks} clicks on key {key}")
-if inputs:
-    print(summary("press to the frame that plays the note", inputs))
-if starts:
-    print(summary("press to sound (the note's first sample)", starts))
-print(summary("press to the note heard (includes the recording's own rise)", onsets))
+lat = [ms for _, ms, _ in results]
+frames = [f for _, _, f in results if f is not None]
+duration = (presses[-1] - begin) / 60 if presses else 0
+print(f"over {len(results)} of {len(presses)} clicks in {duration:.1f} min:")
+print(f"  press to sound: {figures(lat)}")
+if frames:
+    print(f"  press to the frame that plays it: {figures(frames)}")
+if lead_in is not None:
+    print(f"  the key's lead-in (its recording's first sample to the onset): {lead_in:.1f} ms; "
+          f"pipeline without it: median {statistics.median(lat) - lead_in:.1f} ms, p90 {pct(lat, 0.9) - lead_in:.1f} ms")
+if len(audio) >= 2 and audio[-1][1] > audio[0][1]:
+    (t1, c1, r1, _, gc1), (t2, c2, r2, _, gc2) = audio[0], audio[-1]
+    print(f"  audio callbacks: {(c2 - c1) / (t2 - t1):.0f} a second, {(r2 - r1) / (c2 - c1):.0f} frames each on average; "
+          f"longest gap between two: {max(a[3] for a in audio[1:]):.1f} ms; GC counts (gen 0/1/2) {gc1} -> {gc2}")
+print("  " + sr.gap_summary(samples, gaps))
+print("  " + rec.check())
+print(f"  machine over the clicks: {machine.busiest(begin, presses[-1] if presses else begin)}")
+met = statistics.median(lat) <= 20 and pct(lat, 0.9) <= 30 and not gaps
+print(f"  goal (median <= 20 ms, p90 <= 30 ms, no underrun): {'met' if met else 'missed'}")
 PY

@@ -1,15 +1,26 @@
 #!/usr/bin/env bash
-# Long-run check: runs the real app for MINUTES under an X display, clicking keys of both keyboards with
-# xdotool a few times a second, and samples the app's resident memory (VmRSS in /proc/PID/status) every
-# SAMPLE seconds. Prints every sample, then the start, end and largest RSS, and fails when the app died.
+# Long-run check: runs the real app (adverts on) for MINUTES under an X display, clicking keys of both
+# keyboards with xdotool a few times a second, and every VISIT seconds opens the options screen, closes an
+# advert there with Escape and goes back to play. Samples the app's resident memory (VmRSS in
+# /proc/PID/status) every SAMPLE seconds and prints every sample.
+#
+# Fails (exit 1) when the app died, when the RSS at the end is 5 % or more above the RSS after the first
+# minute (start-up and the decoding of the piano are done by then), when the app printed any line other
+# than the advert lines, when the sound had underruns, or when the play screen did not come back after a
+# visit. With a sound server (unless RECORD=0) the app plays into a null sink of the script's own, whose
+# monitor is recorded; underruns are gaps of digital silence inside a sounding note (see
+# scripts/sink_recording.py).
 #
 # Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
-# Needs: xdotool; Xvfb when no display answers on $DISPLAY (default :99).
+#   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording
+# Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
+# Xvfb when no display answers on $DISPLAY (default :99).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 MINUTES="${1:-10}"
 SAMPLE="${2:-5}"
+VISIT="${VISIT:-30}"
 W=1280
 H=720
 
@@ -29,30 +40,69 @@ CONFIG=$(mktemp -d /tmp/twinkeys-soak-XXXXXX)
 LOG="$CONFIG/app.log"
 APP_PID=""
 CLICKER=""
+PAREC=""
+MODULE=""
 cleanup() {
   [ -n "$CLICKER" ] && kill "$CLICKER" 2>/dev/null || true
   [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null || true
+  [ -n "$PAREC" ] && kill "$PAREC" 2>/dev/null || true
+  [ -n "$MODULE" ] && pactl unload-module "$MODULE" 2>/dev/null || true
   [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
   rm -rf "$CONFIG"
 }
 trap cleanup EXIT
 
-XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --no-ads --width "$W" --height "$H" >"$LOG" 2>&1 &
+SINK=""
+if [ "${RECORD:-1}" != 0 ] && pactl info >/dev/null 2>&1; then
+  SINK="twinkeys_soak_$$"
+  MODULE=$(pactl load-module module-null-sink "sink_name=$SINK" rate=48000)
+  parec "--device=$SINK.monitor" --format=s16le --rate=48000 --channels=1 --raw >"$CONFIG/sound.raw" &
+  PAREC=$!
+fi
+
+PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
 APP_PID=$!
 WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
 
-# The clicks land on keys only: no window opens and no setting changes.
+# The clicks land on keys and on the options button only: no setting changes.
 sleep 1
 cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before" 2>/dev/null || : >"$CONFIG/settings.before"
+import -window "$WINDOW" "$CONFIG/play.png"
 
 rss_kb() { awk '/^VmRSS:/ {print $2}' "/proc/$APP_PID/status" 2>/dev/null; }
+
+# The options button sits at the right end of the top row, in play and in the options screen alike.
+OPTIONS_X=$((W * 95 / 100))
+OPTIONS_Y=$((H * 5 / 100))
+click_at() { xdotool mousemove --window "$WINDOW" "$1" "$2" mousedown 1 sleep 0.06 mouseup 1 2>/dev/null || true; }
+
+# Opens the options screen (the first visit and every one after the advert pacing shows an advert over it),
+# closes an advert with Escape (in the options screen without one, Escape does nothing), goes back to play
+# and checks that the window shows the play screen again: few pixels differ from the first screenshot.
+visit_options() {
+  click_at "$OPTIONS_X" "$OPTIONS_Y"
+  sleep 0.8
+  xdotool key Escape 2>/dev/null || true
+  sleep 0.4
+  click_at "$OPTIONS_X" "$OPTIONS_Y"
+  sleep 0.8
+  import -window "$WINDOW" "$CONFIG/back.png" 2>/dev/null || return 0
+  local differ
+  differ=$(compare -metric AE -fuzz 4% "$CONFIG/play.png" "$CONFIG/back.png" null: 2>&1 || true)
+  awk '{printf "%d\n", $1}' <<<"$differ" >>"$CONFIG/visits"
+}
 
 # Presses of 40 to 200 ms on random keys: keyboard 1's keys fill 10-50 % of the height, keyboard 2's
 # 60-100 %; the clicks stay in the lower halves, clear of the control rows.
 clicker() {
-  local n=0
+  local n=0 last_visit=$SECONDS
   while kill -0 "$APP_PID" 2>/dev/null; do
+    if ((SECONDS - last_visit >= VISIT)); then
+      visit_options
+      last_visit=$SECONDS
+      continue
+    fi
     local x=$((5 + RANDOM % (W - 10)))
     local y
     if ((RANDOM % 2)); then y=$((H * 30 / 100 + RANDOM % (H * 18 / 100))); else y=$((H * 80 / 100 + RANDOM % (H * 18 / 100))); fi
@@ -68,6 +118,7 @@ CLICKER=$!
 start=$(date +%s)
 end=$((start + $(awk -v m="$MINUTES" 'BEGIN {printf "%d", m * 60}')))
 first=""
+baseline=""
 last=""
 max=0
 samples=0
@@ -78,15 +129,67 @@ while [ "$(date +%s)" -lt "$end" ]; do
     tail -20 "$LOG" >&2
     exit 1
   fi
+  elapsed=$(( $(date +%s) - start ))
   [ -z "$first" ] && first=$kb
+  [ -z "$baseline" ] && ((elapsed >= 60)) && baseline=$kb
   last=$kb
   ((kb > max)) && max=$kb
   samples=$((samples + 1))
-  printf 'soak: %4d s  RSS %6.1f MB  clicks %s\n' "$(( $(date +%s) - start ))" "$(awk -v k="$kb" 'BEGIN {print k / 1024}')" "$(cat "$CONFIG/clicks" 2>/dev/null || echo 0)"
+  printf 'soak: %4d s  RSS %6.1f MB  clicks %s  visits %s\n' "$elapsed" "$(awk -v k="$kb" 'BEGIN {print k / 1024}')" \
+    "$(cat "$CONFIG/clicks" 2>/dev/null || echo 0)" "$(wc -l <"$CONFIG/visits" 2>/dev/null || echo 0)"
   sleep "$SAMPLE"
 done
 
-if cmp -s "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"; else settings="SETTINGS CHANGED (a click missed the keys)"; fi
+kill "$CLICKER" 2>/dev/null || true
+wait "$CLICKER" 2>/dev/null || true
+CLICKER=""
+failed=0
 mb() { awk -v k="$1" 'BEGIN {printf "%.1f", k / 1024}'; }
-echo "soak: $MINUTES min, $samples samples, $(cat "$CONFIG/clicks" 2>/dev/null || echo 0) clicks;" \
-  "RSS start $(mb "$first") MB, end $(mb "$last") MB, max $(mb "$max") MB; $settings"
+
+if cmp -s "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"; else settings="SETTINGS CHANGED (a click missed the keys)"; failed=1; fi
+echo "soak: $MINUTES min, $samples samples, $(cat "$CONFIG/clicks" 2>/dev/null || echo 0) clicks; $settings"
+
+if [ -n "$baseline" ]; then
+  growth=$(awk -v a="$baseline" -v b="$last" 'BEGIN {printf "%.1f", (b - a) * 100 / a}')
+  verdict=ok
+  awk -v a="$baseline" -v b="$last" 'BEGIN {exit !(b >= a * 1.05)}' && { verdict="TOO MUCH (5 % allowed)"; failed=1; }
+  echo "soak: RSS start $(mb "$first") MB, after 1 min $(mb "$baseline") MB, end $(mb "$last") MB ($growth % since 1 min: $verdict), max $(mb "$max") MB"
+else
+  echo "soak: RSS start $(mb "$first") MB, end $(mb "$last") MB, max $(mb "$max") MB (too short for the growth check)"
+fi
+
+# The pixels that differ from the first play screenshot after each visit: pressed keys light up, an
+# advert or the options screen left on screen covers most of the window.
+visits=0 stuck=0
+if [ -f "$CONFIG/visits" ]; then
+  visits=$(wc -l <"$CONFIG/visits")
+  stuck=$(awk -v limit=$((W * H / 10)) '$1 > limit' "$CONFIG/visits" | wc -l)
+fi
+shown=$(grep -c '^Showing interstitial ad\.$' "$LOG" || true)
+echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck visits did not return to the play screen" \
+  "(pixels differing from the first screenshot: max $(sort -n "$CONFIG/visits" 2>/dev/null | tail -1))"
+((stuck == 0)) || failed=1
+
+other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
+  -e '^interstitial ad failed to load an ad with error : ' "$LOG" || true)
+if [ -n "$other" ]; then
+  echo "soak: the app printed $(wc -l <<<"$other") other lines:"
+  head -20 <<<"$other" | sed 's/^/  /'
+  failed=1
+else
+  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines"
+fi
+
+if [ -n "$PAREC" ]; then
+  kill "$PAREC" 2>/dev/null || true
+  wait "$PAREC" 2>/dev/null || true
+  PAREC=""
+  gaps=$(python3 scripts/sink_recording.py gaps "$CONFIG/sound.raw")
+  grep '^gap at' <<<"$gaps" | head -20 | sed 's/^/  /' || true
+  echo "soak: $(tail -1 <<<"$gaps")"
+  grep -q '^underruns: 0 gaps' <<<"$gaps" || failed=1
+else
+  echo "soak: no recording (no sound server, or RECORD=0): underruns not counted"
+fi
+
+exit "$failed"

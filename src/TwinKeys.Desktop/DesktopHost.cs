@@ -159,7 +159,7 @@ public static class DesktopHost
             input.FrameConsumed();
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} ready={samples.Completion.IsCompleted}");
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted}");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;

@@ -18,6 +18,8 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
     private static long callbacks;
     private static long framesRendered;
     private static long maxRenderTicks;
+    private static long lastCallbackTicks;
+    private static long longestGapTicks;
 
     private readonly AudioStream stream;
     private bool disposed;
@@ -32,6 +34,12 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
 
     /// <summary>Longest time one callback spent rendering.</summary>
     public static TimeSpan MaxRenderTime => Stopwatch.GetElapsedTime(0, Volatile.Read(ref maxRenderTicks));
+
+    /// <summary>
+    /// The longest time between the starts of two callbacks since the last call, and starts over. A gap
+    /// longer than the sound server's buffer means the audio thread was held up long enough to underrun.
+    /// </summary>
+    public static TimeSpan TakeLongestCallbackGap() => Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestGapTicks, 0));
 
     /// <summary>
     /// Opens the default sound device and starts pulling <paramref name="mixer"/>'s output; with no device,
@@ -68,6 +76,8 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
         Volatile.Write(ref callbacks, 0);
         Volatile.Write(ref framesRendered, 0);
         Volatile.Write(ref maxRenderTicks, 0);
+        Volatile.Write(ref lastCallbackTicks, 0);
+        Volatile.Write(ref longestGapTicks, 0);
         Volatile.Write(ref RaylibAudioOutput.mixer, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
@@ -95,6 +105,14 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
     {
         var output = new Span<float>(buffer, (int)frames * 2);
         long start = Stopwatch.GetTimestamp();
+        long previous = lastCallbackTicks;
+        lastCallbackTicks = start;
+        if (previous != 0 && start - previous > Volatile.Read(ref longestGapTicks))
+        {
+            // Only this thread raises the value; a reader's reset between the read and the write loses one gap.
+            Volatile.Write(ref longestGapTicks, start - previous);
+        }
+
         try
         {
             Mixer? source = Volatile.Read(ref mixer);
