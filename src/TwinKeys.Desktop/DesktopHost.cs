@@ -116,6 +116,15 @@ public static class DesktopHost
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
+        // Decoding leaves large temporary buffers behind; one compacting collection when it ends hands that
+        // memory back before the user starts playing.
+        _ = samples.Completion.ContinueWith(
+            static _ =>
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            },
+            TaskScheduler.Default);
         var mixer = new Mixer();
         using var audio = RaylibAudioOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
@@ -159,7 +168,7 @@ public static class DesktopHost
             input.FrameConsumed();
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} ready={samples.Completion.IsCompleted}");
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} ready={samples.Completion.IsCompleted} heap={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576} MiB committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MiB");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;
