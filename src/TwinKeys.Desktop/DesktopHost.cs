@@ -27,6 +27,9 @@ public static class DesktopHost
 {
     private const double FrameInterval = 1.0 / 60;
 
+    /// <summary>Middle C: the notes around it are decoded first.</summary>
+    private const int FirstNoteKey = 48;
+
     public static string Version =>
         typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
@@ -162,6 +165,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var audioWatch = new AudioWatch(audio != null);
         double firstFrameSeconds = 0;
+        bool firstNoteReported = false;
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
@@ -200,6 +204,12 @@ public static class DesktopHost
             }
 
             input.Capture();
+
+            if (trace && !firstNoteReported && samples.ClipForKey(FirstNoteKey).IsReady)
+            {
+                firstNoteReported = true;
+                Console.Error.WriteLine($"trace: first note playable {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            }
 
             if (audioWatch.Lost(clock.Elapsed.TotalSeconds, RaylibAudioOutput.Callbacks))
             {
