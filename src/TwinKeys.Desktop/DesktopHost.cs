@@ -155,7 +155,9 @@ public static class DesktopHost
             engine.Add(new SettingsStress(app.Controller));
         }
 
-        var input = new RaylibInput(engine.Input, height);
+        X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+
+        var input = new RaylibInput(engine.Input, width, height, rawButtons);
 
         // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.
         bool trace = Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1";
@@ -231,6 +233,7 @@ public static class DesktopHost
         }
 
         prefs.Flush();
+        rawButtons?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
