@@ -40,7 +40,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         var monkey = new Monkey(seed);
         var watch = Stopwatch.StartNew();
         monkey.Run(events);
-        output.WriteLine($"seed {seed}: {events} events in {watch.Elapsed.TotalSeconds:F1} s; {monkey.Summary()}");
+        output.WriteLine($"seed {seed}: {events} events in {watch.Elapsed.TotalSeconds:F1} s ({monkey.CheckingTime.TotalSeconds:F1} s of it checking); {monkey.Summary()}");
 
         // A run that never reached a mode, an advert or a navigation step would pass without testing it.
         Assert.True(monkey.Unreached() is null, $"seed {seed}: the run never reached {monkey.Unreached()}; {monkey.Summary()}");
@@ -91,8 +91,11 @@ internal sealed class Monkey
     private readonly bool[] dragOnRow = new bool[2];
     private readonly object?[] settingsBefore = new object?[StoredFields.Length];
     private readonly Dictionary<string, long> reached = new(StringComparer.Ordinal);
+    private readonly Stopwatch checking = new();
 
     private HeadlessApp h = null!;
+    private BoxRenderer[][] keyBoxes = [];
+    private TextLabel[][] keyLabels = [];
     private AdPresenter presenter = null!;
     private int instance = -1;
     private int eventIndex;
@@ -161,8 +164,10 @@ internal sealed class Monkey
             }
 #pragma warning restore CA1031
 
+            checking.Start();
             Track(dt);
-            string? problem = Check(before, endBefore);
+            string? problem = Check(modeBefore, before, endBefore);
+            checking.Stop();
             if (problem != null)
             {
                 Fail(problem);
@@ -179,6 +184,9 @@ internal sealed class Monkey
             }
         }
     }
+
+    /// <summary>Time spent checking the invariants, apart from running the app.</summary>
+    public TimeSpan CheckingTime => checking.Elapsed;
 
     /// <summary>What the run did, for the test's output.</summary>
     public string Summary() =>
@@ -215,6 +223,8 @@ internal sealed class Monkey
                 AdLayer = presenter,
             };
         });
+        keyBoxes = [.. new[] { C.keyObjects1, C.keyObjects2 }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
+        keyLabels = [.. new[] { C.textObjects1, C.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
         Remember($"-- app {instance}: {w}x{hh} {(android ? "android" : "desktop")} ({why})");
         held = false;
         stripRow = -1;
@@ -324,7 +334,7 @@ internal sealed class Monkey
         }
 
         int roll = rng.Next(100);
-        int wheelEnd = C.mainMode == "options" ? 80 : 70;
+        int wheelEnd = C.mainMode == "options" ? 85 : 70;
         if (roll < 35)
         {
             Press(Target());
@@ -461,21 +471,31 @@ internal sealed class Monkey
         note.Append(CultureInfo.InvariantCulture, $" move{P(p)}");
     }
 
+    /// <summary>A wheel turn: over a window, mostly as far as it takes to bring a row of it to the top.</summary>
     private void Wheel()
     {
         Vector2 p;
-        if (rng.Next(100) < 80)
+        float notches = rng.Next(100) < 70 ? rng.Next(1, 11) : Uniform(0.1, 20);
+        notches = rng.Next(2) == 0 ? notches : -notches;
+        int r = rng.Next(100);
+        if (r < 80)
         {
-            Rect window = rng.Next(2) == 0 ? C.windowMenuBorder : C.windowSoundBorder;
-            p = PointIn(window);
+            bool menu = rng.Next(2) == 0;
+            p = PointIn(menu ? C.windowMenuBorder : C.windowSoundBorder);
+            if (r < 50)
+            {
+                // The GUI turns one notch into a tenth of the window's height.
+                var model = menu ? WindowModel.Menu(h) : WindowModel.Sound(h);
+                var entries = model.Entries();
+                notches = (model.EntryTop(entries[rng.Next(entries.Count)].Text) - model.Offset) / (0.1f * model.ViewHeight);
+            }
         }
         else
         {
             p = Anywhere();
         }
 
-        float notches = rng.Next(100) < 70 ? rng.Next(1, 6) : Uniform(0.1, 12);
-        var delta = new Vector2(0, rng.Next(2) == 0 ? notches : -notches);
+        var delta = new Vector2(0, notches);
         h.Input.MousePosition = ToScreen(p);
         h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, p, delta));
         note.Append(CultureInfo.InvariantCulture, $" wheel{P(p)} {delta.Y:F1}");
@@ -842,7 +862,7 @@ internal sealed class Monkey
         }
     }
 
-    private string? Check((float X, float Scale)[] before, float[] endBefore)
+    private string? Check(string modeBefore, (float X, float Scale)[] before, float[] endBefore)
     {
         var c = C;
         double now = h.Clock.Now;
@@ -853,7 +873,7 @@ internal sealed class Monkey
 
         foreach (var root in h.Engine.Scene.Roots)
         {
-            string? bad = NonFinite(root, Vector3.Zero, Vector3.One);
+            string? bad = Unbounded(root);
             if (bad != null)
             {
                 return bad;
@@ -872,6 +892,12 @@ internal sealed class Monkey
         if (stored != null)
         {
             return stored;
+        }
+
+        string? shown = SceneProblem();
+        if (shown != null)
+        {
+            return shown;
         }
 
         // The only error this device can cause is an advert that found no fill.
@@ -907,6 +933,12 @@ internal sealed class Monkey
             if (after == before[k] || mayHomeReset[k])
             {
                 continue;
+            }
+
+            // The glide stands still and the strips are not drawn outside mode "play".
+            if (modeBefore != "play" && c.mainMode != "play")
+            {
+                return $"keyboard {k + 1} moved in mode {modeBefore} -> {c.mainMode}: x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale}";
             }
 
             float c0 = keys[0].Position.X, c9 = keys[108].Position.X;
@@ -968,6 +1000,41 @@ internal sealed class Monkey
         return null;
     }
 
+    /// <summary>The scene shows the settings: background, key pictures, label visibility, colour and size.</summary>
+    private string? SceneProblem()
+    {
+        var c = C;
+        if (c.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture != c.backTexture[c.backTextureId])
+        {
+            return $"the background does not show picture {c.backTextureId}";
+        }
+
+        Color colour = c.MainColor();
+        int size = c.menuStyle.FontSize / 2;
+        for (int k = 0; k < 2; k++)
+        {
+            var labels = k == 0 ? c.textObjects1 : c.textObjects2;
+            int black = k == 0 ? c.keysColor1_1 : c.keysColor2_1, white = k == 0 ? c.keysColor1_2 : c.keysColor2_2;
+            for (int i = 0; i < SceneContent.KeyCount; i++)
+            {
+                int picture = SceneContent.IsBlack(i) ? black : white;
+                if (keyBoxes[k][i].Material.MainTexture != c.keysTexture[picture])
+                {
+                    return $"{keyBoxes[k][i].Owner.Name} does not show key picture {picture}";
+                }
+
+                bool visible = c.showNotation != "No" && (c.notationMode == "All" || i % 12 == 0);
+                var label = keyLabels[k][i];
+                if (labels[i].Active != visible || label.Color != colour || label.FontSize != size)
+                {
+                    return $"{labels[i].Name}: shown {labels[i].Active}, colour {label.Color}, size {label.FontSize}; the settings ask for {visible}, {colour}, {size}";
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Every stored setting equals its field, and the keys the start-up writes are there.</summary>
     private string? StoreProblem()
     {
@@ -992,18 +1059,27 @@ internal sealed class Monkey
             {
                 return $"{key} is stored as {stored} but the field holds {value}";
             }
+
+            bool allowed = stored is int n
+                ? n >= StoredSettings.Integers[key].Min && n <= StoredSettings.Integers[key].Max
+                : StoredSettings.Texts[key].Contains((string)stored);
+            if (!allowed)
+            {
+                return $"{key} is stored as {stored}, which the app does not offer";
+            }
         }
 
         return null;
     }
 
-    /// <summary>The first object under <paramref name="o"/> whose position or scale, local or world, is not finite.</summary>
-    private static string? NonFinite(SceneObject o, Vector3 parentPosition, Vector3 parentScale)
+    /// <summary>
+    /// The first object under <paramref name="o"/> whose local position or scale is not finite or is out of all
+    /// proportion. Bounded local values keep every world value finite: the graph is at most four deep, and a
+    /// world value is made of sums and products of the locals along the way.
+    /// </summary>
+    private static string? Unbounded(SceneObject o)
     {
-        // The world transform as the scene graph composes it: a per-axis scale, then a translation.
-        Vector3 position = parentPosition + (parentScale * o.LocalPosition);
-        Vector3 scale = parentScale * o.LocalScale;
-        if (!(Finite(o.LocalPosition) && Finite(o.LocalScale) && Finite(position) && Finite(scale)))
+        if (!(Sane(o.LocalPosition) && Sane(o.LocalScale)))
         {
             return $"{o.Name} has position {o.Position} (local {o.LocalPosition}) and scale {o.WorldScale} (local {o.LocalScale})";
         }
@@ -1011,7 +1087,7 @@ internal sealed class Monkey
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            string? bad = NonFinite(children[i], position, scale);
+            string? bad = Unbounded(children[i]);
             if (bad != null)
             {
                 return bad;
@@ -1021,7 +1097,8 @@ internal sealed class Monkey
         return null;
     }
 
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    // Written out rather than with vector operations, which cost a great deal in unoptimised builds.
+    private static bool Sane(Vector3 v) => Math.Abs(v.X) < 1e6f && Math.Abs(v.Y) < 1e6f && Math.Abs(v.Z) < 1e6f;
 
     // ---- Reporting --------------------------------------------------------------------------------------
 
