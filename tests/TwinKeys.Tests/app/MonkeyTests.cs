@@ -67,7 +67,7 @@ internal sealed class Monkey
     private const double AdPacing = 90;
 
     private static readonly (int Width, int Height)[] Sizes =
-        [(1280, 720), (800, 480), (1920, 1080), (1024, 768), (2400, 1080), (720, 1280)];
+        [(1280, 720), (800, 480), (1920, 1080), (320, 320), (1024, 768), (2400, 1080), (720, 1280), (16384, 320), (320, 4096)];
 
     private static readonly (string Key, FieldInfo Field)[] StoredFields =
     [
@@ -225,6 +225,8 @@ internal sealed class Monkey
         });
         keyBoxes = [.. new[] { C.keyObjects1, C.keyObjects2 }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
         keyLabels = [.. new[] { C.textObjects1, C.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
+        // Unbalanced GUI calls are an error in every build, not only where the GUI throws by default.
+        h.Engine.Gui.ThrowOnMisuse = true;
         Remember($"-- app {instance}: {w}x{hh} {(android ? "android" : "desktop")} ({why})");
         held = false;
         stripRow = -1;
@@ -294,7 +296,14 @@ internal sealed class Monkey
             Act();
         }
 
-        return rng.Next(100) < 70 ? Uniform(0.010, 0.025) : Uniform(0.001, 0.1);
+        // Mostly a display's frame; sometimes any time up to a tenth of a second, or next to none (a press
+        // starts the next frame at once).
+        return rng.Next(100) switch
+        {
+            < 70 => Uniform(0.010, 0.025),
+            < 97 => Uniform(0.001, 0.1),
+            _ => Uniform(0, 0.001),
+        };
     }
 
     private void Act()
@@ -333,6 +342,13 @@ internal sealed class Monkey
             return;
         }
 
+        // A run of presses on one control comes mostly as quick clicks one after the other.
+        if (presses > 0 && lastControlMode == C.mainMode && rng.Next(100) < 80)
+        {
+            Click(Target());
+            return;
+        }
+
         int roll = rng.Next(100);
         int wheelEnd = C.mainMode == "options" ? 85 : 70;
         if (roll < 35)
@@ -353,7 +369,11 @@ internal sealed class Monkey
         }
         else if (roll < wheelEnd + 3)
         {
-            Back();
+            // On Android two presses end the app; fewer of them keep its runs about as long as the others.
+            if (!Android || rng.Next(3) == 0)
+            {
+                Back();
+            }
         }
         else if (roll < wheelEnd + 15)
         {
