@@ -55,6 +55,11 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 /// mode on screen, with random frame times and now and then a long wait. The app is started again with the
 /// same store whenever it quits, in turn with and without the Android identity and at several window sizes.
 /// </summary>
+/// <remarks>
+/// The history in a failure has one line per frame: its index, the app, the mode before it, the clock after
+/// it, its frame time and its input. Pointer positions are GUI pixels (y down), touches screen pixels (y up);
+/// a window control aimed at is named in brackets before the press on it.
+/// </remarks>
 internal sealed class Monkey
 {
     private const int History = 40;
@@ -89,6 +94,7 @@ internal sealed class Monkey
     private readonly Dictionary<int, Vector2> fingers = [];
     private readonly bool[] mayHomeReset = new bool[2];
     private readonly bool[] dragOnRow = new bool[2];
+    private int releases;
     private readonly object?[] settingsBefore = new object?[StoredFields.Length];
     private readonly Dictionary<string, long> reached = new(StringComparer.Ordinal);
     private readonly Stopwatch checking = new();
@@ -200,8 +206,8 @@ internal sealed class Monkey
             "mode play", "mode options", "mode exit", "android frames", "desktop frames", "quit on android", "quit on desktop",
             "covered after glide 1", "covered after glide 2", "covered after zoom 1", "covered after zoom 2",
             "covered after strip drag 1", "covered after strip drag 2",
-            "zoomed out to the least", "zoomed in to the most", "advert shown", "advert closed", "advert timer ended", "effect removed", "repeat chain", "routines drained",
-            "stored after restart",
+            "zoomed out to the least", "zoomed in to the most", "advert shown", "advert closed", "advert timer ended",
+            "effect removed", "repeat chain", "routines drained", "stored after restart",
         ];
         return wanted.FirstOrDefault(w => !reached.ContainsKey(w));
     }
@@ -215,13 +221,10 @@ internal sealed class Monkey
         var (w, hh) = Sizes[(instance / 2) % Sizes.Length];
         bool restart = instance > 0;
         presenter = new AdPresenter();
-        h = HeadlessApp.Create(w, hh, android, prefs, p =>
+        h = HeadlessApp.Create(w, hh, android, prefs, p => p with
         {
-            return p with
-            {
-                Ads = queue => new MonkeyAds(queue, presenter, rng),
-                AdLayer = presenter,
-            };
+            Ads = queue => new MonkeyAds(queue, presenter, rng),
+            AdLayer = presenter,
         });
         keyBoxes = [.. new[] { C.keyObjects1, C.keyObjects2 }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
         keyLabels = [.. new[] { C.textObjects1, C.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
@@ -240,7 +243,7 @@ internal sealed class Monkey
         longestFrameSinceSound = 0;
         longestFrameSinceAd = 0;
         adPossibilityBefore = C.adPossibility;
-
+        advertUp = false;
         Array.Clear(settingsBefore);
 
         // The settings read back at start-up are the ones the last run stored.
@@ -264,6 +267,7 @@ internal sealed class Monkey
         soundInput = false;
         Array.Clear(mayHomeReset);
         Array.Clear(dragOnRow);
+        releases = 0;
         if (quietFrames > 0)
         {
             quietFrames--;
@@ -588,6 +592,7 @@ internal sealed class Monkey
     /// <summary>A release on a home button or in the sound window (RESET ALL!) may put a keyboard home.</summary>
     private void NoteRelease(Vector2 p)
     {
+        releases++;
         for (int row = 0; row < 2; row++)
         {
             if (Inside(Frac(0, row * 0.5f, 0.1f, 0.1f), p, 1))
@@ -955,8 +960,10 @@ internal sealed class Monkey
                 continue;
             }
 
-            // The glide stands still and the strips are not drawn outside mode "play".
-            if (modeBefore != "play" && c.mainMode != "play")
+            // The glide stands still and the strips are not drawn outside mode "play". A frame that begins
+            // and ends outside it passes through it only when one release closes the options screen and
+            // another opens it again.
+            if (modeBefore != "play" && c.mainMode != "play" && releases < 2)
             {
                 return $"keyboard {k + 1} moved in mode {modeBefore} -> {c.mainMode}: x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale}";
             }
