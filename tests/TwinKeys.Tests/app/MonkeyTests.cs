@@ -22,8 +22,10 @@ namespace TwinKeys.Tests.App;
 /// The suite runs <see cref="DefaultEvents"/> events from <see cref="DefaultSeed"/>. A longer run, or another
 /// seed, is chosen by environment variables:
 /// <code>
-/// TWINKEYS_MONKEY_EVENTS=100000 TWINKEYS_MONKEY_SEED=7 dotnet test tests/TwinKeys.Tests --filter "FullyQualifiedName~MonkeyTests" --logger "console;verbosity=detailed"
+/// TWINKEYS_MONKEY_EVENTS=250000 TWINKEYS_MONKEY_SEED=7 dotnet test tests/TwinKeys.Tests -c Release --filter "FullyQualifiedName~MonkeyTests" --logger "console;verbosity=detailed"
 /// </code>
+/// (about 40 s for 250,000 events in a Release build, 55 s for 100,000 in a Debug one; the detailed logger
+/// prints what the run reached.)
 /// A failure names the seed, the event index and the last events; the same two variables replay it (the
 /// run is deterministic: a manual clock, an in-memory store and adverts served on the main thread).
 /// </remarks>
