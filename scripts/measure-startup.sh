@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up time: runs the Release build N times (default 10) under the current X display, each with a
 # fresh configuration folder, and prints the median, minimum and maximum time from process start to the
-# first presented frame, as the app itself reports it. Extra arguments go to the app.
+# first presented frame and to the first playable note (middle C decoded), as the app itself reports
+# them. Extra arguments go to the app.
 # Usage: scripts/measure-startup.sh [N] [app options ...]
 set -euo pipefail
 runs="${1:-10}"; shift || true
@@ -10,21 +11,26 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
 dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 
-times=()
+frames=(); notes=()
 for i in $(seq "$runs"); do
   cfg="$(mktemp -d)"
-  line="$(XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --quit-after-frames 2 "$@" 2>&1 >/dev/null \
-    | grep -m1 '^trace: first frame presented' || true)"
+  out="$(XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --quit-after-frames 240 "$@" 2>&1 >/dev/null || true)"
   rm -rf "$cfg"
-  ms="$(sed -n 's/^trace: first frame presented \([0-9]*\) ms after process start.*/\1/p' <<<"$line")"
-  [ -n "$ms" ] || { echo "run $i: no first-frame line" >&2; exit 1; }
-  echo "run $i: $ms ms"
-  times+=("$ms")
+  frame="$(sed -n 's/^trace: first frame presented \([0-9]*\) ms after process start.*/\1/p' <<<"$out" | head -1)"
+  note="$(sed -n 's/^trace: first note playable \([0-9]*\) ms after process start.*/\1/p' <<<"$out" | head -1)"
+  [ -n "$frame" ] && [ -n "$note" ] || { echo "run $i: missing trace lines" >&2; exit 1; }
+  echo "run $i: first frame $frame ms, first note $note ms"
+  frames+=("$frame"); notes+=("$note")
 done
 
-sort -n <<<"$(printf '%s\n' "${times[@]}")" | awk '
-  { t[NR] = $1 }
-  END {
-    median = (NR % 2) ? t[(NR + 1) / 2] : (t[NR / 2] + t[NR / 2 + 1]) / 2
-    printf "first frame after process start over %d runs: median %d ms, min %d ms, max %d ms\n", NR, median, t[1], t[NR]
-  }'
+summary() { # label values...
+  local label="$1"; shift
+  sort -n <<<"$(printf '%s\n' "$@")" | awk -v label="$label" '
+    { t[NR] = $1 }
+    END {
+      median = (NR % 2) ? t[(NR + 1) / 2] : (t[NR / 2] + t[NR / 2 + 1]) / 2
+      printf "%s after process start over %d runs: median %d ms, min %d ms, max %d ms\n", label, NR, median, t[1], t[NR]
+    }'
+}
+summary "first frame" "${frames[@]}"
+summary "first playable note" "${notes[@]}"

@@ -12,7 +12,7 @@ public class MixerBenchmarks
     private PianoSampleBank bank = null!;
     private Mixer mixer = null!;
 
-    [Params(32, 128)]
+    [Params(1, 32, 128)]
     public int Voices { get; set; }
 
     [GlobalSetup]

@@ -27,6 +27,9 @@ public static class DesktopHost
 {
     private const double FrameInterval = 1.0 / 60;
 
+    /// <summary>Middle C: the notes around it are decoded first.</summary>
+    private const int FirstNoteKey = 48;
+
     public static string Version =>
         typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
@@ -116,6 +119,15 @@ public static class DesktopHost
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
+        // Decoding leaves large temporary buffers behind; one compacting collection when it ends hands that
+        // memory back before the user starts playing.
+        _ = samples.Completion.ContinueWith(
+            static _ =>
+            {
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            },
+            TaskScheduler.Default);
         var mixer = new Mixer();
         using var audio = RaylibAudioOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
@@ -143,7 +155,9 @@ public static class DesktopHost
             engine.Add(new SettingsStress(app.Controller));
         }
 
-        var input = new RaylibInput(engine.Input, height);
+        X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+
+        var input = new RaylibInput(engine.Input, width, height, rawButtons);
 
         // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.
         bool trace = Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1";
@@ -153,13 +167,14 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         var audioWatch = new AudioWatch(audio != null);
         double firstFrameSeconds = 0;
+        bool firstNoteReported = false;
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
             input.FrameConsumed();
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted}");
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576} MiB committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MiB");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;
@@ -192,6 +207,12 @@ public static class DesktopHost
 
             input.Capture();
 
+            if (trace && !firstNoteReported && samples.ClipForKey(FirstNoteKey).IsReady)
+            {
+                firstNoteReported = true;
+                Console.Error.WriteLine($"trace: first note playable {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            }
+
             if (audioWatch.Lost(clock.Elapsed.TotalSeconds, RaylibAudioOutput.Callbacks))
             {
                 Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");
@@ -212,6 +233,7 @@ public static class DesktopHost
         }
 
         prefs.Flush();
+        rawButtons?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

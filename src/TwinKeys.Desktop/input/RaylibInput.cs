@@ -14,15 +14,24 @@ namespace TwinKeys.Desktop.Input;
 internal sealed class RaylibInput
 {
     private readonly InputState input;
+    private readonly int screenWidth;
     private readonly int screenHeight;
+    private readonly X11RawButtons? rawButtons;
+    private readonly List<X11RawButtons.ButtonEvent> rawEvents = new(16);
     private Vector2 lastPos = new(float.NaN, float.NaN);
     private bool held;
 
-    public RaylibInput(InputState input, int screenHeight)
+    /// <param name="rawButtons">Queued button events, when the window system offers them; the button state otherwise.</param>
+    public RaylibInput(InputState input, int screenWidth, int screenHeight, X11RawButtons? rawButtons)
     {
         this.input = input;
+        this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        this.rawButtons = rawButtons;
     }
+
+    /// <summary>Whether button events come from the window system's event queue rather than polled state.</summary>
+    public bool UsesQueuedButtons => rawButtons != null;
 
     /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
     public bool PressPending { get; private set; }
@@ -39,21 +48,13 @@ internal sealed class RaylibInput
         }
 
         lastPos = pos;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (rawButtons != null)
         {
-            Press(pos);
+            CaptureQueuedButtons();
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            if (!held)
-            {
-                Press(pos);
-            }
-
-            held = false;
-            input.LeftButtonHeld = false;
-            input.AddPointerEvent(new PointerEvent(PointerEventKind.Up, pos));
+            CapturePolledButtons(pos);
         }
 
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
@@ -71,6 +72,61 @@ internal sealed class RaylibInput
                 input.BackKeyDown = true;
             }
         }
+    }
+
+    /// <summary>Every press and release in the order they happened, however short the click.</summary>
+    private void CaptureQueuedButtons()
+    {
+        rawEvents.Clear();
+        rawButtons!.Drain(rawEvents);
+        if (rawEvents.Count == 0)
+        {
+            return;
+        }
+
+        Vector2 origin = Raylib.GetWindowPosition();
+        foreach (var e in rawEvents)
+        {
+            var at = new Vector2(e.X - origin.X, e.Y - origin.Y);
+            if (e.Pressed)
+            {
+                if (at.X >= 0 && at.Y >= 0 && at.X < screenWidth && at.Y < screenHeight)
+                {
+                    input.MousePosition = new Vector2(at.X, screenHeight - at.Y);
+                    Press(at);
+                }
+            }
+            else if (held)
+            {
+                Release(at);
+            }
+        }
+    }
+
+    /// <summary>raylib's state per poll: a release without a seen press is a click whose press was lost.</summary>
+    private void CapturePolledButtons(Vector2 pos)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Press(pos);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            if (!held)
+            {
+                Press(pos);
+            }
+
+            Release(pos);
+        }
+    }
+
+    private void Release(Vector2 pos)
+    {
+        held = false;
+        input.LeftButtonHeld = false;
+        input.AddPointerEvent(new PointerEvent(PointerEventKind.Up, pos));
     }
 
     private void Press(Vector2 pos)

@@ -115,6 +115,11 @@ internal sealed class RaylibRenderer : IDisposable
             return t;
         }
 
+        if (texture.PixelsReleased)
+        {
+            throw new InvalidOperationException($"picture '{texture.Name}' was released before it was uploaded");
+        }
+
         fixed (byte* px = texture.Pixels)
         {
             var image = new Image
@@ -131,6 +136,7 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         textures[texture.Id] = t;
+        texture.ReleasePixels();
         return t;
     }
 

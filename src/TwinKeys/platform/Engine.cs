@@ -41,7 +41,7 @@ public sealed class Engine
 
     public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log, ITextMeasurer? textMeasurer = null)
     {
-        Gui = new GuiToolkit(textMeasurer);
+        Gui = new GuiToolkit(textMeasurer) { Log = log };
         Application = application;
         Clock = clock;
         Prefs = prefs;

@@ -28,7 +28,20 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Whether the pixels were handed over to the GPU and dropped here.</summary>
+    public bool PixelsReleased { get; private set; }
+
+    /// <summary>
+    /// Drops the pixel buffer once the backend holds its own copy (on the GPU), so a picture is not kept
+    /// twice; the size stays known.
+    /// </summary>
+    internal void ReleasePixels()
+    {
+        Pixels = [];
+        PixelsReleased = true;
+    }
 
     /// <summary>A one-colour texture, for placeholders and tests.</summary>
     public static Texture Solid(string name, Color color, int width = 4, int height = 4)

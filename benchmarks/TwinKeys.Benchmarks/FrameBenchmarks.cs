@@ -1,0 +1,60 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using TwinKeys.App;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Input;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scheduling;
+
+namespace TwinKeys.Benchmarks;
+
+/// <summary>
+/// The frame's own work at 1280 x 720 in mode "play": input, fixed steps, routines, the GUI passes and
+/// the draw lists, with the mouse moving over the keys and a glide under way. Drawing by the backend is
+/// not part of it.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private TwinKeysApp app = null!;
+    private ManualClock clock = null!;
+    private int step;
+
+    [Params("play", "options")]
+    public string Mode { get; set; } = "play";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        clock = new ManualClock { Now = 10 };
+        var parts = new AppParts(new Application(1280, 720), clock, new MemoryPreferenceStore(), new MemoryLog(),
+            ScenePictures.ForScreen(1280, 720), new Font("bench", "fonts/none.ttf", true));
+        app = TwinKeysApp.Create(parts);
+        app.Engine.Start();
+        app.Controller.notationMode = "All";
+        app.Controller.SetNamingConvention();
+        app.Controller.mainMode = Mode;
+        for (int i = 0; i < 200; i++)
+        {
+            Frame();
+        }
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        var input = app.Engine.Input;
+        step++;
+        if (Mode == "play" && step % 120 == 0)
+        {
+            app.Controller.ScrollStep1(step % 240 == 0 ? 1 : -1);
+        }
+
+        var p = new Vector2(200 + (step * 7 % 880), 200 + (step % 300));
+        input.MousePosition = new Vector2(p.X, 720 - p.Y);
+        input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, p));
+        clock.Advance(1.0 / 60);
+        app.Engine.Frame();
+        input.BeginFrame();
+    }
+}
