@@ -136,7 +136,7 @@ while [ "$(date +%s)" -lt "$end" ]; do
   ((kb > max)) && max=$kb
   samples=$((samples + 1))
   printf 'soak: %4d s  RSS %6.1f MB  clicks %s  visits %s\n' "$elapsed" "$(awk -v k="$kb" 'BEGIN {print k / 1024}')" \
-    "$(cat "$CONFIG/clicks" 2>/dev/null || echo 0)" "$(wc -l <"$CONFIG/visits" 2>/dev/null || echo 0)"
+    "$(cat "$CONFIG/clicks" 2>/dev/null || echo 0)" "$(cat "$CONFIG/visits" 2>/dev/null | wc -l)"
   sleep "$SAMPLE"
 done
 
