@@ -27,7 +27,7 @@ internal static class Loudness
             re[i] = mono[i];
         }
 
-        Spectrum.Fft(re, im);
+        FourierPeaks.Fft(re, im);
 
         // Parseval: the mean square is the sum of the bins' power over size * frames.
         double sum = 0;

@@ -98,7 +98,7 @@ internal static class PartialAnalysis
         var windows = new List<Window>();
         for (int at = start; windows.Count < MaxWindows && at + (length * 5 / 4) <= mono.Length; at += length / 2)
         {
-            Window w = Analyse(new Spectrum(mono, rate, at, length), rate, at, length, equalHz);
+            Window w = Analyse(new FourierPeaks(mono, rate, at, length), rate, at, length, equalHz);
             if (windows.Count > 0 && w.LowestDb < windows[0].LowestDb - LaterWindowFloorDb)
             {
                 break; // the note has died away into the noise
@@ -114,14 +114,14 @@ internal static class PartialAnalysis
         return new Measurement(name, equalHz, mono.Length / (double)rate, windows, cents, each.Max() - each.Min(), rmsDb);
     }
 
-    private static Window Analyse(Spectrum spectrum, int rate, int start, int length, double equalHz)
+    private static Window Analyse(FourierPeaks peaks, int rate, int start, int length, double equalHz)
     {
         // Anchor on the strongest of the first three partials, searched a semitone and a half around.
-        Spectrum.Peak anchor = default;
+        FourierPeaks.Peak anchor = default;
         int anchorNumber = 0;
         for (int n = 1; n <= 3; n++)
         {
-            Spectrum.Peak p = spectrum.Strongest(n * equalHz * Ratio(-150), n * equalHz * Ratio(150));
+            FourierPeaks.Peak p = peaks.Strongest(n * equalHz * Ratio(-150), n * equalHz * Ratio(150));
             if (anchorNumber == 0 || p.Db > anchor.Db)
             {
                 (anchor, anchorNumber) = (p, n);
@@ -130,7 +130,7 @@ internal static class PartialAnalysis
 
         double f = anchor.Hz / anchorNumber;
         double b = 0;
-        var found = new List<(int N, Spectrum.Peak Peak)>();
+        var found = new List<(int N, FourierPeaks.Peak Peak)>();
         for (int n = 1; n <= MaxPartial; n++)
         {
             double predicted = n * f * Math.Sqrt(1 + (b * n * n));
@@ -139,7 +139,7 @@ internal static class PartialAnalysis
                 break;
             }
 
-            found.Add((n, spectrum.Strongest(predicted * Ratio(-40), predicted * Ratio(40))));
+            found.Add((n, peaks.Strongest(predicted * Ratio(-40), predicted * Ratio(40))));
             double floor = found.Max(q => q.Peak.Db) - FitFloorDb;
             (f, b) = Fit(found.Where(q => q.N > 1 && q.Peak.Db > floor).Select(q => (q.N, q.Peak.Hz)).ToList(), f, b);
         }

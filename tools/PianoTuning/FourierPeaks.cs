@@ -1,12 +1,12 @@
 namespace TwinKeys.Tools.PianoTuning;
 
 /// <summary>Peak frequencies of one window of a mono signal, from zero-padded Hann-windowed FFTs.</summary>
-internal sealed class Spectrum
+internal sealed class FourierPeaks
 {
     /// <summary>Zero padding of every transform: the peak is located on a grid 8 times finer than the bins.</summary>
     private const int Padding = 8;
 
-    /// <summary>A spectral peak: its frequency two ways and its level.</summary>
+    /// <summary>A frequency peak: its frequency two ways and its level.</summary>
     /// <param name="Hz">Parabolic interpolation of the log magnitude around the strongest padded bin.</param>
     /// <param name="PhaseHz">Phase advance of that bin between this window and one a quarter window later.</param>
     /// <param name="Db">Peak level relative to a full-scale sine.</param>
@@ -24,7 +24,7 @@ internal sealed class Spectrum
     /// <param name="rate">Sample rate.</param>
     /// <param name="start">First sample of the window.</param>
     /// <param name="length">Window length, a power of two; the phase window starts a quarter later.</param>
-    public Spectrum(float[] signal, int rate, int start, int length)
+    public FourierPeaks(float[] signal, int rate, int start, int length)
     {
         this.rate = rate;
         this.length = length;
