@@ -174,7 +174,8 @@ public static class DesktopHost
             input.FrameConsumed();
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576} MiB committed={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576} MiB");
+                var gcInfo = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;

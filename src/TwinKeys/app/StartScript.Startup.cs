@@ -12,7 +12,7 @@ public sealed partial class StartScript
         InitializeAds();
 
         backTextureId = ReadIndex("backTextureId", 2, backTexture.Length);
-        screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[backTextureId];
+        ShowBackground();
         SetResolution(screenObject, (float)screenWidth, (float)screenHeight);
         PlaceKeyboards();
 
@@ -49,6 +49,10 @@ public sealed partial class StartScript
         LoadInterstitial();
         mainMode = "play";
     }
+
+    /// <summary>Puts picture <see cref="backTextureId"/> on the background object's material.</summary>
+    private void ShowBackground() =>
+        screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[backTextureId];
 
     /// <summary>The options window on the left and the sound window on the right, side by side.</summary>
     private void SetWindowRectangles()

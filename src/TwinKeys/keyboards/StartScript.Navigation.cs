@@ -57,47 +57,42 @@ public sealed partial class StartScript
             return;
         }
 
-        if (endX1 != 0)
-        {
-            dX1 = (endX1 - keyboard1.LocalPosition.X) / GlideDivisor;
-            if (dX1 >= -GlideEndStep && dX1 <= GlideEndStep)
-            {
-                endX1 = 0;
-            }
-            else
-            {
-                SetLocalX(keyboard1, keyboard1.LocalPosition.X + dX1);
-                DefaultMargines1();
-                if (GlideReachedEnd(keyboard1, keyObjects1, dX1))
-                {
-                    endX1 = 0;
-                }
+        GlideStep(keyboard1, keyObjects1, ref endX1, ref dX1, secondKeyboard: false);
+        GlideStep(keyboard2, keyObjects2, ref endX2, ref dX2, secondKeyboard: true);
+    }
 
-                leftUpMargin.SetParent(screenObject);
-                rightDownMargin.SetParent(screenObject);
-            }
+    /// <summary>One keyboard's glide step: 1/30 of the remaining distance, then the margin at the end it moves toward.</summary>
+    private void GlideStep(SceneObject keyboard, SceneObject[] keys, ref float endX, ref float dX, bool secondKeyboard)
+    {
+        if (endX == 0)
+        {
+            return;
         }
 
-        if (endX2 != 0)
+        dX = (endX - keyboard.LocalPosition.X) / GlideDivisor;
+        if (dX >= -GlideEndStep && dX <= GlideEndStep)
         {
-            dX2 = (endX2 - keyboard2.LocalPosition.X) / GlideDivisor;
-            if (dX2 >= -GlideEndStep && dX2 <= GlideEndStep)
-            {
-                endX2 = 0;
-            }
-            else
-            {
-                SetLocalX(keyboard2, keyboard2.LocalPosition.X + dX2);
-                DefaultMargines2();
-                if (GlideReachedEnd(keyboard2, keyObjects2, dX2))
-                {
-                    endX2 = 0;
-                }
-
-                leftUpMargin.SetParent(screenObject);
-                rightDownMargin.SetParent(screenObject);
-            }
+            endX = 0;
+            return;
         }
+
+        SetLocalX(keyboard, keyboard.LocalPosition.X + dX);
+        if (secondKeyboard)
+        {
+            DefaultMargines2();
+        }
+        else
+        {
+            DefaultMargines1();
+        }
+
+        if (GlideReachedEnd(keyboard, keys, dX))
+        {
+            endX = 0;
+        }
+
+        leftUpMargin.SetParent(screenObject);
+        rightDownMargin.SetParent(screenObject);
     }
 
     /// <summary>Scroll step: + glides the keyboard right (lower keys come into view), - glides it left.</summary>

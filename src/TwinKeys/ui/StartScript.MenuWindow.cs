@@ -57,7 +57,7 @@ public sealed partial class StartScript
         Row("Background", null, () => backTexture[backTextureId], step =>
         {
             backTextureId = StepWithin0(backTextureId, step, backTexture.Length);
-            screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[backTextureId];
+            ShowBackground();
             PlayerPrefs.SetInt("backTextureId", backTextureId);
         });
 

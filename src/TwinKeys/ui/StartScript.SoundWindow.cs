@@ -68,7 +68,7 @@ public sealed partial class StartScript
         SetNamingConvention();
 
         backTextureId = 2;
-        screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[2];
+        ShowBackground();
         PlayerPrefs.SetInt("backTextureId", 2);
         soundTypeId = 0;
         PlayerPrefs.SetInt("soundTypeId", 0);
