@@ -135,8 +135,8 @@ samples = rec.samples()
 
 hits = []
 key = "?"
-audio = []   # (stamp, callbacks, frames rendered, longest gap between callbacks since the last line, GC counts)
-frame_line = re.compile(r"callbacks=(\d+) rendered=(\d+) gap=([\d.]+)ms gc=(\S+)")
+audio = []   # (stamp, renders, frames rendered, longest gap between renders since the last line, GC counts)
+frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms gc=(\S+)")
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")
@@ -216,7 +216,7 @@ if lead_in is not None:
           f"pipeline without it: median {statistics.median(lat) - lead_in:.1f} ms, p90 {pct(lat, 0.9) - lead_in:.1f} ms")
 if len(audio) >= 2 and audio[-1][1] > audio[0][1]:
     (t1, c1, r1, _, gc1), (t2, c2, r2, _, gc2) = audio[0], audio[-1]
-    print(f"  audio callbacks: {(c2 - c1) / (t2 - t1):.0f} a second, {(r2 - r1) / (c2 - c1):.0f} frames each on average; "
+    print(f"  audio renders: {(c2 - c1) / (t2 - t1):.0f} a second, {(r2 - r1) / (c2 - c1):.0f} frames each on average; "
           f"longest gap between two: {max(a[3] for a in audio[1:]):.1f} ms; GC counts (gen 0/1/2) {gc1} -> {gc2}")
 print("  " + sr.gap_summary(samples, gaps))
 print("  " + rec.check())

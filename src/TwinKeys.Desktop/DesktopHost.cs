@@ -129,7 +129,7 @@ public static class DesktopHost
             },
             TaskScheduler.Default);
         var mixer = new Mixer();
-        using var audio = RaylibAudioOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
@@ -175,7 +175,7 @@ public static class DesktopHost
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
                 var gcInfo = GC.GetGCMemoryInfo();
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} callbacks={RaylibAudioOutput.Callbacks} rendered={RaylibAudioOutput.FramesRendered} gap={RaylibAudioOutput.TakeLongestCallbackGap().TotalMilliseconds:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;
@@ -214,7 +214,7 @@ public static class DesktopHost
                 Console.Error.WriteLine($"trace: first note playable {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
             }
 
-            if (audioWatch.Lost(clock.Elapsed.TotalSeconds, RaylibAudioOutput.Callbacks))
+            if (audioWatch.Lost(clock.Elapsed.TotalSeconds, audio?.Counters.Calls ?? 0))
             {
                 Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");
             }

@@ -47,6 +47,21 @@ public class SoundTests
         }
     }
 
+    /// <summary>A sound server that cannot be reached leaves the app running, silent, with one line saying so.</summary>
+    [DisplayFact]
+    public void WithoutASoundServerTheAppRunsSilentlyAndSaysSoOnce()
+    {
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads --quit-after-frames 90",
+            env: new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:/nonexistent/twinkeys/pulse" });
+
+        Assert.True(app.WaitForExit(30000), "the app did not finish its frames");
+        Assert.Equal(0, app.Process.ExitCode);
+        // --no-ads still logs its advert's failed load; every other line is about the sound.
+        string[] lines = [.. app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("interstitial ad ", StringComparison.Ordinal))];
+        Assert.Equal("twinkeys: no audio device: running silently", Assert.Single(lines));
+    }
+
     private static short[] ReadSamples(string path)
     {
         byte[] bytes = File.ReadAllBytes(path);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -12,34 +11,21 @@ namespace TwinKeys.Desktop.Audio;
 /// which calls <see cref="Mixer.Render"/> straight into Raylib's buffer. Raylib's callback carries no user
 /// data, so one output is open at a time.
 /// </remarks>
-public sealed unsafe partial class RaylibAudioOutput : IDisposable
+public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
 {
     private static Mixer? mixer;
-    private static long callbacks;
-    private static long framesRendered;
-    private static long maxRenderTicks;
-    private static long lastCallbackTicks;
-    private static long longestGapTicks;
+    private static RenderCounters counters = new();
 
     private readonly AudioStream stream;
     private bool disposed;
 
     private RaylibAudioOutput(AudioStream stream) => this.stream = stream;
 
-    /// <summary>Callbacks Raylib has made since the output opened.</summary>
-    public static long Callbacks => Volatile.Read(ref callbacks);
+    /// <inheritdoc/>
+    public string Route => "raylib";
 
-    /// <summary>Frames rendered into Raylib's buffers since the output opened.</summary>
-    public static long FramesRendered => Volatile.Read(ref framesRendered);
-
-    /// <summary>Longest time one callback spent rendering.</summary>
-    public static TimeSpan MaxRenderTime => Stopwatch.GetElapsedTime(0, Volatile.Read(ref maxRenderTicks));
-
-    /// <summary>
-    /// The longest time between the starts of two callbacks since the last call, and starts over. A gap
-    /// longer than the sound server's buffer means the audio thread was held up long enough to underrun.
-    /// </summary>
-    public static TimeSpan TakeLongestCallbackGap() => Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestGapTicks, 0));
+    /// <inheritdoc/>
+    public RenderCounters Counters => Volatile.Read(ref counters);
 
     /// <summary>
     /// Opens the default sound device and starts pulling <paramref name="mixer"/>'s output; with no device,
@@ -58,6 +44,7 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
         }
 
         SetPulseLatency(Math.Clamp(latencyMs, 1, 1000));
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -73,11 +60,7 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
             return null;
         }
 
-        Volatile.Write(ref callbacks, 0);
-        Volatile.Write(ref framesRendered, 0);
-        Volatile.Write(ref maxRenderTicks, 0);
-        Volatile.Write(ref lastCallbackTicks, 0);
-        Volatile.Write(ref longestGapTicks, 0);
+        Volatile.Write(ref counters, new RenderCounters());
         Volatile.Write(ref RaylibAudioOutput.mixer, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
@@ -104,15 +87,8 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        long start = Stopwatch.GetTimestamp();
-        long previous = lastCallbackTicks;
-        lastCallbackTicks = start;
-        if (previous != 0 && start - previous > Volatile.Read(ref longestGapTicks))
-        {
-            // Only this thread raises the value; a reader's reset between the read and the write loses one gap.
-            Volatile.Write(ref longestGapTicks, start - previous);
-        }
-
+        RenderCounters count = counters;
+        long start = count.Starting();
         try
         {
             Mixer? source = Volatile.Read(ref mixer);
@@ -132,14 +108,7 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
             output.Clear();
         }
 
-        long ticks = Stopwatch.GetTimestamp() - start;
-        if (ticks > maxRenderTicks)
-        {
-            Volatile.Write(ref maxRenderTicks, ticks);
-        }
-
-        Volatile.Write(ref framesRendered, framesRendered + frames);
-        Volatile.Write(ref callbacks, callbacks + 1);
+        count.Finished(start, (int)frames);
     }
 
     /// <summary>
@@ -165,6 +134,29 @@ public sealed unsafe partial class RaylibAudioOutput : IDisposable
         catch (EntryPointNotFoundException)
         {
         }
+    }
+
+    /// <summary>
+    /// ALSA prints its own lines about every sound card it cannot open while Raylib looks for a device; the
+    /// app says once that it runs silently instead, so ALSA's printer is replaced by one that says nothing.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+        {
+            return;
+        }
+
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler;
+        _ = set(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first and the rest are left unread.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format)
+    {
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

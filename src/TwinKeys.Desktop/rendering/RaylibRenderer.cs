@@ -14,7 +14,9 @@ namespace TwinKeys.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly Dictionary<int, (Texture Source, Texture2D Gpu)> textures = new();
+    private readonly List<int> retiredIds = new();
+    private int retiredSeen;
     private readonly FontCache fonts;
     private readonly string assetsDir;
     private readonly string defaultFontPath;
@@ -38,6 +40,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Replay(DrawList list)
     {
+        FreeRetired();
         var cmds = list.Commands;
         for (int i = 0; i < cmds.Count; i++)
         {
@@ -47,7 +50,7 @@ internal sealed class RaylibRenderer : IDisposable
             {
                 DrawQuad(c.Rect, c.Texture, c.Color);
             }
-            else if (c.Kind == DrawKind.NineSlice && c.Texture != null)
+            else if (c.Kind == DrawKind.NineSlice && c.Texture is { IsRetired: false })
             {
                 Texture2D tex = Upload(c.Texture);
                 int n = NineSlice.Patches(c, patches);
@@ -70,7 +73,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var t in textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(t.Gpu);
         }
 
         textures.Clear();
@@ -79,6 +82,11 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawQuad(Rect r, Texture? texture, Color tint)
     {
         if (r.Width == 0 || r.Height == 0)
+        {
+            return;
+        }
+
+        if (texture is { IsRetired: true })
         {
             return;
         }
@@ -110,10 +118,12 @@ internal sealed class RaylibRenderer : IDisposable
 
     private unsafe Texture2D Upload(Texture texture)
     {
-        if (textures.TryGetValue(texture.Id, out var t))
+        if (textures.TryGetValue(texture.Id, out var known))
         {
-            return t;
+            return known.Gpu;
         }
+
+        Texture2D t;
 
         if (texture.PixelsReleased)
         {
@@ -135,9 +145,36 @@ internal sealed class RaylibRenderer : IDisposable
 
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[texture.Id] = t;
+        textures[texture.Id] = (texture, t);
         texture.ReleasePixels();
         return t;
+    }
+
+    /// <summary>Frees the GPU copies of textures retired since the last look (adverts that closed).</summary>
+    private void FreeRetired()
+    {
+        int count = Texture.RetiredCount;
+        if (count == retiredSeen)
+        {
+            return;
+        }
+
+        retiredSeen = count;
+        foreach (var (id, t) in textures)
+        {
+            if (t.Source.IsRetired)
+            {
+                retiredIds.Add(id);
+            }
+        }
+
+        foreach (int id in retiredIds)
+        {
+            Raylib.UnloadTexture(textures[id].Gpu);
+            textures.Remove(id);
+        }
+
+        retiredIds.Clear();
     }
 
     private void SetClip(bool on, Rect clip)

@@ -2,13 +2,22 @@ namespace TwinKeys.Platform;
 
 /// <summary>
 /// A picture the renderer can draw. Its pixels are RGBA8 with straight alpha, top row first; the backend
-/// uploads them to the GPU the first time the texture is drawn and caches the upload by <see cref="Id"/>.
+/// uploads them to the GPU the first time the texture is drawn and caches the upload by <see cref="Id"/>
+/// until the texture is retired.
 /// </summary>
 public sealed class Texture
 {
     private static int nextId;
+    private static int retiredCount;
+    private readonly Action<byte[]>? returnPixels;
+    private int retired;
 
-    public Texture(string name, int width, int height, byte[] pixels)
+    /// <param name="name">Names the picture in messages.</param>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="pixels">RGBA8 pixels, width x height x 4 bytes.</param>
+    /// <param name="returnPixels">Takes the pixel buffer back once it is no longer needed, for reuse.</param>
+    public Texture(string name, int width, int height, byte[] pixels, Action<byte[]>? returnPixels = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
@@ -21,8 +30,12 @@ public sealed class Texture
         Width = width;
         Height = height;
         Pixels = pixels;
+        this.returnPixels = returnPixels;
         Id = Interlocked.Increment(ref nextId);
     }
+
+    /// <summary>Goes up by one each time a texture is retired, so a backend knows when to look for them.</summary>
+    public static int RetiredCount => Volatile.Read(ref retiredCount);
 
     public int Id { get; }
     public string Name { get; }
@@ -30,7 +43,7 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Pixels { get; private set; }
 
-    /// <summary>Whether the pixels were handed over to the GPU and dropped here.</summary>
+    /// <summary>Whether the pixels were handed over to the GPU, or the texture retired, and dropped here.</summary>
     public bool PixelsReleased { get; private set; }
 
     /// <summary>
@@ -39,8 +52,29 @@ public sealed class Texture
     /// </summary>
     internal void ReleasePixels()
     {
+        byte[] pixels = Pixels;
         Pixels = [];
-        PixelsReleased = true;
+        if (!PixelsReleased)
+        {
+            PixelsReleased = true;
+            returnPixels?.Invoke(pixels);
+        }
+    }
+
+    /// <summary>Whether the picture will not be drawn again (see <see cref="Retire"/>).</summary>
+    public bool IsRetired => Volatile.Read(ref retired) != 0;
+
+    /// <summary>
+    /// Says the picture will not be drawn again, so the backend frees its copy and the pixels go back to
+    /// their owner: for large pictures shown once, such as an advert. Drawing a retired texture draws nothing.
+    /// </summary>
+    public void Retire()
+    {
+        if (Interlocked.Exchange(ref retired, 1) == 0)
+        {
+            ReleasePixels();
+            Interlocked.Increment(ref retiredCount);
+        }
     }
 
     /// <summary>A one-colour texture, for placeholders and tests.</summary>

@@ -26,7 +26,10 @@ public sealed class OfflineAdSdk : IAdSdk
     private readonly AdPresenter presenter;
     private readonly string picturesFolder;
     private readonly TimeSpan? loadDelay;
-    private readonly ConcurrentDictionary<string, Texture> decoded = new(StringComparer.Ordinal);
+    // The files stay in memory, compressed; each load decodes its picture afresh into a pooled buffer, and
+    // the ad retires the picture when it closes, so a long session holds one decoded advert at most.
+    private readonly ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly PixelBufferPool pixelBuffers = new();
     private readonly Lazy<string[]> pictures;
     private int nextPicture;
     private int responses;
@@ -118,25 +121,26 @@ public sealed class OfflineAdSdk : IAdSdk
             return (null, new LoadAdError(AdErrorCode.NoFill, $"No fill. No advert is available for ad unit '{adUnitId}'."));
         }
 
-        string[] files;
+        string[] names;
         try
         {
-            files = pictures.Value;
+            names = pictures.Value;
         }
         catch (Exception e)
         {
             return (null, new LoadAdError(AdErrorCode.InternalError, $"Internal error. Cannot list house adverts in '{picturesFolder}': {e.Message}"));
         }
 
-        if (files.Length == 0)
+        if (names.Length == 0)
         {
             return (null, new LoadAdError(AdErrorCode.NoFill, $"No fill. No house adverts in '{picturesFolder}'."));
         }
 
-        string file = files[(int)((uint)pick % (uint)files.Length)];
+        string file = names[(int)((uint)pick % (uint)names.Length)];
         try
         {
-            return (decoded.GetOrAdd(file, static f => PngDecoder.Load(f, "ads/" + Path.GetFileName(f))), null);
+            byte[] png = files.GetOrAdd(file, File.ReadAllBytes);
+            return (PngDecoder.Decode(png, "ads/" + Path.GetFileName(file), pixelBuffers), null);
         }
         catch (Exception e)
         {
@@ -234,6 +238,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
         presenter.Present(picture, () =>
         {
             onScreen = false;
+            picture.Retire();
             mainThread.Post(() => OnAdFullScreenContentClosed?.Invoke());
         });
         mainThread.Post(() => OnAdFullScreenContentOpened?.Invoke());
@@ -246,6 +251,8 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
         {
             presenter.Close();
         }
+
+        picture.Retire();
     }
 
     public ResponseInfo GetResponseInfo() => info;

@@ -18,10 +18,15 @@ public static class PngDecoder
     public static Texture Load(string path, string? name = null) =>
         Decode(File.ReadAllBytes(path), name ?? Path.GetFileName(path));
 
-    /// <summary>Decodes a whole PNG file held in memory.</summary>
-    public static Texture Decode(ReadOnlySpan<byte> png, string name)
+    /// <summary>
+    /// Decodes a whole PNG file held in memory. The rows are inflated one at a time straight into the
+    /// texture's pixels, which come from <paramref name="pool"/> when one is given and go back to it when the
+    /// texture lets them go, so decoding the same pictures again and again leaves no large buffers behind.
+    /// </summary>
+    public static Texture Decode(ReadOnlyMemory<byte> png, string name, PixelBufferPool? pool = null)
     {
-        if (png.Length < Signature.Length || !png[..Signature.Length].SequenceEqual(Signature))
+        ReadOnlySpan<byte> file = png.Span;
+        if (file.Length < Signature.Length || !file[..Signature.Length].SequenceEqual(Signature))
         {
             throw new InvalidDataException($"{name}: not a PNG file");
         }
@@ -29,22 +34,22 @@ public static class PngDecoder
         int pos = Signature.Length;
         int width = 0, height = 0, channels = 0;
         bool sawHeader = false, sawEnd = false;
-        using var compressed = new MemoryStream();
+        var imageData = new List<ReadOnlyMemory<byte>>();
         while (!sawEnd)
         {
-            if (png.Length - pos < 12)
+            if (file.Length - pos < 12)
             {
                 throw new InvalidDataException($"{name}: truncated chunk");
             }
 
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(png[pos..]);
-            if (length > int.MaxValue || length > (uint)(png.Length - pos - 12))
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(file[pos..]);
+            if (length > int.MaxValue || length > (uint)(file.Length - pos - 12))
             {
                 throw new InvalidDataException($"{name}: truncated chunk");
             }
 
-            ReadOnlySpan<byte> typeAndData = png.Slice(pos + 4, 4 + (int)length);
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + (int)length)..]);
+            ReadOnlySpan<byte> typeAndData = file.Slice(pos + 4, 4 + (int)length);
+            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(file[(pos + 8 + (int)length)..]);
             if (Crc32.Compute(typeAndData) != storedCrc)
             {
                 throw new InvalidDataException($"{name}: damaged chunk (CRC mismatch)");
@@ -52,6 +57,7 @@ public static class PngDecoder
 
             ReadOnlySpan<byte> type = typeAndData[..4];
             ReadOnlySpan<byte> data = typeAndData[4..];
+            int dataStart = pos + 8;
             pos += 12 + (int)length;
 
             if (!sawHeader && !type.SequenceEqual("IHDR"u8))
@@ -66,7 +72,7 @@ public static class PngDecoder
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
-                compressed.Write(data);
+                imageData.Add(png.Slice(dataStart, (int)length));
             }
             else if (type.SequenceEqual("IEND"u8))
             {
@@ -79,10 +85,19 @@ public static class PngDecoder
             }
         }
 
-        int stride = width * channels;
-        byte[] raw = Inflate(compressed, (long)(stride + 1) * height, name);
-        Unfilter(raw, stride, height, channels, name);
-        return new Texture(name, width, height, ToRgba(raw, width, height, channels));
+        int size = width * height * 4;
+        byte[] rgba = pool?.Rent(size) ?? new byte[size];
+        try
+        {
+            Inflate(new ChunkStream(imageData), rgba, width, height, channels, name);
+        }
+        catch
+        {
+            pool?.Return(rgba);
+            throw;
+        }
+
+        return pool == null ? new Texture(name, width, height, rgba) : new Texture(name, width, height, rgba, pool.Return);
     }
 
     private static (int Width, int Height, int Channels) ReadHeader(ReadOnlySpan<byte> data, string name)
@@ -124,84 +139,79 @@ public static class PngDecoder
         return ((int)w, (int)h, channels);
     }
 
-    private static byte[] Inflate(MemoryStream compressed, long size, string name)
+    /// <summary>Inflates the image data a row at a time, undoes each row's filter and writes it out as RGBA.</summary>
+    private static void Inflate(Stream compressed, byte[] rgba, int width, int height, int channels, string name)
     {
-        if (size > Array.MaxLength)
-        {
-            throw new InvalidDataException($"{name}: picture too large");
-        }
-
-        var raw = new byte[size];
-        compressed.Position = 0;
+        int stride = width * channels;
+        // Each row keeps its leading filter byte; the row before it is what the filters refer to.
+        byte[] rows = new byte[2 * (stride + 1)];
         try
         {
-            using var z = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
-            z.ReadExactly(raw);
+            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+            for (int y = 0; y < height; y++)
+            {
+                int row = (y & 1) * (stride + 1), prev = (stride + 1) - row;
+                z.ReadExactly(rows.AsSpan(row, stride + 1));
+                Unfilter(rows, row + 1, prev + 1, y == 0, stride, channels, name);
+                ToRgba(rows.AsSpan(row + 1, stride), rgba.AsSpan(y * width * 4, width * 4), channels);
+            }
         }
         catch (EndOfStreamException)
         {
             throw new InvalidDataException($"{name}: image data is shorter than the picture");
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException e) when (!e.Message.StartsWith(name + ":", StringComparison.Ordinal))
         {
             throw new InvalidDataException($"{name}: damaged image data ({e.Message})", e);
         }
-
-        return raw;
     }
 
-    /// <summary>Undoes the per-row filters in place; each row keeps its leading filter byte.</summary>
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp, string name)
+    /// <summary>Undoes one row's filter in place: the row starts at <paramref name="row"/>, after its filter byte.</summary>
+    private static void Unfilter(byte[] raw, int row, int prev, bool first, int stride, int bpp, string name)
     {
-        int rowLen = stride + 1;
-        for (int y = 0; y < height; y++)
+        byte filter = raw[row - 1];
+        switch (filter)
         {
-            int row = y * rowLen + 1;
-            int prev = row - rowLen; // only read when y > 0
-            byte filter = raw[row - 1];
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < stride; i++)
-                    {
-                        raw[row + i] += raw[row + i - bpp];
-                    }
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < stride; i++)
+                {
+                    raw[row + i] += raw[row + i - bpp];
+                }
 
-                    break;
-                case 2:
-                    if (y > 0)
-                    {
-                        for (int i = 0; i < stride; i++)
-                        {
-                            raw[row + i] += raw[prev + i];
-                        }
-                    }
-
-                    break;
-                case 3:
+                break;
+            case 2:
+                if (!first)
+                {
                     for (int i = 0; i < stride; i++)
                     {
-                        int left = i >= bpp ? raw[row + i - bpp] : 0;
-                        int up = y > 0 ? raw[prev + i] : 0;
-                        raw[row + i] += (byte)((left + up) >> 1);
+                        raw[row + i] += raw[prev + i];
                     }
+                }
 
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int left = i >= bpp ? raw[row + i - bpp] : 0;
-                        int up = y > 0 ? raw[prev + i] : 0;
-                        int upLeft = i >= bpp && y > 0 ? raw[prev + i - bpp] : 0;
-                        raw[row + i] += Paeth(left, up, upLeft);
-                    }
+                break;
+            case 3:
+                for (int i = 0; i < stride; i++)
+                {
+                    int left = i >= bpp ? raw[row + i - bpp] : 0;
+                    int up = first ? 0 : raw[prev + i];
+                    raw[row + i] += (byte)((left + up) >> 1);
+                }
 
-                    break;
-                default:
-                    throw new InvalidDataException($"{name}: unknown row filter {filter}");
-            }
+                break;
+            case 4:
+                for (int i = 0; i < stride; i++)
+                {
+                    int left = i >= bpp ? raw[row + i - bpp] : 0;
+                    int up = first ? 0 : raw[prev + i];
+                    int upLeft = i >= bpp && !first ? raw[prev + i - bpp] : 0;
+                    raw[row + i] += Paeth(left, up, upLeft);
+                }
+
+                break;
+            default:
+                throw new InvalidDataException($"{name}: unknown row filter {filter}");
         }
     }
 
@@ -217,31 +227,71 @@ public static class PngDecoder
         return pb <= pc ? (byte)b : (byte)c;
     }
 
-    private static byte[] ToRgba(byte[] raw, int width, int height, int channels)
+    private static void ToRgba(ReadOnlySpan<byte> row, Span<byte> rgba, int channels)
     {
-        var rgba = new byte[width * height * 4];
-        int stride = width * channels;
-        for (int y = 0; y < height; y++)
+        if (channels == 4)
         {
-            int src = y * (stride + 1) + 1;
-            int dst = y * width * 4;
-            if (channels == 4)
-            {
-                Buffer.BlockCopy(raw, src, rgba, dst, stride);
-                continue;
-            }
-
-            for (int x = 0; x < width; x++, src += 3, dst += 4)
-            {
-                rgba[dst] = raw[src];
-                rgba[dst + 1] = raw[src + 1];
-                rgba[dst + 2] = raw[src + 2];
-                rgba[dst + 3] = 255;
-            }
+            row.CopyTo(rgba);
+            return;
         }
 
-        return rgba;
+        for (int src = 0, dst = 0; dst < rgba.Length; src += 3, dst += 4)
+        {
+            rgba[dst] = row[src];
+            rgba[dst + 1] = row[src + 1];
+            rgba[dst + 2] = row[src + 2];
+            rgba[dst + 3] = 255;
+        }
     }
+}
+
+/// <summary>Reads the data of a PNG's image chunks one after another, where they lie in the file, without copying them.</summary>
+internal sealed class ChunkStream(List<ReadOnlyMemory<byte>> parts) : Stream
+{
+    private int part;
+    private int offset;
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        while (part < parts.Count && offset == parts[part].Length)
+        {
+            part++;
+            offset = 0;
+        }
+
+        if (part == parts.Count)
+        {
+            return 0;
+        }
+
+        int n = Math.Min(buffer.Length, parts[part].Length - offset);
+        parts[part].Span.Slice(offset, n).CopyTo(buffer);
+        offset += n;
+        return n;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 /// <summary>The CRC-32 PNG and zlib use (polynomial 0xEDB88320).</summary>

@@ -1,3 +1,4 @@
+using TwinKeys.Platform;
 using TwinKeys.Platform.Ads;
 
 namespace TwinKeys.Tests.Platform.Ads;
@@ -247,5 +248,43 @@ public class OfflineAdSdkTests
         Assert.Equal("ads/a.png", presenter.Picture!.Name);
         Assert.NotNull(failure);
         Assert.True(second.CanShowAd());
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("destroyed on screen")]
+    [InlineData("destroyed unshown")]
+    public void AnAdDoneWithRetiresItsPictureAndTheNextLoadDecodesIntoTheSamePixels(string how)
+    {
+        // A long session shows adverts again and again: each must let its decoded picture go, or every
+        // showing keeps a full-screen picture alive.
+        using var folder = new PictureFolder().WithGood("a.png");
+        var sdk = Sdk(folder.Path);
+        var ad = (HouseInterstitialAd)LoadAd(sdk);
+        Texture picture = ad.Picture;
+        byte[] pixels = picture.Pixels;
+
+        if (how != "destroyed unshown")
+        {
+            ad.Show();
+        }
+
+        if (how == "closed")
+        {
+            presenter.Close();
+        }
+        else
+        {
+            ad.Destroy();
+        }
+
+        queue.RunPending();
+        Assert.True(picture.IsRetired);
+        Assert.False(presenter.IsShowing);
+
+        var next = (HouseInterstitialAd)LoadAd(sdk);
+        Assert.NotEqual(picture.Id, next.Picture.Id);
+        Assert.Same(pixels, next.Picture.Pixels);
+        Assert.Equal(PngDecoderTests.Expected(16, 10, 4), next.Picture.Pixels);
     }
 }

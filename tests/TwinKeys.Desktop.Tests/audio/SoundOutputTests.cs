@@ -3,10 +3,10 @@ using TwinKeys.Platform.Audio;
 
 namespace TwinKeys.Desktop.Tests.Audio;
 
-public class RaylibAudioOutputTests
+public class SoundOutputTests
 {
     [Fact]
-    public void Opening_either_plays_or_warns_once_and_can_be_repeated()
+    public void RaylibOpeningEitherPlaysOrWarnsOnceAndCanBeRepeated()
     {
         // Machines with and without a sound device both run this: either way nothing may throw, and a
         // closed output must leave the device free to open again.
@@ -25,5 +25,25 @@ public class RaylibAudioOutputTests
             output.Dispose();
             output.Dispose();
         }
+    }
+
+    [Fact]
+    public void ThePulseAudioRouteRendersAMillisecondAtATimeAndStopsWhenClosed()
+    {
+        if (DesktopProcess.Run("pactl", "info").ExitCode != 0)
+        {
+            Assert.False(DesktopProcess.InCi, "no PulseAudio server (run .ci/run)");
+            return;
+        }
+
+        PulseAudioOutput? output = PulseAudioOutput.TryOpen(new Mixer(), 12);
+        Assert.NotNull(output);
+        DesktopProcess.WaitUntil(() => output.Counters.Calls >= 200, 5000);
+        output.Dispose();
+        long calls = output.Counters.Calls;
+        Thread.Sleep(50);
+
+        Assert.Equal(calls, output.Counters.Calls);
+        Assert.Equal(calls * (Mixer.SampleRate / 1000), output.Counters.Frames);
     }
 }

@@ -1,0 +1,181 @@
+using System.Runtime.InteropServices;
+using TwinKeys.Platform.Audio;
+
+namespace TwinKeys.Desktop.Audio;
+
+/// <summary>Plays a <see cref="Mixer"/> through PulseAudio's simple client library, on a thread of its own.</summary>
+/// <remarks>
+/// The thread renders one short chunk, hands it to the server with a blocking write, and renders the next as
+/// soon as the server has room. The server keeps about the asked latency queued in all, split between its
+/// own buffer and the stream's, so a note played now reaches the speaker that long after, plus at most one
+/// chunk. Rendering only as much as the server asks for, a chunk at a time, is what keeps the queue short
+/// without gaps: the thread does nothing else and is woken as each chunk is taken.
+/// </remarks>
+public sealed unsafe partial class PulseAudioOutput : ISoundOutput
+{
+    private const string Library = "libpulse-simple.so.0";
+
+    /// <summary>Frames per write: one millisecond.</summary>
+    private const int ChunkFrames = Mixer.SampleRate / 1000;
+
+    private const int BytesPerFrame = 2 * sizeof(float);
+
+    private readonly nint connection;
+    private readonly Mixer mixer;
+    private readonly Thread thread;
+    private readonly RenderCounters counters = new();
+    private volatile bool stopping;
+    private bool disposed;
+
+    private PulseAudioOutput(nint connection, Mixer mixer)
+    {
+        this.connection = connection;
+        this.mixer = mixer;
+        thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
+        thread.Start();
+    }
+
+    /// <inheritdoc/>
+    public string Route => "pulseaudio";
+
+    /// <inheritdoc/>
+    public RenderCounters Counters => counters;
+
+    /// <summary>
+    /// Connects to the sound server and starts playing <paramref name="mixer"/>, or returns null when there
+    /// is no PulseAudio client library or no server answers.
+    /// </summary>
+    /// <param name="mixer">The mixer to play.</param>
+    /// <param name="latencyMs">The total buffering asked of the server.</param>
+    public static PulseAudioOutput? TryOpen(Mixer mixer, int latencyMs)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Library, typeof(PulseAudioOutput).Assembly, null, out _))
+        {
+            return null;
+        }
+
+        var spec = new SampleSpec { Format = SampleFormatFloat32LittleEndian, Rate = Mixer.SampleRate, Channels = 2 };
+        uint target = (uint)(Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame);
+        var attributes = new BufferAttributes
+        {
+            MaxLength = uint.MaxValue,
+            TargetLength = target,
+            PreBuffer = uint.MaxValue,
+            MinimumRequest = ChunkFrames * BytesPerFrame,
+            FragmentSize = uint.MaxValue,
+        };
+        nint connection;
+        try
+        {
+            connection = SimpleNew(null, "TwinKeys", StreamPlayback, null, "Piano", &spec, 0, &attributes, out _);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+
+        return connection == 0 ? null : new PulseAudioOutput(connection, mixer);
+    }
+
+    /// <summary>Stops the thread and closes the connection.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        stopping = true;
+        // A write returns within a chunk while the server plays; a server that stopped answering keeps the
+        // thread, and then the connection is left for the process's end to close.
+        if (thread.Join(TimeSpan.FromSeconds(1)))
+        {
+            SimpleFree(connection);
+        }
+    }
+
+    private void Run()
+    {
+        RaiseThreadPriority();
+        float* chunk = stackalloc float[ChunkFrames * 2];
+        var output = new Span<float>(chunk, ChunkFrames * 2);
+        while (!stopping)
+        {
+            long start = counters.Starting();
+            try
+            {
+                mixer.Render(output);
+            }
+#pragma warning disable CA1031 // the audio thread must keep going: play silence instead
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                output.Clear();
+            }
+
+            counters.Finished(start, ChunkFrames);
+            if (SimpleWrite(connection, chunk, ChunkFrames * BytesPerFrame, out _) < 0)
+            {
+                // The server went away; the main thread notices the renders stopping and says so.
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks the scheduler to favour this thread over the window's drawing threads where the process may;
+    /// elsewhere the thread keeps the normal priority.
+    /// </summary>
+    private static void RaiseThreadPriority()
+    {
+        try
+        {
+            _ = SetPriority(0, GetThreadId(), -11);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        catch (DllNotFoundException)
+        {
+        }
+    }
+
+    private const int StreamPlayback = 1;
+    private const int SampleFormatFloat32LittleEndian = 5;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SampleSpec
+    {
+        public int Format;
+        public uint Rate;
+        public byte Channels;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct BufferAttributes
+    {
+        public uint MaxLength;
+        public uint TargetLength;
+        public uint PreBuffer;
+        public uint MinimumRequest;
+        public uint FragmentSize;
+    }
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint SimpleNew(string? server, string name, int direction, string? device, string streamName,
+        SampleSpec* spec, nint channelMap, BufferAttributes* attributes, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_write")]
+    private static partial int SimpleWrite(nint connection, void* data, nuint bytes, out int error);
+
+    [LibraryImport(Library, EntryPoint = "pa_simple_free")]
+    private static partial void SimpleFree(nint connection);
+
+    [LibraryImport("libc", EntryPoint = "setpriority")]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetThreadId();
+}

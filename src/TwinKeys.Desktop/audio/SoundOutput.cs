@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using TwinKeys.Platform.Audio;
+
+namespace TwinKeys.Desktop.Audio;
+
+/// <summary>A running route from the <see cref="Mixer"/> to the sound card.</summary>
+public interface ISoundOutput : IDisposable
+{
+    /// <summary>A short name of the route, for trace lines.</summary>
+    string Route { get; }
+
+    /// <summary>What the audio thread has done since the output opened.</summary>
+    RenderCounters Counters { get; }
+}
+
+/// <summary>Opens the best sound route this machine has.</summary>
+public static class SoundOutput
+{
+    /// <summary>
+    /// Plays <paramref name="mixer"/> through PulseAudio's own client library where there is one (the
+    /// lowest latency here), otherwise through Raylib's audio device; with neither, warns once and returns
+    /// null, and the program carries on silently.
+    /// </summary>
+    /// <param name="mixer">The mixer to play.</param>
+    /// <param name="latencyMs">The total buffering asked of the sound server.</param>
+    /// <param name="warn">Receives one line when there is no sound.</param>
+    public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, Action<string> warn)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        ArgumentNullException.ThrowIfNull(warn);
+        latencyMs = Math.Clamp(latencyMs, 1, 1000);
+        if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
+        {
+            return pulse;
+        }
+
+        return RaylibAudioOutput.TryOpen(mixer, latencyMs, warn);
+    }
+}
+
+/// <summary>
+/// Counters the audio thread keeps while it renders, read by the main thread for trace lines and to notice
+/// a device that stopped asking for sound.
+/// </summary>
+public sealed class RenderCounters
+{
+    private long calls;
+    private long frames;
+    private long maxRenderTicks;
+    private long lastCallTicks;
+    private long longestGapTicks;
+
+    /// <summary>Buffers rendered since the output opened.</summary>
+    public long Calls => Volatile.Read(ref calls);
+
+    /// <summary>Frames rendered since the output opened.</summary>
+    public long Frames => Volatile.Read(ref frames);
+
+    /// <summary>Longest time one buffer took to render.</summary>
+    public TimeSpan MaxRenderTime => Stopwatch.GetElapsedTime(0, Volatile.Read(ref maxRenderTicks));
+
+    /// <summary>
+    /// The longest time between the starts of two renders since the last call, and starts over. A gap longer
+    /// than the sound server's buffer means the audio thread was held up long enough to underrun.
+    /// </summary>
+    public TimeSpan TakeLongestGap() => Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestGapTicks, 0));
+
+    /// <summary>Called by the audio thread as a render starts; returns the time stamp to pass to <see cref="Finished"/>.</summary>
+    internal long Starting()
+    {
+        long start = Stopwatch.GetTimestamp();
+        long previous = lastCallTicks;
+        lastCallTicks = start;
+        if (previous != 0 && start - previous > Volatile.Read(ref longestGapTicks))
+        {
+            // Only the audio thread raises the value; a reader's reset between the read and the write loses one gap.
+            Volatile.Write(ref longestGapTicks, start - previous);
+        }
+
+        return start;
+    }
+
+    /// <summary>Called by the audio thread when a render of <paramref name="count"/> frames is done.</summary>
+    internal void Finished(long start, int count)
+    {
+        long ticks = Stopwatch.GetTimestamp() - start;
+        if (ticks > maxRenderTicks)
+        {
+            Volatile.Write(ref maxRenderTicks, ticks);
+        }
+
+        Volatile.Write(ref frames, frames + count);
+        Volatile.Write(ref calls, calls + 1);
+    }
+}
