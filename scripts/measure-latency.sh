@@ -136,7 +136,7 @@ samples = rec.samples()
 hits = []
 key = "?"
 audio = []   # (stamp, renders, frames rendered, longest gap between renders since the last line, GC counts)
-frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms gc=(\S+)")
+frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms failed=\d+ gc=(\S+)")
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")

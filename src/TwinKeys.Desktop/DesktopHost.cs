@@ -175,7 +175,7 @@ public static class DesktopHost
             if (trace && (engine.Input.LeftButtonDown || engine.FrameCount % 120 == 0))
             {
                 var gcInfo = GC.GetGCMemoryInfo();
-                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
+                Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
             }
 
             bool wasDown = engine.Input.LeftButtonDown;

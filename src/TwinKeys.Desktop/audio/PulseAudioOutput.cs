@@ -18,21 +18,32 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     /// <summary>Frames per write: one millisecond.</summary>
     private const int ChunkFrames = Mixer.SampleRate / 1000;
 
+    /// <summary>
+    /// The least the server asks for at a time: two milliseconds. Asking for one millisecond at a time made
+    /// the server's requests so many that a busy moment (the options screen opening) left short gaps.
+    /// </summary>
+    private const int RequestFrames = 2 * ChunkFrames;
+
     private const int BytesPerFrame = 2 * sizeof(float);
 
-    private readonly nint connection;
+    /// <summary>How long opening may take before the app goes on without this route.</summary>
+    private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
+
     private readonly Mixer mixer;
+    private readonly int targetBytes;
     private readonly Thread thread;
     private readonly RenderCounters counters = new();
+    private readonly ManualResetEventSlim opened = new();
+    private nint connection;
     private volatile bool stopping;
+    private volatile bool abandoned;
     private bool disposed;
 
-    private PulseAudioOutput(nint connection, Mixer mixer)
+    private PulseAudioOutput(Mixer mixer, int latencyMs)
     {
-        this.connection = connection;
         this.mixer = mixer;
+        targetBytes = Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame;
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
-        thread.Start();
     }
 
     /// <inheritdoc/>
@@ -55,27 +66,17 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
             return null;
         }
 
-        var spec = new SampleSpec { Format = SampleFormatFloat32LittleEndian, Rate = Mixer.SampleRate, Channels = 2 };
-        uint target = (uint)(Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame);
-        var attributes = new BufferAttributes
+        var output = new PulseAudioOutput(mixer, latencyMs);
+        output.thread.Start();
+        if (output.opened.Wait(OpenTimeout) && output.connection != 0)
         {
-            MaxLength = uint.MaxValue,
-            TargetLength = target,
-            PreBuffer = uint.MaxValue,
-            MinimumRequest = ChunkFrames * BytesPerFrame,
-            FragmentSize = uint.MaxValue,
-        };
-        nint connection;
-        try
-        {
-            connection = SimpleNew(null, "TwinKeys", StreamPlayback, null, "Piano", &spec, 0, &attributes, out _);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return null;
+            return output;
         }
 
-        return connection == 0 ? null : new PulseAudioOutput(connection, mixer);
+        // No server, or one that does not answer: the thread ends by itself once the attempt returns.
+        output.abandoned = true;
+        output.stopping = true;
+        return null;
     }
 
     /// <summary>Stops the thread and closes the connection.</summary>
@@ -90,15 +91,36 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         stopping = true;
         // A write returns within a chunk while the server plays; a server that stopped answering keeps the
         // thread, and then the connection is left for the process's end to close.
-        if (thread.Join(TimeSpan.FromSeconds(1)))
+        if (thread.Join(TimeSpan.FromSeconds(1)) && connection != 0)
         {
             SimpleFree(connection);
         }
+
+        opened.Dispose();
     }
 
     private void Run()
     {
+        // The connection is made on this thread once its priority is raised, so the client library's own
+        // thread, which carries the data to the server, starts with the same priority.
         RaiseThreadPriority();
+        nint open = Connect(targetBytes);
+        connection = open;
+        opened.Set();
+        if (open == 0)
+        {
+            return;
+        }
+
+        Play(open);
+        if (abandoned)
+        {
+            SimpleFree(open);
+        }
+    }
+
+    private void Play(nint open)
+    {
         float* chunk = stackalloc float[ChunkFrames * 2];
         var output = new Span<float>(chunk, ChunkFrames * 2);
         while (!stopping)
@@ -113,14 +135,36 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 #pragma warning restore CA1031
             {
                 output.Clear();
+                counters.Failed();
             }
 
             counters.Finished(start, ChunkFrames);
-            if (SimpleWrite(connection, chunk, ChunkFrames * BytesPerFrame, out _) < 0)
+            if (SimpleWrite(open, chunk, ChunkFrames * BytesPerFrame, out _) < 0)
             {
                 // The server went away; the main thread notices the renders stopping and says so.
                 return;
             }
+        }
+    }
+
+    private static nint Connect(int targetBytes)
+    {
+        var spec = new SampleSpec { Format = SampleFormatFloat32LittleEndian, Rate = Mixer.SampleRate, Channels = 2 };
+        var attributes = new BufferAttributes
+        {
+            MaxLength = uint.MaxValue,
+            TargetLength = (uint)targetBytes,
+            PreBuffer = uint.MaxValue,
+            MinimumRequest = RequestFrames * BytesPerFrame,
+            FragmentSize = uint.MaxValue,
+        };
+        try
+        {
+            return SimpleNew(null, "TwinKeys", StreamPlayback, null, "Piano", &spec, 0, &attributes, out _);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return 0;
         }
     }
 

@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
 #pragma warning restore CA1031
         {
             output.Clear();
+            count.Failed();
         }
 
         count.Finished(start, (int)frames);

@@ -45,6 +45,7 @@ public static class SoundOutput
 public sealed class RenderCounters
 {
     private long calls;
+    private long failures;
     private long frames;
     private long maxRenderTicks;
     private long lastCallTicks;
@@ -52,6 +53,9 @@ public sealed class RenderCounters
 
     /// <summary>Buffers rendered since the output opened.</summary>
     public long Calls => Volatile.Read(ref calls);
+
+    /// <summary>Renders that threw and played silence instead.</summary>
+    public long Failures => Volatile.Read(ref failures);
 
     /// <summary>Frames rendered since the output opened.</summary>
     public long Frames => Volatile.Read(ref frames);
@@ -79,6 +83,9 @@ public sealed class RenderCounters
 
         return start;
     }
+
+    /// <summary>Called by the audio thread when a render threw.</summary>
+    internal void Failed() => Volatile.Write(ref failures, failures + 1);
 
     /// <summary>Called by the audio thread when a render of <paramref name="count"/> frames is done.</summary>
     internal void Finished(long start, int count)
