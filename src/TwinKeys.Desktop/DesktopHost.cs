@@ -27,6 +27,9 @@ public static class DesktopHost
 {
     private const double FrameInterval = 1.0 / 60;
 
+    /// <summary>An output level (about -60 dBFS) below which a short gap in the sound cannot be heard.</summary>
+    private const float QuietLevel = 0.001f;
+
     /// <summary>Middle C: the notes around it are decoded first.</summary>
     private const int FirstNoteKey = 48;
 
@@ -119,15 +122,6 @@ public static class DesktopHost
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
-        // Decoding leaves large temporary buffers behind; one compacting collection when it ends hands that
-        // memory back before the user starts playing.
-        _ = samples.Completion.ContinueWith(
-            static _ =>
-            {
-                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            },
-            TaskScheduler.Default);
         var mixer = new Mixer();
         using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
@@ -166,8 +160,8 @@ public static class DesktopHost
         engine.Start();
         var clock = Stopwatch.StartNew();
         var audioWatch = new AudioWatch(audio != null);
-        double firstFrameSeconds = 0;
         bool firstNoteReported = false;
+        bool compacted = false;
         double nextFrame = 0;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
@@ -197,13 +191,9 @@ public static class DesktopHost
             renderer.Replay(engine.SceneDrawList);
             renderer.Replay(engine.GuiDrawList);
             Raylib.EndDrawing();
-            if (engine.FrameCount == 1)
+            if (trace && engine.FrameCount == 1)
             {
-                firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                if (trace)
-                {
-                    Console.Error.WriteLine($"trace: first frame presented {firstFrameSeconds * 1000:F0} ms after process start");
-                }
+                Console.Error.WriteLine($"trace: first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
             }
 
             input.Capture();
@@ -212,6 +202,16 @@ public static class DesktopHost
             {
                 firstNoteReported = true;
                 Console.Error.WriteLine($"trace: first note playable {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after process start");
+            }
+
+            // Decoding leaves large temporary buffers behind, and one compacting collection hands that memory
+            // back. It stops every thread for some 20-40 ms, the audio thread too, so it waits for a moment
+            // when the piano is silent or nearly so, where the gap cannot be heard.
+            if (!compacted && samples.Completion.IsCompleted && mixer.Level < QuietLevel)
+            {
+                compacted = true;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
 
             if (audioWatch.Lost(clock.Elapsed.TotalSeconds, audio?.Counters.Calls ?? 0))
@@ -253,7 +253,7 @@ internal sealed class AudioWatch(bool deviceOpen)
     private double lastChange;
     private bool reported = !deviceOpen;
 
-    /// <summary>True once, when the callback count has not moved for two seconds.</summary>
+    /// <summary>True once, when the render count has not moved for two seconds.</summary>
     public bool Lost(double now, long callbacks)
     {
         if (reported)

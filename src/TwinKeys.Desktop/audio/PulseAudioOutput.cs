@@ -125,7 +125,6 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         var output = new Span<float>(chunk, ChunkFrames * 2);
         while (!stopping)
         {
-            long start = counters.Starting();
             try
             {
                 mixer.Render(output);
@@ -138,7 +137,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
                 counters.Failed();
             }
 
-            counters.Finished(start, ChunkFrames);
+            counters.Rendered(ChunkFrames);
             if (SimpleWrite(open, chunk, ChunkFrames * BytesPerFrame, out _) < 0)
             {
                 // The server went away; the main thread notices the renders stopping and says so.

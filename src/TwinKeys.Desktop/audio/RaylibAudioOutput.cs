@@ -88,7 +88,6 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
     {
         var output = new Span<float>(buffer, (int)frames * 2);
         RenderCounters count = counters;
-        long start = count.Starting();
         try
         {
             Mixer? source = Volatile.Read(ref mixer);
@@ -109,7 +108,7 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
             count.Failed();
         }
 
-        count.Finished(start, (int)frames);
+        count.Rendered((int)frames);
     }
 
     /// <summary>

@@ -28,7 +28,6 @@ public static class SoundOutput
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(warn);
-        latencyMs = Math.Clamp(latencyMs, 1, 1000);
         if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
             return pulse;
@@ -47,7 +46,6 @@ public sealed class RenderCounters
     private long calls;
     private long failures;
     private long frames;
-    private long maxRenderTicks;
     private long lastCallTicks;
     private long longestGapTicks;
 
@@ -60,40 +58,25 @@ public sealed class RenderCounters
     /// <summary>Frames rendered since the output opened.</summary>
     public long Frames => Volatile.Read(ref frames);
 
-    /// <summary>Longest time one buffer took to render.</summary>
-    public TimeSpan MaxRenderTime => Stopwatch.GetElapsedTime(0, Volatile.Read(ref maxRenderTicks));
-
     /// <summary>
-    /// The longest time between the starts of two renders since the last call, and starts over. A gap longer
+    /// The longest time between two renders since the last call, and starts over. A gap longer
     /// than the sound server's buffer means the audio thread was held up long enough to underrun.
     /// </summary>
     public TimeSpan TakeLongestGap() => Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestGapTicks, 0));
 
-    /// <summary>Called by the audio thread as a render starts; returns the time stamp to pass to <see cref="Finished"/>.</summary>
-    internal long Starting()
-    {
-        long start = Stopwatch.GetTimestamp();
-        long previous = lastCallTicks;
-        lastCallTicks = start;
-        if (previous != 0 && start - previous > Volatile.Read(ref longestGapTicks))
-        {
-            // Only the audio thread raises the value; a reader's reset between the read and the write loses one gap.
-            Volatile.Write(ref longestGapTicks, start - previous);
-        }
-
-        return start;
-    }
-
     /// <summary>Called by the audio thread when a render threw.</summary>
     internal void Failed() => Volatile.Write(ref failures, failures + 1);
 
-    /// <summary>Called by the audio thread when a render of <paramref name="count"/> frames is done.</summary>
-    internal void Finished(long start, int count)
+    /// <summary>Called by the audio thread each time it has rendered <paramref name="count"/> frames.</summary>
+    internal void Rendered(int count)
     {
-        long ticks = Stopwatch.GetTimestamp() - start;
-        if (ticks > maxRenderTicks)
+        long now = Stopwatch.GetTimestamp();
+        long previous = lastCallTicks;
+        lastCallTicks = now;
+        if (previous != 0 && now - previous > Volatile.Read(ref longestGapTicks))
         {
-            Volatile.Write(ref maxRenderTicks, ticks);
+            // Only the audio thread raises the value; a reader's reset between the read and the write loses one gap.
+            Volatile.Write(ref longestGapTicks, now - previous);
         }
 
         Volatile.Write(ref frames, frames + count);

@@ -30,9 +30,6 @@ internal sealed class RaylibInput
         this.rawButtons = rawButtons;
     }
 
-    /// <summary>Whether button events come from the window system's event queue rather than polled state.</summary>
-    public bool UsesQueuedButtons => rawButtons != null;
-
     /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
     public bool PressPending { get; private set; }
 

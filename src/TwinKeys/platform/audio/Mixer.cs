@@ -67,6 +67,7 @@ public sealed class Mixer
     private float limiterGain = 1f;
     private long serial;
     private int activeVoices;
+    private float level;
     private long stolenVoices;
     private long droppedPlays;
     private long takenPlays;
@@ -104,6 +105,12 @@ public sealed class Mixer
 
     /// <summary>Voices sounding (live or fading) at the end of the last <see cref="Render"/>.</summary>
     public int ActiveVoices => Volatile.Read(ref activeVoices);
+
+    /// <summary>
+    /// How loud the output was at the end of the last <see cref="Render"/>, as the sum of the voices' recent
+    /// peaks times the master gain: at least the output's peak, 0 when nothing sounds.
+    /// </summary>
+    public float Level => Volatile.Read(ref level);
 
     /// <summary>Voices cut short to make room for newer ones, since the mixer was made.</summary>
     public long StolenVoices => Volatile.Read(ref stolenVoices);
@@ -156,6 +163,7 @@ public sealed class Mixer
         int frames = interleavedStereo.Length / 2;
         ref float output = ref MemoryMarshal.GetReference(interleavedStereo);
         int sounding = 0;
+        float sum = 0f;
         for (int i = 0; i < voices.Length; i++)
         {
             ref Voice voice = ref voices[i];
@@ -172,11 +180,14 @@ public sealed class Mixer
             if (voice.Pcm != null)
             {
                 sounding++;
+                sum += voice.Level;
             }
         }
 
         ApplyMasterStage(interleavedStereo[..(frames * 2)]);
         Volatile.Write(ref activeVoices, sounding);
+        // A voice's gain holds the 16-bit sample scale, which its level is measured in already.
+        Volatile.Write(ref level, sum / ShortToFloat * Volatile.Read(ref masterGain));
     }
 
     private void TakeCommands()

@@ -233,4 +233,24 @@ public class MixerTests
         Assert.Equal(Plays, mixer.TakenPlays);
         Assert.InRange(worst, 1, 1 + Mixer.MaxFadingPerSource);
     }
+
+    [Fact]
+    public void Level_follows_what_sounds_and_falls_to_zero_when_the_clip_ends()
+    {
+        // The desktop host waits for a quiet moment before it pauses every thread for a heap compaction,
+        // so the level must never read quiet while a note can still be heard.
+        var mixer = new Mixer();
+        Assert.Equal(0f, mixer.Level);
+
+        mixer.Play(1, SineClip(440, 0.5, 0.5f), 1f);
+        float[] first = Render(mixer, 480);
+        Assert.True(mixer.Level >= Peak(first), $"level {mixer.Level} under the peak {Peak(first)}");
+
+        mixer.Play(2, SineClip(660, 0.5, 0.5f), 1f);
+        float[] both = Render(mixer, 480);
+        Assert.True(mixer.Level >= Peak(both), $"level {mixer.Level} under the peak {Peak(both)}");
+
+        Render(mixer, Rate);
+        Assert.Equal(0f, mixer.Level);
+    }
 }
