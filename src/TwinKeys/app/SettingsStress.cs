@@ -1,5 +1,4 @@
 using TwinKeys.Platform;
-using TwinKeys.Platform.Scene;
 
 namespace TwinKeys.App;
 
@@ -45,7 +44,7 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         PlayerPrefs.SetString("showEffect", c.showEffect);
 
         c.backTextureId = (c.backTextureId + 1) % c.backTexture.Length;
-        c.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture = c.backTexture[c.backTextureId];
+        c.ShowBackground();
         PlayerPrefs.SetInt("backTextureId", c.backTextureId);
 
         c.soundTypeId = (c.soundTypeId + 1) % c.soundTypeString.Length;

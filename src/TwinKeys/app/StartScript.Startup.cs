@@ -51,7 +51,7 @@ public sealed partial class StartScript
     }
 
     /// <summary>Puts picture <see cref="backTextureId"/> on the background object's material.</summary>
-    private void ShowBackground() =>
+    internal void ShowBackground() =>
         screenObject.GetComponent<Platform.Scene.BoxRenderer>()!.Material.MainTexture = backTexture[backTextureId];
 
     /// <summary>The options window on the left and the sound window on the right, side by side.</summary>
