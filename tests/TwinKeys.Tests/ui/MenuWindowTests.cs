@@ -15,7 +15,6 @@ public class MenuWindowTests
     private const int Last = -1;
 
     private static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1);
-    private static readonly Color White = new(1, 1, 1, 1);
 
     private static readonly string[] EightKeys =
     [
@@ -421,19 +420,19 @@ public class MenuWindowTests
 
         foreach (string text in new[] { "Convention:", "English", "Keys-2 Color-2:", "Normal", "8", "EXIT" })
         {
-            Assert.Equal(White, Text(h, text).Color);
+            Assert.Equal(Color.White, Text(h, text).Color);
         }
 
         Assert.Equal(new Color(1, 0, 0, 1), Text(h, "RESET ALL!").Color);
-        Assert.Equal(White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
 
         // choosing another font colour shows on the labels; the windows still hand the style back white
         menu.Click("Font Color:", Part.Next);
         Assert.Equal(1, c.fontColorId);
         menu.Click("Font Color:", Part.Next);
         Assert.Equal(2, c.fontColorId);
-        Assert.Equal(White, c.menuStyle.Normal.TextColor);
-        Assert.Equal(White, Text(h, "EXIT").Color);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, Text(h, "EXIT").Color);
         Assert.Equal(new Color(1, 0, 0, 1), c.textObjects1[0].GetComponent<TextLabel>()!.Color);
     }
 

@@ -247,7 +247,7 @@ public class SoundWindowTests
         }
 
         Assert.Equal(fresh.menuStyle.FontSize, c.menuStyle.FontSize);
-        Assert.Equal(new Color(1, 1, 1, 1), c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
 
         // the mode and both scroll offsets stay; the options window shows the reset values at once
         Assert.Equal("options", c.mainMode);
