@@ -279,7 +279,7 @@ public class MenuWindowTests
         string[] expected = keys switch
         {
             "eight" => EightKeys,
-            "fonts" => [.. EightKeys, "fontColorId", "fontSizeId"],
+            "fonts" => StoredSettings.WrittenAtStartup,
             _ => ["backTextureId"],
         };
         var written = WrittenSince(h, count);

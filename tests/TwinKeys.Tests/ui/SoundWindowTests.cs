@@ -11,12 +11,8 @@ namespace TwinKeys.Tests.Ui;
 
 public class SoundWindowTests
 {
-    private static readonly string[] FourteenKeys =
-    [
-        "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
-        "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2", "fontSizeId", "fontColorId",
-        "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect",
-    ];
+    /// <summary>Every key the app stores.</summary>
+    private static readonly string[] FourteenKeys = [.. StoredSettings.Integers.Keys, .. StoredSettings.Texts.Keys];
 
     private static (HeadlessApp H, WindowModel Sound) Open(MemoryPreferenceStore? prefs = null, int width = 1280, int height = 720)
     {
@@ -210,14 +206,19 @@ public class SoundWindowTests
         Assert.Equal((3, 2, 8, 6), (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
         Assert.Equal((2, 0, 2), (c.fontSizeId, c.fontColorId, c.backTextureId));
         Assert.Equal((0, 8, "No"), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
-        object[] stored =
-        [
-            1, "First", "Yes", "Sharp", 3, 2, 8, 6, 2, 0, 2, 0, 8, "No",
-        ];
-        for (int i = 0; i < FourteenKeys.Length; i++)
+        // integers go back to the values the app starts with; the visual effect is switched off
+        var storedTexts = new Dictionary<string, string>
         {
-            object read = stored[i] is string ? h.Prefs.GetString(FourteenKeys[i], "?") : h.Prefs.GetInt(FourteenKeys[i], -1);
-            Assert.Equal(stored[i], read);
+            ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
+        };
+        foreach (var (key, range) in StoredSettings.Integers)
+        {
+            Assert.Equal((key, range.Default), (key, h.Prefs.GetInt(key, -1)));
+        }
+
+        foreach (string key in StoredSettings.Texts.Keys)
+        {
+            Assert.Equal((key, storedTexts[key]), (key, h.Prefs.GetString(key, "?")));
         }
 
         // both keyboards home at zoom 1.55, the glide over
