@@ -5,6 +5,7 @@ using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
 
 namespace TwinKeys.Tests.Ui;
@@ -184,8 +185,7 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var c = h.C;
         var (get, _, _) = Field(c, caption);
-        Texture? Picture(SceneObject key) => key.GetComponent<BoxRenderer>()!.Material.MainTexture;
-        var before = c.keyObjects1.Concat(c.keyObjects2).Select(Picture).ToList();
+        var before = AllKeys(c).Select(Picture).ToList();
 
         menu.Click(caption, Part.Next);
 
@@ -379,7 +379,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
-        Assert.All(h.C.textObjects1.Concat(h.C.textObjects2), l => Assert.False(l.Active));
+        Assert.All(AllLabels(h.C), l => Assert.False(l.Active));
         Assert.Equal("First", h.Prefs.GetString("notationMode", ""));
         Assert.Equal("Sharp", h.Prefs.GetString("allKeysSharpMode", ""));
     }

@@ -5,6 +5,7 @@ using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
 
 namespace TwinKeys.Tests.Ui;
@@ -20,10 +21,6 @@ public class SoundWindowTests
         OpenOptions(h);
         return (h, WindowModel.Sound(h));
     }
-
-    private static Texture? Picture(SceneObject o) => o.GetComponent<BoxRenderer>()!.Material.MainTexture;
-
-    private static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
 
     [Theory]
     [InlineData(1280, 720, false)]
@@ -238,6 +235,7 @@ public class SoundWindowTests
         Assert.Same(c.keysTexture[2], Picture(c.keyObjects1[0]));
         Assert.Same(c.keysTexture[8], Picture(c.keyObjects2[1]));
         Assert.Same(c.keysTexture[6], Picture(c.keyObjects2[0]));
+        KeyPicturesAre(c, 3, 2, 8, 6);
         Assert.Equal(("C#0", "C#1", "C4"), (Label(c.textObjects1[1]).Text, Label(c.textObjects2[13]).Text, Label(c.textObjects1[48]).Text));
         for (int i = 0; i < 109; i++)
         {
