@@ -113,15 +113,17 @@ public class OverlayTests
     [InlineData("exit", 0.6f, 0.6f)]
     public void AnAdvertIsOfferedOnlyAfterTheModeHasBecomeOptions(string from, float x, float y)
     {
-        var sdk = new ProbeSdk();
-        var h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
-        sdk.Controller = h.C;
+        // the mode at the moment each advert is shown
+        var modesSeenWhenShown = new List<string>();
+        HeadlessApp? h = null;
+        var sdk = new FakeAdSdk { OnShow = () => modesSeenWhenShown.Add(h?.C.mainMode ?? "starting") };
+        h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
         h.C.mainMode = from;
         h.Frame();
 
         Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
 
-        Assert.Equal(["options"], sdk.ModesSeenWhenShown);
+        Assert.Equal(["options"], modesSeenWhenShown);
     }
 
     /// <summary>
@@ -563,42 +565,5 @@ public class OverlayTests
         Near(Frac(h, 0.2f, 0.6f, 0.2f, 0.1f), drawn[yes].Rect);
         Assert.True(0 < question && question < no && no < yes, $"order {question} {no} {yes}");
         Assert.Equal(yes, drawn.Count - 1);
-    }
-
-    /// <summary>Records the mode at the moment an advert is shown.</summary>
-    private sealed class ProbeSdk : IAdSdk
-    {
-        public StartScript? Controller { get; set; }
-
-        public List<string> ModesSeenWhenShown { get; } = [];
-
-        public void Initialize(Action<InitializationStatus> onComplete) => onComplete(new InitializationStatus("probe", true, ""));
-
-        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) =>
-            onLoaded(new ProbeAd(this), null);
-
-        private sealed class ProbeAd(ProbeSdk sdk) : IInterstitialAd
-        {
-            private bool shown;
-
-            public event Action? OnAdFullScreenContentOpened;
-            public event Action? OnAdFullScreenContentClosed;
-            public event Action<AdError>? OnAdFullScreenContentFailed;
-
-            public bool CanShowAd() => !shown;
-
-            public void Show()
-            {
-                shown = true;
-                sdk.ModesSeenWhenShown.Add(sdk.Controller!.mainMode);
-                _ = OnAdFullScreenContentOpened;
-                _ = OnAdFullScreenContentClosed;
-                _ = OnAdFullScreenContentFailed;
-            }
-
-            public void Destroy() => shown = true;
-
-            public ResponseInfo GetResponseInfo() => new("probe", "probe", "probe", TimeSpan.Zero);
-        }
     }
 }
