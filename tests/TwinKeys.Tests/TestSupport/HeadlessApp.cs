@@ -3,6 +3,7 @@ using TwinKeys.App;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Platform.Scheduling;
 
@@ -15,6 +16,8 @@ namespace TwinKeys.Tests.TestSupport;
 internal sealed class HeadlessApp
 {
     public const double FrameTime = 1.0 / 60;
+
+    private static readonly int[] BlackPitchClasses = [1, 3, 6, 8, 10];
 
     private HeadlessApp(TwinKeysApp app, ManualClock clock, MemoryPreferenceStore prefs, MemoryLog log)
     {
@@ -139,4 +142,30 @@ internal sealed class HeadlessApp
     public Vector2 ToGui(Vector2 screen) => new(screen.X, Engine.Application.ScreenHeight - screen.Y);
 
     public static int Plays(SceneObject key) => key.GetComponent<AudioSource>()!.PlayCount;
+
+    /// <summary>The picture a key or the background object shows.</summary>
+    public static Texture? Picture(SceneObject o) => o.GetComponent<BoxRenderer>()!.Material.MainTexture;
+
+    /// <summary>The note name label on a label object.</summary>
+    public static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
+
+    /// <summary>The label objects of keyboard 1, then keyboard 2.</summary>
+    public static IEnumerable<SceneObject> AllLabels(StartScript c) => c.textObjects1.Concat(c.textObjects2);
+
+    /// <summary>The keys of keyboard 1, then keyboard 2.</summary>
+    public static IEnumerable<SceneObject> AllKeys(StartScript c) => c.keyObjects1.Concat(c.keyObjects2);
+
+    /// <summary>
+    /// Every key of both keyboards shows its keyboard's black-key or white-key picture; black keys are the
+    /// sharps of each octave, told apart here by pitch class alone.
+    /// </summary>
+    public static void KeyPicturesAre(StartScript c, int black1, int white1, int black2, int white2)
+    {
+        for (int i = 0; i < 109; i++)
+        {
+            bool black = BlackPitchClasses.Contains(i % 12);
+            Assert.Same(c.keysTexture[black ? black1 : white1], Picture(c.keyObjects1[i]));
+            Assert.Same(c.keysTexture[black ? black2 : white2], Picture(c.keyObjects2[i]));
+        }
+    }
 }

@@ -114,64 +114,10 @@ public class InterstitialTests
         }
     }
 
-    private static (HeadlessApp, FakeSdk) Create(bool fill = true, bool errorObject = true, string adUnit = AppOptions.DefaultAdUnit)
+    private static (HeadlessApp, FakeAdSdk) Create(bool fill = true, bool errorObject = true, string adUnit = AppOptions.DefaultAdUnit)
     {
-        var sdk = new FakeSdk(fill, errorObject);
+        var sdk = new FakeAdSdk(fill, errorObject);
         var h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk, AdUnitId = adUnit });
         return (h, sdk);
-    }
-
-    private sealed class FakeSdk(bool fill, bool errorObject) : IAdSdk
-    {
-        public List<string> Requests { get; } = [];
-        public List<FakeAd> Ads { get; } = [];
-        public bool Initialized { get; private set; }
-
-        public void Initialize(Action<InitializationStatus> onComplete)
-        {
-            Initialized = true;
-            onComplete(new InitializationStatus("fake", true, ""));
-        }
-
-        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded)
-        {
-            Requests.Add(adUnitId);
-            if (!fill)
-            {
-                onLoaded(null, errorObject ? new LoadAdError(3, "No fill.", null, "test") : null);
-                return;
-            }
-
-            var ad = new FakeAd($"resp-{Requests.Count}");
-            Ads.Add(ad);
-            onLoaded(ad, null);
-        }
-    }
-
-    private sealed class FakeAd(string response) : IInterstitialAd
-    {
-        public event Action? OnAdFullScreenContentOpened;
-        public event Action? OnAdFullScreenContentClosed;
-        public event Action<AdError>? OnAdFullScreenContentFailed;
-
-        public int Shown { get; private set; }
-        public bool Destroyed { get; private set; }
-        public bool Showable { get; set; } = true;
-
-        public bool CanShowAd() => Showable && !Destroyed && Shown == 0;
-
-        public void Show()
-        {
-            Shown++;
-            OnAdFullScreenContentOpened?.Invoke();
-            _ = OnAdFullScreenContentClosed;
-            _ = OnAdFullScreenContentFailed;
-        }
-
-        public void Destroy() => Destroyed = true;
-
-        public ResponseInfo GetResponseInfo() => new(response, "fake", "c", TimeSpan.Zero);
-
-        public override string ToString() => response;
     }
 }

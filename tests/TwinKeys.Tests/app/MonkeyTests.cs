@@ -11,6 +11,7 @@ using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
+using static TwinKeys.Tests.Ui.UiDriver;
 using Xunit.Abstractions;
 
 namespace TwinKeys.Tests.App;
@@ -140,10 +141,6 @@ internal sealed class Monkey
     }
 
     private StartScript C => h.C;
-
-    private float W => h.Engine.Application.ScreenWidth;
-
-    private float H => h.Engine.Application.ScreenHeight;
 
     private bool Android => h.Engine.Application.IsAndroid;
 
@@ -407,7 +404,7 @@ internal sealed class Monkey
         int r = rng.Next(100);
         if (r < 40)
         {
-            var rect = rng.Next(100) < 70 ? AdPresenter.CloseControlRect((int)W, (int)H) : AdPresenter.CloseLabelRect((int)W, (int)H);
+            var rect = rng.Next(100) < 70 ? AdPresenter.CloseControlRect((int)W(h), (int)H(h)) : AdPresenter.CloseLabelRect((int)W(h), (int)H(h));
             Click(PointIn(rect));
         }
         else if (r < 55)
@@ -597,7 +594,7 @@ internal sealed class Monkey
         releases++;
         for (int row = 0; row < 2; row++)
         {
-            if (Inside(Frac(0, row * 0.5f, 0.1f, 0.1f), p, 1))
+            if (Inside(Frac(h, 0, row * 0.5f, 0.1f, 0.1f), p, 1))
             {
                 mayHomeReset[row] = true;
             }
@@ -614,7 +611,7 @@ internal sealed class Monkey
     {
         for (int row = 0; row < 2; row++)
         {
-            if (Inside(Frac(0, row * 0.5f, 1, 0.1f), p, 1))
+            if (Inside(Frac(h, 0, row * 0.5f, 1, 0.1f), p, 1))
             {
                 dragOnRow[row] = true;
             }
@@ -627,8 +624,8 @@ internal sealed class Monkey
         {
             float top = stripRow * 0.5f;
             float y = rng.Next(100) < 85 ? Uniform(top + 0.005, top + 0.095) : Uniform(top - 0.05, top + 0.15);
-            float x = rng.Next(100) < 80 ? pointer.X + (Uniform(-0.06, 0.06) * W) : Uniform(0.25, 0.75) * W;
-            return new Vector2(Math.Clamp(x, -0.05f * W, 1.05f * W), y * H);
+            float x = rng.Next(100) < 80 ? pointer.X + (Uniform(-0.06, 0.06) * W(h)) : Uniform(0.25, 0.75) * W(h);
+            return new Vector2(Math.Clamp(x, -0.05f * W(h), 1.05f * W(h)), y * H(h));
         }
 
         if (rng.Next(2) == 0)
@@ -636,7 +633,7 @@ internal sealed class Monkey
             return pointer + new Vector2(Uniform(-30, 30), Uniform(-30, 30));
         }
 
-        return new Vector2(Uniform(-0.05, 1.05) * W, Uniform(-0.05, 1.05) * H);
+        return new Vector2(Uniform(-0.05, 1.05) * W(h), Uniform(-0.05, 1.05) * H(h));
     }
 
     // ---- Targets ----------------------------------------------------------------------------------------
@@ -667,12 +664,12 @@ internal sealed class Monkey
                 {
                     float row = rng.Next(2) * 0.5f;
                     float left = RowButtons[Weighted(RowButtonWeights)];
-                    return Control(Frac(left, row, 0.1f, 0.1f));
+                    return Control(Frac(h, left, row, 0.1f, 0.1f));
                 }
 
                 if (r < 70)
                 {
-                    return Control(Frac(0.3f, rng.Next(2) * 0.5f, 0.4f, 0.1f));
+                    return Control(Frac(h, 0.3f, rng.Next(2) * 0.5f, 0.4f, 0.1f));
                 }
 
                 return r < 90 ? KeyPoint() : Anywhere();
@@ -680,12 +677,12 @@ internal sealed class Monkey
             case "options":
                 if (r < 10)
                 {
-                    return Control(Frac(0, 0, 0.2f, 0.1f));
+                    return Control(Frac(h, 0, 0, 0.2f, 0.1f));
                 }
 
                 if (r < 20)
                 {
-                    return Control(Frac(0.9f, 0, 0.1f, 0.1f));
+                    return Control(Frac(h, 0.9f, 0, 0.1f, 0.1f));
                 }
 
                 if (r < 75)
@@ -696,7 +693,7 @@ internal sealed class Monkey
                 if (r < 83)
                 {
                     var model = rng.Next(2) == 0 ? WindowModel.Menu(h) : WindowModel.Sound(h);
-                    return Control(new Rect(model.Left + (0.41f * W), model.Top, 0.05f * W, model.ViewHeight));
+                    return Control(new Rect(model.Left + (0.41f * W(h)), model.Top, 0.05f * W(h), model.ViewHeight));
                 }
 
                 return Anywhere();
@@ -704,10 +701,10 @@ internal sealed class Monkey
             case "exit":
                 if (r < 25)
                 {
-                    return Control(Frac(0.2f, 0.6f, 0.2f, 0.1f));
+                    return Control(Frac(h, 0.2f, 0.6f, 0.2f, 0.1f));
                 }
 
-                return r < 70 ? Control(Frac(0.6f, 0.6f, 0.2f, 0.1f)) : Anywhere();
+                return r < 70 ? Control(Frac(h, 0.6f, 0.6f, 0.2f, 0.1f)) : Anywhere();
 
             default:
                 return Anywhere();
@@ -735,7 +732,7 @@ internal sealed class Monkey
             .ToList();
         if (rects.Count == 0)
         {
-            return PointIn(new Rect(model.Left, top, 0.41f * W, model.ViewHeight));
+            return PointIn(new Rect(model.Left, top, 0.41f * W(h), model.ViewHeight));
         }
 
         var pick = rects[rng.Next(rects.Count)];
@@ -752,11 +749,11 @@ internal sealed class Monkey
     private Vector2 KeyPoint()
     {
         var keys = rng.Next(2) == 0 ? C.keyObjects1 : C.keyObjects2;
-        Vector3 s = C.mainCamera.WorldToScreenPoint(keys[rng.Next(keys.Length)].Position);
-        var p = new Vector2(s.X + Uniform(-8, 8), H - s.Y + (Uniform(-0.15, 0.15) * H));
-        if (p.X < 0 || p.X >= W)
+        Vector2 key = h.ToGui(h.ScreenPointOf(keys[rng.Next(keys.Length)]));
+        var p = new Vector2(key.X + Uniform(-8, 8), key.Y + (Uniform(-0.15, 0.15) * H(h)));
+        if (p.X < 0 || p.X >= W(h))
         {
-            p.X = Uniform(0, W);
+            p.X = Uniform(0, W(h));
         }
 
         return p;
@@ -768,7 +765,7 @@ internal sealed class Monkey
         return PointIn(r);
     }
 
-    private Vector2 Anywhere() => new(Uniform(0, W), Uniform(0, H));
+    private Vector2 Anywhere() => new(Uniform(0, W(h)), Uniform(0, H(h)));
 
     /// <summary>Mostly inside the rectangle; sometimes on one of its edges or half a pixel either side.</summary>
     private Vector2 PointIn(Rect r)
@@ -789,13 +786,11 @@ internal sealed class Monkey
         };
     }
 
-    private Rect Frac(float x, float y, float w, float hh) => new(x * W, y * H, w * W, hh * H);
-
     private int StripRowAt(Vector2 p)
     {
         for (int row = 0; row < 2; row++)
         {
-            if (Inside(Frac(0.3f, row * 0.5f, 0.4f, 0.1f), p, 0))
+            if (Inside(Frac(h, 0.3f, row * 0.5f, 0.4f, 0.1f), p, 0))
             {
                 return row;
             }
@@ -807,7 +802,7 @@ internal sealed class Monkey
     private static bool Inside(Rect r, Vector2 p, float by) =>
         p.X >= r.X - by && p.X <= r.XMax + by && p.Y >= r.Y - by && p.Y <= r.YMax + by;
 
-    private Vector2 ToScreen(Vector2 gui) => new(gui.X, H - gui.Y);
+    private Vector2 ToScreen(Vector2 gui) => new(gui.X, H(h) - gui.Y);
 
     private float Uniform(double min, double max) => (float)(min + (rng.NextDouble() * (max - min)));
 
@@ -1147,7 +1142,7 @@ internal sealed class Monkey
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"monkey: {problem}");
         text.AppendLine(CultureInfo.InvariantCulture,
-            $"seed {seed}, event {eventIndex} of {eventCount}, app {instance} ({W}x{H} {(Android ? "android" : "desktop")}), clock {h.Clock.Now:F3}, mode {C.mainMode}");
+            $"seed {seed}, event {eventIndex} of {eventCount}, app {instance} ({W(h)}x{H(h)} {(Android ? "android" : "desktop")}), clock {h.Clock.Now:F3}, mode {C.mainMode}");
         text.AppendLine(CultureInfo.InvariantCulture,
             $"replay: TWINKEYS_MONKEY_SEED={seed} TWINKEYS_MONKEY_EVENTS={eventIndex + 1}");
         text.AppendLine("last events:");

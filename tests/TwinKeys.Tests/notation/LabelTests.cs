@@ -4,6 +4,7 @@ using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.TestSupport.HeadlessApp;
 
 namespace TwinKeys.Tests.Notation;
 
@@ -11,25 +12,7 @@ public class LabelTests
 {
     private static readonly string[] EnglishFlat = ["C", "D\u266D", "D", "E\u266D", "E", "F", "G\u266D", "G", "A\u266D", "A", "B\u266D", "B"];
     private static readonly string[] EnglishSharp = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
-    private static readonly int[] BlackPitchClasses = [1, 3, 6, 8, 10];
-
-    private static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
-
-    private static IEnumerable<SceneObject> AllLabels(StartScript c) => c.textObjects1.Concat(c.textObjects2);
-
-    private static Texture? Picture(SceneObject key) => key.GetComponent<BoxRenderer>()!.Material.MainTexture;
-
     private static int[] Visible(SceneObject[] labels) => [.. Enumerable.Range(0, labels.Length).Where(i => labels[i].ActiveInHierarchy)];
-
-    private static void KeyPicturesAre(StartScript c, int black1, int white1, int black2, int white2)
-    {
-        for (int i = 0; i < 109; i++)
-        {
-            bool black = BlackPitchClasses.Contains(i % 12);
-            Assert.Same(c.keysTexture[black ? black1 : white1], Picture(c.keyObjects1[i]));
-            Assert.Same(c.keysTexture[black ? black2 : white2], Picture(c.keyObjects2[i]));
-        }
-    }
 
     [Fact]
     public void WithAnEmptyStoreTheTenCLabelsOfEachKeyboardShowInBlackOverTheDefaultKeyPictures()
@@ -182,7 +165,7 @@ public class LabelTests
     public void ReplacingOneKeysPictureChangesThatKeyAlone()
     {
         var c = HeadlessApp.Create().C;
-        var keys = c.keyObjects1.Concat(c.keyObjects2).ToArray();
+        var keys = AllKeys(c).ToArray();
         Assert.Equal(keys.Length, keys.Select(k => k.GetComponent<BoxRenderer>()!.Material).Distinct().Count());
 
         var odd = Texture.Solid("odd", Color.White);

@@ -5,6 +5,7 @@ using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
 
 namespace TwinKeys.Tests.Ui;
@@ -15,7 +16,6 @@ public class MenuWindowTests
     private const int Last = -1;
 
     private static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1);
-    private static readonly Color White = new(1, 1, 1, 1);
 
     private static readonly string[] EightKeys =
     [
@@ -185,8 +185,7 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var c = h.C;
         var (get, _, _) = Field(c, caption);
-        Texture? Picture(SceneObject key) => key.GetComponent<BoxRenderer>()!.Material.MainTexture;
-        var before = c.keyObjects1.Concat(c.keyObjects2).Select(Picture).ToList();
+        var before = AllKeys(c).Select(Picture).ToList();
 
         menu.Click(caption, Part.Next);
 
@@ -280,7 +279,7 @@ public class MenuWindowTests
         string[] expected = keys switch
         {
             "eight" => EightKeys,
-            "fonts" => [.. EightKeys, "fontColorId", "fontSizeId"],
+            "fonts" => StoredSettings.WrittenAtStartup,
             _ => ["backTextureId"],
         };
         var written = WrittenSince(h, count);
@@ -380,7 +379,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
-        Assert.All(h.C.textObjects1.Concat(h.C.textObjects2), l => Assert.False(l.Active));
+        Assert.All(AllLabels(h.C), l => Assert.False(l.Active));
         Assert.Equal("First", h.Prefs.GetString("notationMode", ""));
         Assert.Equal("Sharp", h.Prefs.GetString("allKeysSharpMode", ""));
     }
@@ -421,19 +420,19 @@ public class MenuWindowTests
 
         foreach (string text in new[] { "Convention:", "English", "Keys-2 Color-2:", "Normal", "8", "EXIT" })
         {
-            Assert.Equal(White, Text(h, text).Color);
+            Assert.Equal(Color.White, Text(h, text).Color);
         }
 
         Assert.Equal(new Color(1, 0, 0, 1), Text(h, "RESET ALL!").Color);
-        Assert.Equal(White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
 
         // choosing another font colour shows on the labels; the windows still hand the style back white
         menu.Click("Font Color:", Part.Next);
         Assert.Equal(1, c.fontColorId);
         menu.Click("Font Color:", Part.Next);
         Assert.Equal(2, c.fontColorId);
-        Assert.Equal(White, c.menuStyle.Normal.TextColor);
-        Assert.Equal(White, Text(h, "EXIT").Color);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, Text(h, "EXIT").Color);
         Assert.Equal(new Color(1, 0, 0, 1), c.textObjects1[0].GetComponent<TextLabel>()!.Color);
     }
 

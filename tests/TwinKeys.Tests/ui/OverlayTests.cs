@@ -6,7 +6,6 @@ using TwinKeys.Platform.Gui;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Rendering;
-using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.Ui.UiDriver;
 
@@ -114,15 +113,17 @@ public class OverlayTests
     [InlineData("exit", 0.6f, 0.6f)]
     public void AnAdvertIsOfferedOnlyAfterTheModeHasBecomeOptions(string from, float x, float y)
     {
-        var sdk = new ProbeSdk();
-        var h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
-        sdk.Controller = h.C;
+        // the mode at the moment each advert is shown
+        var modesSeenWhenShown = new List<string>();
+        HeadlessApp? h = null;
+        var sdk = new FakeAdSdk { OnShow = () => modesSeenWhenShown.Add(h?.C.mainMode ?? "starting") };
+        h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
         h.C.mainMode = from;
         h.Frame();
 
         Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
 
-        Assert.Equal(["options"], sdk.ModesSeenWhenShown);
+        Assert.Equal(["options"], modesSeenWhenShown);
     }
 
     /// <summary>
@@ -182,65 +183,52 @@ public class OverlayTests
     {
         var h = HeadlessApp.Create();
         var c = h.C;
-        var (board, keys, endX, scaleX, home) = Board(c, row);
-        var (other, _, otherEndX, _, _) = Board(c, 3 - row);
+        var b = Board.Of(c, row);
+        var other = Board.Of(c, 3 - row);
         if (operation == "home")
         {
             // away from home: zoomed in and part of the way through a glide
-            if (row == 1)
-            {
-                c.ZoomStep1(1);
-                c.ScrollStep1(1);
-            }
-            else
-            {
-                c.ZoomStep2(1);
-                c.ScrollStep2(1);
-            }
-
+            b.Zoom(1);
+            b.Scroll(1);
             h.Frame(0.1);
-            Assert.NotEqual(home(), board.LocalPosition.X);
+            Assert.NotEqual(b.HomeX(), b.X);
         }
 
-        Vector3 pos = board.LocalPosition, scale = board.LocalScale, otherPos = other.LocalPosition, otherScale = other.LocalScale;
-        float c0 = keys[0].Position.X, zoom = scaleX();
+        Vector3 pos = b.Keyboard.LocalPosition, scale = b.Keyboard.LocalScale;
+        Vector3 otherPos = other.Keyboard.LocalPosition, otherScale = other.Keyboard.LocalScale;
+        float c0 = b.C0, zoom = b.ScaleX();
 
         ClickAt(h, new Vector2(x * W(h), ((row == 1 ? 0 : 0.5f) + 0.05f) * H(h)));
 
         switch (operation)
         {
             case "home":
-                Assert.Equal((0f, 1.55f), (endX(), scaleX()));
-                Assert.Equal(new Vector3(home(), pos.Y, pos.Z), board.LocalPosition);
-                Assert.Equal(new Vector3(1.55f, scale.Y, scale.Z), board.LocalScale);
+                Assert.Equal((0f, 1.55f), (b.EndX(), b.ScaleX()));
+                Assert.Equal(new Vector3(b.HomeX(), pos.Y, pos.Z), b.Keyboard.LocalPosition);
+                Assert.Equal(new Vector3(1.55f, scale.Y, scale.Z), b.Keyboard.LocalScale);
                 break;
             case "zoom out":
             case "zoom in":
                 float factor = operation == "zoom in" ? 1.1f : 0.9f;
-                Assert.Equal(zoom * factor, scaleX(), 4);
-                Assert.Equal(scaleX(), board.LocalScale.X);
-                Assert.Equal(0f, endX());
+                Assert.Equal(zoom * factor, b.ScaleX(), 4);
+                Assert.Equal(b.ScaleX(), b.Keyboard.LocalScale.X);
+                Assert.Equal(0f, b.EndX());
                 break;
             default:
                 float dir = operation == "scroll +" ? 1 : -1;
-                Assert.Equal(pos.X + (dir * 0.3f), endX(), 5);
+                Assert.Equal(pos.X + (dir * 0.3f), b.EndX(), 5);
                 h.Frame(0.1);
-                Assert.Equal(dir, MathF.Sign(board.LocalPosition.X - pos.X));
+                Assert.Equal(dir, MathF.Sign(b.Keyboard.LocalPosition.X - pos.X));
                 // "+" brings the C0 end into view: the whole keyboard, its C0 key too, moves right
-                Assert.Equal(dir, MathF.Sign(keys[0].Position.X - c0));
+                Assert.Equal(dir, MathF.Sign(b.C0 - c0));
                 break;
         }
 
-        Assert.Equal(otherPos, other.LocalPosition);
-        Assert.Equal(otherScale, other.LocalScale);
-        Assert.Equal(0f, otherEndX());
+        Assert.Equal(otherPos, other.Keyboard.LocalPosition);
+        Assert.Equal(otherScale, other.Keyboard.LocalScale);
+        Assert.Equal(0f, other.EndX());
         Assert.Equal("play", c.mainMode);
     }
-
-    private static (SceneObject Board, SceneObject[] Keys, Func<float> EndX, Func<float> ScaleX, Func<float> Home) Board(StartScript c, int n) =>
-        n == 1
-            ? (c.keyboard1, c.keyObjects1, () => c.endX1, () => c.scaleX1, () => c.defaultEndX1)
-            : (c.keyboard2, c.keyObjects2, () => c.endX2, () => c.scaleX2, () => c.defaultEndX2);
 
     // ---- Strip pointer handling --------------------------------------------------------------------
 
@@ -311,7 +299,7 @@ public class OverlayTests
         Pointer(direct, PointerEventKind.Drag, 0.6f * W(direct), r * H(direct));
 
         var h = HeadlessApp.Create();
-        var board = row == 1 ? h.C.keyboard1 : h.C.keyboard2;
+        var board = Board.Of(h.C, row).Keyboard;
         float start = board.Position.X;
         float x0 = 0.5f * W(h);
         Pointer(h, PointerEventKind.Down, x0, r * H(h));
@@ -326,7 +314,7 @@ public class OverlayTests
 
         Assert.Equal(0.6f * W(h), h.C.mouseX);
         Assert.NotEqual(start, board.Position.X);
-        Assert.Equal((row == 1 ? direct.C.keyboard1 : direct.C.keyboard2).Position.X, board.Position.X);
+        Assert.Equal(Board.Of(direct.C, row).Keyboard.Position.X, board.Position.X);
     }
 
     [Theory]
@@ -337,8 +325,8 @@ public class OverlayTests
         var h = HeadlessApp.Create();
         float w = W(h), hh = H(h);
         float pressY = (pressedRow == 1 ? 0.05f : 0.55f) * hh, otherY = (pressedRow == 1 ? 0.55f : 0.05f) * hh;
-        var pressed = pressedRow == 1 ? h.C.keyboard1 : h.C.keyboard2;
-        var other = pressedRow == 1 ? h.C.keyboard2 : h.C.keyboard1;
+        var pressed = Board.Of(h.C, pressedRow).Keyboard;
+        var other = Board.Of(h.C, 3 - pressedRow).Keyboard;
         float pressedX = pressed.Position.X, otherX = other.Position.X;
 
         Pointer(h, PointerEventKind.Down, 0.5f * w, pressY);
@@ -387,13 +375,13 @@ public class OverlayTests
         var c = h.C;
         if (shift1 != 0)
         {
-            SetWorldX(c.keyboard1, -0.35f + shift1); // the keyboard's origin lies on its C0 key
+            Board.Of(c, 1).SetWorldX(-0.35f + shift1); // the keyboard's origin lies on its C0 key
         }
 
         if (shift2 != 0)
         {
-            float width = c.keyObjects2[108].Position.X - c.keyObjects2[0].Position.X;
-            SetWorldX(c.keyboard2, 0.35f - width + shift2); // C9 at the right margin, then shifted
+            var b2 = Board.Of(c, 2);
+            b2.SetWorldX(0.35f - b2.Width + shift2); // C9 at the right margin, then shifted
         }
 
         h.Frame();
@@ -429,16 +417,12 @@ public class OverlayTests
             $"{inner} lies outside {outer}");
     }
 
-    private static void SetWorldX(SceneObject o, float x) => o.Position = new Vector3(x, o.Position.Y, o.Position.Z);
-
     /// <summary>The mask widths worked out from the scene: the strip stands for the keyboard from C0 to C9.</summary>
     private static (float Wl, float Wr) Masks(HeadlessApp h, int row)
     {
-        var c = h.C;
-        var keys = row == 1 ? c.keyObjects1 : c.keyObjects2;
-        float left = (row == 1 ? c.leftMaskMargin1 : c.leftMaskMargin2).Position.X;
-        float right = (row == 1 ? c.rightMaskMargin1 : c.rightMaskMargin2).Position.X;
-        float c0 = keys[0].Position.X, c9 = keys[108].Position.X, strip = 0.4f * W(h);
+        var b = Board.Of(h.C, row);
+        float left = b.LeftMaskMargin.Position.X, right = b.RightMaskMargin.Position.X;
+        float c0 = b.C0, c9 = b.C9, strip = 0.4f * W(h);
         return (strip * (left - c0) / (c9 - c0), strip * (c9 - right) / (c9 - c0));
     }
 
@@ -581,42 +565,5 @@ public class OverlayTests
         Near(Frac(h, 0.2f, 0.6f, 0.2f, 0.1f), drawn[yes].Rect);
         Assert.True(0 < question && question < no && no < yes, $"order {question} {no} {yes}");
         Assert.Equal(yes, drawn.Count - 1);
-    }
-
-    /// <summary>Records the mode at the moment an advert is shown.</summary>
-    private sealed class ProbeSdk : IAdSdk
-    {
-        public StartScript? Controller { get; set; }
-
-        public List<string> ModesSeenWhenShown { get; } = [];
-
-        public void Initialize(Action<InitializationStatus> onComplete) => onComplete(new InitializationStatus("probe", true, ""));
-
-        public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) =>
-            onLoaded(new ProbeAd(this), null);
-
-        private sealed class ProbeAd(ProbeSdk sdk) : IInterstitialAd
-        {
-            private bool shown;
-
-            public event Action? OnAdFullScreenContentOpened;
-            public event Action? OnAdFullScreenContentClosed;
-            public event Action<AdError>? OnAdFullScreenContentFailed;
-
-            public bool CanShowAd() => !shown;
-
-            public void Show()
-            {
-                shown = true;
-                sdk.ModesSeenWhenShown.Add(sdk.Controller!.mainMode);
-                _ = OnAdFullScreenContentOpened;
-                _ = OnAdFullScreenContentClosed;
-                _ = OnAdFullScreenContentFailed;
-            }
-
-            public void Destroy() => shown = true;
-
-            public ResponseInfo GetResponseInfo() => new("probe", "probe", "probe", TimeSpan.Zero);
-        }
     }
 }

@@ -5,18 +5,15 @@ using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
 
 namespace TwinKeys.Tests.Ui;
 
 public class SoundWindowTests
 {
-    private static readonly string[] FourteenKeys =
-    [
-        "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
-        "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2", "fontSizeId", "fontColorId",
-        "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect",
-    ];
+    /// <summary>Every key the app stores.</summary>
+    private static readonly string[] FourteenKeys = [.. StoredSettings.Integers.Keys, .. StoredSettings.Texts.Keys];
 
     private static (HeadlessApp H, WindowModel Sound) Open(MemoryPreferenceStore? prefs = null, int width = 1280, int height = 720)
     {
@@ -24,10 +21,6 @@ public class SoundWindowTests
         OpenOptions(h);
         return (h, WindowModel.Sound(h));
     }
-
-    private static Texture? Picture(SceneObject o) => o.GetComponent<BoxRenderer>()!.Material.MainTexture;
-
-    private static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
 
     [Theory]
     [InlineData(1280, 720, false)]
@@ -210,14 +203,19 @@ public class SoundWindowTests
         Assert.Equal((3, 2, 8, 6), (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
         Assert.Equal((2, 0, 2), (c.fontSizeId, c.fontColorId, c.backTextureId));
         Assert.Equal((0, 8, "No"), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
-        object[] stored =
-        [
-            1, "First", "Yes", "Sharp", 3, 2, 8, 6, 2, 0, 2, 0, 8, "No",
-        ];
-        for (int i = 0; i < FourteenKeys.Length; i++)
+        // integers go back to the values the app starts with; the visual effect is switched off
+        var storedTexts = new Dictionary<string, string>
         {
-            object read = stored[i] is string ? h.Prefs.GetString(FourteenKeys[i], "?") : h.Prefs.GetInt(FourteenKeys[i], -1);
-            Assert.Equal(stored[i], read);
+            ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
+        };
+        foreach (var (key, range) in StoredSettings.Integers)
+        {
+            Assert.Equal((key, range.Default), (key, h.Prefs.GetInt(key, -1)));
+        }
+
+        foreach (string key in StoredSettings.Texts.Keys)
+        {
+            Assert.Equal((key, storedTexts[key]), (key, h.Prefs.GetString(key, "?")));
         }
 
         // both keyboards home at zoom 1.55, the glide over
@@ -237,6 +235,7 @@ public class SoundWindowTests
         Assert.Same(c.keysTexture[2], Picture(c.keyObjects1[0]));
         Assert.Same(c.keysTexture[8], Picture(c.keyObjects2[1]));
         Assert.Same(c.keysTexture[6], Picture(c.keyObjects2[0]));
+        KeyPicturesAre(c, 3, 2, 8, 6);
         Assert.Equal(("C#0", "C#1", "C4"), (Label(c.textObjects1[1]).Text, Label(c.textObjects2[13]).Text, Label(c.textObjects1[48]).Text));
         for (int i = 0; i < 109; i++)
         {
@@ -247,7 +246,7 @@ public class SoundWindowTests
         }
 
         Assert.Equal(fresh.menuStyle.FontSize, c.menuStyle.FontSize);
-        Assert.Equal(new Color(1, 1, 1, 1), c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
 
         // the mode and both scroll offsets stay; the options window shows the reset values at once
         Assert.Equal("options", c.mainMode);

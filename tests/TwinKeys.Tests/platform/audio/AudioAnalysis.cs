@@ -84,21 +84,7 @@ internal static class AudioAnalysis
     }
 
     /// <summary>Power of one frequency in the left channel (Hann-windowed Goertzel).</summary>
-    public static double Power(ReadOnlySpan<float> stereo, double hz)
-    {
-        int n = stereo.Length / 2;
-        double coeff = 2 * Math.Cos(2 * Math.PI * hz / Rate);
-        double s1 = 0, s2 = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double window = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
-            double s = (stereo[2 * i] * window) + (coeff * s1) - s2;
-            s2 = s1;
-            s1 = s;
-        }
-
-        return ((s1 * s1) + (s2 * s2) - (coeff * s1 * s2)) / ((double)n * n);
-    }
+    public static double Power(ReadOnlySpan<float> stereo, double hz) => WindowedPower(Hann(stereo), hz);
 
     /// <summary>Amplitude of a sine at <paramref name="hz"/> in the left channel.</summary>
     public static double Amplitude(ReadOnlySpan<float> stereo, double hz) => 4 * Math.Sqrt(Power(stereo, hz));
@@ -116,12 +102,7 @@ internal static class AudioAnalysis
     private static double StrongestBetween(ReadOnlySpan<float> stereo, double low, double high)
     {
         // The window is applied once; each probe is then a plain Goertzel pass.
-        int n = stereo.Length / 2;
-        var windowed = new double[n];
-        for (int i = 0; i < n; i++)
-        {
-            windowed[i] = stereo[2 * i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
-        }
+        double[] windowed = Hann(stereo);
 
         double PowerAt(double hz) => WindowedPower(windowed, hz);
 
@@ -161,6 +142,20 @@ internal static class AudioAnalysis
         return best;
     }
 
+    /// <summary>The left channel under a Hann window.</summary>
+    private static double[] Hann(ReadOnlySpan<float> stereo)
+    {
+        int n = stereo.Length / 2;
+        var windowed = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            windowed[i] = stereo[2 * i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+        }
+
+        return windowed;
+    }
+
+    /// <summary>Goertzel power of one frequency in an already windowed signal.</summary>
     private static double WindowedPower(double[] windowed, double hz)
     {
         double coeff = 2 * Math.Cos(2 * Math.PI * hz / Rate);

@@ -129,4 +129,27 @@ public sealed class JsonFilePreferenceStoreTests : IDisposable
 
         Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!).Select(Path.GetFileName));
     }
+
+    /// <summary>A folder that cannot be written warns once; when it can be again, nothing set meanwhile is lost.</summary>
+    [Fact]
+    public void AFailedSaveWarnsOnceAndTheNextChangeSavesEverything()
+    {
+        // A file stands where the settings folder should be created.
+        string blocker = Path.GetDirectoryName(SettingsPath)!;
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var store = Open();
+
+        store.SetInt("fontSizeId", 3);
+        store.Flush();
+        store.SetString("showEffect", "No");
+        store.Flush();
+        Assert.Single(log.Errors);
+
+        File.Delete(blocker);
+        store.SetInt("fontColorId", 4);
+        store.Flush();
+
+        var reloaded = Open();
+        Assert.Equal((3, "No", 4), (reloaded.GetInt("fontSizeId", 0), reloaded.GetString("showEffect", ""), reloaded.GetInt("fontColorId", 0)));
+    }
 }
