@@ -18,16 +18,13 @@ public class SteadyFrameTests
             h.Frame();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = Allocations.SteadyBytes(1000, i =>
         {
             var p = new Vector2(300 + (i % 600), 200);
             h.Input.MousePosition = p;
             h.Input.AddPointerEvent(new TwinKeys.Platform.Input.PointerEvent(TwinKeys.Platform.Input.PointerEventKind.Move, h.ToGui(p)));
             h.Frame();
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, allocated);
     }
 }

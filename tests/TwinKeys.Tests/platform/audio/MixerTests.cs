@@ -1,4 +1,5 @@
 using TwinKeys.Platform.Audio;
+using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.Platform.Audio.AudioAnalysis;
 
 namespace TwinKeys.Tests.Platform.Audio;
@@ -140,14 +141,11 @@ public class MixerTests
 
         mixer.Render(buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.SteadyBytes(200, i =>
         {
             mixer.Play(i % 20, tone, 1.01f);
             mixer.Render(buffer);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, allocated);
         Assert.True(mixer.ActiveVoices > mixer.MaxVoices, "the run should keep stolen and re-struck voices fading");
     }
