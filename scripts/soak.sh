@@ -62,7 +62,8 @@ fi
 
 PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
 APP_PID=$!
-WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1)
+# || true: under pipefail a timed-out search would end the script before it says why.
+WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
 
 # The clicks land on keys and on the options button only: no setting changes.
