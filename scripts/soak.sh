@@ -66,9 +66,12 @@ APP_PID=$!
 WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
 
-# The clicks land on keys and on the options button only: no setting changes.
+# The clicks land on keys and on the options button only: no setting changes. Start-up saves the
+# settings with the first frame; a slow start writes them late, so the script waits for the file.
+for _ in $(seq 300); do [ -f "$CONFIG/twinkeys/settings.json" ] && break; sleep 0.1; done
+[ -f "$CONFIG/twinkeys/settings.json" ] || { echo "soak: the app wrote no settings file in 30 s" >&2; cat "$LOG" >&2; exit 1; }
 sleep 1
-cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before" 2>/dev/null || : >"$CONFIG/settings.before"
+cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before"
 import -window "$WINDOW" "$CONFIG/play.png"
 
 rss_kb() { awk '/^VmRSS:/ {print $2}' "/proc/$APP_PID/status" 2>/dev/null; }
