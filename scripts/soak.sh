@@ -6,10 +6,11 @@
 #
 # Fails (exit 1) when the app died, when the RSS at the end is 5 % or more above the RSS after the first
 # minute (start-up and the decoding of the piano are done by then), when the app printed any line other
-# than the advert lines, when the sound had underruns, or when the play screen did not come back after a
-# visit. With a sound server (unless RECORD=0) the app plays into a null sink of the script's own, whose
-# monitor is recorded; underruns are gaps of digital silence inside a sounding note (see
-# scripts/sink_recording.py).
+# than the advert lines (and, without a sound server, its one line saying it runs silently), when the
+# sound had underruns, or when the play screen did not come back after a visit. With a sound server
+# (unless RECORD=0) the app plays into a null sink of the script's own, whose monitor is recorded;
+# underruns are gaps of digital silence inside a sounding note (see scripts/sink_recording.py). Without
+# one the app runs silently and the underruns are not counted.
 #
 # Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
 #   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording
@@ -174,14 +175,15 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
   "(pixels differing from the first screenshot: max $(sort -n "$CONFIG/visits" 2>/dev/null | tail -1))"
 ((stuck == 0)) || failed=1
 
+# Without a sound server the app says once that it runs silently: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
-  -e '^interstitial ad failed to load an ad with error : ' "$LOG" || true)
+  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'
   failed=1
 else
-  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines"
+  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines or the silent-running line"
 fi
 
 if [ -n "$PAREC" ]; then
