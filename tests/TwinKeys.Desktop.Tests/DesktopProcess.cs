@@ -144,7 +144,20 @@ internal sealed class DesktopProcess : IDisposable
         return $"mousemove {window} -> {code} {o}{e}; pointer at {where}";
     }
 
-    public bool WaitForExit(int timeoutMs) => process.WaitForExit(timeoutMs);
+    /// <summary>
+    /// Waits for the app to exit; when it has, also for the last lines of its output, which the timed
+    /// wait alone leaves to the readers.
+    /// </summary>
+    public bool WaitForExit(int timeoutMs)
+    {
+        if (!process.WaitForExit(timeoutMs))
+        {
+            return false;
+        }
+
+        process.WaitForExit();
+        return true;
+    }
 
     public void Dispose()
     {
