@@ -6,18 +6,16 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>Runs when a display can be used; in CI (CI=true) it always runs, so a missing display fails.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (!DesktopProcess.DisplayAvailable && !DesktopProcess.InCi)
-        {
-            Skip = "no X display (set DISPLAY, or run .ci/run)";
-        }
-    }
+    public DisplayFactAttribute() => Skip = DesktopProcess.NoDisplaySkip;
 }
 
 /// <summary>The real app, started as a child process with its own configuration folder.</summary>
 internal sealed class DesktopProcess : IDisposable
 {
+    // xdpyinfo runs once per test run, not once for every test attribute.
+    private static readonly Lazy<bool> Display = new(() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0);
+
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
@@ -34,8 +32,10 @@ internal sealed class DesktopProcess : IDisposable
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0;
+    public static bool DisplayAvailable => Display.Value;
+
+    /// <summary>The skip reason of the display test attributes: null when a display answers, or in CI.</summary>
+    public static string? NoDisplaySkip => DisplayAvailable || InCi ? null : "no X display (set DISPLAY, or run .ci/run)";
 
     public string ConfigHome { get; }
     public string SettingsPath => Path.Combine(ConfigHome, "twinkeys", "settings.json");
