@@ -19,10 +19,12 @@ internal sealed class DesktopProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
+    private readonly bool ownsConfigHome;
 
-    private DesktopProcess(Process process, string configHome)
+    private DesktopProcess(Process process, string configHome, bool ownsConfigHome)
     {
         this.process = process;
+        this.ownsConfigHome = ownsConfigHome;
         ConfigHome = configHome;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
@@ -47,8 +49,13 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>The built desktop app next to this test assembly.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TwinKeys.Desktop.dll");
 
+    /// <summary>
+    /// Starts the app on <paramref name="configHome"/>; without one, on a new temporary folder that is
+    /// deleted with the process.
+    /// </summary>
     public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null)
     {
+        bool owns = configHome == null;
         configHome ??= Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
         var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
         {
@@ -65,7 +72,7 @@ internal sealed class DesktopProcess : IDisposable
             }
         }
 
-        return new DesktopProcess(Process.Start(psi)!, configHome);
+        return new DesktopProcess(Process.Start(psi)!, configHome, owns);
     }
 
     /// <summary>Runs a command to its end and returns what it printed.</summary>
@@ -168,5 +175,16 @@ internal sealed class DesktopProcess : IDisposable
         }
 
         process.Dispose();
+        if (ownsConfigHome)
+        {
+            try
+            {
+                Directory.Delete(ConfigHome, recursive: true);
+            }
+            catch (IOException)
+            {
+                // An app that outlived its kill's wait is still writing there: the folder stays in /tmp.
+            }
+        }
     }
 }
