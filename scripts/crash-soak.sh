@@ -100,8 +100,10 @@ worker() {
 }
 
 start=$(date +%s)
-for ((j = 0; j < JOBS; j++)); do worker "$j" & done
-wait
+# The workers' own pids: a bare wait would also wait for the Xvfb started above, which never ends.
+workers=()
+for ((j = 0; j < JOBS; j++)); do worker "$j" & workers+=($!); done
+for w in "${workers[@]}"; do wait "$w" || true; done
 # A job without a result file ended early (its shell failed): it counts as a failure, not as no kills.
 missing=0
 for ((j = 0; j < JOBS; j++)); do
