@@ -8,7 +8,8 @@
 # settings.json.bad-*. Several folders are soaked in parallel.
 #
 # Usage: scripts/crash-soak.sh [KILLS (default 1000)] [PARALLEL FOLDERS (default 4)]
-# Needs: an X display (Xvfb :99 is started when none answers), jq. Exit 1 when any file was broken.
+# Needs: an X display (Xvfb :99 is started when none answers), jq. Exit 1 when any file was broken, or
+# when fewer kills than asked for were made (a run that stopped early).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -18,8 +19,10 @@ PER_JOB=$(( (KILLS + JOBS - 1) / JOBS ))
 
 command -v jq >/dev/null || { echo "crash-soak: needs jq" >&2; exit 2; }
 export DISPLAY="${DISPLAY:-:99}"
+XVFB=""
 if ! xdpyinfo >/dev/null 2>&1; then
   Xvfb "$DISPLAY" -screen 0 1920x1080x24 -nolisten tcp >/tmp/xvfb-crash-soak.log 2>&1 &
+  XVFB=$!
   for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
 fi
 
@@ -53,7 +56,11 @@ JQ
 
 WORK=$(mktemp -d /tmp/twinkeys-crash-soak-XXXXXX)
 KEEP="${TMPDIR:-/tmp}/twinkeys-crash-soak-broken"  # copies of broken files, when there are any
-trap 'rm -rf "$WORK"' EXIT
+cleanup() {
+  [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
 
 worker() {
   local job=$1 home="$WORK/$1" kills=0 midwrite=0 broken=0
@@ -68,12 +75,14 @@ worker() {
     until [ "$(stat -c '%i %.9Y' "$file" 2>/dev/null || echo none)" != "$before" ]; do
       if ! kill -0 "$pid" 2>/dev/null || [ "$waited" -gt 2000 ]; then
         echo "job $job run $i: the app did not write its settings: $(cat "$home/err.log")" >&2
+        kill -9 "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
         broken=$((broken + 1)); break 2
       fi
       sleep 0.01; waited=$((waited + 1))
     done
     sleep "$(printf '0.%03d' $((50 + RANDOM % 351)))"
-    kill -9 "$pid"; wait "$pid" 2>/dev/null || true
+    # The app may have exited by itself meanwhile; the check below still reads what it left.
+    kill -9 "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
     kills=$((kills + 1))
     [ -e "$file.tmp" ] && midwrite=$((midwrite + 1))
 
@@ -91,8 +100,20 @@ worker() {
 }
 
 start=$(date +%s)
-for ((j = 0; j < JOBS; j++)); do worker "$j" & done
-wait
-read -r kills midwrite broken < <(cat "$WORK"/*/result | awk '{k+=$1; m+=$2; b+=$3} END {print k+0, m+0, b+0}')
+# The workers' own pids: a bare wait would also wait for the Xvfb started above, which never ends.
+workers=()
+for ((j = 0; j < JOBS; j++)); do worker "$j" & workers+=($!); done
+for w in "${workers[@]}"; do wait "$w" || true; done
+# A job without a result file ended early (its shell failed): it counts as a failure, not as no kills.
+missing=0
+for ((j = 0; j < JOBS; j++)); do
+  [ -f "$WORK/$j/result" ] || { echo "crash-soak: job $j ended without a result" >&2; missing=$((missing + 1)); }
+done
+read -r kills midwrite broken < <(cat "$WORK"/*/result 2>/dev/null | awk '{k+=$1; m+=$2; b+=$3} END {print k+0, m+0, b+0}')
 echo "crash-soak: $kills kills in $(( $(date +%s) - start )) s, $JOBS folders; killed mid-write (temporary file left): $midwrite; broken files: $broken"
-if [ "$broken" -ne 0 ]; then echo "crash-soak: copies of the broken files are in $KEEP" >&2; exit 1; fi
+failed=0
+if [ "$broken" -ne 0 ]; then echo "crash-soak: copies of the broken files are in $KEEP" >&2; failed=1; fi
+if [ "$missing" -ne 0 ] || [ "$kills" -lt $((JOBS * PER_JOB)) ]; then
+  echo "crash-soak: $kills kills of the $((JOBS * PER_JOB)) asked for" >&2; failed=1
+fi
+exit "$failed"

@@ -135,7 +135,9 @@ samples = rec.samples()
 
 hits = []
 key = "?"
+route = "?"  # the app's sound route, from its periodic frame line: pulseaudio, or raylib as the fallback
 audio = []   # (stamp, renders, frames rendered, longest gap between renders since the last line, GC counts)
+route_field = re.compile(r" audio=(\S+) ")
 frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms failed=\d+ gc=(\S+)")
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
@@ -143,6 +145,9 @@ with open(stderr_path, encoding="utf-8", errors="replace") as f:
         if text.startswith("trace: hit="):
             hits.append(float(stamp))
             key = text.split()[1][4:]
+        r = route_field.search(text) if text.startswith("trace: frame ") else None
+        if r:
+            route = r.group(1)
         m = frame_line.search(text)
         if m and float(stamp) >= begin:
             audio.append((float(stamp), int(m.group(1)), int(m.group(2)), float(m.group(3)), m.group(4)))
@@ -201,7 +206,7 @@ if SOAK > 0:
         if part:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
-print(f"app options: {os.environ['APP_ARGS'] or '(defaults)'}; sound server: {pa_latency}; key {key}")
+print(f"app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 if not results:
     sys.exit("no note was heard")
 lat = [ms for _, ms, _ in results]

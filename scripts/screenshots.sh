@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Takes a screenshot of every screen (play, advert, options, exit question) at the given window sizes,
 # under the current X display (start Xvfb first). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
-# SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only.
+# SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only;
+# TAG=name puts "name-" before every file name (name-play-1280x720.png), so several runs share OUT_DIR.
 set -euo pipefail
 out="${1:?usage: screenshots.sh OUT_DIR [WxH ...]}"; shift || true
 sizes=("$@"); [ ${#sizes[@]} -eq 0 ] && sizes=(1280x720 800x480)

@@ -37,18 +37,6 @@ GAP_CONTEXT_MS = 5.0
 ORIGIN_WINDOW = 5.0
 
 
-def load_private_sink(purpose):
-    """Loads a null sink of this process's own; returns (sink name, module index)."""
-    name = f"twinkeys_{purpose}_{os.getpid()}"
-    module = subprocess.run(["pactl", "load-module", "module-null-sink", f"sink_name={name}", f"rate={RATE}"],
-                            check=True, capture_output=True, text=True).stdout.strip()
-    return name, module
-
-
-def unload_sink(module):
-    subprocess.run(["pactl", "unload-module", module], capture_output=True)
-
-
 class Recorder:
     """parec of SINK.monitor (mono s16le) on a thread, keeping the origin bound of every read."""
 
@@ -57,7 +45,6 @@ class Recorder:
                                       "--channels=1", "--raw", "--latency-msec=2"], stdout=subprocess.PIPE)
         self.chunks = []
         self.origins = []   # (wall clock of the read, bound on T0)
-        self.started = time.time()
         self.file = open(path, "wb") if path else None
         self.thread = threading.Thread(target=self._read, daemon=True)
         self.thread.start()
@@ -77,7 +64,6 @@ class Recorder:
             self.origins.append((now, now - (total // 2) / RATE))
 
     def stop(self):
-        self.stopped = time.time()
         self.proc.terminate()
         self.proc.wait()
         self.thread.join(5)

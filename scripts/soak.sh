@@ -6,10 +6,11 @@
 #
 # Fails (exit 1) when the app died, when the RSS at the end is 5 % or more above the RSS after the first
 # minute (start-up and the decoding of the piano are done by then), when the app printed any line other
-# than the advert lines, when the sound had underruns, or when the play screen did not come back after a
-# visit. With a sound server (unless RECORD=0) the app plays into a null sink of the script's own, whose
-# monitor is recorded; underruns are gaps of digital silence inside a sounding note (see
-# scripts/sink_recording.py).
+# than the advert lines (and, without a sound server, the lines saying it runs silently), when the
+# sound had underruns, or when the play screen did not come back after a visit. With a sound server
+# (unless RECORD=0) the app plays into a null sink of the script's own, whose monitor is recorded;
+# underruns are gaps of digital silence inside a sounding note (see scripts/sink_recording.py). Without
+# one the app runs silently and the underruns are not counted.
 #
 # Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
 #   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording
@@ -62,12 +63,16 @@ fi
 
 PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
 APP_PID=$!
-WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1)
+# || true: under pipefail a timed-out search would end the script before it says why.
+WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
 
-# The clicks land on keys and on the options button only: no setting changes.
+# The clicks land on keys and on the options button only: no setting changes. Start-up saves the
+# settings with the first frame; a slow start writes them late, so the script waits for the file.
+for _ in $(seq 300); do [ -f "$CONFIG/twinkeys/settings.json" ] && break; sleep 0.1; done
+[ -f "$CONFIG/twinkeys/settings.json" ] || { echo "soak: the app wrote no settings file in 30 s" >&2; cat "$LOG" >&2; exit 1; }
 sleep 1
-cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before" 2>/dev/null || : >"$CONFIG/settings.before"
+cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before"
 import -window "$WINDOW" "$CONFIG/play.png"
 
 rss_kb() { awk '/^VmRSS:/ {print $2}' "/proc/$APP_PID/status" 2>/dev/null; }
@@ -170,14 +175,17 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
   "(pixels differing from the first screenshot: max $(sort -n "$CONFIG/visits" 2>/dev/null | tail -1))"
 ((stuck == 0)) || failed=1
 
+# Without a sound server the app says once that it runs silently, after Raylib's own warning that its
+# device did not open: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
-  -e '^interstitial ad failed to load an ad with error : ' "$LOG" || true)
+  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
+  -e '^WARNING: AUDIO: Failed to initialize playback device$' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'
   failed=1
 else
-  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines"
+  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines or the silent-running lines"
 fi
 
 if [ -n "$PAREC" ]; then

@@ -9,9 +9,9 @@ using TwinKeys.Platform.Scheduling;
 namespace TwinKeys.Benchmarks;
 
 /// <summary>
-/// The frame's own work at 1280 x 720 in mode "play": input, fixed steps, routines, the GUI passes and
-/// the draw lists, with the mouse moving over the keys and a glide under way. Drawing by the backend is
-/// not part of it.
+/// The frame's own work at 1280 x 720 in each <see cref="Mode"/>, "play" and "options": input, fixed
+/// steps, routines, the GUI passes and the draw lists, with the mouse moving over the window and, in
+/// play, a glide of keyboard 1 under way. Drawing by the backend is not part of it.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks

@@ -4,30 +4,24 @@ namespace TwinKeys.Desktop.Tests;
 /// The app built into a copy of its output folder, with a required file removed or damaged there: it
 /// stops before opening a window with one line naming the file and exit code 1, never a stack trace.
 /// </summary>
-public sealed class AssetTests : IDisposable
+public sealed class AssetTests : IClassFixture<AssetTests.OutputCopy>
 {
     private const string FontFile = "assets/fonts/TwinKeysSansJP-Bold.ttf";
 
-    private readonly DirectoryInfo copy = Directory.CreateTempSubdirectory("twinkeys-assets-");
+    private readonly OutputCopy copy;
 
-    public AssetTests()
+    public AssetTests(OutputCopy copy)
     {
-        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(copy.FullName, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        this.copy = copy;
+        copy.Restore(FontFile);
     }
 
-    public void Dispose() => copy.Delete(recursive: true);
-
-    private string Font => Path.Combine(copy.FullName, FontFile);
+    private string Font => Path.Combine(copy.Folder, FontFile);
 
     private (int Code, string Stdout, string Stderr) RunCopy(string args)
     {
-        string config = Path.Combine(copy.FullName, "config");
-        return DesktopProcess.Run("env", $"XDG_CONFIG_HOME={config} dotnet \"{Path.Combine(copy.FullName, "TwinKeys.Desktop.dll")}\" {args}");
+        string config = Path.Combine(copy.Folder, "config");
+        return DesktopProcess.Run("env", $"XDG_CONFIG_HOME={config} dotnet \"{Path.Combine(copy.Folder, "TwinKeys.Desktop.dll")}\" {args}");
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -86,5 +80,46 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(0, code);
         Assert.DoesNotContain("font", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// One copy of the output folder for all the cases (the screenshots of the other tests left out);
+    /// each case puts back the file the last one damaged.
+    /// </summary>
+    public sealed class OutputCopy : IDisposable
+    {
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("twinkeys-assets-");
+
+        public OutputCopy()
+        {
+            string shots = Path.Combine(AppContext.BaseDirectory, "screenshots") + Path.DirectorySeparatorChar;
+            foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                if (file.StartsWith(shots, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                string target = Path.Combine(Folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        public string Folder => folder.FullName;
+
+        /// <summary>Puts the output folder's own <paramref name="relative"/> back in the copy, whatever took its place.</summary>
+        public void Restore(string relative)
+        {
+            string target = Path.Combine(Folder, relative);
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+
+            File.Copy(Path.Combine(AppContext.BaseDirectory, relative), target, overwrite: true);
+        }
+
+        public void Dispose() => folder.Delete(recursive: true);
     }
 }

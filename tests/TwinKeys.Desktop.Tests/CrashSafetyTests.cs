@@ -11,7 +11,6 @@ namespace TwinKeys.Desktop.Tests;
 /// app is started again on the same folder. After every kill the file must be one the app could have
 /// written, and no file may ever have been set aside as unreadable.
 /// </summary>
-[Collection(CrashSafetyCollection.Name)]
 public sealed class CrashSafetyTests(ITestOutputHelper output)
 {
     // Four folders killed in parallel keep the whole run well under two minutes.
@@ -138,14 +137,4 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         public int DistinctFiles { get; set; }
         public List<string> Failures { get; } = [];
     }
-}
-
-/// <summary>
-/// Runs the crash-safety test alone: its hundreds of windows coming and going on the shared display would
-/// confuse the window searches of tests running beside it.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CrashSafetyCollection
-{
-    public const string Name = "crash safety";
 }

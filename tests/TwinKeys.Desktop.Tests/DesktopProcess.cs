@@ -6,25 +6,25 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>Runs when a display can be used; in CI (CI=true) it always runs, so a missing display fails.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (!DesktopProcess.DisplayAvailable && !DesktopProcess.InCi)
-        {
-            Skip = "no X display (set DISPLAY, or run .ci/run)";
-        }
-    }
+    public DisplayFactAttribute() => Skip = DesktopProcess.NoDisplaySkip;
 }
 
 /// <summary>The real app, started as a child process with its own configuration folder.</summary>
 internal sealed class DesktopProcess : IDisposable
 {
+    // xdpyinfo runs once per test run, not once for every test attribute.
+    private static readonly Lazy<bool> Display = new(() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0);
+
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
+    private readonly bool ownsConfigHome;
 
-    private DesktopProcess(Process process, string configHome)
+    private DesktopProcess(Process process, string configHome, bool ownsConfigHome)
     {
         this.process = process;
+        this.ownsConfigHome = ownsConfigHome;
         ConfigHome = configHome;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
@@ -34,8 +34,10 @@ internal sealed class DesktopProcess : IDisposable
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0;
+    public static bool DisplayAvailable => Display.Value;
+
+    /// <summary>The skip reason of the display test attributes: null when a display answers, or in CI.</summary>
+    public static string? NoDisplaySkip => DisplayAvailable || InCi ? null : "no X display (set DISPLAY, or run .ci/run)";
 
     public string ConfigHome { get; }
     public string SettingsPath => Path.Combine(ConfigHome, "twinkeys", "settings.json");
@@ -47,8 +49,13 @@ internal sealed class DesktopProcess : IDisposable
     /// <summary>The built desktop app next to this test assembly.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TwinKeys.Desktop.dll");
 
+    /// <summary>
+    /// Starts the app on <paramref name="configHome"/>; without one, on a new temporary folder that is
+    /// deleted with the process.
+    /// </summary>
     public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null)
     {
+        bool owns = configHome == null;
         configHome ??= Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
         var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
         {
@@ -65,7 +72,7 @@ internal sealed class DesktopProcess : IDisposable
             }
         }
 
-        return new DesktopProcess(Process.Start(psi)!, configHome);
+        return new DesktopProcess(Process.Start(psi)!, configHome, owns);
     }
 
     /// <summary>Runs a command to its end and returns what it printed.</summary>
@@ -144,7 +151,20 @@ internal sealed class DesktopProcess : IDisposable
         return $"mousemove {window} -> {code} {o}{e}; pointer at {where}";
     }
 
-    public bool WaitForExit(int timeoutMs) => process.WaitForExit(timeoutMs);
+    /// <summary>
+    /// Waits for the app to exit; when it has, also for the last lines of its output, which the timed
+    /// wait alone leaves to the readers.
+    /// </summary>
+    public bool WaitForExit(int timeoutMs)
+    {
+        if (!process.WaitForExit(timeoutMs))
+        {
+            return false;
+        }
+
+        process.WaitForExit();
+        return true;
+    }
 
     public void Dispose()
     {
@@ -155,5 +175,16 @@ internal sealed class DesktopProcess : IDisposable
         }
 
         process.Dispose();
+        if (ownsConfigHome)
+        {
+            try
+            {
+                Directory.Delete(ConfigHome, recursive: true);
+            }
+            catch (IOException)
+            {
+                // An app that outlived its kill's wait is still writing there: the folder stays in /tmp.
+            }
+        }
     }
 }

@@ -3,11 +3,5 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>A table of cases that runs when a display can be used, as <see cref="DisplayFactAttribute"/>.</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
-    public DisplayTheoryAttribute()
-    {
-        if (!DesktopProcess.DisplayAvailable && !DesktopProcess.InCi)
-        {
-            Skip = "no X display (set DISPLAY, or run .ci/run)";
-        }
-    }
+    public DisplayTheoryAttribute() => Skip = DesktopProcess.NoDisplaySkip;
 }

@@ -67,7 +67,7 @@ public class OptionsWindowTests
 
         // Start-up saves its settings with the first frame.
         app.AwaitStderr("trace: first frame presented");
-        app.Await(() => ReadConvention(Path.Combine(config, "twinkeys", "settings.json")) > 0, "namingConventionsId in the settings file");
+        app.Await(() => ReadConvention(app.SettingsPath) > 0, "namingConventionsId in the settings file");
         return app;
     }
 

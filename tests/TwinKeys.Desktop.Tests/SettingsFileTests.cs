@@ -11,7 +11,6 @@ public sealed class SettingsFileTests : IDisposable
     {
         using var app = DesktopProcess.Start("--no-ads --quit-after-frames 5 --width 480 --height 320", configHome);
         Assert.True(app.WaitForExit(30000), "the app did not quit");
-        app.Process.WaitForExit();
         Assert.Equal(0, app.Process.ExitCode);
         Assert.DoesNotContain("Exception", app.Stderr, StringComparison.Ordinal);
 

@@ -51,9 +51,9 @@ internal static class TraceWatch
     public static void AwaitMode(this DesktopProcess app, string mode, int timeoutMs = 10000) =>
         app.Await(() => app.Mode() == mode, $"mode {mode}", timeoutMs);
 
-    /// <summary>Waits until stderr holds more than <paramref name="seen"/> lines starting with <paramref name="line"/>.</summary>
-    public static void AwaitStderr(this DesktopProcess app, string line, int seen = 0, int timeoutMs = 10000) =>
-        app.Await(() => Count(app.Stderr, line) > seen, $"\"{line}\" on stderr", timeoutMs);
+    /// <summary>Waits until stderr holds a line starting with <paramref name="line"/>.</summary>
+    public static void AwaitStderr(this DesktopProcess app, string line, int timeoutMs = 10000) =>
+        app.Await(() => Count(app.Stderr, line) > 0, $"\"{line}\" on stderr", timeoutMs);
 
     public static void AwaitStdout(this DesktopProcess app, string line, int timeoutMs = 10000) =>
         app.Await(() => Count(app.Stdout, line) > 0, $"\"{line}\" on stdout", timeoutMs);

@@ -7,16 +7,14 @@ public class WindowTests
     [DisplayFact]
     public void WindowOpensAtTheAskedSizeShowsThePianoAndStoresTheTenAppliedSettings()
     {
-        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads");
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: TraceWatch.Traced);
         string window = app.WaitForWindow();
-        DesktopProcess.WaitUntil(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains("Geometry: 800x480", StringComparison.Ordinal));
-        DesktopProcess.WaitUntil(() => File.Exists(app.SettingsPath));
-        Thread.Sleep(500);
+        app.Await(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains("Geometry: 800x480", StringComparison.Ordinal), "the window at 800x480");
+        app.AwaitStderr("trace: first frame presented");
+        app.Await(() => File.Exists(app.SettingsPath), "the settings file");
 
-        string shot = Path.Combine(AppContext.BaseDirectory, "window-800x480.png");
-        Assert.Equal(0, DesktopProcess.Run("import", $"-window {window} \"{shot}\"").ExitCode);
-        var (_, stats, _) = DesktopProcess.Run("convert", $"\"{shot}\" -colorspace Gray -format \"%[fx:standard_deviation]\" info:");
-        Assert.True(double.Parse(stats, System.Globalization.CultureInfo.InvariantCulture) > 0.1, $"the window looks blank (deviation {stats})");
+        double spread = TraceWatch.Spread(TraceWatch.Screenshot(window, "window-800x480"));
+        Assert.True(spread > 0.1, $"the window looks blank (deviation {spread})");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(app.SettingsPath));
         var stored = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ToString());
@@ -34,19 +32,10 @@ public class WindowTests
     [InlineData(":87")]
     public void WithoutADisplayTheAppSaysSoInOneLineAndExits1(string display)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{DesktopProcess.AppDll}\" --no-ads")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("twinkeys-nodisplay-").FullName;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit(30000);
-        Assert.Equal(1, p.ExitCode);
-        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        using var app = DesktopProcess.Start("--no-ads", env: new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(app.WaitForExit(30000), "the app did not exit");
+        Assert.Equal(1, app.Process.ExitCode);
+        string line = Assert.Single(app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("twinkeys: cannot open a window", line, StringComparison.Ordinal);
     }
 }

@@ -74,14 +74,17 @@ internal static class PartialAnalysis
 
     /// <param name="SecondCents">The first partial as placed by the second.</param>
     /// <param name="FitCents">The first partial as placed by the fit through partials 2..8.</param>
-    /// <param name="PitchCents">The window's verdict: the fundamental, the second partial or their mean.</param>
     /// <param name="LowestDb">Level of the stronger of the first two partials.</param>
     public sealed record Window(double StartSeconds, double LengthSeconds, IReadOnlyList<Partial> Partials,
-        double Inharmonicity, double SecondCents, double FitCents, double PitchCents, double LowestDb)
+        double Inharmonicity, double SecondCents, double FitCents, double LowestDb)
     {
         public bool UsesFundamental => Partials.Count < 2 || Partials[0].Db > Partials[1].Db - PairFloorDb;
 
         public bool UsesSecond => Partials.Count > 1 && Partials[1].Db > Partials[0].Db - PairFloorDb;
+
+        /// <summary>The window's verdict: the fundamental, the second partial or their mean.</summary>
+        public double PitchCents => UsesFundamental && UsesSecond ? (Partials[0].Cents + SecondCents) / 2
+            : UsesFundamental ? Partials[0].Cents : SecondCents;
     }
 
     public static Measurement Measure(string name, double equalHz, float[] mono, int rate, double rmsDb)
@@ -151,13 +154,8 @@ internal static class PartialAnalysis
         double second = partials.Count > 1
             ? partials[1].Hz / 2 / Math.Sqrt((1 + (4 * b)) / (1 + b))
             : partials[0].Hz;
-        double fundamentalCents = partials[0].Cents, secondCents = Cents(second, equalHz);
-        double lowest = partials.Take(2).Max(q => q.Db);
-        bool useFirst = partials[0].Db > lowest - PairFloorDb;
-        bool useSecond = partials.Count > 1 && partials[1].Db > lowest - PairFloorDb;
-        double pitch = useFirst && useSecond ? (fundamentalCents + secondCents) / 2 : useFirst ? fundamentalCents : secondCents;
-        return new Window(start / (double)rate, length / (double)rate, partials, b, secondCents,
-            Cents(f * Math.Sqrt(1 + b), equalHz), pitch, lowest);
+        return new Window(start / (double)rate, length / (double)rate, partials, b, Cents(second, equalHz),
+            Cents(f * Math.Sqrt(1 + b), equalHz), partials.Take(2).Max(q => q.Db));
     }
 
     /// <summary>Least squares of (f_n / n)^2 = F^2 + F^2 B n^2; keeps the old B until two partials are known.</summary>

@@ -15,7 +15,7 @@ bool showPartials = args.Length == 2;
 var invariant = CultureInfo.InvariantCulture;
 string[] names = ["C", "Cs", "D", "Ds", "E", "F", "Fs", "G", "Gs", "A", "As", "B"];
 int head = Mixer.SampleRate / 2;
-var results = new List<(Measurement Pitch, double Rms, double AWeighted)>();
+var results = new List<(Measurement Pitch, double AWeighted)>();
 for (int midi = 21; midi <= 108; midi += 3)
 {
     string stem = $"{names[midi % 12]}{(midi / 12) - 1}v10";
@@ -28,7 +28,7 @@ for (int midi = 21; midi <= 108; midi += 3)
     double rms = PowerMean(Loudness.RmsDb(left, frames), Loudness.RmsDb(right, frames));
     double weighted = PowerMean(Loudness.AWeightedDb(left, frames, Mixer.SampleRate), Loudness.AWeightedDb(right, frames, Mixer.SampleRate));
     Measurement m = PartialAnalysis.Measure(stem, equal, mono, Mixer.SampleRate, rms);
-    results.Add((m, rms, weighted));
+    results.Add((m, weighted));
     Console.WriteLine(m.Describe(showPartials) + string.Create(invariant, $"  A {weighted,6:F1} dB"));
 }
 
@@ -36,13 +36,13 @@ Console.WriteLine();
 Console.WriteLine("Levels of the first 0.5 s against the mean of the two neighbouring recordings (dB, RMS / A-weighted):");
 for (int i = 0; i < results.Count; i++)
 {
-    double Step(Func<(Measurement Pitch, double Rms, double AWeighted), double> level)
+    double Step(Func<(Measurement Pitch, double AWeighted), double> level)
     {
         var neighbours = new[] { i - 1, i + 1 }.Where(j => j >= 0 && j < results.Count).Select(j => level(results[j]));
         return level(results[i]) - neighbours.Average();
     }
 
-    double rmsStep = Step(r => r.Rms), weightedStep = Step(r => r.AWeighted);
+    double rmsStep = Step(r => r.Pitch.RmsDb), weightedStep = Step(r => r.AWeighted);
     string flag = Math.Abs(rmsStep) > 6 || Math.Abs(weightedStep) > 6 ? "  <- more than 6 dB off its neighbours" : "";
     Console.WriteLine(string.Create(invariant, $"  {results[i].Pitch.Name,-6} {rmsStep,6:F1} {weightedStep,6:F1}{flag}"));
 }
