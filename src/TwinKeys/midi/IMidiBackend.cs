@@ -1,0 +1,33 @@
+namespace TwinKeys.Midi;
+
+/// <summary>A MIDI message and when it arrived, in the route's own clock (JACK frames, for one).</summary>
+public readonly record struct TimedMidiMessage(MidiMessage Message, long Time);
+
+/// <summary>
+/// One native MIDI route (JACK, the ALSA sequencer), opened by the backend: an input port that follows the
+/// connected keyboards and an output port. Every member is called on the main thread; the route's own
+/// threads hand events over through lock-free queues.
+/// </summary>
+public interface IMidiBackend : IDisposable
+{
+    /// <summary>"JACK" or "ALSA".</summary>
+    string Route { get; }
+
+    /// <summary>Takes the oldest message received; false when none waits.</summary>
+    bool TryRead(out TimedMidiMessage message);
+
+    /// <summary>Messages received and lost because the main thread fell behind; held notes are then released.</summary>
+    long Dropped { get; }
+
+    /// <summary>Queues a message for the output port; false when it could not be queued.</summary>
+    bool Send(in MidiMessage message);
+
+    /// <summary>Housekeeping between frames: connects ports that appeared and notices a route that failed.</summary>
+    void Poll();
+
+    /// <summary>The names of the ports the input is connected to, changed only by <see cref="Poll"/>.</summary>
+    IReadOnlyList<string> ConnectedPorts { get; }
+
+    /// <summary>Set once the route stopped working (its server went away): what to tell the user.</summary>
+    string? Failure { get; }
+}

@@ -1,0 +1,66 @@
+namespace TwinKeys.Midi;
+
+/// <summary>
+/// Which of the two keyboards a note from MIDI in plays, by the "MIDI in" choice: "Split" (notes below the
+/// split point play keyboard 2, the rest keyboard 1), "Keyboard 1", "Keyboard 2", or "By channel"
+/// (channel 1 plays keyboard 1, channel 2 keyboard 2, every other channel keyboard 1).
+/// </summary>
+/// <remarks>
+/// MIDI note 60 is middle C, C4, key index 48: key index = note − 12, so notes 12 (C0) to 120 (C9) have a
+/// key and the others are not played. A text that is none of the choices acts as "Split".
+/// </remarks>
+public static class MidiInRouting
+{
+    public const string Split = "Split";
+    public const string Keyboard1 = "Keyboard 1";
+    public const string Keyboard2 = "Keyboard 2";
+    public const string ByChannel = "By channel";
+
+    /// <summary>The choices of the "MIDI in" row, in the order its buttons step through them.</summary>
+    public static readonly string[] Choices = [Split, Keyboard1, Keyboard2, ByChannel];
+
+    /// <summary>C4, the default split point: C4 and above play keyboard 1.</summary>
+    public const int DefaultSplitKey = 48;
+
+    /// <summary>The split point's range: it moves within the playable keys, C0 ... C9.</summary>
+    public const int MinSplitKey = 1, MaxSplitKey = 108;
+
+    /// <summary>The MIDI note number of key index 0 (C0).</summary>
+    public const int NoteOfKey0 = 12;
+
+    public const int KeyCount = 109;
+
+    /// <summary>The key index a MIDI note plays, or −1 when no key has it.</summary>
+    public static int KeyOfNote(int note) => note - NoteOfKey0 is var key && key is >= 0 and < KeyCount ? key : -1;
+
+    /// <summary>The MIDI note number of a key index.</summary>
+    public static int NoteOfKey(int key) => key + NoteOfKey0;
+
+    /// <summary>The keyboard (1 or 2) a note on <paramref name="channel"/> (0 = MIDI channel 1) plays.</summary>
+    public static int KeyboardFor(string mode, int splitKey, int channel, int key) => mode switch
+    {
+        Keyboard1 => 1,
+        Keyboard2 => 2,
+        ByChannel => channel == 1 ? 2 : 1,
+        _ => key < splitKey ? 2 : 1,
+    };
+
+    /// <summary>The next choice after (or before, for <paramref name="step"/> −1) <paramref name="mode"/>, wrapping.</summary>
+    public static string Step(string mode, int step)
+    {
+        int i = Array.IndexOf(Choices, mode);
+        if (i < 0)
+        {
+            i = 0;
+        }
+
+        return Choices[(i + step + Choices.Length) % Choices.Length];
+    }
+
+    /// <summary>Moves the split point by <paramref name="step"/> semitones, wrapping within its range.</summary>
+    public static int StepSplit(int splitKey, int step)
+    {
+        int next = splitKey + step;
+        return next < MinSplitKey ? MaxSplitKey : next > MaxSplitKey ? MinSplitKey : next;
+    }
+}

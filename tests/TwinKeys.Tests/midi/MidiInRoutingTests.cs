@@ -1,0 +1,60 @@
+using TwinKeys.Midi;
+
+namespace TwinKeys.Tests.Midi;
+
+public class MidiInRoutingTests
+{
+    [Theory]
+    // mode, split key, channel (0 = MIDI channel 1), MIDI note, keyboard
+    [InlineData("Split", 48, 0, 60, 1)]
+    [InlineData("Split", 48, 0, 59, 2)]
+    [InlineData("Split", 48, 5, 12, 2)]
+    [InlineData("Split", 48, 0, 120, 1)]
+    [InlineData("Split", 30, 0, 42, 1)]
+    [InlineData("Split", 30, 0, 41, 2)]
+    [InlineData("Split", 60, 1, 71, 2)]
+    [InlineData("Keyboard 1", 48, 1, 30, 1)]
+    [InlineData("Keyboard 2", 48, 0, 100, 2)]
+    [InlineData("By channel", 48, 0, 30, 1)]
+    [InlineData("By channel", 48, 1, 100, 2)]
+    [InlineData("By channel", 48, 2, 30, 1)]
+    [InlineData("By channel", 48, 15, 30, 1)]
+    [InlineData("something else", 48, 0, 40, 2)]
+    public void Each_choice_sends_notes_to_its_keyboard(string mode, int split, int channel, int note, int keyboard)
+    {
+        int key = MidiInRouting.KeyOfNote(note);
+        Assert.Equal(keyboard, MidiInRouting.KeyboardFor(mode, split, channel, key));
+    }
+
+    [Theory]
+    [InlineData(60, 48)]
+    [InlineData(12, 0)]
+    [InlineData(120, 108)]
+    [InlineData(11, -1)]
+    [InlineData(121, -1)]
+    [InlineData(0, -1)]
+    [InlineData(127, -1)]
+    public void Middle_C_is_C4_and_notes_without_a_key_are_not_played(int note, int key)
+    {
+        Assert.Equal(key, MidiInRouting.KeyOfNote(note));
+        if (key >= 0)
+        {
+            Assert.Equal(note, MidiInRouting.NoteOfKey(key));
+        }
+    }
+
+    [Theory]
+    [InlineData("Split", 1, "Keyboard 1")]
+    [InlineData("By channel", 1, "Split")]
+    [InlineData("Split", -1, "By channel")]
+    [InlineData("junk", 1, "Keyboard 1")]
+    public void The_choices_step_with_wrap_around(string from, int step, string to) =>
+        Assert.Equal(to, MidiInRouting.Step(from, step));
+
+    [Theory]
+    [InlineData(48, 1, 49)]
+    [InlineData(108, 1, 1)]
+    [InlineData(1, -1, 108)]
+    public void The_split_point_steps_by_semitones_and_wraps(int from, int step, int to) =>
+        Assert.Equal(to, MidiInRouting.StepSplit(from, step));
+}

@@ -1,0 +1,57 @@
+using TwinKeys.Midi;
+
+namespace TwinKeys.Tests.Midi;
+
+public class SpscRingTests
+{
+    [Fact]
+    public void A_full_ring_drops_and_counts_instead_of_waiting()
+    {
+        var ring = new SpscRing<int>(3);
+        Assert.Equal(4, ring.Capacity);
+        for (int i = 0; i < 6; i++)
+        {
+            ring.TryWrite(i);
+        }
+
+        Assert.Equal(2, ring.Dropped);
+        var got = new List<int>();
+        while (ring.TryRead(out int v))
+        {
+            got.Add(v);
+        }
+
+        Assert.Equal([0, 1, 2, 3], got);
+    }
+
+    [Fact]
+    public void Items_cross_threads_in_order_and_none_is_lost()
+    {
+        const int N = 200_000;
+        var ring = new SpscRing<long>(64);
+        var producer = new Thread(() =>
+        {
+            for (long i = 0; i < N; i++)
+            {
+                while (!ring.TryWrite(i))
+                {
+                    Thread.SpinWait(1);
+                }
+            }
+        });
+        producer.Start();
+        long expected = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (expected < N && DateTime.UtcNow < deadline)
+        {
+            if (ring.TryRead(out long v))
+            {
+                Assert.Equal(expected, v);
+                expected++;
+            }
+        }
+
+        producer.Join();
+        Assert.Equal(N, expected);
+    }
+}
