@@ -19,6 +19,12 @@ public sealed record AppOptions
     public int AudioLatencyMs { get; init; } = 16;
 
     public string AdUnit { get; init; } = DefaultAdUnit;
+
+    /// <summary>The MIDI route asked for: "jack", "alsa", "off", or null to take the first that runs.</summary>
+    public string? Midi { get; init; }
+
+    /// <summary>Connect MIDI in only to ports whose name contains this; null connects every hardware port.</summary>
+    public string? MidiConnect { get; init; }
     public bool NoAds { get; init; }
 
     /// <summary>
@@ -43,6 +49,8 @@ public sealed record AppOptions
           --audio-latency MS   sound buffered ahead in milliseconds, 5 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
           --no-ads             never show adverts
+          --midi ROUTE         MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)
+          --midi-connect TEXT  connect MIDI in only to ports whose name contains TEXT
           --help               show this help and exit
           --version            show the version and exit
 
@@ -121,6 +129,30 @@ public sealed record AppOptions
                     }
 
                     o = o with { AdUnit = v };
+                    break;
+                }
+
+                case "--midi":
+                {
+                    string? v = Value();
+                    if (v is not ("jack" or "alsa" or "off"))
+                    {
+                        return (null, $"twinkeys: --midi needs jack, alsa or off, got '{v ?? ""}'");
+                    }
+
+                    o = o with { Midi = v };
+                    break;
+                }
+
+                case "--midi-connect":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrEmpty(v) || v.Length > 200 || v.Any(char.IsControl))
+                    {
+                        return (null, "twinkeys: --midi-connect needs 1 to 200 characters of a port name");
+                    }
+
+                    o = o with { MidiConnect = v };
                     break;
                 }
 

@@ -50,6 +50,29 @@ public sealed class SpscRing<T>
         return true;
     }
 
+    /// <summary>Consumer side: reads the oldest item and leaves it queued until <see cref="Advance"/>.</summary>
+    public bool TryPeek(out T item)
+    {
+        long h = head;
+        if (h == Volatile.Read(ref tail))
+        {
+            item = default;
+            return false;
+        }
+
+        item = items[h & mask];
+        return true;
+    }
+
+    /// <summary>Consumer side: removes the item <see cref="TryPeek"/> gave.</summary>
+    public void Advance()
+    {
+        if (head != Volatile.Read(ref tail))
+        {
+            Volatile.Write(ref head, head + 1);
+        }
+    }
+
     /// <summary>Consumer side: takes the oldest item.</summary>
     public bool TryRead(out T item)
     {

@@ -1,0 +1,387 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using TwinKeys.Midi;
+
+namespace TwinKeys.Desktop.Midi;
+
+/// <summary>
+/// MIDI through a running JACK server (or PipeWire's JACK service), as client "TwinKeys" with the ports
+/// "midi_in" and "midi_out".
+/// </summary>
+/// <remarks>
+/// <para>Implements: the input connected at start to every physical MIDI capture port (or, with a connect
+/// pattern, to every MIDI output port whose full name contains it), ports that appear later connected the
+/// same way, the output written in every process cycle, and a server that goes away reported once.</para>
+/// <para>Does not: start a server, connect the output anywhere (a synth or a DAW connects to it), or pass
+/// system exclusive on.</para>
+/// <para>Threads: JACK's process thread parses the input port's events (each with the frame it arrived at)
+/// into one lock-free queue and drains the main thread's outgoing queue into the output port; it neither
+/// locks nor allocates. JACK's notification thread only raises flags. Connecting and listing ports happens
+/// on the main thread, in <see cref="Poll"/>.</para>
+/// </remarks>
+public sealed unsafe partial class JackMidi : IMidiBackend
+{
+    private const string Library = "libjack.so.0";
+    private const string MidiType = "8 bit raw midi";
+
+    private const int NoStartServer = 0x01;
+    private const ulong PortIsInput = 0x1, PortIsOutput = 0x2, PortIsPhysical = 0x4;
+
+    /// <summary>Room for a few seconds of a dense performance; a full queue drops and the held notes are released.</summary>
+    private const int QueueCapacity = 8192;
+
+    /// <summary>The most bytes of one event the process thread parses; longer ones are system exclusive.</summary>
+    private const int LongestEvent = 16;
+
+    private readonly SpscRing<TimedMidiMessage> incoming = new(QueueCapacity);
+    private readonly SpscRing<MidiMessage> outgoing = new(QueueCapacity);
+    private readonly MidiParser parser = new();
+    private readonly string? connectPattern;
+    private readonly string ownPrefix;
+    private readonly List<string> connected = [];
+    private GCHandle self;
+    private nint client;
+    private nint inPort;
+    private nint outPort;
+    private volatile bool serverGone;
+    private int graphChanged = 1;
+    private bool disposed;
+
+    private JackMidi(nint client, string? connectPattern)
+    {
+        this.client = client;
+        this.connectPattern = connectPattern;
+        ownPrefix = (Marshal.PtrToStringUTF8(GetClientName(client)) ?? "TwinKeys") + ":";
+    }
+
+    /// <inheritdoc/>
+    public string Route => "JACK";
+
+    /// <inheritdoc/>
+    public long Dropped => incoming.Dropped;
+
+    /// <inheritdoc/>
+    public IReadOnlyList<string> ConnectedPorts => connected;
+
+    /// <inheritdoc/>
+    public string? Failure { get; private set; }
+
+    /// <summary>True when the JACK client library is installed at all.</summary>
+    public static bool LibraryPresent() => OperatingSystem.IsLinux() && NativeLibrary.TryLoad(Library, typeof(JackMidi).Assembly, null, out _);
+
+    /// <summary>
+    /// Joins the running JACK server and connects the input; null when there is no client library or no
+    /// server runs. The client library's own messages are kept off standard error.
+    /// </summary>
+    public static JackMidi? TryOpen(string? connectPattern)
+    {
+        if (!LibraryPresent())
+        {
+            return null;
+        }
+
+        SetErrorFunction(&Quiet);
+        SetInfoFunction(&Quiet);
+        nint client = ClientOpen("TwinKeys", NoStartServer, out _);
+        if (client == 0)
+        {
+            return null;
+        }
+
+        var midi = new JackMidi(client, connectPattern);
+        if (!midi.Start())
+        {
+            midi.Dispose();
+            return null;
+        }
+
+        midi.Poll();
+        return midi;
+    }
+
+    private bool Start()
+    {
+        inPort = PortRegister(client, "midi_in", MidiType, (nuint)PortIsInput, 0);
+        outPort = PortRegister(client, "midi_out", MidiType, (nuint)PortIsOutput, 0);
+        if (inPort == 0 || outPort == 0)
+        {
+            return false;
+        }
+
+        self = GCHandle.Alloc(this);
+        nint arg = GCHandle.ToIntPtr(self);
+        return SetProcessCallback(client, &Process, arg) == 0
+            && SetPortRegistrationCallback(client, &PortRegistered, arg) == 0
+            && SetPortConnectCallback(client, &PortConnected, arg) == 0
+            && ShutdownNotice(arg)
+            && Activate(client) == 0;
+    }
+
+    private bool ShutdownNotice(nint arg)
+    {
+        OnShutdown(client, &Shutdown, arg);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public bool TryRead(out TimedMidiMessage message) => incoming.TryRead(out message);
+
+    /// <summary>True when a received message waits: the loop starts the next frame at once.</summary>
+    public bool Pending => incoming.Count > 0;
+
+    /// <inheritdoc/>
+    public bool Send(in MidiMessage message) => !serverGone && client != 0 && outgoing.TryWrite(message);
+
+    /// <inheritdoc/>
+    public void Poll()
+    {
+        if (client == 0)
+        {
+            return;
+        }
+
+        if (serverGone)
+        {
+            if (Failure == null)
+            {
+                Failure = "MIDI: the JACK server went away; MIDI is off";
+                connected.Clear();
+            }
+
+            return;
+        }
+
+        if (Interlocked.Exchange(ref graphChanged, 0) == 0)
+        {
+            return;
+        }
+
+        string inName = ownPrefix + "midi_in";
+        ulong sources = connectPattern == null ? PortIsOutput | PortIsPhysical : PortIsOutput;
+        foreach (string source in Names(GetPorts(client, null, MidiType, (nuint)sources)))
+        {
+            if (source.StartsWith(ownPrefix, StringComparison.Ordinal)
+                || (connectPattern != null && !source.Contains(connectPattern, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
+            // Already connected gives EEXIST, which is as good.
+            _ = Connect(client, source, inName);
+        }
+
+        connected.Clear();
+        connected.AddRange(Names(PortGetAllConnections(client, inPort)));
+        connected.Sort(StringComparer.Ordinal);
+    }
+
+    /// <summary>Reads and frees a null-terminated array of port names from the client library.</summary>
+    private static List<string> Names(nint array)
+    {
+        var names = new List<string>();
+        if (array == 0)
+        {
+            return names;
+        }
+
+        for (nint* p = (nint*)array; *p != 0; p++)
+        {
+            if (Marshal.PtrToStringUTF8(*p) is { } name)
+            {
+                names.Add(name);
+            }
+        }
+
+        Free(array);
+        return names;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (client != 0)
+        {
+            if (!serverGone)
+            {
+                _ = Deactivate(client);
+            }
+
+            _ = ClientClose(client);
+            client = 0;
+        }
+
+        if (self.IsAllocated)
+        {
+            self.Free();
+        }
+    }
+
+    /// <summary>The process cycle: read the input port, write the output port. No lock, no allocation.</summary>
+    private void Cycle(uint frames)
+    {
+        uint cycleStart = LastFrameTime(client);
+        nint input = PortGetBuffer(inPort, frames);
+        if (input != 0)
+        {
+            uint count = MidiGetEventCount(input);
+            MidiEvent ev;
+            for (uint i = 0; i < count; i++)
+            {
+                if (MidiEventGet(&ev, input, i) != 0 || ev.Size == 0 || ev.Size > LongestEvent)
+                {
+                    continue;
+                }
+
+                for (nuint b = 0; b < ev.Size; b++)
+                {
+                    if (parser.Feed(ev.Buffer[b], out var message) && message.Kind != MidiMessageKind.RealTime)
+                    {
+                        incoming.TryWrite(new TimedMidiMessage(message, cycleStart + ev.Time));
+                    }
+                }
+            }
+        }
+
+        nint output = PortGetBuffer(outPort, frames);
+        if (output == 0)
+        {
+            return;
+        }
+
+        MidiClearBuffer(output);
+        byte* bytes = stackalloc byte[3];
+        while (outgoing.TryPeek(out var message))
+        {
+            int n = message.WriteTo(new Span<byte>(bytes, 3));
+            if (n > 0 && MidiEventWrite(output, 0, bytes, (nuint)n) != 0)
+            {
+                // The port's buffer is full for this cycle: the rest goes out in the next one.
+                break;
+            }
+
+            outgoing.Advance();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Process(uint frames, nint arg)
+    {
+        if (GCHandle.FromIntPtr(arg).Target is JackMidi midi && !midi.disposed)
+        {
+            midi.Cycle(frames);
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void PortRegistered(uint port, int registered, nint arg)
+    {
+        if (GCHandle.FromIntPtr(arg).Target is JackMidi midi)
+        {
+            Volatile.Write(ref midi.graphChanged, 1);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void PortConnected(uint a, uint b, int connect, nint arg)
+    {
+        if (GCHandle.FromIntPtr(arg).Target is JackMidi midi)
+        {
+            Volatile.Write(ref midi.graphChanged, 1);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Shutdown(nint arg)
+    {
+        if (GCHandle.FromIntPtr(arg).Target is JackMidi midi)
+        {
+            midi.serverGone = true;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Quiet(byte* message)
+    {
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MidiEvent
+    {
+        public uint Time;
+        public nuint Size;
+        public byte* Buffer;
+    }
+
+    [LibraryImport(Library, EntryPoint = "jack_client_open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint ClientOpen(string name, int options, out int status);
+
+    [LibraryImport(Library, EntryPoint = "jack_client_close")]
+    private static partial int ClientClose(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_get_client_name")]
+    private static partial nint GetClientName(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_activate")]
+    private static partial int Activate(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_deactivate")]
+    private static partial int Deactivate(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_port_register", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint PortRegister(nint client, string name, string type, nuint flags, nuint bufferSize);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_process_callback")]
+    private static partial int SetProcessCallback(nint client, delegate* unmanaged[Cdecl]<uint, nint, int> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_port_registration_callback")]
+    private static partial int SetPortRegistrationCallback(nint client, delegate* unmanaged[Cdecl]<uint, int, nint, void> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_port_connect_callback")]
+    private static partial int SetPortConnectCallback(nint client, delegate* unmanaged[Cdecl]<uint, uint, int, nint, void> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_on_shutdown")]
+    private static partial void OnShutdown(nint client, delegate* unmanaged[Cdecl]<nint, void> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_error_function")]
+    private static partial void SetErrorFunction(delegate* unmanaged[Cdecl]<byte*, void> callback);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_info_function")]
+    private static partial void SetInfoFunction(delegate* unmanaged[Cdecl]<byte*, void> callback);
+
+    [LibraryImport(Library, EntryPoint = "jack_get_ports", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetPorts(nint client, string? namePattern, string? typePattern, nuint flags);
+
+    [LibraryImport(Library, EntryPoint = "jack_port_get_all_connections")]
+    private static partial nint PortGetAllConnections(nint client, nint port);
+
+    [LibraryImport(Library, EntryPoint = "jack_connect", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Connect(nint client, string source, string destination);
+
+    [LibraryImport(Library, EntryPoint = "jack_free")]
+    private static partial void Free(nint pointer);
+
+    [LibraryImport(Library, EntryPoint = "jack_port_get_buffer")]
+    private static partial nint PortGetBuffer(nint port, uint frames);
+
+    [LibraryImport(Library, EntryPoint = "jack_last_frame_time")]
+    private static partial uint LastFrameTime(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_midi_get_event_count")]
+    private static partial uint MidiGetEventCount(nint buffer);
+
+    [LibraryImport(Library, EntryPoint = "jack_midi_event_get")]
+    private static partial int MidiEventGet(MidiEvent* ev, nint buffer, uint index);
+
+    [LibraryImport(Library, EntryPoint = "jack_midi_clear_buffer")]
+    private static partial void MidiClearBuffer(nint buffer);
+
+    [LibraryImport(Library, EntryPoint = "jack_midi_event_write")]
+    private static partial int MidiEventWrite(nint buffer, uint time, byte* data, nuint size);
+}
