@@ -4,6 +4,7 @@ using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Audio;
 using TwinKeys.Desktop.Input;
+using TwinKeys.Desktop.Midi;
 using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Ads;
@@ -130,6 +131,8 @@ public static class DesktopHost
         var fonts = new FontCache(assets.Codepoints());
         assets.CheckFontsLoad(fonts);
         var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
+        var (midi, midiLine) = MidiRoutes.Open(options.Midi, options.MidiConnect);
+        Console.Error.WriteLine(midiLine);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log,
             sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height), assets.MainFont)
         {
@@ -138,6 +141,7 @@ public static class DesktopHost
             KeySound = key => (samples.ClipForKey(key), samples.PitchForKey(key)),
             TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
+            Midi = midi,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
@@ -225,19 +229,25 @@ public static class DesktopHost
             }
 
             nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
-            while (!input.PressPending && clock.Elapsed.TotalSeconds < nextFrame)
+            while (!input.PressPending && midi?.Pending != true && clock.Elapsed.TotalSeconds < nextFrame)
             {
                 Thread.Sleep(1);
                 Raylib.PollInputEvents();
                 input.Capture();
+                midi?.Poll();
             }
         }
 
+        app.Midi.EndEverythingSent();
         prefs.Flush();
         rawButtons?.Dispose();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+
+        // The last note offs leave in the route's next cycle.
+        Thread.Sleep(midi != null ? 20 : 0);
+        midi?.Dispose();
         return 0;
     }
 }

@@ -111,6 +111,9 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
     }
 
     /// <inheritdoc/>
+    public bool Pending => incoming.Count > 0;
+
+    /// <inheritdoc/>
     public bool TryRead(out TimedMidiMessage message) => incoming.TryRead(out message);
 
     /// <inheritdoc/>

@@ -126,7 +126,7 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     /// <inheritdoc/>
     public bool TryRead(out TimedMidiMessage message) => incoming.TryRead(out message);
 
-    /// <summary>True when a received message waits: the loop starts the next frame at once.</summary>
+    /// <inheritdoc/>
     public bool Pending => incoming.Count > 0;
 
     /// <inheritdoc/>

@@ -84,6 +84,14 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
+    /// <summary>MIDI in and out, with their settings; the options screen draws its rows.</summary>
+    public Midi.MidiLink midi = null!;
+
+    /// <summary>The mark a held key gets on its navigation strip; none draws no marks.</summary>
+    public Texture? heldMark;
+
+    private static readonly Color HeldMarkColor = new(1f, 0.55f, 0.1f, 1f);
+
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 

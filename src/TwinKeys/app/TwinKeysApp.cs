@@ -4,6 +4,8 @@ using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
+using TwinKeys.Midi;
+using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
 
 namespace TwinKeys.App;
@@ -29,6 +31,9 @@ public sealed record AppParts(
     public IModalLayer? AdLayer { get; init; }
 
     public string AdUnitId { get; init; } = AppOptions.DefaultAdUnit;
+
+    /// <summary>The native MIDI route; none leaves MIDI off (its settings still show and are kept).</summary>
+    public Midi.IMidiBackend? Midi { get; init; }
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
@@ -49,6 +54,9 @@ public sealed class TwinKeysApp
     /// <summary>The note path: send notes to it, or subscribe a reader (after the app's own sound and key pictures).</summary>
     public NotePath Notes { get; }
 
+    /// <summary>MIDI in and out over the route the backend opened (or none).</summary>
+    public MidiLink Midi { get; private init; } = null!;
+
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
     {
@@ -64,7 +72,11 @@ public sealed class TwinKeysApp
         controller.notePath = notes;
         notes.Subscribe(new KeySounding(controller, notes));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
+        var midi = new MidiLink(parts.Midi, notes, (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<AudioSource>());
+        notes.Subscribe(midi);
+        controller.midi = midi;
         engine.Add(controller);
-        return new TwinKeysApp(engine, controller, data, notes);
+        engine.Add(midi);
+        return new TwinKeysApp(engine, controller, data, notes) { Midi = midi };
     }
 }

@@ -16,6 +16,9 @@ public interface IMidiBackend : IDisposable
     /// <summary>Takes the oldest message received; false when none waits.</summary>
     bool TryRead(out TimedMidiMessage message);
 
+    /// <summary>True when a received message waits: the desktop loop then starts the next frame at once.</summary>
+    bool Pending { get; }
+
     /// <summary>Messages received and lost because the main thread fell behind; held notes are then released.</summary>
     long Dropped { get; }
 

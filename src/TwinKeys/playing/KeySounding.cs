@@ -38,7 +38,8 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
     {
         SceneObject key = c.KeyObject(e.Keyboard, e.Key);
         underPedal[Slot(e.Keyboard, e.Key)] = false;
-        key.GetComponent<AudioSource>()?.Play();
+        // A MIDI keyboard measures how hard each key is struck; the other sources play at full level.
+        key.GetComponent<AudioSource>()?.Play(e.Source == NoteSource.Midi ? Midi.VelocityCurve.Gain(e.Velocity) : 1f);
         if (e.IsRepeat)
         {
             return;

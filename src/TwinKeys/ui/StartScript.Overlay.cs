@@ -140,6 +140,7 @@ public sealed partial class StartScript
         float wr = 0.4f * w * (c9 - right) / (c9 - c0);
         Gui.DrawTexture(new Rect(0.3f * w, (r + 0.01f) * h, wl, 0.08f * h), leftMask);
         Gui.DrawTexture(new Rect(0.7f * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
+        HeldKeyMarks(keyboard, keys, c0, c9, r);
 
         Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[2]);
         if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None))
@@ -170,6 +171,31 @@ public sealed partial class StartScript
         {
             mainMode = "options";
             ShowAdMob();
+        }
+    }
+
+    /// <summary>
+    /// A mark on the navigation strip under every key held down, so a key played from MIDI or the computer
+    /// keyboard shows even while it is scrolled off screen.
+    /// </summary>
+    private void HeldKeyMarks(int keyboard, Platform.Scene.SceneObject[] keys, float c0, float c9, float r)
+    {
+        if (heldMark == null)
+        {
+            return;
+        }
+
+        float w = (float)screenWidth, h = (float)screenHeight;
+        float size = Math.Max(3f, 0.012f * w);
+        for (int key = 0; key < keys.Length; key++)
+        {
+            if (!notePath.IsHeld(keyboard, key))
+            {
+                continue;
+            }
+
+            float x = 0.3f * w + 0.4f * w * (keys[key].Position.X - c0) / (c9 - c0);
+            Gui.DrawTexture(new Rect(x - size / 2, (r + 0.09f) * h - size, size, size), heldMark, HeldMarkColor);
         }
     }
 

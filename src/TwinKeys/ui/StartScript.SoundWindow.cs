@@ -33,6 +33,7 @@ public sealed partial class StartScript
             showEffect = showEffect == "No" ? "Yes" : "No";
             PlayerPrefs.SetString("showEffect", showEffect);
         });
+        MidiRows();
 
         menuStyle.Normal.TextColor = ResetRed;
         Gui.BeginVertical();
@@ -76,6 +77,7 @@ public sealed partial class StartScript
         PlayerPrefs.SetInt("repeatSpeedId", 8);
         showEffect = "No";
         PlayerPrefs.SetString("showEffect", "No");
+        midi.ResetSettings();
         HomeReset1();
         HomeReset2();
     }
@@ -86,7 +88,12 @@ public sealed partial class StartScript
         Gui.BeginVertical();
         Gui.LayoutLabel(title, menuStyle, W(0.4f), H(0.1f));
         Gui.EndVertical();
+        StepLine(value, apply);
+    }
 
+    /// <summary>Previous, value and next under a row's caption; a press runs <paramref name="apply"/> at once.</summary>
+    private void StepLine(Func<string> value, Action<int> apply)
+    {
         menuStyle.Normal.TextColor = TextWhite;
         Gui.BeginVertical();
         Gui.BeginHorizontal();

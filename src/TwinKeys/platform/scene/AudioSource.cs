@@ -25,15 +25,18 @@ public sealed class AudioSource : Component
     /// <summary>The mixer that sounds the clip; none in a scene without sound.</summary>
     public Mixer? Output { get; set; }
 
-    /// <summary>How many times <see cref="Play"/> was called: lets headless runs see what sounded.</summary>
+    /// <summary>How many times <see cref="Play()"/> was called: lets headless runs see what sounded.</summary>
     public int PlayCount { get; private set; }
 
-    public void Play()
+    public void Play() => Play(1f);
+
+    /// <summary>Plays at <paramref name="gain"/> times <see cref="Volume"/>: a key struck softer or harder.</summary>
+    public void Play(float gain)
     {
         PlayCount++;
         if (Clip != null)
         {
-            Output?.Play(Id, Clip, Pitch, Volume);
+            Output?.Play(Id, Clip, Pitch, Volume * gain);
         }
     }
 

@@ -1,0 +1,141 @@
+#!/usr/bin/python3
+"""A JACK MIDI client for the tests and scripts: sends timed MIDI to TwinKeys, or records what it sends.
+
+  jack-midi-client.py send [--physical] [--to PORT] [--name NAME] EVENT ...
+      EVENT is SECONDS:HEX, e.g. 0:903C64 0.5:803C00. The schedule starts once the output port is
+      connected (to PORT, or by TwinKeys itself when --physical makes the port look like hardware).
+      Each event goes out at its time to the frame; one line per event is printed afterwards:
+      "sent WALLCLOCK HEX", the wall clock of the process cycle that carried it, plus its frame offset.
+  jack-midi-client.py send ... --burst N:SECONDS:HOLD
+      adds N note ons spread over SECONDS (notes C2 upwards, velocity 90), each with its note off HOLD
+      seconds later, after the listed events.
+  jack-midi-client.py listen --from PORT --seconds S
+      prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds.
+
+The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client.
+"""
+import argparse
+import sys
+import threading
+import time
+
+import jack
+
+
+def parse_events(items):
+    events = []
+    for item in items:
+        t, _, hexbytes = item.partition(":")
+        events.append((float(t), bytes.fromhex(hexbytes)))
+    return events
+
+
+def burst(spec):
+    n, seconds, hold = spec.split(":")
+    n, seconds, hold = int(n), float(seconds), float(hold)
+    events = []
+    for i in range(n):
+        t = i * seconds / n
+        note = 36 + i % 48
+        events.append((t, bytes([0x90, note, 90])))
+        events.append((t + hold, bytes([0x80, note, 0])))
+    return events
+
+
+def send(args):
+    events = parse_events(args.events)
+    offset = max((t for t, _ in events), default=0) + 0.05 if events else 0
+    if args.burst:
+        events += [(t + offset, b) for t, b in burst(args.burst)]
+    events.sort(key=lambda e: e[0])
+
+    client = jack.Client(args.name, no_start_server=True)
+    port = client.midi_outports.register("out", is_physical=args.physical, is_terminal=args.physical)
+    rate = client.samplerate
+    state = {"start": None, "next": 0}
+    log = []
+    done = threading.Event()
+
+    @client.set_process_callback
+    def process(frames):
+        port.clear_buffer()
+        start = state["start"]
+        if start is None:
+            return
+        cycle = client.last_frame_time
+        now = time.time()
+        while state["next"] < len(events):
+            t, data = events[state["next"]]
+            due = start + int(t * rate)
+            if due >= cycle + frames:
+                break
+            off = max(0, due - cycle)
+            try:
+                port.write_midi_event(off, data)
+            except jack.JackError:
+                break  # the buffer is full: the rest goes in the next cycle
+            log.append((now + off / rate, data))
+            state["next"] += 1
+        if state["next"] == len(events):
+            done.set()
+
+    with client:
+        if args.to:
+            client.connect(port, args.to)
+        deadline = time.time() + 20
+        while not port.connections and time.time() < deadline:
+            time.sleep(0.02)
+        if not port.connections:
+            sys.exit("nothing connected to the output port")
+        time.sleep(0.05)
+        state["start"] = client.frame_time + int(0.02 * rate)
+        last = max((t for t, _ in events), default=0)
+        done.wait(last + 20)
+        time.sleep(0.05)
+    for wall, data in log:
+        print(f"sent {wall:.6f} {data.hex().upper()}")
+    sys.stdout.flush()
+    if len(log) != len(events):
+        sys.exit(f"sent {len(log)} of {len(events)} events")
+
+
+def listen(args):
+    client = jack.Client(args.name, no_start_server=True)
+    port = client.midi_inports.register("in")
+    got = []
+
+    @client.set_process_callback
+    def process(frames):
+        now = time.time()
+        for off, data in port.incoming_midi_events():
+            got.append((now + off / client.samplerate, bytes(data)))
+
+    with client:
+        client.connect(args.source, port)
+        print("listening", flush=True)
+        time.sleep(args.seconds)
+    for wall, data in got:
+        print(f"got {wall:.6f} {data.hex().upper()}")
+
+
+def main():
+    p = argparse.ArgumentParser()
+    sub = p.add_subparsers(dest="mode", required=True)
+    s = sub.add_parser("send")
+    s.add_argument("--physical", action="store_true")
+    s.add_argument("--to")
+    s.add_argument("--name", default="twinkeys-test-keyboard")
+    s.add_argument("--burst")
+    s.add_argument("events", nargs="*")
+    s.set_defaults(run=send)
+    li = sub.add_parser("listen")
+    li.add_argument("--from", dest="source", required=True)
+    li.add_argument("--seconds", type=float, default=5)
+    li.add_argument("--name", default="twinkeys-test-synth")
+    li.set_defaults(run=listen)
+    args = p.parse_args()
+    args.run(args)
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,348 @@
+using TwinKeys.Platform;
+using TwinKeys.Playing;
+
+namespace TwinKeys.Midi;
+
+/// <summary>
+/// MIDI in as a source of the note path and MIDI out as one of its readers, over one native route (or none).
+/// </summary>
+/// <remarks>
+/// <para><b>In.</b> Every frame, in every mode, the messages the route received are played: a note on
+/// sounds its key on the keyboard the "MIDI in" choice gives (<see cref="MidiInRouting"/>), with a
+/// loudness from its velocity; its note off goes to that same keyboard even if the choice changed while
+/// the key was down. Controller 64 is the sustain pedal, held for MIDI as Space holds it for the computer
+/// keys; controllers 120 (all sound off) and 123 (all notes off) release every key and the pedal MIDI holds
+/// and damp whatever still sounds. When the route lost messages (the main thread fell far behind), MIDI's
+/// held keys are released rather than risk a note that never ends.</para>
+/// <para><b>Out.</b> Every note the path sounds from another source goes out on channel 1 (keyboard 1) or 2
+/// (keyboard 2), with its velocity, repeats included; the pedal goes out as controller 64 on both. Notes
+/// that came in through MIDI are not sent back. Mouse and touch notes have no key-up: they go out with a
+/// note off <see cref="RingSeconds"/> later (or just before the same key strikes again), so a synth does
+/// not hold them for ever. Turning "MIDI out" to "No" ends every note it had sent.</para>
+/// <para>Main thread only. Nothing here allocates per message.</para>
+/// </remarks>
+public sealed class MidiLink : Behaviour, INoteReader
+{
+    /// <summary>How long a note with no key-up (a click) is held at MIDI out before its note off.</summary>
+    public const double RingSeconds = 1.0;
+
+    private const int Slots = 2 * NotePath.KeyCount;
+
+    private readonly IMidiBackend? backend;
+    private readonly NotePath path;
+    private readonly Func<int, int, Platform.Scene.AudioSource?> keySound;
+
+    // MIDI in: the keyboard (1 or 2, 0 for none) each channel's note is held on.
+    private readonly byte[] heldOn = new byte[16 * 128];
+
+    // MIDI out: which keys have a note on out, and when a key without a key-up is due its note off (0: none).
+    private readonly bool[] outHeld = new bool[Slots];
+    private readonly double[] offDue = new double[Slots];
+    private bool outPedal;
+
+    private long dropped;
+    private bool failureTold;
+
+    public MidiLink(IMidiBackend? backend, NotePath path, Func<int, int, Platform.Scene.AudioSource?> keySound)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(keySound);
+        this.backend = backend;
+        this.path = path;
+        this.keySound = keySound;
+    }
+
+    /// <summary>The "MIDI in" choice: one of <see cref="MidiInRouting.Choices"/>.</summary>
+    public string midiIn = MidiInRouting.Split;
+
+    /// <summary>The split point as a key index: keys below it play keyboard 2.</summary>
+    public int midiSplitKey = MidiInRouting.DefaultSplitKey;
+
+    /// <summary>"Yes" sends the notes out; any other text does not.</summary>
+    public string midiOut = "Yes";
+
+    /// <summary>The route in use, null when MIDI is off.</summary>
+    public IMidiBackend? Backend => backend;
+
+    /// <summary>What the options screen says about the route and its connections, renewed twice a second.</summary>
+    public string Connections { get; private set; } = "off";
+
+    private double described = double.NegativeInfinity;
+
+    /// <summary>"JACK: a, b", "ALSA: none", or "off".</summary>
+    public static string Describe(IMidiBackend? backend)
+    {
+        if (backend == null || backend.Failure != null)
+        {
+            return "off";
+        }
+
+        var ports = backend.ConnectedPorts;
+        return $"{backend.Route}: {(ports.Count == 0 ? "none" : string.Join(", ", ports))}";
+    }
+
+    public override void Start()
+    {
+        midiIn = PlayerPrefs.GetString("midiIn", MidiInRouting.Split);
+        midiSplitKey = PlayerPrefs.GetInt("midiSplitKey", MidiInRouting.DefaultSplitKey);
+        if (midiSplitKey is < MidiInRouting.MinSplitKey or > MidiInRouting.MaxSplitKey)
+        {
+            Log.Error($"twinkeys: stored midiSplitKey = {midiSplitKey} is outside {MidiInRouting.MinSplitKey}..{MidiInRouting.MaxSplitKey}; using {MidiInRouting.DefaultSplitKey}");
+            midiSplitKey = MidiInRouting.DefaultSplitKey;
+        }
+
+        midiOut = PlayerPrefs.GetString("midiOut", "Yes");
+    }
+
+    public override void Update()
+    {
+        if (backend == null)
+        {
+            return;
+        }
+
+        double now = Engine.Clock.Now;
+        if (now - described >= 0.5 || (backend.Failure != null && !failureTold))
+        {
+            described = now;
+            Connections = Describe(backend);
+        }
+
+        if (backend.Failure != null)
+        {
+            if (!failureTold)
+            {
+                failureTold = true;
+                Log.Error(backend.Failure);
+                ReleaseAll();
+            }
+
+            return;
+        }
+
+        while (backend.TryRead(out var received))
+        {
+            Play(received.Message);
+        }
+
+        if (backend.Dropped != dropped)
+        {
+            dropped = backend.Dropped;
+            ReleaseAll();
+        }
+
+        SendDueNoteOffs(now);
+    }
+
+    /// <summary>Plays one message from MIDI in.</summary>
+    public void Play(in MidiMessage m)
+    {
+        switch (m.Kind)
+        {
+            case MidiMessageKind.NoteOn:
+                NoteOn(m.Channel, m.Note, m.Velocity);
+                break;
+            case MidiMessageKind.NoteOff:
+                NoteOff(m.Channel, m.Note);
+                break;
+            case MidiMessageKind.ControlChange when m.Controller == MidiMessage.SustainController:
+                if (m.Value >= 64)
+                {
+                    path.PedalDown(NoteSource.Midi);
+                }
+                else
+                {
+                    path.PedalUp(NoteSource.Midi);
+                }
+
+                break;
+            case MidiMessageKind.ControlChange when m.Controller is MidiMessage.AllSoundOffController or MidiMessage.AllNotesOffController:
+                ReleaseAll();
+                break;
+        }
+    }
+
+    private void NoteOn(int channel, int note, int velocity)
+    {
+        int key = MidiInRouting.KeyOfNote(note);
+        if (key < 0)
+        {
+            return;
+        }
+
+        int slot = (channel * 128) + note;
+        int keyboard = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardFor(midiIn, midiSplitKey, channel, key);
+        if (path.NoteOn(keyboard, key, velocity, NoteSource.Midi))
+        {
+            heldOn[slot] = (byte)keyboard;
+        }
+    }
+
+    private void NoteOff(int channel, int note)
+    {
+        int slot = (channel * 128) + note;
+        int keyboard = heldOn[slot];
+        if (keyboard == 0)
+        {
+            return;
+        }
+
+        heldOn[slot] = 0;
+        int key = MidiInRouting.KeyOfNote(note);
+
+        // The same key may still be held through another channel's note.
+        for (int ch = 0; ch < 16; ch++)
+        {
+            if (heldOn[(ch * 128) + note] == keyboard)
+            {
+                return;
+            }
+        }
+
+        path.NoteOff(keyboard, key, NoteSource.Midi);
+    }
+
+    /// <summary>Releases every key and the pedal MIDI holds, and damps every key still sounding.</summary>
+    private void ReleaseAll()
+    {
+        Array.Clear(heldOn);
+        path.ReleaseAll(NoteSource.Midi);
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            for (int key = 0; key < NotePath.KeyCount; key++)
+            {
+                if (!path.IsHeld(keyboard, key))
+                {
+                    keySound(keyboard, key)?.Release(KeySounding.DampSeconds);
+                }
+            }
+        }
+    }
+
+    /// <summary>MIDI out: the note path's events, less those that came in through MIDI.</summary>
+    public void OnNote(in NoteEvent e)
+    {
+        if (backend == null || midiOut != "Yes" || e.CameFromMidiIn)
+        {
+            return;
+        }
+
+        switch (e.Kind)
+        {
+            case NoteEventKind.NoteOn:
+            {
+                int slot = Slot(e.Keyboard, e.Key);
+                if (outHeld[slot] && offDue[slot] != 0)
+                {
+                    SendNoteOff(slot);
+                }
+
+                backend.Send(MidiMessage.NoteOn(e.Keyboard - 1, MidiInRouting.NoteOfKey(e.Key), e.Velocity));
+                outHeld[slot] = true;
+                offDue[slot] = NoteEvent.HasKeyUp(e.Source) ? 0 : Math.Max(e.Time, double.Epsilon) + RingSeconds;
+                break;
+            }
+
+            case NoteEventKind.NoteOff:
+            {
+                int slot = Slot(e.Keyboard, e.Key);
+                if (outHeld[slot])
+                {
+                    SendNoteOff(slot);
+                }
+
+                break;
+            }
+
+            case NoteEventKind.PedalDown or NoteEventKind.PedalUp:
+                SendPedal(e.Kind == NoteEventKind.PedalDown);
+                break;
+        }
+    }
+
+    /// <summary>Sets "MIDI out"; turning it off first ends every note and the pedal it had sent.</summary>
+    public void SetMidiOut(string value)
+    {
+        if (midiOut == "Yes" && value != "Yes")
+        {
+            EndEverythingSent();
+        }
+
+        midiOut = value;
+        PlayerPrefs.SetString("midiOut", midiOut);
+    }
+
+    /// <summary>Sets the "MIDI in" choice.</summary>
+    public void SetMidiIn(string value)
+    {
+        midiIn = value;
+        PlayerPrefs.SetString("midiIn", midiIn);
+    }
+
+    /// <summary>Sets the split point.</summary>
+    public void SetSplitKey(int key)
+    {
+        midiSplitKey = Math.Clamp(key, MidiInRouting.MinSplitKey, MidiInRouting.MaxSplitKey);
+        PlayerPrefs.SetInt("midiSplitKey", midiSplitKey);
+    }
+
+    /// <summary>The three MIDI settings back to their defaults (RESET ALL).</summary>
+    public void ResetSettings()
+    {
+        SetMidiIn(MidiInRouting.Split);
+        SetSplitKey(MidiInRouting.DefaultSplitKey);
+        SetMidiOut("Yes");
+    }
+
+    /// <summary>Ends every note and the pedal sent out, as the app closes.</summary>
+    public void EndEverythingSent()
+    {
+        if (backend == null)
+        {
+            return;
+        }
+
+        for (int slot = 0; slot < Slots; slot++)
+        {
+            if (outHeld[slot])
+            {
+                SendNoteOff(slot);
+            }
+        }
+
+        if (outPedal)
+        {
+            SendPedal(false);
+        }
+    }
+
+    private void SendDueNoteOffs(double now)
+    {
+        for (int slot = 0; slot < Slots; slot++)
+        {
+            if (offDue[slot] != 0 && now >= offDue[slot])
+            {
+                SendNoteOff(slot);
+            }
+        }
+    }
+
+    private void SendNoteOff(int slot)
+    {
+        outHeld[slot] = false;
+        offDue[slot] = 0;
+        int keyboard = (slot / NotePath.KeyCount) + 1, key = slot % NotePath.KeyCount;
+        backend?.Send(MidiMessage.NoteOff(keyboard - 1, MidiInRouting.NoteOfKey(key)));
+    }
+
+    private void SendPedal(bool down)
+    {
+        outPedal = down;
+        for (int channel = 0; channel < 2; channel++)
+        {
+            backend?.Send(MidiMessage.Control(channel, MidiMessage.SustainController, down ? 127 : 0));
+        }
+    }
+
+    private static int Slot(int keyboard, int key) => ((keyboard - 1) * NotePath.KeyCount) + key;
+}
