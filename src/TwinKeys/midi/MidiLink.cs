@@ -64,10 +64,12 @@ public sealed class MidiLink : Behaviour, INoteReader
     /// <summary>The route in use, null when MIDI is off.</summary>
     public IMidiBackend? Backend => backend;
 
-    /// <summary>What the options screen says about the route and its connections, renewed twice a second.</summary>
+    /// <summary>What the options screen says about the route and its connections.</summary>
     public string Connections { get; private set; } = "off";
 
-    private double described = double.NegativeInfinity;
+    // The port names Connections was made from, to notice a change without building the text each frame.
+    private string[] describedPorts = [];
+    private bool describedFailure;
 
     /// <summary>"JACK: a, b", "ALSA: none", or "off".</summary>
     public static string Describe(IMidiBackend? backend)
@@ -102,9 +104,10 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
 
         double now = Engine.Clock.Now;
-        if (now - described >= 0.5 || (backend.Failure != null && !failureTold))
+        if (ConnectionsChanged())
         {
-            described = now;
+            describedPorts = [.. backend.ConnectedPorts];
+            describedFailure = backend.Failure != null;
             Connections = Describe(backend);
         }
 
@@ -132,6 +135,30 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
 
         SendDueNoteOffs(now);
+    }
+
+    private bool ConnectionsChanged()
+    {
+        var ports = backend!.ConnectedPorts;
+        if (Connections == "off" && backend.Failure == null)
+        {
+            return true;
+        }
+
+        if (describedFailure != (backend.Failure != null) || ports.Count != describedPorts.Length)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < ports.Count; i++)
+        {
+            if (!ReferenceEquals(ports[i], describedPorts[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Plays one message from MIDI in.</summary>
@@ -222,7 +249,14 @@ public sealed class MidiLink : Behaviour, INoteReader
     /// <summary>MIDI out: the note path's events, less those that came in through MIDI.</summary>
     public void OnNote(in NoteEvent e)
     {
-        if (backend == null || midiOut != "Yes" || e.CameFromMidiIn)
+        if (backend == null || midiOut != "Yes")
+        {
+            return;
+        }
+
+        // A note off ends whatever went out for the key, even when the note came in through MIDI: its
+        // repeats went out and must end with it.
+        if (e.CameFromMidiIn && e.Kind != NoteEventKind.NoteOff)
         {
             return;
         }
@@ -284,14 +318,6 @@ public sealed class MidiLink : Behaviour, INoteReader
     {
         midiSplitKey = Math.Clamp(key, MidiInRouting.MinSplitKey, MidiInRouting.MaxSplitKey);
         PlayerPrefs.SetInt("midiSplitKey", midiSplitKey);
-    }
-
-    /// <summary>The three MIDI settings back to their defaults (RESET ALL).</summary>
-    public void ResetSettings()
-    {
-        SetMidiIn(MidiInRouting.Split);
-        SetSplitKey(MidiInRouting.DefaultSplitKey);
-        SetMidiOut("Yes");
     }
 
     /// <summary>Ends every note and the pedal sent out, as the app closes.</summary>

@@ -77,7 +77,6 @@ public sealed partial class StartScript
         PlayerPrefs.SetInt("repeatSpeedId", 8);
         showEffect = "No";
         PlayerPrefs.SetString("showEffect", "No");
-        midi.ResetSettings();
         HomeReset1();
         HomeReset2();
     }

@@ -31,19 +31,23 @@ public class SoundWindowTests
         var (h, sound) = Open(width: width, height: height);
         if (scrolledToEnd)
         {
-            sound.Offset = H(h);
+            sound.Offset = 3 * H(h);
             h.Frame();
             Assert.Equal(sound.MaxOffset, sound.Offset, 0.5f);
         }
 
-        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:"];
+        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
         var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
         var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
-        Assert.Equal(3, prev.Count);
-        Assert.Equal(3, next.Count);
+        Assert.Equal(titles.Length, prev.Count);
+        Assert.Equal(titles.Length, next.Count);
         for (int i = 0; i < titles.Length; i++)
         {
-            TextAt(h, titles[i], sound.RectOf(titles[i], Part.Caption));
+            if (titles[i] != WindowModel.SplitLine)
+            {
+                TextAt(h, titles[i], sound.RectOf(titles[i], Part.Caption));
+            }
+
             Assert.True(Vector2.Distance(Centre(sound.RectOf(titles[i], Part.Previous)), Centre(prev[i].Rect)) < 0.05f);
             Assert.True(Vector2.Distance(Centre(sound.RectOf(titles[i], Part.Next)), Centre(next[i].Rect)) < 0.05f);
         }
@@ -51,6 +55,9 @@ public class SoundWindowTests
         TextAt(h, "Normal", sound.RectOf("SOUND:", Part.Value));
         TextAt(h, "8", sound.RectOf("REPEAT SPEED:", Part.Value));
         TextAt(h, "Yes", sound.RectOf("VISUAL EFFECT:", Part.Value));
+        TextAt(h, "Split", sound.RectOf("MIDI in:", Part.Value));
+        TextAt(h, "at C4", sound.RectOf(WindowModel.SplitLine, Part.Value));
+        TextAt(h, "off", new Rect(sound.RectOf("MIDI:", Part.Caption).X, sound.RectOf("MIDI:", Part.Value).Y, 0.4f * W(h), 0.1f * H(h)));
         TextAt(h, "RESET ALL!", sound.RectOf("RESET ALL!", Part.Caption));
     }
 

@@ -132,6 +132,9 @@ internal sealed class WindowModel
         }
     }
 
+    /// <summary>The split point's line under "MIDI in:": previous, value and next without a caption of its own.</summary>
+    public const string SplitLine = "(split point)";
+
     /// <summary>Entries top to bottom: (text, is a section header or title-only entry, height).</summary>
     public List<(string Text, bool Header, float Height)> Entries()
     {
@@ -142,6 +145,14 @@ internal sealed class WindowModel
             list.Add(("SOUND:", false, row));
             list.Add(("REPEAT SPEED:", false, row));
             list.Add(("VISUAL EFFECT:", false, row));
+            list.Add(("MIDI in:", false, row));
+            if (h.C.midi.midiIn == "Split")
+            {
+                list.Add((SplitLine, false, (0.1f * H) + (0.05f * H)));
+            }
+
+            list.Add(("MIDI out:", false, row));
+            list.Add(("MIDI:", false, row));
             list.Add(("RESET ALL!", true, header));
             return list;
         }
@@ -197,6 +208,11 @@ internal sealed class WindowModel
         {
             // flexible space, the 0.3 W button, flexible space
             return new Rect(Left + (0.055f * W), y, 0.3f * W, line);
+        }
+
+        if (entry == SplitLine)
+        {
+            y -= line;
         }
 
         return part switch
