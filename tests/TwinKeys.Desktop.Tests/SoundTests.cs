@@ -34,9 +34,9 @@ public class SoundTests
 
         Assert.True(app.WaitForExit(30000), "the app did not finish its frames");
         Assert.Equal(0, app.Process.ExitCode);
-        // --no-ads still logs its advert's failed load; every other line is about the sound.
+        // --no-ads still logs its advert's failed load, and MIDI its one line; every other line is about the sound.
         string[] lines = [.. app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(l => !l.StartsWith("interstitial ad ", StringComparison.Ordinal))];
+            .Where(l => !l.StartsWith("interstitial ad ", StringComparison.Ordinal) && !l.StartsWith("MIDI: ", StringComparison.Ordinal))];
         Assert.Equal("twinkeys: no audio device: running silently", Assert.Single(lines));
     }
 

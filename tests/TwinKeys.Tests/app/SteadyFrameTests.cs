@@ -5,11 +5,23 @@ namespace TwinKeys.Tests.App;
 
 public class SteadyFrameTests
 {
-    /// <summary>The steady frame in mode "play" (scene, labels, overlay, key input) allocates nothing.</summary>
-    [Fact]
-    public void PlayFramesAllocateNothingOnTheManagedHeap()
+    /// <summary>
+    /// The steady frame in mode "play" (scene, labels, overlay, key input) allocates nothing; nor with a MIDI
+    /// route connected and MIDI keys held, marked on the navigation strips.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayFramesAllocateNothingOnTheManagedHeap(bool midiHeld)
     {
-        var h = HeadlessApp.Create();
+        var midi = new FakeMidiBackend();
+        midi.Ports.Add("system:midi_capture_1");
+        var h = HeadlessApp.Create(customise: midiHeld ? p => p with { Midi = midi } : null);
+        if (midiHeld)
+        {
+            midi.Receive("90 3C 64 90 18 64 B0 40 7F");
+        }
+
         h.C.notationMode = "All";
         h.C.SetNamingConvention();
         h.Input.MousePosition = new Vector2(640, 200);

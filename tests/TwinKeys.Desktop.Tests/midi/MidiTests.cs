@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace TwinKeys.Desktop.Tests.Midi;
+
+/// <summary>
+/// MIDI through a JACK server without hardware: a test client plays TwinKeys like a keyboard, listens to
+/// its output like a synth, and the app runs on without any route at all.
+/// </summary>
+public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServer>
+{
+    private const int Rate = 48000;
+
+    private DesktopProcess StartApp(Dictionary<string, string> env)
+    {
+        Assert.True(jack.Problem == null, jack.Problem);
+        var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: jack.Env(env));
+        app.AwaitStderr("MIDI: JACK, connected to ", 30000);
+        return app;
+    }
+
+    [DisplayFact]
+    public void AChordFromMidiInSoundsItsThreePitchesHoldsItsKeysAndStopsAtTheNoteOffs()
+    {
+        using var sink = NullSink.Load("midi_chord");
+        using var app = StartApp(sink.Env);
+        string window = app.WaitForWindow();
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        string idle = TraceWatch.Screenshot(window, "midi-idle");
+
+        // C4, E4 and G4, held two seconds; the client's port looks like hardware, so TwinKeys connects it
+        // on its own when it appears.
+        using var keyboard = jack.StartClient("send --physical 0:903C64 0.1:904064 0.2:904364 2:803C00 2:804000 2:804300");
+        Thread.Sleep(1400);
+        string held = TraceWatch.Screenshot(window, "midi-chord-held");
+        Assert.True(keyboard.WaitForExit(20000), "the test keyboard did not finish");
+        string sent = keyboard.StandardOutput.ReadToEnd();
+        Assert.True(keyboard.ExitCode == 0, $"the test keyboard failed: {keyboard.StandardError.ReadToEnd()}");
+        Assert.Equal(6, TraceWatch.Count(sent, "sent "));
+        Thread.Sleep(1500);
+        string released = TraceWatch.Screenshot(window, "midi-chord-released");
+        short[] samples = recording.Stop();
+
+        int onset = Array.FindIndex(samples, s => Math.Abs((int)s) > 300);
+        Assert.True(onset >= 0, $"nothing sounded; app said: {app.Stderr}");
+        short[] chord = samples[(onset + (int)(0.3 * Rate))..(onset + (int)(1.3 * Rate))];
+        double c4 = Power(chord, 261.63), e4 = Power(chord, 329.63), g4 = Power(chord, 392.00);
+        double others = new[] { 293.66, 349.23, 440.00, 277.18, 369.99 }.Max(f => Power(chord, f));
+        Assert.True(Math.Min(c4, Math.Min(e4, g4)) > 4 * others,
+            $"the chord does not hold C4, E4 and G4: {c4:E2} {e4:E2} {g4:E2}, the strongest other semitone {others:E2}");
+
+        // Everything after the note offs and the damping is silence.
+        var tail = samples.AsSpan(samples.Length - (int)(0.8 * Rate));
+        int peak = 0;
+        foreach (short s in tail)
+        {
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+
+        Assert.True(peak < 100, $"still sounding after the note offs (peak {peak})");
+
+        // C4 to G4 of keyboard 1 at home: drawn pressed while held, as before once let go.
+        Assert.True(TraceWatch.DifferingPixels(idle, held, 220, 175, 200, 50) > 1000, "the held keys are not drawn pressed");
+        Assert.True(TraceWatch.DifferingPixels(idle, released, 220, 175, 200, 50) < 100, "the keys still look pressed after the note offs");
+    }
+
+    [DisplayFact]
+    public void AClickOnAKeyGivesANoteOnWithItsNumberAtMidiOut()
+    {
+        using var app = StartApp(new Dictionary<string, string>(TraceWatch.Traced));
+        string window = app.WaitForWindow();
+        using var synth = jack.StartClient("listen --from TwinKeys:midi_out --seconds 3");
+        Assert.Equal("listening", synth.StandardOutput.ReadLine());
+
+        app.ClickAndAwaitFrame(window, 400, 440);
+        var hit = HitLine().Matches(app.Stderr).Last();
+        int keyboard = int.Parse(hit.Groups[1].Value, CultureInfo.InvariantCulture), key = int.Parse(hit.Groups[2].Value, CultureInfo.InvariantCulture);
+
+        Assert.True(synth.WaitForExit(20000), "the test synth did not finish");
+        string got = synth.StandardOutput.ReadToEnd();
+        string note = (key + 12).ToString("X2", CultureInfo.InvariantCulture);
+        Assert.Contains($" {0x90 + keyboard - 1:X2}{note}64", got, StringComparison.Ordinal);
+        Assert.Contains($" {0x80 + keyboard - 1:X2}{note}00", got, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void ABurstOfAThousandNotesInASecondKeepsTheFramesGoingAndLeavesNothingSounding()
+    {
+        using var sink = NullSink.Load("midi_burst");
+        using var app = StartApp(sink.Env);
+        string window = app.WaitForWindow();
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        using var recording = sink.Record();
+        int framesBefore = LastFrame(app.Stderr);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var (code, sent, err) = jack.Client("send --physical --burst 1000:1:0.02");
+        Assert.True(code == 0, $"the burst was not sent: {err}");
+        Assert.Equal(2000, TraceWatch.Count(sent, "sent "));
+        Thread.Sleep(1200);
+        double seconds = watch.Elapsed.TotalSeconds;
+        int frames = LastFrame(app.Stderr) - framesBefore;
+        short[] samples = recording.Stop();
+
+        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 300), "the burst did not sound");
+        var tail = samples.AsSpan(samples.Length - (int)(0.6 * Rate));
+        int peak = 0;
+        foreach (short s in tail)
+        {
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+
+        Assert.True(peak < 100, $"a note still sounds after the burst's note offs (peak {peak})");
+        // The periodic frame lines come every 120 frames; a stalled loop would print none over the burst.
+        Assert.True(frames >= 120, $"only {frames} frames in {seconds:F1} s around the burst");
+        Assert.False(app.Process.HasExited, "the app ended");
+    }
+
+    [DisplayFact]
+    public void WithoutJackOrASequencerTheAppSaysSoInOneLineAndPlays()
+    {
+        using var sink = NullSink.Load("no_midi");
+        var env = new Dictionary<string, string>(sink.Env) { ["JACK_DEFAULT_SERVER"] = $"twinkeys-none-{Guid.NewGuid():N}" };
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: env);
+        string window = app.WaitForWindow();
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        using var recording = sink.Record();
+        Thread.Sleep(300);
+        DesktopProcess.Click(window, 400, 460);
+        Thread.Sleep(1000);
+        short[] samples = recording.Stop();
+
+        string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI", StringComparison.Ordinal)).Trim();
+        if (!File.Exists("/dev/snd/seq"))
+        {
+            Assert.Equal("MIDI: no JACK server and no ALSA sequencer; MIDI is off", line);
+        }
+
+        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
+    }
+
+    private static int LastFrame(string stderr) =>
+        FrameLine().Matches(stderr).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+
+    /// <summary>The power of one frequency in a stretch of sound (Goertzel's recurrence).</summary>
+    private static double Power(ReadOnlySpan<short> samples, double frequency)
+    {
+        double w = 2 * Math.PI * frequency / Rate, coeff = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        foreach (short x in samples)
+        {
+            double s0 = x + (coeff * s1) - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+
+        return (s1 * s1) + (s2 * s2) - (coeff * s1 * s2);
+    }
+
+    [GeneratedRegex(@"trace: hit=Keyboard(\d)Key(\d+) ")]
+    private static partial Regex HitLine();
+
+    [GeneratedRegex(@"trace: frame (\d+) ")]
+    private static partial Regex FrameLine();
+}
