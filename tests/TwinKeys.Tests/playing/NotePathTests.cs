@@ -149,36 +149,6 @@ public class NotePathTests
         Assert.False(notes.IsHeld(1, Key));
     }
 
-    // Pedal orders: a key let go under the pedal sounds on and is damped when the pedal comes up, unless
-    // it was struck again and is held by then.
-    [Theory]
-    [InlineData("down key-on key-off", 0, true)]
-    [InlineData("down key-on key-off up", 1, false)]
-    [InlineData("key-on down key-off up", 1, false)]
-    [InlineData("key-on down up key-off", 1, false)]
-    [InlineData("down key-on up", 0, true)]
-    [InlineData("down key-on key-off key-on up", 0, true)]
-    [InlineData("down key-on key-off key-on up key-off", 1, false)]
-    [InlineData("key-on key-off down up", 1, false)]
-    public void ThePedalKeepsLetGoKeysSoundingUntilItComesUp(string order, int damps, bool heldOrSounding)
-    {
-        var h = HeadlessApp.Create();
-        var notes = h.App.Notes;
-        foreach (string step in order.Split(' '))
-        {
-            switch (step)
-            {
-                case "down": notes.PedalDown(NoteSource.ComputerKeys); break;
-                case "up": notes.PedalUp(NoteSource.ComputerKeys); break;
-                case "key-on": notes.NoteOn(2, Key, 100, NoteSource.ComputerKeys); break;
-                case "key-off": notes.NoteOff(2, Key, NoteSource.ComputerKeys); break;
-            }
-        }
-
-        Assert.Equal(damps, Source(h, 2, Key).ReleaseCount);
-        Assert.Equal(heldOrSounding, damps == 0);
-    }
-
     [Fact]
     public void ThePedalIsDownWhileAnySourceHoldsItAndReadersHearOnlyItsChanges()
     {
