@@ -87,6 +87,32 @@ public class NotePathTests
         Assert.Equal(Color.White, Tint(h, 1, Key));
     }
 
+    // What the mixer plays: a let-go key falls silent within the damping time; a click, or a key let go under
+    // the pedal, sounds on.
+    [Theory]
+    [InlineData(NoteSource.ComputerKeys, false, true)]
+    [InlineData(NoteSource.ComputerKeys, true, false)]
+    [InlineData(NoteSource.Mouse, false, false)]
+    public void ALetGoKeyFallsSilentInTheDampingTimeUnlessItRingsOut(NoteSource source, bool pedal, bool silent)
+    {
+        var mixer = new TwinKeys.Platform.Audio.Mixer();
+        var clip = TwinKeys.Tests.Platform.Audio.AudioAnalysis.SineClip(440, 3, 0.5f);
+        var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, KeySound = _ => (clip, 1f) });
+        var notes = h.App.Notes;
+        if (pedal)
+        {
+            notes.PedalDown(NoteSource.ComputerKeys);
+        }
+
+        notes.NoteOn(2, Key, 100, source);
+        TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, 4800);
+        notes.NoteOff(2, Key, source);
+        TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, (int)(KeySounding.DampSeconds * 48000));
+        float after = TwinKeys.Tests.Platform.Audio.AudioAnalysis.Peak(TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, 4800));
+        Assert.Equal(silent, after < 0.001f);
+        Assert.True(silent || after > 0.1f, $"peak {after}");
+    }
+
     [Fact]
     public void AClickRingsOutAndHoldsNothing()
     {
