@@ -42,6 +42,7 @@ public sealed partial class StartScript
         fontColorString = ["Black", "White", "Red", "Yellow", "Blue", "Green", "Cyan", "Gray", "Magenta"];
         fontColorId = ReadIndex("fontColorId", 0, fontColorString.Length);
         showEffect = PlayerPrefs.GetString("showEffect", "Yes");
+        computerKeys = PlayerPrefs.GetString("computerKeys", "Yes");
 
         SetFonts();
         dataScript.ConventionData();

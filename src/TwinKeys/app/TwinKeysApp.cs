@@ -37,7 +37,7 @@ public sealed record AppParts(
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
-public sealed class TwinKeysApp
+public sealed partial class TwinKeysApp
 {
     private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes)
     {
@@ -67,9 +67,10 @@ public sealed class TwinKeysApp
             _adUnitId = parts.AdUnitId,
         };
         var data = new DataScript();
-        SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        var (letters1, letters2) = SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
         var notes = new NotePath(engine.Clock);
         controller.notePath = notes;
+        controller.computerKeyboard = new ComputerKeyboard(notes, letters1, letters2);
         notes.Subscribe(new KeySounding(controller, notes));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
         var midi = new MidiLink(parts.Midi, notes, (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<AudioSource>());

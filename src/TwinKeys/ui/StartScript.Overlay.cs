@@ -76,6 +76,8 @@ public sealed partial class StartScript
 
         ControlRow(0f, keyboard: 1);
         ControlRow(0.5f, keyboard: 2);
+        PedalIndicator();
+        KeyHelp();
     }
 
     /// <summary>Pressing and dragging on a navigation strip; all bounds are strict.</summary>

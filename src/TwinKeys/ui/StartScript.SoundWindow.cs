@@ -77,6 +77,8 @@ public sealed partial class StartScript
         PlayerPrefs.SetInt("repeatSpeedId", 8);
         showEffect = "No";
         PlayerPrefs.SetString("showEffect", "No");
+        computerKeys = "Yes";
+        PlayerPrefs.SetString("computerKeys", "Yes");
         HomeReset1();
         HomeReset2();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinKeys.Platform.Input;
 using TwinKeys.Tests.TestSupport;
 
 namespace TwinKeys.Tests.App;
@@ -6,25 +7,34 @@ namespace TwinKeys.Tests.App;
 public class SteadyFrameTests
 {
     /// <summary>
-    /// The steady frame in mode "play" (scene, labels, overlay, key input) allocates nothing; nor with a MIDI
-    /// route connected and MIDI keys held, marked on the navigation strips.
+    /// The steady frame in mode "play" (scene, labels, overlay, key input) allocates nothing, also with a
+    /// chord of computer keys and the pedal held, their keys drawn pressed and the pedal's tab shown, and
+    /// with a MIDI route connected and MIDI keys held, marked on the navigation strips.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PlayFramesAllocateNothingOnTheManagedHeap(bool midiHeld)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void PlayFramesAllocateNothingOnTheManagedHeap(bool keysHeld, bool midiHeld)
     {
         var midi = new FakeMidiBackend();
         midi.Ports.Add("system:midi_capture_1");
         var h = HeadlessApp.Create(customise: midiHeld ? p => p with { Midi = midi } : null);
+        h.C.notationMode = "All";
+        h.C.SetNamingConvention();
+        h.Input.MousePosition = new Vector2(640, 200);
+        if (keysHeld)
+        {
+            h.Keys(true, KeyCode.Space, KeyCode.Q, KeyCode.Digit2, KeyCode.E, KeyCode.T, KeyCode.U, KeyCode.Z, KeyCode.S, KeyCode.C, KeyCode.B, KeyCode.M, KeyCode.Slash);
+            h.Frame();
+            Assert.Equal(11, h.C.computerKeyboard.HeldCount);
+        }
+
         if (midiHeld)
         {
             midi.Receive("90 3C 64 90 18 64 B0 40 7F");
         }
 
-        h.C.notationMode = "All";
-        h.C.SetNamingConvention();
-        h.Input.MousePosition = new Vector2(640, 200);
         for (int i = 0; i < 120; i++)
         {
             h.Frame();
@@ -38,5 +48,7 @@ public class SteadyFrameTests
             h.Frame();
         });
         Assert.Equal(0, allocated);
+        Assert.Equal(keysHeld ? 11 : 0, h.C.computerKeyboard.HeldCount);
+        Assert.Equal(keysHeld || midiHeld, h.App.Notes.PedalIsDown);
     }
 }

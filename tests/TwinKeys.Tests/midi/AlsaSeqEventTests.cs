@@ -47,7 +47,7 @@ public class AlsaSeqEventTests
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Event_records_decode_to_what_they_mean(string name, byte type, byte flags, byte channel, byte d1, byte d2, int param, int value, string expected)
+    public void EventRecordsDecodeToWhatTheyMean(string name, byte type, byte flags, byte channel, byte d1, byte d2, int param, int value, string expected)
     {
         var e = new SeqEvent { Type = type, Flags = flags, Queue = AlsaSeqEvent.QueueDirect, SourceClient = 20, D0 = channel, D1 = d1, D2 = d2, Param = param, Value = value };
         var kind = AlsaSeqEvent.Decode(Bytes(e), out var m, out var address);
@@ -62,7 +62,7 @@ public class AlsaSeqEventTests
     }
 
     [Fact]
-    public void The_record_is_28_bytes_and_a_short_one_is_ignored()
+    public void TheRecordIs28BytesAndAShortOneIsIgnored()
     {
         Assert.Equal(AlsaSeqEvent.Size, Marshal.SizeOf<SeqEvent>());
         Assert.Equal(AlsaSeqEventKind.Ignored, AlsaSeqEvent.Decode(Bytes(new SeqEvent { Type = 6, D1 = 60, D2 = 1 })[..27], out _, out _));
@@ -72,7 +72,7 @@ public class AlsaSeqEventTests
     [InlineData(MidiMessageKind.NoteOn, 1, 60, 100)]
     [InlineData(MidiMessageKind.NoteOff, 0, 60, 0)]
     [InlineData(MidiMessageKind.ControlChange, 1, 64, 127)]
-    public void Sent_events_go_direct_to_the_subscribers_and_decode_back(MidiMessageKind kind, int channel, int d1, int d2)
+    public void SentEventsGoDirectToTheSubscribersAndDecodeBack(MidiMessageKind kind, int channel, int d1, int d2)
     {
         var m = new MidiMessage(kind, (byte)channel, (byte)d1, (byte)d2);
         var bytes = new byte[AlsaSeqEvent.Size];

@@ -20,7 +20,7 @@ public class MidiInRoutingTests
     [InlineData("By channel", 48, 2, 30, 1)]
     [InlineData("By channel", 48, 15, 30, 1)]
     [InlineData("something else", 48, 0, 40, 2)]
-    public void Each_choice_sends_notes_to_its_keyboard(string mode, int split, int channel, int note, int keyboard)
+    public void EachChoiceSendsNotesToItsKeyboard(string mode, int split, int channel, int note, int keyboard)
     {
         int key = MidiInRouting.KeyOfNote(note);
         Assert.Equal(keyboard, MidiInRouting.KeyboardFor(mode, split, channel, key));
@@ -34,7 +34,7 @@ public class MidiInRoutingTests
     [InlineData(121, -1)]
     [InlineData(0, -1)]
     [InlineData(127, -1)]
-    public void Middle_C_is_C4_and_notes_without_a_key_are_not_played(int note, int key)
+    public void MiddleCIsC4AndNotesWithoutAKeyAreNotPlayed(int note, int key)
     {
         Assert.Equal(key, MidiInRouting.KeyOfNote(note));
         if (key >= 0)
@@ -48,13 +48,13 @@ public class MidiInRoutingTests
     [InlineData("By channel", 1, "Split")]
     [InlineData("Split", -1, "By channel")]
     [InlineData("junk", 1, "Keyboard 1")]
-    public void The_choices_step_with_wrap_around(string from, int step, string to) =>
+    public void TheChoicesStepWithWrapAround(string from, int step, string to) =>
         Assert.Equal(to, MidiInRouting.Step(from, step));
 
     [Theory]
     [InlineData(48, 1, 49)]
     [InlineData(108, 1, 1)]
     [InlineData(1, -1, 108)]
-    public void The_split_point_steps_by_semitones_and_wraps(int from, int step, int to) =>
+    public void TheSplitPointStepsBySemitonesAndWraps(int from, int step, int to) =>
         Assert.Equal(to, MidiInRouting.StepSplit(from, step));
 }

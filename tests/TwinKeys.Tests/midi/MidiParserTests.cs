@@ -34,7 +34,7 @@ public class MidiParserTests
 
     [Theory]
     [MemberData(nameof(Streams))]
-    public void Byte_streams_give_their_messages(string name, string hex, string expected)
+    public void ByteStreamsGiveTheirMessages(string name, string hex, string expected)
     {
         var parser = new MidiParser();
         var got = new List<string>();
@@ -50,7 +50,7 @@ public class MidiParserTests
     }
 
     [Fact]
-    public void Reset_forgets_the_running_status_and_a_partial_message()
+    public void ResetForgetsTheRunningStatusAndAPartialMessage()
     {
         var parser = new MidiParser();
         parser.Feed(0x90, out _);
@@ -65,7 +65,7 @@ public class MidiParserTests
     [InlineData(MidiMessageKind.NoteOff, 0, 60, 0, "80 3C 00")]
     [InlineData(MidiMessageKind.ControlChange, 1, 64, 127, "B1 40 7F")]
     [InlineData(MidiMessageKind.ProgramChange, 3, 9, 0, "C3 09")]
-    public void Messages_write_as_the_bytes_that_parse_back_to_them(MidiMessageKind kind, int channel, int d1, int d2, string hex)
+    public void MessagesWriteAsTheBytesThatParseBackToThem(MidiMessageKind kind, int channel, int d1, int d2, string hex)
     {
         var m = new MidiMessage(kind, (byte)channel, (byte)d1, (byte)d2);
         Span<byte> bytes = stackalloc byte[3];

@@ -5,7 +5,7 @@ namespace TwinKeys.Tests.Midi;
 public class SpscRingTests
 {
     [Fact]
-    public void A_full_ring_drops_and_counts_instead_of_waiting()
+    public void AFullRingDropsAndCountsInsteadOfWaiting()
     {
         var ring = new SpscRing<int>(3);
         Assert.Equal(4, ring.Capacity);
@@ -25,7 +25,7 @@ public class SpscRingTests
     }
 
     [Fact]
-    public void Items_cross_threads_in_order_and_none_is_lost()
+    public void ItemsCrossThreadsInOrderAndNoneIsLost()
     {
         const int N = 200_000;
         var ring = new SpscRing<long>(64);

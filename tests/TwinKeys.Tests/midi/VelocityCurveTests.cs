@@ -11,11 +11,11 @@ public class VelocityCurveTests
     [InlineData(1, -40.0)]
     [InlineData(0, -40.0)]
     [InlineData(200, 0.0)]
-    public void Loudness_in_decibels_at_the_documented_points(int velocity, double decibels) =>
+    public void LoudnessInDecibelsAtTheDocumentedPoints(int velocity, double decibels) =>
         Assert.Equal(decibels, 20 * Math.Log10(VelocityCurve.Gain(velocity)), tolerance: 0.1);
 
     [Fact]
-    public void Harder_is_always_louder()
+    public void HarderIsAlwaysLouder()
     {
         for (int v = 2; v <= 127; v++)
         {
