@@ -8,6 +8,11 @@
 # press-to-frame part of it, and the underruns over the run.
 #
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
+#   MODE=midi scripts/measure-latency.sh        MIDI event to sound instead of a click: a JACK client of this
+#                                                script (a port that looks like hardware, so the app connects
+#                                                it) sends note on C4 (60, velocity 127), holds HOLD, sends
+#                                                its note off; the JACK server is JACK_DEFAULT_SERVER's when
+#                                                one answers there, else a dummy one of the script's own
 #   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
 #                                                and prints a line per minute
 #   GAP=2 HOLD=0.06                               timing of the clicks
@@ -15,6 +20,9 @@
 #   KEEP=file.raw                                 keep the recording (and the app's time-stamped stderr
 #                                                 as file.raw.stderr)
 # Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), xdotool, libXtst, parec, pactl and python3.
+#
+# MIDI event time: the wall clock of the JACK process cycle that carries the note on (at frame offset
+# 0). The server runs this client before the app in that same cycle, so the app's port has the event then.
 #
 # Press time: the press and the release are sent with XTest from this script's own X connection and
 # followed by XSync, so when XSync returns the X server has queued the event for the app; that instant is
@@ -39,8 +47,11 @@ dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 work="$(mktemp -d)"
 pid=""
 module=""
+jackpid=""
+mode="${MODE:-click}"
 cleanup() {
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+  if [ -n "$jackpid" ]; then kill "$jackpid" 2>/dev/null || true; wait "$jackpid" 2>/dev/null || true; fi
   if [ -n "$module" ]; then pactl unload-module "$module" 2>/dev/null || true; fi
   rm -rf "$work"
 }
@@ -50,6 +61,15 @@ sink="${SINK:-}"
 if [ -z "$sink" ]; then
   sink="twinkeys_latency_$$"
   module="$(pactl load-module module-null-sink "sink_name=$sink" rate=48000)"
+fi
+
+if [ "$mode" = midi ]; then
+  if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
+    export JACK_DEFAULT_SERVER="twinkeys-latency-$$"
+    jackd --no-realtime -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 128 >"$work/jackd.log" 2>&1 &
+    jackpid=$!
+    for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+  fi
 fi
 
 # Each line of the app's stderr gets the wall clock at which it arrived, so the frame that handled a
@@ -75,8 +95,8 @@ grep -q 'ready=True' "$work/stderr" || { echo "the piano samples did not finish 
 xdotool mousemove --window "$win" 400 460
 sleep 0.2
 
-SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" \
-python3 - "$clicks" "$work/stderr" <<'PY'
+SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" MODE="$mode" \
+"$( [ "$mode" = midi ] && echo /usr/bin/python3 || echo python3 )" - "$clicks" "$work/stderr" <<'PY'
 import ctypes, math, os, random, re, statistics, subprocess, sys, time
 sys.path.insert(0, os.environ["SCRIPTS"])
 import sink_recording as sr
@@ -102,6 +122,36 @@ def button(down):
     xtst.XTestFakeButtonEvent(dpy, 1, 1 if down else 0, 0)
     x11.XSync(dpy, 0)
     return time.time()
+
+if os.environ["MODE"] == "midi":
+    import queue
+    import jack
+    jc = jack.Client("twinkeys-latency", no_start_server=True)
+    jport = jc.midi_outports.register("out", is_physical=True, is_terminal=True)
+    to_send, carried = queue.SimpleQueue(), queue.SimpleQueue()
+
+    @jc.set_process_callback
+    def process(frames):
+        jport.clear_buffer()
+        while True:
+            try:
+                data = to_send.get_nowait()
+            except queue.Empty:
+                return
+            jport.write_midi_event(0, data)
+            carried.put(time.time())
+
+    jc.activate()
+    for _ in range(200):
+        if jport.connections:
+            break
+        time.sleep(0.025)
+    if not jport.connections:
+        sys.exit("the app did not connect the script's MIDI port")
+
+    def button(down):
+        to_send.put(bytes([0x90, 60, 127]) if down else bytes([0x80, 60, 0]))
+        return carried.get(timeout=2)
 
 def sink_input_latency():
     text = subprocess.run(["pactl", "list", "sink-inputs"], capture_output=True, text=True).stdout
@@ -206,7 +256,9 @@ if SOAK > 0:
         if part:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
-print(f"app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
+if os.environ["MODE"] == "midi":
+    key = "C4 of keyboard 1 (MIDI note 60)"
+print(f"mode: {os.environ['MODE']}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 if not results:
     sys.exit("no note was heard")
 lat = [ms for _, ms, _ in results]
