@@ -10,7 +10,7 @@
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
 #   MODE=midi scripts/measure-latency.sh        MIDI event to sound instead of a click: a JACK client of this
 #                                                script (a port that looks like hardware, so the app connects
-#                                                it) sends note on C4 (60, velocity 127), holds HOLD, sends
+#                                                it) sends note on F4 (65, velocity 127: the pitch and loudness of the clicked key), holds HOLD, sends
 #                                                its note off; the JACK server is JACK_DEFAULT_SERVER's when
 #                                                one answers there, else a dummy one of the script's own
 #   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
@@ -150,7 +150,7 @@ if os.environ["MODE"] == "midi":
         sys.exit("the app did not connect the script's MIDI port")
 
     def button(down):
-        to_send.put(bytes([0x90, 60, 127]) if down else bytes([0x80, 60, 0]))
+        to_send.put(bytes([0x90, 65, 127]) if down else bytes([0x80, 65, 0]))
         return carried.get(timeout=2)
 
 def sink_input_latency():
@@ -257,7 +257,7 @@ if SOAK > 0:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
 if os.environ["MODE"] == "midi":
-    key = "C4 of keyboard 1 (MIDI note 60)"
+    key = "F4 of keyboard 1 (MIDI note 65, the note of the click mode's key)"
 print(f"mode: {os.environ['MODE']}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 if not results:
     sys.exit("no note was heard")

@@ -76,9 +76,14 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>Runs a command to its end and returns what it printed.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) Run(string file, string args, int timeoutMs = 30000)
+    public static (int ExitCode, string Stdout, string Stderr) Run(string file, string args, int timeoutMs = 30000, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new Dictionary<string, string>())
+        {
+            psi.Environment[k] = v;
+        }
+
         try
         {
             using var p = Process.Start(psi)!;

@@ -76,15 +76,12 @@ public sealed class SpscRing<T>
     /// <summary>Consumer side: takes the oldest item.</summary>
     public bool TryRead(out T item)
     {
-        long h = head;
-        if (h == Volatile.Read(ref tail))
+        if (!TryPeek(out item))
         {
-            item = default;
             return false;
         }
 
-        item = items[h & mask];
-        Volatile.Write(ref head, h + 1);
+        Volatile.Write(ref head, head + 1);
         return true;
     }
 }

@@ -12,15 +12,21 @@ public sealed class JackServer : IDisposable
     private readonly Process? own;
 
     public JackServer()
+        : this(shared: true)
     {
-        string? shared = Environment.GetEnvironmentVariable("TWINKEYS_TEST_JACK");
-        if (!string.IsNullOrEmpty(shared) && Answers(shared))
+    }
+
+    /// <param name="shared">False starts a server of its own even where .ci/run started one: a test that stops it.</param>
+    public JackServer(bool shared)
+    {
+        string? name = shared ? Environment.GetEnvironmentVariable("TWINKEYS_TEST_JACK") : null;
+        if (!string.IsNullOrEmpty(name) && Answers(name))
         {
-            Name = shared;
+            Name = name;
             return;
         }
 
-        Name = $"twinkeys-tests-{Environment.ProcessId}";
+        Name = $"twinkeys-tests-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
         try
         {
             own = Process.Start(new ProcessStartInfo("jackd", $"--no-realtime -n {Name} -d dummy -r 48000 -p 256")
@@ -67,24 +73,15 @@ public sealed class JackServer : IDisposable
     }
 
     /// <summary>Runs the test MIDI client (scripts/jack-midi-client.py) to its end.</summary>
-    public (int ExitCode, string Stdout, string Stderr) Client(string args, int timeoutMs = 60000)
-    {
-        using var p = StartClient(args);
-        var o = p.StandardOutput.ReadToEndAsync();
-        var e = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(true);
-            return (-1, o.Result, e.Result);
-        }
+    public (int ExitCode, string Stdout, string Stderr) Client(string args, int timeoutMs = 60000) =>
+        DesktopProcess.Run("/usr/bin/python3", $"\"{ClientScript}\" {args}", timeoutMs, Env());
 
-        return (p.ExitCode, o.Result, e.Result);
-    }
+    private static string ClientScript => Path.Combine(AppContext.BaseDirectory, "jack-midi-client.py");
 
     /// <summary>Starts the test MIDI client; the caller reads its output.</summary>
     public Process StartClient(string args)
     {
-        var psi = new ProcessStartInfo("/usr/bin/python3", $"\"{Path.Combine(AppContext.BaseDirectory, "jack-midi-client.py")}\" {args}")
+        var psi = new ProcessStartInfo("/usr/bin/python3", $"\"{ClientScript}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -94,21 +91,16 @@ public sealed class JackServer : IDisposable
         return Process.Start(psi)!;
     }
 
-    private static bool Answers(string name)
+    private static bool Answers(string name) =>
+        DesktopProcess.Run("jack_lsp", "", 5000, new Dictionary<string, string> { ["JACK_DEFAULT_SERVER"] = name, ["JACK_NO_START_SERVER"] = "1" }).ExitCode == 0;
+
+    /// <summary>Stops a server this fixture started, as a crash of the server would.</summary>
+    public void Kill()
     {
-        var psi = new ProcessStartInfo("jack_lsp") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["JACK_DEFAULT_SERVER"] = name;
-        psi.Environment["JACK_NO_START_SERVER"] = "1";
-        try
+        if (own is { HasExited: false })
         {
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            return p.WaitForExit(5000) && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
+            own.Kill();
+            own.WaitForExit(5000);
         }
     }
 

@@ -19,13 +19,20 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         return app;
     }
 
+    /// <summary>The app's window, once every note is decoded (a periodic frame line says so).</summary>
+    private static string ReadyWindow(DesktopProcess app)
+    {
+        string window = app.WaitForWindow();
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        return window;
+    }
+
     [DisplayFact]
     public void AChordFromMidiInSoundsItsThreePitchesHoldsItsKeysAndStopsAtTheNoteOffs()
     {
         using var sink = NullSink.Load("midi_chord");
         using var app = StartApp(sink.Env);
-        string window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        string window = ReadyWindow(app);
         using var recording = sink.Record();
         Thread.Sleep(400);
         string idle = TraceWatch.Screenshot(window, "midi-idle");
@@ -90,8 +97,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     {
         using var sink = NullSink.Load("midi_burst");
         using var app = StartApp(sink.Env);
-        string window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        string window = ReadyWindow(app);
         using var recording = sink.Record();
         int framesBefore = LastFrame(app.Stderr);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -124,8 +130,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var sink = NullSink.Load("no_midi");
         var env = new Dictionary<string, string>(sink.Env) { ["JACK_DEFAULT_SERVER"] = $"twinkeys-none-{Guid.NewGuid():N}" };
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: env);
-        string window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        string window = ReadyWindow(app);
         using var recording = sink.Record();
         Thread.Sleep(300);
         DesktopProcess.Click(window, 400, 460);
@@ -138,6 +143,30 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
             Assert.Equal("MIDI: no JACK server and no ALSA sequencer; MIDI is off", line);
         }
 
+        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
+    }
+
+    [DisplayFact]
+    public void AServerThatGoesAwaySaysSoOnceAndTheAppPlaysOn()
+    {
+        using var own = new JackServer(shared: false);
+        Assert.True(own.Problem == null, own.Problem);
+        using var sink = NullSink.Load("midi_gone");
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: own.Env(sink.Env));
+        app.AwaitStderr("MIDI: JACK, connected to ", 30000);
+        string window = ReadyWindow(app);
+
+        own.Kill();
+        app.AwaitStderr("MIDI: the JACK server went away; MIDI is off", 15000);
+        Thread.Sleep(1000);
+        using var recording = sink.Record();
+        Thread.Sleep(300);
+        DesktopProcess.Click(window, 400, 460);
+        Thread.Sleep(1000);
+        short[] samples = recording.Stop();
+
+        Assert.Equal(1, TraceWatch.Count(app.Stderr, "MIDI: the JACK server went away"));
+        Assert.False(app.Process.HasExited, "the app ended with its MIDI route");
         Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
     }
 
