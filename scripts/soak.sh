@@ -6,7 +6,7 @@
 #
 # Fails (exit 1) when the app died, when the RSS at the end is 5 % or more above the RSS after the first
 # minute (start-up and the decoding of the piano are done by then), when the app printed any line other
-# than the advert lines (and, without a sound server, the lines saying it runs silently), when the
+# than the advert lines, MIDI's start line (and, without a sound server, the lines saying it runs silently), when the
 # sound had underruns, or when the play screen did not come back after a visit. With a sound server
 # (unless RECORD=0) the app plays into a null sink of the script's own, whose monitor is recorded;
 # underruns are gaps of digital silence inside a sounding note (see scripts/sink_recording.py). Without
@@ -179,13 +179,13 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
 # device did not open: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
   -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
-  -e '^WARNING: AUDIO: Failed to initialize playback device$' "$LOG" || true)
+  -e '^WARNING: AUDIO: Failed to initialize playback device$' -e '^MIDI: [A-Za-z]' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'
   failed=1
 else
-  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines or the silent-running lines"
+  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines, MIDI's start line or the silent-running lines"
 fi
 
 if [ -n "$PAREC" ]; then

@@ -9,6 +9,9 @@ public class CommandLineTests
     [InlineData("--audio-latency 0", "--audio-latency")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--ad-unit \"a b\"", "--ad-unit")]
+    [InlineData("--midi pulse", "--midi")]
+    [InlineData("--midi", "--midi")]
+    [InlineData("--midi-connect=", "--midi-connect")]
     public void BadOptionGivesOneLineNamingItAndExitCode2(string args, string named)
     {
         var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" {args}");

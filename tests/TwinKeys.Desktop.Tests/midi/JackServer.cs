@@ -17,7 +17,7 @@ public sealed class JackServer : IDisposable
     }
 
     /// <param name="shared">False starts a server of its own even where .ci/run started one: a test that stops it.</param>
-    public JackServer(bool shared)
+    internal JackServer(bool shared)
     {
         string? name = shared ? Environment.GetEnvironmentVariable("TWINKEYS_TEST_JACK") : null;
         if (!string.IsNullOrEmpty(name) && Answers(name))

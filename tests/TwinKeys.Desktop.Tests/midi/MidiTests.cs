@@ -147,6 +147,25 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     }
 
     [DisplayFact]
+    public void AConnectPatternConnectsOnlyThePortsWhoseNameHoldsIt()
+    {
+        Assert.True(jack.Problem == null, jack.Problem);
+        // A port that looks like hardware but does not match, waiting to be connected.
+        using var other = jack.StartClient("send --physical --name twinkeys-test-other 0:903C64");
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads --midi jack --midi-connect pattern-yes", env: jack.Env());
+        app.AwaitStderr("MIDI: JACK, connected to ", 30000);
+
+        var (code, _, err) = jack.Client("send --name twinkeys-test-pattern-yes-keys 0:903C64 0.1:803C00");
+        Assert.True(code == 0, $"the matching port was not connected: {err}");
+        string connections = DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout;
+        other.Kill();
+
+        string midiIn = connections[connections.IndexOf("TwinKeys:midi_in", StringComparison.Ordinal)..];
+        midiIn = midiIn[..midiIn.IndexOf("TwinKeys:midi_out", StringComparison.Ordinal)];
+        Assert.DoesNotContain("twinkeys-test-other", midiIn, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
     public void AServerThatGoesAwaySaysSoOnceAndTheAppPlaysOn()
     {
         using var own = new JackServer(shared: false);
