@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using TwinKeys.App;
+using TwinKeys.Platform.Scheduling;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Input;

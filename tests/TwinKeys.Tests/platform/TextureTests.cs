@@ -1,5 +1,5 @@
 using TwinKeys.Platform;
-using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Imaging;
 
 namespace TwinKeys.Tests.Platform;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace TwinKeys.Platform.Ads;
+namespace TwinKeys.Platform.Imaging;
 
 /// <summary>
 /// Reads PNG pictures into RGBA8 textures. Handles what the committed adverts use: 8-bit truecolour, with

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using TwinKeys.Platform;
-using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Imaging;
 
-namespace TwinKeys.Tests.Platform.Ads;
+namespace TwinKeys.Tests.Platform.Imaging;
 
 public class PngDecoderTests
 {
