@@ -22,7 +22,7 @@ public sealed record AppOptions
     public bool NoAds { get; init; }
 
     /// <summary>
-    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): adds <see cref="SettingsStress"/>,
+    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): the desktop host adds its <c>SettingsStress</c>,
     /// which steps the settings every frame so the settings file is rewritten every frame, for the
     /// crash-safety harness.
     /// </summary>
