@@ -44,15 +44,15 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         c.SetNamingConvention();
 
         c.showEffect = c.showEffect == "Yes" ? "No" : "Yes";
-        PlayerPrefs.SetString("showEffect", c.showEffect);
+        PlayerPrefs.SetString(nameof(StartScript.showEffect), c.showEffect);
 
         c.backTextureId = (c.backTextureId + 1) % c.backTexture.Length;
         c.ShowBackground();
-        PlayerPrefs.SetInt("backTextureId", c.backTextureId);
+        PlayerPrefs.SetInt(nameof(StartScript.backTextureId), c.backTextureId);
 
         c.soundTypeId = (c.soundTypeId + 1) % c.soundTypeString.Length;
-        PlayerPrefs.SetInt("soundTypeId", c.soundTypeId);
+        PlayerPrefs.SetInt(nameof(StartScript.soundTypeId), c.soundTypeId);
         c.repeatSpeedId = (c.repeatSpeedId % 100) + 1;
-        PlayerPrefs.SetInt("repeatSpeedId", c.repeatSpeedId);
+        PlayerPrefs.SetInt(nameof(StartScript.repeatSpeedId), c.repeatSpeedId);
     }
 }
