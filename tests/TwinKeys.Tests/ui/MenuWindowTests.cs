@@ -385,18 +385,18 @@ public class MenuWindowTests
     }
 
     [Theory]
-    [InlineData(Part.Next, 3)]
-    [InlineData(Part.Previous, 1)]
-    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected)
+    [InlineData(Part.Next, 3, 43, 21)] // the sizes at 720 pixels high, from the label tests' table
+    [InlineData(Part.Previous, 1, 28, 14)]
+    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected, int size, int labelSize)
     {
         var (h, menu) = Open();
+        Assert.Equal(720, h.Engine.Application.ScreenHeight);
         int before = h.C.menuStyle.FontSize;
         Assert.Equal(before, Text(h, "Convention:").FontSize);
 
         menu.Click("Font Size:", button);
 
         Assert.Equal(expected, h.C.fontSizeId);
-        int size = (int)((expected * 0.01f + 0.03f) * H(h));
         Assert.Equal(size, h.C.menuStyle.FontSize);
         Assert.NotEqual(before, size);
         foreach (string text in new[] { "Font Size:", "Font Color:", "KEYBOARD-1:", "SOUND:", "RESET ALL!", "EXIT", "O P T I O N S" })
@@ -404,7 +404,7 @@ public class MenuWindowTests
             Assert.Equal(size, Text(h, text).FontSize);
         }
 
-        Assert.Equal(size / 2, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
+        Assert.Equal(labelSize, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
     }
 
     [Fact]
