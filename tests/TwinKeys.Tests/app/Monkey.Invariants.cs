@@ -1,19 +1,8 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text;
 using TwinKeys.App;
-using TwinKeys.Platform.Scheduling;
 using TwinKeys.Platform;
-using TwinKeys.Platform.Ads;
-using TwinKeys.Platform.Input;
-using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
-using TwinKeys.Tests.Ui;
-using static TwinKeys.Tests.Ui.UiDriver;
-using Xunit.Abstractions;
 
 namespace TwinKeys.Tests.App;
 

@@ -13,7 +13,6 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
 using static TwinKeys.Tests.Ui.UiDriver;
-using Xunit.Abstractions;
 
 namespace TwinKeys.Tests.App;
 
