@@ -144,6 +144,7 @@ public class MixerTests
         long allocated = Allocations.SteadyBytes(200, i =>
         {
             mixer.Play(i % 20, tone, 1.01f);
+            mixer.Release((i + 7) % 20, 0.1f);
             mixer.Render(buffer);
         });
         Assert.Equal(0, allocated);
@@ -250,5 +251,60 @@ public class MixerTests
 
         Render(mixer, Rate);
         Assert.Equal(0f, mixer.Level);
+    }
+    [Theory]
+    [InlineData(128, 0.10f)]
+    [InlineData(480, 0.15f)]
+    [InlineData(1024, 0.25f)]
+    public void ReleaseDecaysSmoothlyAndIsSilentAfterItsTime(int block, float seconds)
+    {
+        var mixer = new Mixer();
+        mixer.Play(1, Tone, 1f);
+        float[] before = Render(mixer, Rate / 5, block);
+        mixer.Release(1, seconds);
+        int releaseFrames = (int)(seconds * Rate);
+        float[] after = Render(mixer, releaseFrames + (2 * block), block);
+
+        // A cut at a crest would step by the whole amplitude, about 17 times the sine's own step.
+        Assert.True(MaxStep(after) <= 1.02f * MaxStep(before), $"step {MaxStep(after)} vs {MaxStep(before)}");
+        // Exponential to -60 dB at the end: -20 dB a third of the way, not a straight line (-3.5 dB there).
+        int third = releaseFrames / 3;
+        double atThird = Amplitude(after.AsSpan((third - 480) * 2, 960 * 2), 440) / Amplitude(before, 440);
+        Assert.InRange(atThird, 0.06, 0.16);
+        Assert.True(Peak(after.AsSpan(0, 480 * 2)) > 0.5f * Peak(before), "the damper should not cut at once");
+        Assert.Equal(0f, Peak(after.AsSpan((releaseFrames + block) * 2)));
+        Assert.Equal(0, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void ReleaseDampsOnlyItsSourceAndALaterPlaySoundsAgain()
+    {
+        var low = SineClip(440, 2.0, 0.2f);
+        var high = SineClip(660, 2.0, 0.2f);
+        var mixer = new Mixer();
+        mixer.Play(1, low, 1f);
+        mixer.Play(2, high, 1f);
+        Render(mixer, 4800);
+        mixer.Release(1, 0.1f);
+        mixer.Release(3, 0.1f);
+        float[] damped = Render(mixer, 9600);
+
+        Assert.True(Amplitude(damped.AsSpan(4800 * 2), 440) < 0.001, "source 1 should be damped");
+        Assert.InRange(Amplitude(damped.AsSpan(4800 * 2), 660), 0.09, 0.11);
+
+        mixer.Play(1, low, 1f);
+        float[] again = Render(mixer, 4800);
+        Assert.InRange(Amplitude(again, 440), 0.09, 0.11);
+        Assert.Equal(2, mixer.ActiveVoices);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ReleaseTimeMustBeFiniteAndNotNegative(float seconds)
+    {
+        var mixer = new Mixer();
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixer.Release(1, seconds));
     }
 }
