@@ -13,6 +13,8 @@ namespace TwinKeys.Desktop.Rendering;
 /// mirrored when their width is negative; text through the font cache at the exact pixel size; clip
 /// rectangles as scissor regions.
 /// </summary>
+/// <remarks>Implements: quads, nine-slice patches, text, clip rectangles, freeing retired textures.
+/// Not: rotation, shaders, blend modes other than alpha.</remarks>
 internal sealed class RaylibRenderer : IDisposable
 {
     private readonly Dictionary<int, (Texture Source, Texture2D Gpu)> textures = new();
