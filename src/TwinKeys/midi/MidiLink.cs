@@ -52,14 +52,14 @@ public sealed class MidiLink : Behaviour, INoteReader
         this.keySound = keySound;
     }
 
-    /// <summary>The "MIDI in" choice: one of <see cref="MidiInRouting.Choices"/>.</summary>
-    public string midiIn = MidiInRouting.Split;
+    /// <summary>The "MIDI in" choice (stored as "midiIn"): one of <see cref="MidiInRouting.Choices"/>.</summary>
+    public string MidiIn { get; private set; } = MidiInRouting.Split;
 
-    /// <summary>The split point as a key index: keys below it play keyboard 2.</summary>
-    public int midiSplitKey = MidiInRouting.DefaultSplitKey;
+    /// <summary>The split point as a key index (stored as "midiSplitKey"): keys below it play keyboard 2.</summary>
+    public int SplitKey { get; private set; } = MidiInRouting.DefaultSplitKey;
 
-    /// <summary>"Yes" sends the notes out; any other text does not.</summary>
-    public string midiOut = "Yes";
+    /// <summary>"Yes" sends the notes out (stored as "midiOut"); any other text does not.</summary>
+    public string MidiOut { get; private set; } = "Yes";
 
     /// <summary>The route in use, null when MIDI is off.</summary>
     public IMidiBackend? Backend => backend;
@@ -85,15 +85,15 @@ public sealed class MidiLink : Behaviour, INoteReader
 
     public override void Start()
     {
-        midiIn = PlayerPrefs.GetString("midiIn", MidiInRouting.Split);
-        midiSplitKey = PlayerPrefs.GetInt("midiSplitKey", MidiInRouting.DefaultSplitKey);
-        if (midiSplitKey is < MidiInRouting.MinSplitKey or > MidiInRouting.MaxSplitKey)
+        MidiIn = PlayerPrefs.GetString("midiIn", MidiInRouting.Split);
+        SplitKey = PlayerPrefs.GetInt("midiSplitKey", MidiInRouting.DefaultSplitKey);
+        if (SplitKey is < MidiInRouting.MinSplitKey or > MidiInRouting.MaxSplitKey)
         {
-            Log.Error($"twinkeys: stored midiSplitKey = {midiSplitKey} is outside {MidiInRouting.MinSplitKey}..{MidiInRouting.MaxSplitKey}; using {MidiInRouting.DefaultSplitKey}");
-            midiSplitKey = MidiInRouting.DefaultSplitKey;
+            Log.Error($"twinkeys: stored midiSplitKey = {SplitKey} is outside {MidiInRouting.MinSplitKey}..{MidiInRouting.MaxSplitKey}; using {MidiInRouting.DefaultSplitKey}");
+            SplitKey = MidiInRouting.DefaultSplitKey;
         }
 
-        midiOut = PlayerPrefs.GetString("midiOut", "Yes");
+        MidiOut = PlayerPrefs.GetString("midiOut", "Yes");
     }
 
     public override void Update()
@@ -198,7 +198,7 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
 
         int slot = (channel * 128) + note;
-        int keyboard = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardFor(midiIn, midiSplitKey, channel, key);
+        int keyboard = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardFor(MidiIn, SplitKey, channel, key);
         if (path.NoteOn(keyboard, key, velocity, NoteSource.Midi))
         {
             heldOn[slot] = (byte)keyboard;
@@ -249,7 +249,7 @@ public sealed class MidiLink : Behaviour, INoteReader
     /// <summary>MIDI out: the note path's events, less those that came in through MIDI.</summary>
     public void OnNote(in NoteEvent e)
     {
-        if (backend == null || midiOut != "Yes")
+        if (backend == null || MidiOut != "Yes")
         {
             return;
         }
@@ -297,27 +297,27 @@ public sealed class MidiLink : Behaviour, INoteReader
     /// <summary>Sets "MIDI out"; turning it off first ends every note and the pedal it had sent.</summary>
     public void SetMidiOut(string value)
     {
-        if (midiOut == "Yes" && value != "Yes")
+        if (MidiOut == "Yes" && value != "Yes")
         {
             EndEverythingSent();
         }
 
-        midiOut = value;
-        PlayerPrefs.SetString("midiOut", midiOut);
+        MidiOut = value;
+        PlayerPrefs.SetString("midiOut", MidiOut);
     }
 
     /// <summary>Sets the "MIDI in" choice.</summary>
     public void SetMidiIn(string value)
     {
-        midiIn = value;
-        PlayerPrefs.SetString("midiIn", midiIn);
+        MidiIn = value;
+        PlayerPrefs.SetString("midiIn", MidiIn);
     }
 
     /// <summary>Sets the split point.</summary>
     public void SetSplitKey(int key)
     {
-        midiSplitKey = Math.Clamp(key, MidiInRouting.MinSplitKey, MidiInRouting.MaxSplitKey);
-        PlayerPrefs.SetInt("midiSplitKey", midiSplitKey);
+        SplitKey = Math.Clamp(key, MidiInRouting.MinSplitKey, MidiInRouting.MaxSplitKey);
+        PlayerPrefs.SetInt("midiSplitKey", SplitKey);
     }
 
     /// <summary>Ends every note and the pedal sent out, as the app closes.</summary>

@@ -13,14 +13,14 @@ public sealed partial class StartScript
 
     private void MidiRows()
     {
-        SoundRow("MIDI in:", () => midi.midiIn, step => midi.SetMidiIn(MidiInRouting.Step(midi.midiIn, step)));
-        if (midi.midiIn == MidiInRouting.Split)
+        SoundRow("MIDI in:", () => midi.MidiIn, step => midi.SetMidiIn(MidiInRouting.Step(midi.MidiIn, step)));
+        if (midi.MidiIn == MidiInRouting.Split)
         {
             // The split point belongs to the "Split" choice and is stepped right under it, by semitones.
-            StepLine(() => "at " + KeyName(midi.midiSplitKey), step => midi.SetSplitKey(MidiInRouting.StepSplit(midi.midiSplitKey, step)));
+            StepLine(() => "at " + KeyName(midi.SplitKey), step => midi.SetSplitKey(MidiInRouting.StepSplit(midi.SplitKey, step)));
         }
 
-        SoundRow("MIDI out:", () => midi.midiOut, _ => midi.SetMidiOut(midi.midiOut == "Yes" ? "No" : "Yes"));
+        SoundRow("MIDI out:", () => midi.MidiOut, _ => midi.SetMidiOut(midi.MidiOut == "Yes" ? "No" : "Yes"));
 
         menuStyle.Normal.TextColor = HeaderYellow;
         Gui.BeginVertical();

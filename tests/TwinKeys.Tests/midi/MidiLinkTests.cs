@@ -280,7 +280,7 @@ public class MidiLinkTests
         prefs.SetString("midiOut", "No");
         prefs.SetInt("midiSplitKey", 500);
         var (h, _) = Create(prefs);
-        Assert.Equal(("Keyboard 2", "No", 48), (h.C.midi.midiIn, h.C.midi.midiOut, h.C.midi.midiSplitKey));
+        Assert.Equal(("Keyboard 2", "No", 48), (h.C.midi.MidiIn, h.C.midi.MidiOut, h.C.midi.SplitKey));
         Assert.Contains(h.Log.Errors, l => l.Contains("midiSplitKey", StringComparison.Ordinal));
     }
 

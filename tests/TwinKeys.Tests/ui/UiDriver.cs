@@ -146,7 +146,7 @@ internal sealed class WindowModel
             list.Add(("REPEAT SPEED:", false, row));
             list.Add(("VISUAL EFFECT:", false, row));
             list.Add(("MIDI in:", false, row));
-            if (h.C.midi.midiIn == "Split")
+            if (h.C.midi.MidiIn == "Split")
             {
                 list.Add((SplitLine, false, (0.1f * H) + (0.05f * H)));
             }
