@@ -8,8 +8,8 @@
 # press-to-frame part of it, and the underruns over the run.
 #
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
-#   MODE=key                                      presses the computer key Z (keyboard 2's lowest white key
-#                                                 of its row) instead of clicking; the same XTest timing
+#   MODE=key                                      presses the computer key V (keyboard 2's F4, the key the
+#                                                 clicks strike) instead of clicking; the same XTest timing
 #   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
 #                                                and prints a line per minute
 #   GAP=2 HOLD=0.06                               timing of the clicks
@@ -105,7 +105,7 @@ dpy = x11.XOpenDisplay(None)
 if not dpy:
     sys.exit("cannot open the X display")
 KEY_MODE = os.environ.get("MODE", "click") == "key"
-keycode = x11.XKeysymToKeycode(dpy, x11.XStringToKeysym(b"z"))
+keycode = x11.XKeysymToKeycode(dpy, x11.XStringToKeysym(b"v"))
 
 def button(down):
     if KEY_MODE:
@@ -218,7 +218,7 @@ if SOAK > 0:
         if part:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
-print(f"mode: {'computer key Z' if KEY_MODE else 'mouse click'}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
+print(f"mode: {'computer key V' if KEY_MODE else 'mouse click'}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 if not results:
     sys.exit("no note was heard")
 lat = [ms for _, ms, _ in results]
