@@ -7,6 +7,11 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// TWINKEYS_TEST_JACK), or else one this fixture starts and stops. Apps and test clients find it through
 /// JACK_DEFAULT_SERVER.
 /// </summary>
+/// <remarks>
+/// JACK keeps at most eight servers in a registry shared by the whole machine, and a server that dies
+/// without closing leaves its entry behind until a server of the same name starts again. So the servers
+/// started here have fixed names and are stopped with SIGTERM, which lets them close.
+/// </remarks>
 public sealed class JackServer : IDisposable
 {
     private readonly Process? own;
@@ -26,7 +31,7 @@ public sealed class JackServer : IDisposable
             return;
         }
 
-        Name = $"twinkeys-tests-{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}";
+        Name = shared ? "twinkeys-tests-own" : "twinkeys-tests-private";
         try
         {
             own = Process.Start(new ProcessStartInfo("jackd", $"--no-realtime -n {Name} -d dummy -r 48000 -p 256")
@@ -94,24 +99,22 @@ public sealed class JackServer : IDisposable
     private static bool Answers(string name) =>
         DesktopProcess.Run("jack_lsp", "", 5000, new Dictionary<string, string> { ["JACK_DEFAULT_SERVER"] = name, ["JACK_NO_START_SERVER"] = "1" }).ExitCode == 0;
 
-    /// <summary>Stops a server this fixture started, as a crash of the server would.</summary>
-    public void Kill()
+    /// <summary>Stops a server this fixture started: its clients are told it went away.</summary>
+    public void Stop()
     {
         if (own is { HasExited: false })
         {
-            own.Kill();
-            own.WaitForExit(5000);
+            DesktopProcess.Run("kill", $"-TERM {own.Id}");
+            if (!own.WaitForExit(5000))
+            {
+                own.Kill();
+            }
         }
     }
 
     public void Dispose()
     {
-        if (own is { HasExited: false })
-        {
-            own.Kill();
-            own.WaitForExit(5000);
-        }
-
+        Stop();
         own?.Dispose();
     }
 }

@@ -175,7 +175,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);
         string window = ReadyWindow(app);
 
-        own.Kill();
+        own.Stop();
         app.AwaitStderr("MIDI: the JACK server went away; MIDI is off", 15000);
         Thread.Sleep(1000);
         using var recording = sink.Record();
