@@ -61,6 +61,9 @@ internal sealed class DesktopSession : IDisposable
     {
         var log = new ConsoleLog();
 
+        // Joining a MIDI route (loading its library, asking for a server) runs beside the rest of start-up.
+        var midiOpening = Task.Run(() => MidiRoutes.Open(options.Midi, options.MidiConnect));
+
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
@@ -72,7 +75,7 @@ internal sealed class DesktopSession : IDisposable
         var fonts = new FontCache(assets.Codepoints());
         assets.CheckFontsLoad(fonts);
         var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
-        var (midi, midiLine) = MidiRoutes.Open(options.Midi, options.MidiConnect);
+        var (midi, midiLine) = midiOpening.GetAwaiter().GetResult();
         Console.Error.WriteLine(midiLine);
         var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log, pictures(), assets.MainFont)
         {
