@@ -1,4 +1,5 @@
 using TwinKeys.Midi;
+using TwinKeys.Tests.TestSupport;
 
 namespace TwinKeys.Tests.Midi;
 
@@ -53,5 +54,29 @@ public class SpscRingTests
 
         producer.Join();
         Assert.Equal(N, expected);
+    }
+
+    /// <summary>What a MIDI callback does per event, parse and queue, and what the main thread does, take.</summary>
+    [Fact]
+    public void ParsingQueueingAndTakingAllocateNothing()
+    {
+        var parser = new MidiParser();
+        var ring = new SpscRing<TimedMidiMessage>(64);
+        byte[] stream = [0x90, 0x3C, 0x64, 0xF8, 0x40, 0x50, 0xB0, 0x40, 0x7F, 0x80, 0x3C, 0x00];
+        int taken = 0;
+        long allocated = Allocations.SteadyBytes(10_000, i =>
+        {
+            if (parser.Feed(stream[i % stream.Length], out var m))
+            {
+                ring.TryWrite(new TimedMidiMessage(m, i));
+            }
+
+            while (ring.TryRead(out _))
+            {
+                taken++;
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.True(taken > 0);
     }
 }
