@@ -189,7 +189,7 @@ public sealed partial class StartScript
         }
 
         float w = (float)screenWidth, h = (float)screenHeight;
-        float size = Math.Max(3f, 0.012f * w);
+        float size = Math.Max(3f, Math.Min(0.009f * w, 0.03f * h));
         for (int key = 0; key < keys.Length; key++)
         {
             if (!notePath.IsHeld(keyboard, key))
