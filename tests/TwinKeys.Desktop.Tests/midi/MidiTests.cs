@@ -59,13 +59,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
             $"the chord does not hold C4, E4 and G4: {c4:E2} {e4:E2} {g4:E2}, the strongest other semitone {others:E2}");
 
         // Everything after the note offs and the damping is silence.
-        var tail = samples.AsSpan(samples.Length - (int)(0.8 * Rate));
-        int peak = 0;
-        foreach (short s in tail)
-        {
-            peak = Math.Max(peak, Math.Abs((int)s));
-        }
-
+        int peak = Peak(samples.AsSpan(samples.Length - (int)(0.8 * Rate)));
         Assert.True(peak < 100, $"still sounding after the note offs (peak {peak})");
 
         // C4 to G4 of keyboard 1 at home: drawn pressed while held, as before once let go.
@@ -92,58 +86,49 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Assert.Contains($" {0x80 + keyboard - 1:X2}{note}00", got, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The burst's notes start a millisecond apart and each is let go 20 ms later, so while the frames keep
+    /// going the piano never falls quiet for long; a frame held up for a quarter of a second would leave a
+    /// quiet stretch once its last notes were damped.
+    /// </summary>
     [DisplayFact]
     public void ABurstOfAThousandNotesInASecondKeepsTheFramesGoingAndLeavesNothingSounding()
     {
         using var sink = NullSink.Load("midi_burst");
         using var app = StartApp(sink.Env);
-        string window = ReadyWindow(app);
+        ReadyWindow(app);
         using var recording = sink.Record();
-        int framesBefore = LastFrame(app.Stderr);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(300);
 
         var (code, sent, err) = jack.Client("send --physical --burst 1000:1:0.02");
         Assert.True(code == 0, $"the burst was not sent: {err}");
         Assert.Equal(2000, TraceWatch.Count(sent, "sent "));
         Thread.Sleep(1200);
-        double seconds = watch.Elapsed.TotalSeconds;
-        int frames = LastFrame(app.Stderr) - framesBefore;
         short[] samples = recording.Stop();
 
-        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 300), "the burst did not sound");
-        var tail = samples.AsSpan(samples.Length - (int)(0.6 * Rate));
+        int onset = Array.FindIndex(samples, s => Math.Abs((int)s) > 300);
+        Assert.True(onset >= 0, "the burst did not sound");
+        const int Window = Rate / 10;
+        for (int at = onset; at + Window <= onset + (int)(0.9 * Rate); at += Window)
+        {
+            int loudest = Peak(samples.AsSpan(at, Window));
+            Assert.True(loudest > 300, $"the piano fell quiet {(at - onset) * 1000 / Rate} ms into the burst (peak {loudest}): the frames stalled");
+        }
+
+        int tail = Peak(samples.AsSpan(samples.Length - (int)(0.6 * Rate)));
+        Assert.True(tail < 100, $"a note still sounds after the burst's note offs (peak {tail})");
+        Assert.False(app.Process.HasExited, "the app ended");
+    }
+
+    private static int Peak(ReadOnlySpan<short> samples)
+    {
         int peak = 0;
-        foreach (short s in tail)
+        foreach (short s in samples)
         {
             peak = Math.Max(peak, Math.Abs((int)s));
         }
 
-        Assert.True(peak < 100, $"a note still sounds after the burst's note offs (peak {peak})");
-        // The periodic frame lines come every 120 frames; a stalled loop would print none over the burst.
-        Assert.True(frames >= 120, $"only {frames} frames in {seconds:F1} s around the burst");
-        Assert.False(app.Process.HasExited, "the app ended");
-    }
-
-    [DisplayFact]
-    public void WithoutJackOrASequencerTheAppSaysSoInOneLineAndPlays()
-    {
-        using var sink = NullSink.Load("no_midi");
-        var env = new Dictionary<string, string>(sink.Env) { ["JACK_DEFAULT_SERVER"] = $"twinkeys-none-{Guid.NewGuid():N}" };
-        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: env);
-        string window = ReadyWindow(app);
-        using var recording = sink.Record();
-        Thread.Sleep(300);
-        DesktopProcess.Click(window, 400, 460);
-        Thread.Sleep(1000);
-        short[] samples = recording.Stop();
-
-        string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI", StringComparison.Ordinal)).Trim();
-        if (!File.Exists("/dev/snd/seq"))
-        {
-            Assert.Equal("MIDI: no JACK server and no ALSA sequencer; MIDI is off", line);
-        }
-
-        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
+        return peak;
     }
 
     [DisplayFact]
@@ -189,9 +174,6 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
     }
 
-    private static int LastFrame(string stderr) =>
-        FrameLine().Matches(stderr).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
-
     /// <summary>The power of one frequency in a stretch of sound (Goertzel's recurrence).</summary>
     private static double Power(ReadOnlySpan<short> samples, double frequency)
     {
@@ -208,7 +190,4 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
 
     [GeneratedRegex(@"trace: hit=Keyboard(\d)Key(\d+) ")]
     private static partial Regex HitLine();
-
-    [GeneratedRegex(@"trace: frame (\d+) ")]
-    private static partial Regex FrameLine();
 }
