@@ -132,6 +132,28 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     }
 
     [DisplayFact]
+    public void WithoutJackOrASequencerTheAppSaysSoInOneLineAndPlays()
+    {
+        using var sink = NullSink.Load("no_midi");
+        var env = new Dictionary<string, string>(sink.Env) { ["JACK_DEFAULT_SERVER"] = $"twinkeys-none-{Guid.NewGuid():N}" };
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: env);
+        string window = ReadyWindow(app);
+        using var recording = sink.Record();
+        Thread.Sleep(300);
+        DesktopProcess.Click(window, 400, 460);
+        Thread.Sleep(1000);
+        short[] samples = recording.Stop();
+
+        string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI", StringComparison.Ordinal)).Trim();
+        if (!File.Exists("/dev/snd/seq"))
+        {
+            Assert.Equal("MIDI: no JACK server and no ALSA sequencer; MIDI is off", line);
+        }
+
+        Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
+    }
+
+    [DisplayFact]
     public void AConnectPatternConnectsOnlyThePortsWhoseNameHoldsIt()
     {
         Assert.True(jack.Problem == null, jack.Problem);
