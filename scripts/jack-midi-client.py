@@ -9,8 +9,9 @@
   jack-midi-client.py send ... --burst N:SECONDS:HOLD
       adds N note ons spread over SECONDS (notes C2 upwards, velocity 90), each with its note off HOLD
       seconds later, after the listed events.
-  jack-midi-client.py listen --from PORT --seconds S
-      prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds.
+  jack-midi-client.py listen --from PORT --seconds S [--until HEX]
+      prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds, or until an event
+      whose bytes begin with HEX has arrived.
 
 The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client.
 """
@@ -103,17 +104,22 @@ def listen(args):
     client = jack.Client(args.name, no_start_server=True)
     port = client.midi_inports.register("in")
     got = []
+    prefix = args.until.upper() if args.until else None
+    seen = threading.Event()
 
     @client.set_process_callback
     def process(frames):
         now = time.time()
         for off, data in port.incoming_midi_events():
             got.append((now + off / client.samplerate, bytes(data)))
+            if prefix and bytes(data).hex().upper().startswith(prefix):
+                seen.set()
 
     with client:
         client.connect(args.source, port)
         print("listening", flush=True)
-        time.sleep(args.seconds)
+        seen.wait(args.seconds)
+        time.sleep(0.05)
     for wall, data in got:
         print(f"got {wall:.6f} {data.hex().upper()}")
 
@@ -131,6 +137,7 @@ def main():
     li = sub.add_parser("listen")
     li.add_argument("--from", dest="source", required=True)
     li.add_argument("--seconds", type=float, default=5)
+    li.add_argument("--until")
     li.add_argument("--name", default="twinkeys-test-synth")
     li.set_defaults(run=listen)
     args = p.parse_args()

@@ -72,7 +72,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     {
         using var app = StartApp(new Dictionary<string, string>(TraceWatch.Traced));
         string window = app.WaitForWindow();
-        using var synth = jack.StartClient("listen --from TwinKeys:midi_out --seconds 3");
+        using var synth = jack.StartClient("listen --from TwinKeys:midi_out --seconds 15 --until 8");
         Assert.Equal("listening", synth.StandardOutput.ReadLine());
 
         app.ClickAndAwaitFrame(window, 400, 440);
@@ -82,8 +82,8 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Assert.True(synth.WaitForExit(20000), "the test synth did not finish");
         string got = synth.StandardOutput.ReadToEnd();
         string note = (key + 12).ToString("X2", CultureInfo.InvariantCulture);
-        Assert.Contains($" {0x90 + keyboard - 1:X2}{note}64", got, StringComparison.Ordinal);
-        Assert.Contains($" {0x80 + keyboard - 1:X2}{note}00", got, StringComparison.Ordinal);
+        Assert.True(got.Contains($" {0x90 + keyboard - 1:X2}{note}64", StringComparison.Ordinal), $"no note on for key {key}: {got}");
+        Assert.True(got.Contains($" {0x80 + keyboard - 1:X2}{note}00", StringComparison.Ordinal), $"no note off a second later: {got}; app said: {app.Stderr}");
     }
 
     /// <summary>
