@@ -14,6 +14,9 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     private DesktopProcess StartApp(Dictionary<string, string> env)
     {
         Assert.True(jack.Problem == null, jack.Problem);
+
+        // The app of the test before may still be leaving the server: this one must be "TwinKeys" itself.
+        DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: jack.Env(env));
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);
         return app;
@@ -74,6 +77,9 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         string window = app.WaitForWindow();
         using var synth = jack.StartClient("listen --from TwinKeys:midi_out --seconds 15 --until 8");
         Assert.Equal("listening", synth.StandardOutput.ReadLine());
+
+        // A new connection takes effect in one of the server's next cycles.
+        Thread.Sleep(300);
 
         app.ClickAndAwaitFrame(window, 400, 440);
         var hit = HitLine().Matches(app.Stderr).Last();
