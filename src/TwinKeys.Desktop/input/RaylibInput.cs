@@ -5,10 +5,11 @@ using TwinKeys.Platform.Input;
 namespace TwinKeys.Desktop.Input;
 
 /// <summary>
-/// Turns raylib's polled state into the frame's <see cref="InputState"/>. Call <see cref="Capture"/> after
-/// every poll: the loop polls between frames, so a short click is seen. raylib keeps only the button state
-/// per poll; when a press and its release fall into one poll it reports a release with no press, which is
-/// taken as a click whose press was lost.
+/// Turns the window's input into the frame's <see cref="InputState"/>. Call <see cref="Capture"/> after
+/// every poll: the loop polls between frames, so a short click is seen. The pointer comes from the X
+/// pointer events where there are some, each with its own position; otherwise from raylib's polled state,
+/// which keeps only the button state per poll: when a press and its release fall into one poll it reports
+/// a release with no press, which is taken as a click whose press was lost.
 /// </summary>
 /// <remarks>Implements: mouse position, left button, wheel, Escape as the back key. Not: touches, other keys.</remarks>
 internal sealed class RaylibInput
@@ -16,18 +17,18 @@ internal sealed class RaylibInput
     private readonly InputState input;
     private readonly int screenWidth;
     private readonly int screenHeight;
-    private readonly X11RawButtons? rawButtons;
-    private readonly List<X11RawButtons.ButtonEvent> rawEvents = new(16);
+    private readonly X11Pointer? pointer;
+    private readonly List<X11Pointer.Event> pointerEvents = new(16);
     private Vector2 lastPos = new(float.NaN, float.NaN);
     private bool held;
 
-    /// <param name="rawButtons">Queued button events, when the window system offers them; the button state otherwise.</param>
-    public RaylibInput(InputState input, int screenWidth, int screenHeight, X11RawButtons? rawButtons)
+    /// <param name="pointer">Queued pointer events, when the window system offers them; raylib's state otherwise.</param>
+    public RaylibInput(InputState input, int screenWidth, int screenHeight, X11Pointer? pointer)
     {
         this.input = input;
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
-        this.rawButtons = rawButtons;
+        this.pointer = pointer;
     }
 
     /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
@@ -37,28 +38,19 @@ internal sealed class RaylibInput
 
     public void Capture()
     {
-        Vector2 pos = Raylib.GetMousePosition();
-        input.MousePosition = new Vector2(pos.X, screenHeight - pos.Y);
-        if (pos != lastPos && !float.IsNaN(lastPos.X))
+        if (!input.LeftButtonDown && !float.IsNaN(lastPos.X))
         {
-            input.AddPointerEvent(new PointerEvent(held ? PointerEventKind.Drag : PointerEventKind.Move, pos));
+            // The last frame took its press: from now on the frame sees where the pointer is.
+            input.MousePosition = new Vector2(lastPos.X, screenHeight - lastPos.Y);
         }
 
-        lastPos = pos;
-        if (rawButtons != null)
+        if (pointer != null)
         {
-            CaptureQueuedButtons();
+            CaptureQueuedPointer();
         }
         else
         {
-            CapturePolledButtons(pos);
-        }
-
-        Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-        {
-            // raylib counts a roll upward as positive; the GUI scrolls toward the end for a positive delta.
-            input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, -wheel));
+            CapturePolledPointer();
         }
 
         int key;
@@ -71,32 +63,68 @@ internal sealed class RaylibInput
         }
     }
 
-    /// <summary>Every press and release in the order they happened, however short the click.</summary>
-    private void CaptureQueuedButtons()
+    /// <summary>Every move, press, release and wheel step in the order they happened, each where it happened.</summary>
+    private void CaptureQueuedPointer()
     {
-        rawEvents.Clear();
-        rawButtons!.Drain(rawEvents);
-        if (rawEvents.Count == 0)
+        pointerEvents.Clear();
+        pointer!.Drain(pointerEvents);
+        foreach (var e in pointerEvents)
         {
-            return;
+            Vector2 at = e.Position;
+            switch (e.Kind)
+            {
+                case X11Pointer.Kind.Move:
+                    MoveTo(at);
+                    break;
+                case X11Pointer.Kind.Press when at.X >= 0 && at.Y >= 0 && at.X < screenWidth && at.Y < screenHeight:
+                    MoveTo(at);
+                    Press(at);
+                    break;
+                case X11Pointer.Kind.Release when held:
+                    MoveTo(at);
+                    Release(at);
+                    break;
+                case X11Pointer.Kind.Wheel:
+                    Wheel(at, e.Wheel);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>raylib's pointer per poll: its position, buttons and wheel.</summary>
+    private void CapturePolledPointer()
+    {
+        Vector2 pos = Raylib.GetMousePosition();
+        MoveTo(pos);
+        CapturePolledButtons(pos);
+        Wheel(pos, Raylib.GetMouseWheelMoveV());
+    }
+
+    /// <summary>
+    /// The pointer is at <paramref name="pos"/> (y down): a move, or a drag while the button is held. A
+    /// press not yet taken by a frame keeps the frame's pointer position where it was made.
+    /// </summary>
+    private void MoveTo(Vector2 pos)
+    {
+        if (!input.LeftButtonDown)
+        {
+            input.MousePosition = new Vector2(pos.X, screenHeight - pos.Y);
         }
 
-        Vector2 origin = Raylib.GetWindowPosition();
-        foreach (var e in rawEvents)
+        if (pos != lastPos && !float.IsNaN(lastPos.X))
         {
-            var at = new Vector2(e.X - origin.X, e.Y - origin.Y);
-            if (e.Pressed)
-            {
-                if (at.X >= 0 && at.Y >= 0 && at.X < screenWidth && at.Y < screenHeight)
-                {
-                    input.MousePosition = new Vector2(at.X, screenHeight - at.Y);
-                    Press(at);
-                }
-            }
-            else if (held)
-            {
-                Release(at);
-            }
+            input.AddPointerEvent(new PointerEvent(held ? PointerEventKind.Drag : PointerEventKind.Move, pos));
+        }
+
+        lastPos = pos;
+    }
+
+    private void Wheel(Vector2 pos, Vector2 wheel)
+    {
+        if (wheel != Vector2.Zero)
+        {
+            // raylib counts a roll upward as positive; the GUI scrolls toward the end for a positive delta.
+            input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, -wheel));
         }
     }
 
@@ -128,6 +156,7 @@ internal sealed class RaylibInput
 
     private void Press(Vector2 pos)
     {
+        input.MousePosition = new Vector2(pos.X, screenHeight - pos.Y);
         held = true;
         input.LeftButtonDown = true;
         input.LeftButtonHeld = true;

@@ -22,7 +22,7 @@ internal sealed class DesktopSession : IDisposable
 {
     private DesktopSession(TwinKeysApp app, AdPresenter presenter, PianoSampleBank samples, Mixer mixer,
         ISoundOutput? audio, JsonFilePreferenceStore prefs, FontCache fonts, RaylibRenderer renderer,
-        X11RawButtons? rawButtons, RaylibInput input)
+        X11Pointer? pointer, RaylibInput input)
     {
         App = app;
         Presenter = presenter;
@@ -32,7 +32,7 @@ internal sealed class DesktopSession : IDisposable
         Prefs = prefs;
         Fonts = fonts;
         Renderer = renderer;
-        RawButtons = rawButtons;
+        Pointer = pointer;
         Input = input;
     }
 
@@ -45,7 +45,7 @@ internal sealed class DesktopSession : IDisposable
     public JsonFilePreferenceStore Prefs { get; }
     public FontCache Fonts { get; }
     public RaylibRenderer Renderer { get; }
-    public X11RawButtons? RawButtons { get; }
+    public X11Pointer? Pointer { get; }
     public RaylibInput Input { get; }
 
     /// <summary>
@@ -84,15 +84,15 @@ internal sealed class DesktopSession : IDisposable
             app.Engine.Add(new SettingsStress(app.Controller));
         }
 
-        X11RawButtons? rawButtons = X11RawButtons.TryOpen();
-        var input = new RaylibInput(app.Engine.Input, width, height, rawButtons);
-        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, rawButtons, input);
+        X11Pointer? pointer = X11Pointer.TryOpen();
+        var input = new RaylibInput(app.Engine.Input, width, height, pointer);
+        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, pointer, input);
     }
 
     public void Dispose()
     {
         Prefs.Flush();
-        RawButtons?.Dispose();
+        Pointer?.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
