@@ -15,8 +15,8 @@ namespace TwinKeys.Desktop.Input;
 internal sealed class RaylibInput
 {
     private readonly InputState input;
-    private readonly int screenWidth;
-    private readonly int screenHeight;
+    private int screenWidth;
+    private int screenHeight;
     private readonly X11Pointer? pointer;
     private readonly List<X11Pointer.Event> pointerEvents = new(16);
     private Vector2 lastPos = new(float.NaN, float.NaN);
@@ -30,6 +30,9 @@ internal sealed class RaylibInput
         this.screenHeight = screenHeight;
         this.pointer = pointer;
     }
+
+    /// <summary>The window now measures <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Resize(int width, int height) => (screenWidth, screenHeight) = (width, height);
 
     /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
     public bool PressPending { get; private set; }

@@ -124,6 +124,27 @@ public static class SceneContent
         }
     }
 
+    /// <summary>
+    /// Puts the pictures made for a new window size in place of the old ones (backgrounds, icons, the
+    /// mini piano, the row bar, the effect) and retires the old ones, so the backend frees them. The key
+    /// pictures and masks do not depend on the size and stay.
+    /// </summary>
+    public static void UseSizedPictures(StartScript c, ScenePictures pictures)
+    {
+        var effect = c.effect.GetComponent<EffectSprite>()!;
+        Texture[] old = [.. c.backTexture, .. c.icons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
+        c.backTexture = pictures.Backgrounds;
+        c.icons = pictures.Icons;
+        c.miniPiano = pictures.MiniPiano;
+        c.rowBar = pictures.RowBar;
+        effect.Texture = pictures.Effect;
+        c.ShowBackground();
+        foreach (var texture in old)
+        {
+            texture.Retire();
+        }
+    }
+
     private static SceneObject BuildKeyboard(string name, SceneObject background, float centreY, float bandHeight,
         out SceneObject[] keys, out SceneObject[] labels, Func<int, (AudioClip? Clip, float Pitch)>? keySound, Mixer? mixer)
     {
