@@ -6,11 +6,11 @@ using TwinKeys.Desktop.Loop;
 namespace TwinKeys.Desktop;
 
 /// <summary>
-/// The desktop backend: one fixed-size window titled "TwinKeys", the frame loop, drawing, input and sound.
+/// The desktop backend: one resizable window titled "TwinKeys", the frame loop, drawing, input and sound.
 /// </summary>
 /// <remarks>
 /// Implements: the command line, the window's opening, then <see cref="DesktopSession"/> (the composition)
-/// and <see cref="FrameLoop"/> (the loop). Not: resizing; the window size is read once at start-up.
+/// and <see cref="FrameLoop"/> (the loop); the window is resizable within limits. Not: HiDPI scaling.
 /// </remarks>
 public static class DesktopHost
 {
@@ -79,11 +79,37 @@ public static class DesktopHost
         return 0;
     }
 
+    /// <summary>The smallest window the layout is made for, unless the window was opened smaller.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>
+    /// The window manager may resize the window down to <see cref="MinWidth"/> x <see cref="MinHeight"/>
+    /// (or the size it was opened at, if smaller) and up to what the monitor shows, so the pictures made
+    /// for its size stay bounded.
+    /// </summary>
+    private static void LimitResizing()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        var (maxW, maxH) = MonitorSize();
+        if (maxW > 0 && maxH > 0)
+        {
+            Raylib.SetWindowMaxSize(Math.Max(maxW, w), Math.Max(maxH, h));
+        }
+    }
+
+    /// <summary>The size of the monitor the window is on, in pixels; zeros when unknown.</summary>
+    internal static (int Width, int Height) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
     /// <summary>Opens the window titled "TwinKeys" at the asked size, or full screen; false when none opened.</summary>
     private static bool OpenWindow(AppOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (options.FullScreen)
         {
             flags |= ConfigFlags.FullscreenMode;
@@ -97,6 +123,7 @@ public static class DesktopHost
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        LimitResizing();
         return true;
     }
 }

@@ -48,6 +48,26 @@ internal sealed class DesktopSession : IDisposable
     public X11Pointer? Pointer { get; }
     public RaylibInput Input { get; }
 
+    /// <summary>The size-dependent pictures, redrawn after a resize.</summary>
+    public PictureRedraw Pictures { get; private init; } = null!;
+
+    /// <summary>The window now measures <paramref name="width"/> by <paramref name="height"/> pixels: the app refits at its next frame.</summary>
+    public void Resize(int width, int height, double now)
+    {
+        App.Engine.Application.Resize(width, height);
+        Input.Resize(width, height);
+        Pictures.SizeChanged(width, height, now);
+    }
+
+    /// <summary>Puts pictures redrawn for the window's size in place, once they are ready.</summary>
+    public void TakeRedrawnPictures(double now)
+    {
+        if (Pictures.Take(now) is { } pictures)
+        {
+            SceneContent.UseSizedPictures(App.Controller, pictures);
+        }
+    }
+
     /// <summary>
     /// Builds the app for the open window of <paramref name="width"/> x <paramref name="height"/> pixels.
     /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
@@ -86,7 +106,10 @@ internal sealed class DesktopSession : IDisposable
 
         X11Pointer? pointer = X11Pointer.TryOpen();
         var input = new RaylibInput(app.Engine.Input, width, height, pointer);
-        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, pointer, input);
+        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, pointer, input)
+        {
+            Pictures = new PictureRedraw(assets.Pictures),
+        };
     }
 
     public void Dispose()

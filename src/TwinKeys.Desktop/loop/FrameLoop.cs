@@ -13,7 +13,7 @@ namespace TwinKeys.Desktop.Loop;
 /// Each turn has its steps in this order: <see cref="BeforeFrame"/> (changes of the window, taken before
 /// the frame that draws for them), <see cref="RunFrame"/>, <see cref="Present"/>, <see cref="AfterFrame"/>
 /// (heap, audio watch), then <see cref="WaitForNextFrame"/>, which calls <see cref="Poll"/> for every
-/// input source. Implements: frame pacing, drawing, polling. Not: resizing (the window keeps its size).
+/// input source. Implements: frame pacing, drawing, polling, window size changes. Not: HiDPI scaling.
 /// </remarks>
 internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 {
@@ -45,11 +45,42 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
     }
 
-    /// <summary>What the window system changed since the last frame; today only the press that woke the loop is consumed.</summary>
+    /// <summary>What the window system changed since the last frame: its size, then pictures redrawn for it.</summary>
     private void BeforeFrame()
     {
         session.Input.FrameConsumed();
+        double now = clock.Elapsed.TotalSeconds;
+        if (SizeChanged(out int width, out int height))
+        {
+            session.Resize(width, height, now);
+            trace?.Resized(width, height);
+        }
+
+        session.TakeRedrawnPictures(now);
         trace?.BeforeFrame();
+    }
+
+    /// <summary>
+    /// Whether the window's size differs from the one the app is laid out for; the new size. A size larger
+    /// than the monitor shows (a window manager that ignores the window's limits) is sent back to the limit.
+    /// </summary>
+    private bool SizeChanged(out int width, out int height)
+    {
+        var app = session.Engine.Application;
+        (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (width <= 0 || height <= 0 || (width == app.ScreenWidth && height == app.ScreenHeight))
+        {
+            return false;
+        }
+
+        var (maxW, maxH) = DesktopHost.MonitorSize();
+        if (!Raylib.IsWindowFullscreen() && maxW > 0 && maxH > 0 && (width > maxW || height > maxH))
+        {
+            (width, height) = (Math.Min(width, Math.Max(maxW, app.ScreenWidth)), Math.Min(height, Math.Max(maxH, app.ScreenHeight)));
+            Raylib.SetWindowSize(width, height);
+        }
+
+        return width != app.ScreenWidth || height != app.ScreenHeight;
     }
 
     private void RunFrame()
@@ -87,7 +118,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void WaitForNextFrame()
     {
         nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
-        while (!session.Input.PressPending && clock.Elapsed.TotalSeconds < nextFrame)
+        while (!session.Input.PressPending && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < nextFrame)
         {
             Thread.Sleep(1);
             Poll();
