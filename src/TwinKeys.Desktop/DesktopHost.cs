@@ -98,6 +98,22 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Puts the window in full screen (borderless, over the whole monitor, without changing its video
+    /// mode) or takes it out, back to the size and place it had before.
+    /// </summary>
+    internal static void ToggleFullScreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            // Started with --fullscreen: the monitor's mode; leave it to a window of the default size.
+            Raylib.ToggleFullscreen();
+            return;
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     /// <summary>The size of the monitor the window is on, in pixels; zeros when unknown.</summary>
     internal static (int Width, int Height) MonitorSize()
     {

@@ -40,8 +40,33 @@ public class ResizeWindowTests
             Assert.True(samples.Length > 0 && samples.Max(s => Math.Abs((int)s)) > 1000, $"no piano sound after the click at {w}x{h}");
         }
 
-        DesktopProcess.Run("xdotool", $"windowsize {window} 1080 2400");
-        app.AwaitStderr("trace: resized 1080x1080");
+        var (maxW, maxH) = ScreenSize();
+        DesktopProcess.Run("xdotool", $"windowsize {window} {maxW / 2} {maxH * 2}");
+        app.AwaitStderr($"trace: resized {maxW / 2}x{maxH}");
+    }
+
+    /// <summary>F11 fills the monitor and a second F11 brings the window back to its size and place.</summary>
+    [DisplayFact]
+    public void F11TogglesFullScreenAndBack()
+    {
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: TraceWatch.Traced);
+        string window = app.WaitForWindow();
+        app.AwaitStderr("trace: first frame presented");
+        string before = DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout;
+        var (maxW, maxH) = ScreenSize();
+
+        DesktopProcess.Run("xdotool", $"windowfocus {window}");
+        DesktopProcess.Run("xdotool", $"key --window {window} F11");
+        app.AwaitStderr($"trace: resized {maxW}x{maxH}");
+        DesktopProcess.Run("xdotool", $"key --window {window} F11");
+        app.AwaitStderr("trace: resized 800x480");
+        app.Await(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout == before, $"the window back as it was: {before}");
+    }
+
+    private static (int Width, int Height) ScreenSize()
+    {
+        string[] size = DesktopProcess.Run("xdotool", "getdisplaygeometry").Stdout.Trim().Split(' ');
+        return (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Clicks at the same fraction of the window at every size; the key the press hit.</summary>

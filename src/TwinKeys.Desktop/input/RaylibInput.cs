@@ -11,7 +11,7 @@ namespace TwinKeys.Desktop.Input;
 /// which keeps only the button state per poll: when a press and its release fall into one poll it reports
 /// a release with no press, which is taken as a click whose press was lost.
 /// </summary>
-/// <remarks>Implements: mouse position, left button, wheel, Escape as the back key. Not: touches, other keys.</remarks>
+/// <remarks>Implements: mouse position, left button, wheel, Escape as the back key, F11 for full screen. Not: touches, other keys.</remarks>
 internal sealed class RaylibInput
 {
     private readonly InputState input;
@@ -21,6 +21,7 @@ internal sealed class RaylibInput
     private readonly List<X11Pointer.Event> pointerEvents = new(16);
     private Vector2 lastPos = new(float.NaN, float.NaN);
     private bool held;
+    private bool fullScreenToggle;
 
     /// <param name="pointer">Queued pointer events, when the window system offers them; raylib's state otherwise.</param>
     public RaylibInput(InputState input, int screenWidth, int screenHeight, X11Pointer? pointer)
@@ -37,7 +38,18 @@ internal sealed class RaylibInput
     /// <summary>Whether a press arrived since the last frame: the loop then starts the next frame at once.</summary>
     public bool PressPending { get; private set; }
 
-    public void FrameConsumed() => PressPending = false;
+    /// <summary>Whether any input (pointer, wheel, key) arrived since the last frame: an idle loop runs a frame for it.</summary>
+    public bool Activity { get; private set; }
+
+    /// <summary>Whether F11 was pressed since the last call: the window goes to or leaves full screen.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        bool asked = fullScreenToggle;
+        fullScreenToggle = false;
+        return asked;
+    }
+
+    public void FrameConsumed() => PressPending = Activity = false;
 
     public void Capture()
     {
@@ -59,9 +71,14 @@ internal sealed class RaylibInput
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
+            Activity = true;
             if (key == (int)KeyboardKey.Escape)
             {
                 input.BackKeyDown = true;
+            }
+            else if (key == (int)KeyboardKey.F11)
+            {
+                fullScreenToggle = true;
             }
         }
     }
@@ -90,6 +107,9 @@ internal sealed class RaylibInput
                 case X11Pointer.Kind.Wheel:
                     Wheel(at, e.Wheel);
                     break;
+                case X11Pointer.Kind.Key:
+                    Activity = true;
+                    break;
             }
         }
     }
@@ -116,6 +136,7 @@ internal sealed class RaylibInput
 
         if (pos != lastPos && !float.IsNaN(lastPos.X))
         {
+            Activity = true;
             input.AddPointerEvent(new PointerEvent(held ? PointerEventKind.Drag : PointerEventKind.Move, pos));
         }
 
@@ -126,6 +147,7 @@ internal sealed class RaylibInput
     {
         if (wheel != Vector2.Zero)
         {
+            Activity = true;
             // raylib counts a roll upward as positive; the GUI scrolls toward the end for a positive delta.
             input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, -wheel));
         }
@@ -152,6 +174,7 @@ internal sealed class RaylibInput
 
     private void Release(Vector2 pos)
     {
+        Activity = true;
         held = false;
         input.LeftButtonHeld = false;
         input.AddPointerEvent(new PointerEvent(PointerEventKind.Up, pos));
@@ -164,6 +187,6 @@ internal sealed class RaylibInput
         input.LeftButtonDown = true;
         input.LeftButtonHeld = true;
         input.AddPointerEvent(new PointerEvent(PointerEventKind.Down, pos));
-        PressPending = true;
+        PressPending = Activity = true;
     }
 }

@@ -14,8 +14,9 @@ namespace TwinKeys.Desktop.Input;
 /// <remarks>
 /// The window's pointer events are selected through XInput 2, which the X server delivers instead of the
 /// core events raylib reads: while this is open, raylib sees no pointer buttons, motion or wheel, and the
-/// caller takes them all from here. Implements: X11 with XInput 2 (master pointer), left button, motion,
-/// wheel (buttons 4 to 7). Not: other buttons, touch. Elsewhere <see cref="TryOpen"/> returns null and
+/// caller takes them all from here. The connection also hears the window's keys, exposure and size
+/// changes, so an idle loop can sleep on it (<see cref="Wait"/>) and still wake at once. Implements: X11
+/// with XInput 2 (master pointer), left button, motion, wheel (buttons 4 to 7). Not: other buttons, touch. Elsewhere <see cref="TryOpen"/> returns null and
 /// raylib's state is used.
 /// </remarks>
 internal sealed unsafe partial class X11Pointer : IDisposable
@@ -27,6 +28,11 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
     private const int SelectionMaskLength = 4;
+    private const int KeyPress = 2;
+    private const int Expose = 12;
+
+    /// <summary>Core events this connection also takes, beside raylib's own: keys, exposure and size changes wake an idle loop.</summary>
+    private const long WakeMask = (1L << 0) | (1L << 15) | (1L << 17);
 
     private static bool errorSeen;
 
@@ -39,12 +45,41 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         this.opcode = opcode;
     }
 
+    /// <summary>Whether part of the window was uncovered since the last <see cref="TakeExposed"/>: it must be drawn again.</summary>
+    public bool Exposed { get; private set; }
+
+    /// <summary>Whether the window was uncovered and must be drawn again; clears the flag.</summary>
+    public bool TakeExposed()
+    {
+        bool was = Exposed;
+        Exposed = false;
+        return was;
+    }
+
+    /// <summary>
+    /// Blocks until this connection has an event (a pointer event, a key, the window uncovered or resized)
+    /// or <paramref name="timeoutMs"/> milliseconds have passed. Call after <see cref="Drain"/>.
+    /// </summary>
+    public void Wait(int timeoutMs)
+    {
+        if (XPending(display) > 0)
+        {
+            return;
+        }
+
+        var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+        _ = poll(&fd, 1, timeoutMs);
+    }
+
     public enum Kind : byte
     {
         Press,
         Release,
         Move,
         Wheel,
+
+        /// <summary>A key went down; raylib reads which one, this only says there was one.</summary>
+        Key,
     }
 
     /// <summary>
@@ -122,6 +157,7 @@ internal sealed unsafe partial class X11Pointer : IDisposable
 
         var em = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = SelectionMaskLength, Mask = mask };
         errorSeen = false;
+        _ = XSelectInput(d, window, (nint)WakeMask);
         int status = XISelectEvents(d, window, &em, 1);
         _ = XSync(d, 0);
         return status == 0 && !errorSeen ? opcode : null;
@@ -194,6 +230,12 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         {
             _ = XNextEvent(display, &ev);
             XGenericEventCookie* cookie = &ev.Cookie;
+            Exposed |= cookie->Type == Expose;
+            if (cookie->Type == KeyPress)
+            {
+                into.Add(new Event(Kind.Key, default));
+            }
+
             if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
             {
                 continue;
@@ -279,6 +321,25 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         public double EventY;
         public int Flags;
     }
+
+    private const short PollIn = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XConnectionNumber(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSelectInput(IntPtr display, nuint window, nint mask);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask

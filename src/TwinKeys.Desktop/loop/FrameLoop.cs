@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using TwinKeys.App;
+using TwinKeys.Platform;
 
 namespace TwinKeys.Desktop.Loop;
 
@@ -19,11 +20,16 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 {
     private const double FrameInterval = 1.0 / 60;
 
+    /// <summary>How often an idle app still runs a frame (not drawn unless it changed): timed routines resume.</summary>
+    private const double IdleFrameInterval = 0.25;
+
     private readonly DesktopTrace? trace = DesktopTrace.FromEnvironment(session);
     private readonly HeapPolicy heap = new();
     private readonly AudioWatch audioWatch = new(session.Audio != null);
+    private readonly IdleWatch idle = new();
     private readonly Stopwatch clock = new();
     private double nextFrame;
+    private bool mustPresent;
 
     public void Run()
     {
@@ -45,10 +51,15 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
     }
 
-    /// <summary>What the window system changed since the last frame: its size, then pictures redrawn for it.</summary>
+    /// <summary>What the window system changed since the last frame: full screen (F11), its size, then pictures redrawn for it.</summary>
     private void BeforeFrame()
     {
         session.Input.FrameConsumed();
+        if (session.Input.TakeFullScreenToggle())
+        {
+            DesktopHost.ToggleFullScreen();
+        }
+
         double now = clock.Elapsed.TotalSeconds;
         if (SizeChanged(out int width, out int height))
         {
@@ -88,12 +99,21 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         var engine = session.Engine;
         bool pressed = engine.Input.LeftButtonDown;
         engine.Frame();
+        mustPresent = idle.AfterFrame(engine) | (session.Pointer?.TakeExposed() ?? false);
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
     }
 
+    /// <summary>Draws the frame when it differs from the one on screen; either way reads the window's events.</summary>
     private void Present()
     {
+        if (!mustPresent)
+        {
+            Poll();
+            trace?.AfterPresent();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         session.Renderer.Replay(session.Engine.SceneDrawList);
@@ -114,15 +134,46 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
     }
 
-    /// <summary>Sleeps in steps of about a millisecond, polling input, until the next frame is due or a press arrives.</summary>
+    /// <summary>
+    /// Sleeps in steps of about a millisecond, polling input, until the next frame is due or a press
+    /// arrives; when the app is idle, until any input, a size change or a handed-over callback arrives, or
+    /// the next idle frame is due.
+    /// </summary>
     private void WaitForNextFrame()
     {
+        if (idle.Quiet && !session.Pictures.Pending)
+        {
+            WaitWhileIdle();
+            return;
+        }
+
         nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
         while (!session.Input.PressPending && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < nextFrame)
         {
             Thread.Sleep(1);
             Poll();
         }
+    }
+
+    private void WaitWhileIdle()
+    {
+        double until = clock.Elapsed.TotalSeconds + IdleFrameInterval;
+        while (!session.Input.Activity && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0
+            && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
+        {
+            if (session.Pointer is { } pointer)
+            {
+                pointer.Wait(Math.Max(1, (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000)));
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
+
+            Poll();
+        }
+
+        nextFrame = clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Reads every input source once: the window's events (pointer, wheel, keys).</summary>
