@@ -2,6 +2,8 @@ using System.Reflection;
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Loop;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Prefs;
 
 namespace TwinKeys.Desktop;
 
@@ -9,8 +11,8 @@ namespace TwinKeys.Desktop;
 /// The desktop backend: one resizable window titled "TwinKeys", the frame loop, drawing, input and sound.
 /// </summary>
 /// <remarks>
-/// Implements: the command line, the window's opening, then <see cref="DesktopSession"/> (the composition)
-/// and <see cref="FrameLoop"/> (the loop); the window is resizable within limits. Not: HiDPI scaling.
+/// Implements: the command line, the stored window, then <see cref="DesktopWindow"/> (the window),
+/// <see cref="DesktopSession"/> (the composition) and <see cref="FrameLoop"/> (the loop). Not: HiDPI scaling.
 /// </remarks>
 public static class DesktopHost
 {
@@ -61,85 +63,38 @@ public static class DesktopHost
             return 1;
         }
 
+        // The window opens as it was left, unless the command line says how.
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), new ConsoleLog());
+        WindowGeometry? stored = options.WindowGiven ? null : WindowGeometry.Read(prefs);
+        if (stored is { } s)
+        {
+            options = options with
+            {
+                Width = Math.Clamp(s.Width, AppOptions.MinSize, AppOptions.MaxSize),
+                Height = Math.Clamp(s.Height, AppOptions.MinSize, AppOptions.MaxSize),
+            };
+        }
+
         // The scene's pictures are drawn in code, which takes a good part of start-up: with the window size
-        // known from the command line they are drawn on a worker while the window and its GL context open.
+        // known beforehand they are drawn on a worker while the window and its GL context open.
         Task<ScenePictures>? early = options.FullScreen ? null : Task.Run(() => assets.Pictures(options.Width, options.Height));
 
-        if (!OpenWindow(options))
+        if (!DesktopWindow.Open(options))
         {
             Console.Error.WriteLine("twinkeys: cannot open a window (is a display available?)");
             return 1;
         }
 
+        if (stored is { } geometry)
+        {
+            DesktopWindow.Restore(geometry);
+        }
+
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;
-        using var session = DesktopSession.Compose(options, assets, width, height,
+        using var session = DesktopSession.Compose(options, assets, prefs, width, height,
             () => sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height));
         new FrameLoop(session, options).Run();
         return 0;
-    }
-
-    /// <summary>The smallest window the layout is made for, unless the window was opened smaller.</summary>
-    public const int MinWidth = 640, MinHeight = 360;
-
-    /// <summary>
-    /// The window manager may resize the window down to <see cref="MinWidth"/> x <see cref="MinHeight"/>
-    /// (or the size it was opened at, if smaller) and up to what the monitor shows, so the pictures made
-    /// for its size stay bounded.
-    /// </summary>
-    private static void LimitResizing()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
-        var (maxW, maxH) = MonitorSize();
-        if (maxW > 0 && maxH > 0)
-        {
-            Raylib.SetWindowMaxSize(Math.Max(maxW, w), Math.Max(maxH, h));
-        }
-    }
-
-    /// <summary>
-    /// Puts the window in full screen (borderless, over the whole monitor, without changing its video
-    /// mode) or takes it out, back to the size and place it had before.
-    /// </summary>
-    internal static void ToggleFullScreen()
-    {
-        if (Raylib.IsWindowFullscreen())
-        {
-            // Started with --fullscreen: the monitor's mode; leave it to a window of the default size.
-            Raylib.ToggleFullscreen();
-            return;
-        }
-
-        Raylib.ToggleBorderlessWindowed();
-    }
-
-    /// <summary>The size of the monitor the window is on, in pixels; zeros when unknown.</summary>
-    internal static (int Width, int Height) MonitorSize()
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-    }
-
-    /// <summary>Opens the window titled "TwinKeys" at the asked size, or full screen; false when none opened.</summary>
-    private static bool OpenWindow(AppOptions options)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.FullScreen)
-        {
-            flags |= ConfigFlags.FullscreenMode;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.FullScreen ? 0 : options.Width, options.FullScreen ? 0 : options.Height, "TwinKeys");
-        if (!Raylib.IsWindowReady())
-        {
-            return false;
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null);
-        LimitResizing();
-        return true;
     }
 }

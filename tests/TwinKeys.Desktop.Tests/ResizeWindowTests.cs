@@ -45,6 +45,43 @@ public class ResizeWindowTests
         app.AwaitStderr($"trace: resized {maxW / 2}x{maxH}");
     }
 
+    /// <summary>
+    /// The size and place a window had when it was closed (here by SIGTERM, as a logout does) are used at
+    /// the next start without --width and --height; with them, the command line wins.
+    /// </summary>
+    [DisplayFact]
+    public void TheStoredSizeIsUsedAtTheNextStart()
+    {
+        string config = Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
+        try
+        {
+            using (var first = DesktopProcess.Start("--no-ads", config, TraceWatch.Traced))
+            {
+                string window = first.WaitForWindow();
+                first.AwaitStderr("trace: first frame presented");
+                DesktopProcess.Run("xdotool", $"windowsize {window} 1000 600");
+                DesktopProcess.Run("xdotool", $"windowmove {window} 40 30");
+                first.AwaitStderr("trace: resized 1000x600");
+                Thread.Sleep(300);
+                DesktopProcess.Run("kill", $"-TERM {first.Process.Id}");
+                Assert.True(first.WaitForExit(10000), "the app did not end on SIGTERM");
+                Assert.Equal(0, first.Process.ExitCode);
+            }
+
+            foreach (var (args, expected) in new[] { ("--no-ads", new[] { "Position: 40,30", "Geometry: 1000x600" }), ("--no-ads --width 800 --height 480", new[] { "Geometry: 800x480" }) })
+            {
+                using var next = DesktopProcess.Start(args, config, TraceWatch.Traced);
+                string window = next.WaitForWindow();
+                next.AwaitStderr("trace: first frame presented");
+                next.Await(() => expected.All(DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains), $"the window with {string.Join(", ", expected)} ({args})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     /// <summary>F11 fills the monitor and a second F11 brings the window back to its size and place.</summary>
     [DisplayFact]
     public void F11TogglesFullScreenAndBack()

@@ -72,7 +72,7 @@ internal sealed class DesktopSession : IDisposable
     /// Builds the app for the open window of <paramref name="width"/> x <paramref name="height"/> pixels.
     /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
     /// </summary>
-    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, int width, int height, Func<ScenePictures> pictures)
+    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, JsonFilePreferenceStore prefs, int width, int height, Func<ScenePictures> pictures)
     {
         var log = new ConsoleLog();
 
@@ -82,7 +82,6 @@ internal sealed class DesktopSession : IDisposable
         var mixer = new Mixer();
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
-        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());
         assets.CheckFontsLoad(fonts);

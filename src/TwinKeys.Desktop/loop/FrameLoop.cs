@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Platform;
@@ -30,13 +31,22 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private readonly Stopwatch clock = new();
     private double nextFrame;
     private bool mustPresent;
+    private WindowGeometry plain = DesktopWindow.Plain();
+    private volatile bool terminated;
 
     public void Run()
     {
         var engine = session.Engine;
         engine.Start();
         clock.Start();
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+
+        // A session that logs out ends the app with SIGTERM: it closes as if the window were closed.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            terminated = true;
+        });
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !terminated)
         {
             BeforeFrame();
             RunFrame();
@@ -49,6 +59,24 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 
             WaitForNextFrame();
         }
+
+        StoreGeometry();
+    }
+
+    /// <summary>Remembers the plain window's size and place, for the next start and for leaving full screen.</summary>
+    private void KeepPlainGeometry()
+    {
+        if (DesktopWindow.IsPlain)
+        {
+            plain = DesktopWindow.Plain();
+        }
+    }
+
+    /// <summary>The window's plain size and place and its state go with the settings, for the next start.</summary>
+    private void StoreGeometry()
+    {
+        KeepPlainGeometry();
+        (plain with { Maximized = Raylib.IsWindowMaximized(), FullScreen = DesktopWindow.IsFullScreen }).Write(session.Prefs);
     }
 
     /// <summary>What the window system changed since the last frame: full screen (F11), its size, then pictures redrawn for it.</summary>
@@ -57,12 +85,14 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         session.Input.FrameConsumed();
         if (session.Input.TakeFullScreenToggle())
         {
-            DesktopHost.ToggleFullScreen();
+            KeepPlainGeometry();
+            DesktopWindow.ToggleFullScreen();
         }
 
         double now = clock.Elapsed.TotalSeconds;
         if (SizeChanged(out int width, out int height))
         {
+            KeepPlainGeometry();
             session.Resize(width, height, now);
             trace?.Resized(width, height);
         }
@@ -84,8 +114,8 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
             return false;
         }
 
-        var (maxW, maxH) = DesktopHost.MonitorSize();
-        if (!Raylib.IsWindowFullscreen() && maxW > 0 && maxH > 0 && (width > maxW || height > maxH))
+        var (maxW, maxH) = DesktopWindow.MonitorSize();
+        if (!DesktopWindow.IsFullScreen && maxW > 0 && maxH > 0 && (width > maxW || height > maxH))
         {
             (width, height) = (Math.Min(width, Math.Max(maxW, app.ScreenWidth)), Math.Min(height, Math.Max(maxH, app.ScreenHeight)));
             Raylib.SetWindowSize(width, height);
@@ -158,7 +188,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void WaitWhileIdle()
     {
         double until = clock.Elapsed.TotalSeconds + IdleFrameInterval;
-        while (!session.Input.Activity && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0
+        while (!session.Input.Activity && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0 && !terminated
             && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
         {
             if (session.Pointer is { } pointer)

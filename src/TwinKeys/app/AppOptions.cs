@@ -12,6 +12,9 @@ public sealed record AppOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+
+    /// <summary>Whether --width, --height or --fullscreen was given: the stored window geometry is then not used.</summary>
+    public bool WindowGiven { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -96,7 +99,7 @@ public sealed record AppOptions
                         return (null, $"twinkeys: {a} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{v ?? ""}'");
                     }
 
-                    o = a == "--width" ? o with { Width = n } : o with { Height = n };
+                    o = a == "--width" ? o with { Width = n, WindowGiven = true } : o with { Height = n, WindowGiven = true };
                     break;
                 }
 
@@ -137,7 +140,7 @@ public sealed record AppOptions
                 }
 
                 case "--fullscreen" when inlineValue == null:
-                    o = o with { FullScreen = true };
+                    o = o with { FullScreen = true, WindowGiven = true };
                     break;
                 case "--no-ads" when inlineValue == null:
                     o = o with { NoAds = true };

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinKeys.App;
+using Rect = TwinKeys.Platform.Rect;
+
+namespace TwinKeys.Desktop;
+
+/// <summary>
+/// The window: opening it, its size limits, full screen, and its geometry as stored with the settings.
+/// Full screen is borderless over the whole monitor, without changing the video mode, so leaving it
+/// gives back the window's size and place.
+/// </summary>
+/// <remarks>Implements: one window on X11 through raylib (GLFW). Not: HiDPI scaling, choosing a monitor.</remarks>
+internal static class DesktopWindow
+{
+    /// <summary>The smallest window the layout is made for, unless the window was opened smaller.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>Opens the window titled "TwinKeys" at the asked size, full screen with --fullscreen; false when none opened.</summary>
+    public static bool Open(AppOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "TwinKeys");
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        LimitResizing();
+        if (options.FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return true;
+    }
+
+    public static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Whether the window is a plain window: not full screen, not maximised.</summary>
+    public static bool IsPlain => !IsFullScreen && !Raylib.IsWindowMaximized();
+
+    /// <summary>Goes to full screen or leaves it, back to the size and place the window had before.</summary>
+    public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The size of the monitor the window is on, in pixels; zeros when unknown.</summary>
+    public static (int Width, int Height) MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The plain window's size and place now, with the state given.</summary>
+    public static WindowGeometry Plain()
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false, false);
+    }
+
+    /// <summary>Puts the window as stored, brought back onto the screen first.</summary>
+    public static void Restore(WindowGeometry stored)
+    {
+        var monitors = new List<Rect>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            monitors.Add(new Rect(p.X, p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        var g = stored.OnScreen(monitors, MinWidth, MinHeight);
+        if (g.Width != Raylib.GetScreenWidth() || g.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(g.Width, g.Height);
+        }
+
+        if (g.X is { } x && g.Y is { } y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+
+        if (g.FullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (g.Maximized)
+        {
+            Raylib.MaximizeWindow();
+        }
+    }
+
+    /// <summary>
+    /// The window manager may resize the window down to <see cref="MinWidth"/> x <see cref="MinHeight"/>
+    /// (or the size it was opened at, if smaller) and up to what the monitor shows, so the pictures made
+    /// for its size stay bounded.
+    /// </summary>
+    private static void LimitResizing()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        var (maxW, maxH) = MonitorSize();
+        if (maxW > 0 && maxH > 0)
+        {
+            Raylib.SetWindowMaxSize(Math.Max(maxW, w), Math.Max(maxH, h));
+        }
+    }
+}
