@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TwinKeys.App;
+using TwinKeys.App.Art;
 using Rect = TwinKeys.Platform.Rect;
 
 namespace TwinKeys.Desktop;
@@ -28,6 +29,7 @@ internal static class DesktopWindow
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         LimitResizing();
         if (options.FullScreen)
         {
@@ -89,6 +91,26 @@ internal static class DesktopWindow
             Raylib.MaximizeWindow();
         }
     }
+
+    /// <summary>The app's icon for the title bar and the task switcher, drawn at the sizes they use.</summary>
+    private static unsafe void SetIcon()
+    {
+        byte[][] pixels = [.. IconSizes.Select(s => AppIcon.Draw(s).Pixels)];
+        fixed (byte* small = pixels[0], medium = pixels[1], large = pixels[2])
+        {
+            byte*[] data = [small, medium, large];
+            Image* images = stackalloc Image[IconSizes.Length];
+            for (int i = 0; i < IconSizes.Length; i++)
+            {
+                images[i] = new Image { Data = data[i], Width = IconSizes[i], Height = IconSizes[i], Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            // The window system copies the pixels.
+            Raylib.SetWindowIcons(images, IconSizes.Length);
+        }
+    }
+
+    private static readonly int[] IconSizes = [32, 48, 128];
 
     /// <summary>
     /// The window manager may resize the window down to <see cref="MinWidth"/> x <see cref="MinHeight"/>
