@@ -11,7 +11,14 @@ namespace TwinKeys.Desktop.Input;
 /// which keeps only the button state per poll: when a press and its release fall into one poll it reports
 /// a release with no press, which is taken as a click whose press was lost.
 /// </summary>
-/// <remarks>Implements: mouse position, left button, wheel, Escape as the back key, F11 for full screen. Not: touches, other keys.</remarks>
+/// <remarks>
+/// <para>Implements: mouse position, left button, wheel, Escape as the back key, F11 for full screen,
+/// computer key downs and ups, Shift and Control/Alt, focus loss. Not: touches.</para>
+/// <para>raylib's key codes are GLFW's, and GLFW on X11 takes them from the XKB name of the key's position
+/// ("AD01" is the key right of Tab), not from the character the layout gives it, so a key is the same key
+/// on every layout. raylib queues presses only, never the operating system's auto-repeat; a release is seen
+/// as a held key that is no longer down after a poll.</para>
+/// </remarks>
 internal sealed class RaylibInput
 {
     private readonly InputState input;
@@ -19,8 +26,11 @@ internal sealed class RaylibInput
     private int screenHeight;
     private readonly X11Pointer? pointer;
     private readonly List<X11Pointer.Event> pointerEvents = new(16);
+    private readonly bool[] keyDown = new bool[(int)KeyCode.Count];
+    private readonly List<int> heldKeys = new(32);
     private Vector2 lastPos = new(float.NaN, float.NaN);
     private bool held;
+    private bool focused = true;
     private bool fullScreenToggle;
 
     /// <param name="pointer">Queued pointer events, when the window system offers them; raylib's state otherwise.</param>
@@ -40,6 +50,9 @@ internal sealed class RaylibInput
 
     /// <summary>Whether any input (pointer, wheel, key) arrived since the last frame: an idle loop runs a frame for it.</summary>
     public bool Activity { get; private set; }
+
+    /// <summary>Whether a computer key is held down.</summary>
+    public bool AnyKeyHeld => heldKeys.Count > 0;
 
     /// <summary>Whether F11 was pressed since the last call: the window goes to or leaves full screen.</summary>
     public bool TakeFullScreenToggle()
@@ -68,6 +81,12 @@ internal sealed class RaylibInput
             CapturePolledPointer();
         }
 
+        CaptureKeys();
+    }
+
+    /// <summary>Presses from raylib's queue, releases of the keys seen held, the modifiers and the focus.</summary>
+    private void CaptureKeys()
+    {
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -80,7 +99,39 @@ internal sealed class RaylibInput
             {
                 fullScreenToggle = true;
             }
+
+            if (key > 0 && key < keyDown.Length && !keyDown[key])
+            {
+                keyDown[key] = true;
+                heldKeys.Add(key);
+                input.AddKeyEvent(new KeyEvent((KeyCode)key, Down: true));
+                PressPending = true;
+            }
         }
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+        {
+            int k = heldKeys[i];
+            if (!nowFocused || !Raylib.IsKeyDown((KeyboardKey)k))
+            {
+                keyDown[k] = false;
+                heldKeys.RemoveAt(i);
+                input.AddKeyEvent(new KeyEvent((KeyCode)k, Down: false));
+                PressPending = true;
+            }
+        }
+
+        if (focused && !nowFocused)
+        {
+            input.FocusLost = true;
+            PressPending = true;
+        }
+
+        focused = nowFocused;
+        input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.CommandHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
     }
 
     /// <summary>Every move, press, release and wheel step in the order they happened, each where it happened.</summary>

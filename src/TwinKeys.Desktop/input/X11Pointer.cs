@@ -29,10 +29,12 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     private const int LeftButton = 1;
     private const int SelectionMaskLength = 4;
     private const int KeyPress = 2;
+    private const int KeyRelease = 3;
+    private const int FocusOut = 10;
     private const int Expose = 12;
 
-    /// <summary>Core events this connection also takes, beside raylib's own: keys, exposure and size changes wake an idle loop.</summary>
-    private const long WakeMask = (1L << 0) | (1L << 15) | (1L << 17);
+    /// <summary>Core events this connection also takes, beside raylib's own: keys going down and up, exposure and size changes wake an idle loop.</summary>
+    private const long WakeMask = (1L << 0) | (1L << 1) | (1L << 15) | (1L << 17) | (1L << 21);
 
     private static bool errorSeen;
 
@@ -78,7 +80,7 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         Move,
         Wheel,
 
-        /// <summary>A key went down; raylib reads which one, this only says there was one.</summary>
+        /// <summary>A key went down or up, or the window lost the focus; raylib reads which key, this only says there was one.</summary>
         Key,
     }
 
@@ -231,7 +233,7 @@ internal sealed unsafe partial class X11Pointer : IDisposable
             _ = XNextEvent(display, &ev);
             XGenericEventCookie* cookie = &ev.Cookie;
             Exposed |= cookie->Type == Expose;
-            if (cookie->Type == KeyPress)
+            if (cookie->Type is KeyPress or KeyRelease or FocusOut)
             {
                 into.Add(new Event(Kind.Key, default));
             }

@@ -127,11 +127,25 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void RunFrame()
     {
         var engine = session.Engine;
-        bool pressed = engine.Input.LeftButtonDown;
+        bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
         engine.Frame();
-        mustPresent = idle.AfterFrame(engine) | (session.Pointer?.TakeExposed() ?? false);
+        mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false);
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
+    }
+
+    private static bool AnyKeyWentDown(TwinKeys.Platform.Input.InputState input)
+    {
+        var keys = input.KeyEvents;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Down)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Draws the frame when it differs from the one on screen; either way reads the window's events.</summary>
@@ -188,7 +202,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void WaitWhileIdle()
     {
         double until = clock.Elapsed.TotalSeconds + IdleFrameInterval;
-        while (!session.Input.Activity && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0 && !terminated
+        while (!session.Input.Activity && !session.Input.PressPending && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0 && !terminated
             && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
         {
             if (session.Pointer is { } pointer)

@@ -37,6 +37,7 @@ public sealed partial class StartScript
         SetResolution(screenObject, (float)screenWidth, (float)screenHeight);
         SetWindowRectangles();
         SetFonts();
+        computerKeyboard.SetLetterSize(SceneContent.LetterSize(screenHeight));
     }
 
     /// <summary>

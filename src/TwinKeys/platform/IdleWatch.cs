@@ -22,19 +22,21 @@ public sealed class IdleWatch
 
     /// <summary>
     /// Called after <see cref="Engine.Frame"/>, before the frame's input is cleared: whether this frame
-    /// must be drawn. The first frame always is.
+    /// must be drawn. The first frame always is. <paramref name="keysHeld"/>: the backend knows of keys
+    /// held down, whose notes repeat and sound on without anything on screen moving.
     /// </summary>
-    public bool AfterFrame(Engine engine)
+    public bool AfterFrame(Engine engine, bool keysHeld = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         int signature = HashCode.Combine(engine.SceneDrawList.Signature(), engine.GuiDrawList.Signature());
-        bool changed = unchanged < 0 || signature != lastSignature || HadInput(engine.Input);
+        bool changed = unchanged < 0 || signature != lastSignature || keysHeld || HadInput(engine.Input);
         lastSignature = signature;
         unchanged = changed ? 0 : unchanged + 1;
         return changed;
     }
 
-    /// <summary>A press, a held button, a pointer event, a touch or the back key: each may change what the next frames show.</summary>
+    /// <summary>A press, a held button, a pointer or key event, a touch, the back key or lost focus: each may change what the next frames show.</summary>
     private static bool HadInput(InputState input) =>
-        input.LeftButtonDown || input.LeftButtonHeld || input.BackKeyDown || input.PointerEvents.Count > 0 || input.Touches.Count > 0;
+        input.LeftButtonDown || input.LeftButtonHeld || input.BackKeyDown || input.FocusLost
+        || input.PointerEvents.Count > 0 || input.KeyEvents.Count > 0 || input.Touches.Count > 0;
 }

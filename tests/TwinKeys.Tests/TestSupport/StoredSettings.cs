@@ -32,6 +32,7 @@ internal static class StoredSettings
         ["notationMode"] = ["First", "All"],
         ["allKeysSharpMode"] = ["Sharp", "Flat"],
         ["showEffect"] = ["Yes", "No"],
+        ["computerKeys"] = ["Yes", "No"],
     };
 
     /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>

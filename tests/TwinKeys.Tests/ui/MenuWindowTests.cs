@@ -48,7 +48,7 @@ public class MenuWindowTests
     private static object Settings(StartScript c) => (
         (c.namingConventionsId, c.showNotation, c.notationMode, c.allKeysSharpMode),
         (c.fontSizeId, c.fontColorId, c.backTextureId),
-        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
+        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2), c.computerKeys);
 
     /// <summary>What the value display of a row shows: a text, or for picture rows a texture.</summary>
     private static void ShowsValue(HeadlessApp h, WindowModel menu, string caption, string? text, Texture? picture)
@@ -64,7 +64,7 @@ public class MenuWindowTests
         Assert.Contains(Commands(h), d => ReferenceEquals(d.Texture, picture) && Vector2.Distance(Centre(d.Rect), centre) < 0.5f);
     }
 
-    private static List<string> WrittenSince(HeadlessApp h, int count) => [.. h.Prefs.WrittenKeys.Skip(count)];
+    private static List<string> WrittenSince(HeadlessApp h, int count) => [.. h.Writes.WrittenKeys.Skip(count)];
 
     [Theory]
     [InlineData(1280, 720, false)]
@@ -107,6 +107,7 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Keys-1 Color-2:", null, h.C.keysTexture[2]);
         ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.keysTexture[8]);
         ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.keysTexture[6]);
+        ShowsValue(h, menu, "Computer keys:", "Yes", null);
     }
 
     [Theory]
@@ -272,7 +273,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.ScrollTo(caption);
-        int count = h.Prefs.WrittenKeys.Count;
+        int count = h.Writes.WrittenKeys.Count;
 
         ClickAt(h, Centre(menu.RectOf(caption, Part.Next)));
 
@@ -296,6 +297,7 @@ public class MenuWindowTests
                  {
                      "Convention:", "Show Notation:", "Notation Mode:", "Sharp Mode:", "Font Size:", "Font Color:",
                      "Background", "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:",
+                     "Computer keys:",
                  })
         {
             data.Add(caption, Part.Caption);
@@ -304,6 +306,7 @@ public class MenuWindowTests
 
         data.Add("VISUALIZATION:", Part.Caption);
         data.Add("KEYBOARD-2:", Part.Caption);
+        data.Add("PLAYING:", Part.Caption);
         return data;
     }
 
@@ -314,12 +317,12 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var before = Settings(h.C);
         menu.ScrollTo(entry);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
 
         ClickAt(h, Centre(menu.RectOf(entry, part)));
 
         Assert.Equal(before, Settings(h.C));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
         Assert.Equal("options", h.C.mainMode);
     }
 
@@ -332,14 +335,14 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var before = Settings(h.C);
         menu.ScrollTo(caption);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
         Vector2 from = Centre(menu.RectOf(caption, pressed)), to = Centre(menu.RectOf(caption, released));
 
         Pointer(h, PointerEventKind.Down, from.X, from.Y);
         Pointer(h, PointerEventKind.Up, to.X, to.Y);
 
         Assert.Equal(before, Settings(h.C));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
     }
 
     [Fact]
@@ -385,18 +388,18 @@ public class MenuWindowTests
     }
 
     [Theory]
-    [InlineData(Part.Next, 3)]
-    [InlineData(Part.Previous, 1)]
-    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected)
+    [InlineData(Part.Next, 3, 43, 21)] // the sizes at 720 pixels high, from the label tests' table
+    [InlineData(Part.Previous, 1, 28, 14)]
+    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected, int size, int labelSize)
     {
         var (h, menu) = Open();
+        Assert.Equal(720, h.Engine.Application.ScreenHeight);
         int before = h.C.menuStyle.FontSize;
         Assert.Equal(before, Text(h, "Convention:").FontSize);
 
         menu.Click("Font Size:", button);
 
         Assert.Equal(expected, h.C.fontSizeId);
-        int size = (int)((expected * 0.01f + 0.03f) * H(h));
         Assert.Equal(size, h.C.menuStyle.FontSize);
         Assert.NotEqual(before, size);
         foreach (string text in new[] { "Font Size:", "Font Color:", "KEYBOARD-1:", "SOUND:", "RESET ALL!", "EXIT", "O P T I O N S" })
@@ -404,7 +407,7 @@ public class MenuWindowTests
             Assert.Equal(size, Text(h, text).FontSize);
         }
 
-        Assert.Equal(size / 2, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
+        Assert.Equal(labelSize, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
     }
 
     [Fact]
@@ -413,7 +416,7 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var c = h.C;
         Assert.Equal(0, c.fontColorId); // black labels
-        foreach (string header in new[] { "VISUALIZATION:", "KEYBOARD-1:", "KEYBOARD-2:", "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:" })
+        foreach (string header in new[] { "VISUALIZATION:", "KEYBOARD-1:", "KEYBOARD-2:", "PLAYING:", "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:" })
         {
             Assert.Equal(Yellow, Text(h, header).Color);
         }
@@ -472,7 +475,9 @@ public class MenuWindowTests
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
         Assert.Equal("No", h.C.showNotation);
-        menu.ScrollTo("Keys-2 Color-2:");
+        // Keyboard 2's last colour row at the bottom of the view.
+        menu.Offset = menu.EntryTop("Computer keys:") - (0.15f * H(h)) - menu.ViewHeight;
+        h.Frame();
         var sound = WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");
 
@@ -531,7 +536,7 @@ public class MenuWindowTests
         OpenOptions(h);
         var window = menuWindow ? WindowModel.Menu(h) : WindowModel.Sound(h);
         var before = (Settings(h.C), h.C.soundTypeId);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
         // pressed on the first row's next button, then dragged up by 0.2 H
         Vector2 start = Centre(window.RectOf(menuWindow ? "Convention:" : "SOUND:", Part.Next));
         float distance = 0.2f * H(h);
@@ -540,7 +545,7 @@ public class MenuWindowTests
 
         Assert.Equal(distance, window.Offset, 0.05f);
         Assert.Equal(before, (Settings(h.C), h.C.soundTypeId));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
     }
 
     [Theory]
