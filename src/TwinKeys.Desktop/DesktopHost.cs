@@ -89,6 +89,10 @@ public static class DesktopHost
         {
             DesktopWindow.Restore(geometry);
         }
+        else if (!options.WindowGiven)
+        {
+            DesktopWindow.ScaleDefaultSize();
+        }
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;

@@ -11,7 +11,7 @@ namespace TwinKeys.Desktop;
 /// Full screen is borderless over the whole monitor, without changing the video mode, so leaving it
 /// gives back the window's size and place.
 /// </summary>
-/// <remarks>Implements: one window on X11 through raylib (GLFW). Not: HiDPI scaling, choosing a monitor.</remarks>
+/// <remarks>Implements: one window on X11 through raylib (GLFW), a default size scaled for HiDPI screens. Not: choosing a monitor, following a change of content scale while running.</remarks>
 internal static class DesktopWindow
 {
     /// <summary>The smallest window the layout is made for, unless the window was opened smaller.</summary>
@@ -59,6 +59,32 @@ internal static class DesktopWindow
     {
         Vector2 at = Raylib.GetWindowPosition();
         return new WindowGeometry(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false, false);
+    }
+
+    /// <summary>
+    /// On a monitor whose content scale is above 1 (a HiDPI screen), the default window is made that much
+    /// larger, so the app has the size it has on other screens. It is drawn at the screen's full pixel
+    /// density either way: X11 window sizes are device pixels, and every picture and text is made for the
+    /// pixel size it is shown at.
+    /// </summary>
+    public static void ScaleDefaultSize()
+    {
+        Vector2 dpi = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(dpi.X, dpi.Y);
+        if (scale <= 1.01f)
+        {
+            return;
+        }
+
+        var (maxW, maxH) = MonitorSize();
+        int w = (int)MathF.Round(Raylib.GetScreenWidth() * scale), h = (int)MathF.Round(Raylib.GetScreenHeight() * scale);
+        if (maxW > 0 && maxH > 0)
+        {
+            float fit = MathF.Min(1, MathF.Min(maxW / (float)w, maxH / (float)h));
+            (w, h) = ((int)(w * fit), (int)(h * fit));
+        }
+
+        Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Puts the window as stored, brought back onto the screen first.</summary>
