@@ -39,7 +39,8 @@ public sealed class BadSettingsTests : IDisposable
         string[]? Warnings = null,
         Dictionary<string, object>? Kept = null,
         bool Saves = true,
-        Dictionary<string, string>? UnknownKeptAs = null);
+        Dictionary<string, string>? UnknownKeptAs = null,
+        Action<string>? After = null);
 
     private static string Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
 
@@ -67,10 +68,24 @@ public sealed class BadSettingsTests : IDisposable
             ["a JSON array"] = new(p => Write(p, "[4, 3, \"No\"]"), SetAside: true, Warnings: SetAsideWarning),
             ["JSON null"] = new(p => Write(p, "null"), SetAside: true, Warnings: SetAsideWarning),
             ["two objects"] = new(p => Write(p, Valid + Valid), SetAside: true, Warnings: SetAsideWarning),
-            ["a key twice"] = new(p => Write(p, """{"fontColorId": 4, "fontColorId": 5}"""), SetAside: true, Warnings: SetAsideWarning),
-            ["nested 1000 deep"] = new(p => Write(p, "{\"a\":" + new string('[', 1000) + new string(']', 1000) + "}"), SetAside: true, Warnings: SetAsideWarning),
+            ["a key twice: the last one wins"] = new(p => Write(p, """{"fontColorId": 4, "soundTypeId": 3, "fontColorId": 5}"""), Kept: new() { ["fontColorId"] = 5, ["soundTypeId"] = 3 }),
+            ["an unknown value nested 1000 deep"] = new(
+                p => Write(p, "{\"a\":" + new string('[', 1000) + new string(']', 1000) + ", \"fontColorId\": 4}"),
+                Warnings: ["dropped 1 value"], Kept: new() { ["fontColorId"] = 4 }, After: NotInFile("a")),
+            ["an unknown value nested 5000 deep between known ones"] = new(
+                p => Write(p, "{\"soundTypeId\": 3, \"later\": " + string.Concat(Enumerable.Repeat("{\"a\":[", 2500)) + "1" + string.Concat(Enumerable.Repeat("]}", 2500)) + ", \"fontColorId\": 4}"),
+                Warnings: ["dropped 1 value"], Kept: new() { ["fontColorId"] = 4, ["soundTypeId"] = 3 }, After: NotInFile("later")),
+            ["an unknown value nested 64 deep is kept"] = new(
+                p => Write(p, "{\"fontColorId\": 4, \"later\": " + new string('[', 64) + new string(']', 64) + "}"),
+                Kept: new() { ["fontColorId"] = 4 }, UnknownKeptAs: new() { ["later"] = new string('[', 64) + new string(']', 64) }),
             ["bytes that are not UTF-8"] = new(p => Write(p, [.. "{\"showEffect\": \""u8, 0xC3, 0x28, 0xFF, .. "\"}"u8]), SetAside: true, Warnings: SetAsideWarning),
-            ["a 10 MB file"] = new(p => Write(p, "{\"fontColorId\": 4, \"pad\": \"" + new string('x', 10 << 20) + "\"}"), SetAside: true, Warnings: SetAsideWarning),
+            ["a 10 MB file of one long unknown text"] = new(
+                p => Write(p, "{\"fontColorId\": 4, \"pad\": \"" + new string('x', 10 << 20) + "\", \"soundTypeId\": 3, \"later\": [1]}"),
+                Warnings: ["dropped 1 value"], Kept: new() { ["fontColorId"] = 4, ["soundTypeId"] = 3 }, UnknownKeptAs: new() { ["later"] = "[1]" }, After: NotInFile("pad")),
+            ["a 2 MB file of many unknown keys"] = new(
+                p => Write(p, "{\"fontColorId\": 4, " + string.Concat(Enumerable.Range(0, 100_000).Select(i => $"\"k{i:D6}\": {i}, ")) + "\"soundTypeId\": 3}"),
+                Kept: new() { ["fontColorId"] = 4, ["soundTypeId"] = 3 }, UnknownKeptAs: new() { ["k099999"] = "99999" }),
+            ["a 20 MB file"] = new(p => Write(p, "{\"fontColorId\": 4, \"pad\": \"" + new string('x', 20 << 20) + "\"}"), SetAside: true, Warnings: SetAsideWarning),
             ["a lone surrogate escaped in a text"] = new(p => Write(p, """{"fontColorId": 4, "showEffect": "\ud800"}"""), SetAside: true, Warnings: SetAsideWarning),
             ["a UTF-8 byte order mark"] = new(p => Write(p, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Valid)]), Kept: ValidKept),
             ["wrong JSON types"] = new(
@@ -80,6 +95,9 @@ public sealed class BadSettingsTests : IDisposable
                      "showEffect": 1, "notationMode": ["All"], "showNotation": false, "soundTypeId": 3}
                     """),
                 Kept: new() { ["soundTypeId"] = 3 }),
+            ["a duplicate key inside an unknown value is kept as written"] = new(
+                p => Write(p, """{"fontColorId": 4, "later": {"a": 1, "a": 2}}"""),
+                Kept: new() { ["fontColorId"] = 4 }, After: p => Assert.Contains("{\"a\":1,\"a\":2}", File.ReadAllText(p), StringComparison.Ordinal)),
             ["unknown keys"] = new(
                 p => Write(p, """
                     {"fontColorId": 4, "soundTypeId": 3, "showEffect": "No", "laterText": "変ニ", "laterNumber": 12,
@@ -127,6 +145,9 @@ public sealed class BadSettingsTests : IDisposable
 
         return cases;
     }
+
+    private static Action<string> NotInFile(string key) =>
+        p => Assert.False(JsonNode.Parse(File.ReadAllText(p))!.AsObject().ContainsKey(key), $"{key} is still in the file");
 
     // Another integer setting, stored beside a bad one to show the good one is still used.
     private static string Other(string key) => key == "fontSizeId" ? "fontColorId" : "fontSizeId";
@@ -188,7 +209,7 @@ public sealed class BadSettingsTests : IDisposable
 
         if (@case.Saves)
         {
-            var saved = Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(path)));
+            var saved = Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { MaxDepth = 128 }));
             foreach (var (key, value) in kept)
             {
                 Assert.Equal(value.ToString(), saved[key]!.ToString());
@@ -204,6 +225,8 @@ public sealed class BadSettingsTests : IDisposable
         {
             Assert.Equal(original, ReadEvenUnreadable(path));
         }
+
+        @case.After?.Invoke(path);
     }
 
     private static readonly (string Key, string Default)[] TextDefaults =

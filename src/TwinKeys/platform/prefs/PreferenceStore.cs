@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace TwinKeys.Platform.Prefs;
 
@@ -84,18 +83,27 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// either the old or the new file, never a broken one. A file that cannot be read or parsed is set aside
 /// under a new name (never deleted) with one warning, and the defaults are used. A value of the wrong
 /// JSON type, or of a kind the store does not read, reads as absent and is written back unchanged until
-/// it is set, so settings of another version survive. When the folder cannot be created or written, the
-/// store warns once and keeps working in memory.
+/// it is set, so settings of another version survive; such a value larger than
+/// <see cref="MaxValueBytes"/> or nested deeper than <see cref="MaxValueDepth"/> is dropped with one
+/// warning, the rest of the file still read. A key given twice takes its last value, as most JSON readers
+/// do. When the
+/// folder cannot be created or written, the store warns once and keeps working in memory.
 /// </remarks>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 {
-    /// <summary>Larger files are not settings this app wrote; they are set aside unread.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    /// <summary>Larger files are not settings a person or this app wrote; they are set aside unread.</summary>
+    public const long MaxFileBytes = 16 << 20;
 
-    // Texts such as note names stay readable in the file instead of turning into \u escapes.
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    /// <summary>A single value (with its key) larger than this, as JSON text, is dropped.</summary>
+    public const int MaxValueBytes = 64 << 10;
+
+    /// <summary>A value nested deeper than this (arrays and objects inside one another) is dropped.</summary>
+    public const int MaxValueDepth = 64;
+
+    private static readonly JsonWriterOptions WriteOptions = new()
     {
-        WriteIndented = true,
+        Indented = true,
+        // Texts such as note names stay readable in the file instead of turning into \u escapes.
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -169,40 +177,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         try
         {
             byte[] bytes = ReadAtMost(FilePath, (int)MaxFileBytes + 1);
-            if (bytes.Length > MaxFileBytes)
-            {
-                problem = $"is larger than {MaxFileBytes} bytes";
-            }
-            else
-            {
-                // A byte order mark, as some editors write, is not part of the JSON text.
-                int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-                string text = new UTF8Encoding(false, true).GetString(bytes, start, bytes.Length - start);
-                if (JsonNode.Parse(text) is not JsonObject obj)
-                {
-                    problem = "does not hold a JSON object";
-                }
-                else
-                {
-                    foreach (var (key, node) in obj)
-                    {
-                        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i))
-                        {
-                            Values[key] = i;
-                        }
-                        else if (node is JsonValue t && t.GetValueKind() == JsonValueKind.String)
-                        {
-                            Values[key] = t.GetValue<string>();
-                        }
-                        else
-                        {
-                            // Not a value this store reads (another version's setting, or a wrong type):
-                            // it reads as absent but is written back as it was until it is set.
-                            Values[key] = new OtherJson(node?.ToJsonString() ?? "null");
-                        }
-                    }
-                }
-            }
+            problem = bytes.Length > MaxFileBytes ? $"is larger than {MaxFileBytes} bytes" : Parse(bytes);
         }
         catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {
@@ -224,14 +199,115 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    /// <summary>Reads up to <paramref name="limit"/> bytes: a file that grows, or a device, cannot exhaust memory.</summary>
+    /// <summary>Reads the settings object into <see cref="MemoryPreferenceStore.Values"/>; null, or what is wrong with the text.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        // A byte order mark, as some editors write, is not part of the JSON text.
+        int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        var json = bytes.AsSpan(start);
+
+        // Checks the whole text as UTF-8 first: the reader alone would let bad bytes inside texts it skips pass.
+        _ = new UTF8Encoding(false, true).GetCharCount(json);
+
+        // The file's size bounds the nesting: any depth is read, and a value too deep to keep is dropped.
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = int.MaxValue });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return "does not hold a JSON object";
+        }
+
+        var dropped = new List<string>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            long keyStart = reader.TokenStartIndex;
+            string key = reader.GetString()!;
+            reader.Read();
+            long valueStart = reader.TokenStartIndex;
+            int nesting = 0;
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                int depth = reader.CurrentDepth;
+                nesting = 1;
+                while (reader.Read() && reader.CurrentDepth > depth)
+                {
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    {
+                        nesting = Math.Max(nesting, reader.CurrentDepth - depth + 1);
+                    }
+                }
+            }
+
+            var valueText = json[(int)valueStart..(int)reader.BytesConsumed];
+            if (reader.BytesConsumed - keyStart > MaxValueBytes || nesting > MaxValueDepth)
+            {
+                Values.Remove(key);
+                dropped.Add(key);
+                continue;
+            }
+
+            // A key given twice keeps its last value.
+            Values[key] = reader.TokenType switch
+            {
+                JsonTokenType.Number when reader.TryGetInt32(out int i) => i,
+                JsonTokenType.String => reader.GetString()!,
+
+                // Not a value this store reads (another version's setting, or a wrong type): it reads as
+                // absent but is written back as it was until it is set.
+                _ => new OtherJson(Compact(valueText)),
+            };
+        }
+
+        if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+        {
+            return "is not valid settings JSON";
+        }
+
+        if (dropped.Count > 0)
+        {
+            string first = dropped[0].Length > 40 ? dropped[0][..40] + "..." : dropped[0];
+            log.Error($"twinkeys: settings file {FilePath}: dropped {dropped.Count} value(s) larger than {MaxValueBytes} bytes or nested deeper than {MaxValueDepth}, the first under \"{first}\"; the other settings are read");
+        }
+
+        return null;
+    }
+
+    /// <summary>A JSON value as compact text; keys given twice inside it are kept as they are.</summary>
+    private static string Compact(ReadOnlySpan<byte> value)
+    {
+        var reader = new Utf8JsonReader(value, new JsonReaderOptions { MaxDepth = MaxValueDepth + 1 });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriteOptions.Encoder, MaxDepth = MaxValueDepth + 1 }))
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            doc.RootElement.WriteTo(writer);
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Reads up to <paramref name="limit"/> bytes: a file that grows cannot exhaust memory.</summary>
     private static byte[] ReadAtMost(string path, int limit)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var buffer = new byte[limit];
+        var buffer = new byte[(int)Math.Min(limit, fs.CanSeek ? fs.Length + 1 : limit)];
         int total = 0, read;
-        while (total < limit && (read = fs.Read(buffer, total, limit - total)) > 0)
+        while (true)
         {
+            if (total == buffer.Length)
+            {
+                if (total >= limit)
+                {
+                    break;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(limit, 2L * buffer.Length + 1));
+            }
+
+            if ((read = fs.Read(buffer, total, buffer.Length - total)) <= 0)
+            {
+                break;
+            }
+
             total += read;
         }
 
@@ -257,23 +333,35 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     {
         string dir = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(dir);
-        var obj = new JsonObject();
-        foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
         {
-            obj[key] = value switch
+            writer.WriteStartObject();
+            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
-                int i => JsonValue.Create(i),
-                string s => JsonValue.Create(s),
-                OtherJson other => JsonNode.Parse(other.Json),
-                _ => null,
-            };
+                writer.WritePropertyName(key);
+                switch (value)
+                {
+                    case int i:
+                        writer.WriteNumberValue(i);
+                        break;
+                    case string s:
+                        writer.WriteStringValue(s);
+                        break;
+                    case OtherJson other:
+                        writer.WriteRawValue(other.Json, skipInputValidation: true);
+                        break;
+                }
+            }
+
+            writer.WriteEndObject();
         }
 
-        byte[] bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
         string tmp = FilePath + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
+            fs.Write(buffer.WrittenSpan);
+            fs.Write("\n"u8);
             fs.Flush(flushToDisk: true);
         }
 
