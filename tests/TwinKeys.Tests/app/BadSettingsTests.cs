@@ -90,9 +90,9 @@ public sealed class BadSettingsTests : IDisposable
             ["a UTF-8 byte order mark"] = new(p => Write(p, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Valid)]), Kept: ValidKept),
             ["wrong JSON types"] = new(
                 p => Write(p, """
-                    {"fontColorId": "4", "fontSizeId": 1.5, "namingConventionsId": true, "keysColor1_1": null,
-                     "keysColor1_2": [1], "keysColor2_1": {"v": 1}, "repeatSpeedId": 99999999999, "backTextureId": 1e0,
-                     "showEffect": 1, "notationMode": ["All"], "showNotation": false, "soundTypeId": 3}
+                    {"fontColorId": "4", "namingConventionsId": true, "keysColor1_1": null,
+                     "keysColor1_2": [1], "keysColor2_1": {"v": 1}, "showEffect": 1, "notationMode": ["All"],
+                     "showNotation": false, "soundTypeId": 3}
                     """),
                 Kept: new() { ["soundTypeId"] = 3 }),
             ["a duplicate key inside an unknown value is kept as written"] = new(
@@ -131,6 +131,26 @@ public sealed class BadSettingsTests : IDisposable
         cases["a file without read permission"] = Environment.IsPrivilegedProcess
             ? new(p => Unreadable(Write(p, Valid)), Kept: ValidKept)
             : new(p => Unreadable(Write(p, Valid)), Warnings: ["cannot read"], Saves: false);
+
+        // One rule for every stored number: a whole value is an integer however it is written, and any other
+        // number under an integer setting is not used, with one line.
+        foreach (var (number, used) in new (string, int?)[] { ("3.0", 3), ("4e0", 4), ("0.5e1", 5), ("50e-1", 5), ("-0.0", 0), ("0.0e99999999999", 0) })
+        {
+            cases[$"fontColorId = {number}"] = new(p => Write(p, $$"""{"fontColorId": {{number}}, "soundTypeId": 3}"""), Kept: new() { ["fontColorId"] = used!.Value, ["soundTypeId"] = 3 });
+        }
+
+        foreach (var (number, line, shown) in new (string, string, string?)[]
+        {
+            ("1.5", "not a whole number", null), ("1e-400", "not a whole number", null), ("2.0000000000000000000001", "not a whole number", null),
+            ("1e1", "outside 0..8", "10"), ("2147483647", "outside 0..8", null), ("2147483648", "outside 0..8", null), ("-2147483649", "outside 0..8", null),
+            ("99999999999", "outside 0..8", null), ("1e308", "outside 0..8", null), ("1e400", "outside 0..8", null), ("-1e400", "outside 0..8", null),
+        })
+        {
+            cases[$"fontColorId = {number}"] = new(
+                p => Write(p, $$"""{"fontColorId": {{number}}, "soundTypeId": 3}"""),
+                Warnings: [$"stored fontColorId = {shown ?? number} is {line}"],
+                Kept: new() { ["soundTypeId"] = 3 });
+        }
 
         foreach (var (key, (min, max, _)) in StoredSettings.Integers)
         {

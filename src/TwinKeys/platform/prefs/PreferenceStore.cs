@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -13,6 +14,16 @@ public interface IPreferenceStore
 
     /// <summary>Whether a value of any type is held under <paramref name="key"/>.</summary>
     bool HasKey(string key);
+
+    /// <summary>
+    /// The number held under <paramref name="key"/> as it was stored, when it is one <see cref="GetInt"/>
+    /// cannot return: a fraction, or a whole number beyond 32 bits (<paramref name="whole"/> tells which).
+    /// </summary>
+    bool TryGetOtherNumber(string key, out string number, out bool whole)
+    {
+        (number, whole) = ("", false);
+        return false;
+    }
 
     /// <summary>Makes every value set so far durable. The frame calls it once at its end.</summary>
     void Flush();
@@ -51,6 +62,14 @@ public class MemoryPreferenceStore : IPreferenceStore
         values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    public bool TryGetOtherNumber(string key, out string number, out bool whole)
+    {
+        bool found = values.TryGetValue(key, out var v) && v is OtherJson { Number: not null };
+        var other = found ? (OtherJson)v! : null;
+        (number, whole) = (other?.Json ?? "", other?.Number == NumberKind.Whole);
+        return found;
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -248,7 +267,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             // A key given twice keeps its last value.
             Values[key] = reader.TokenType switch
             {
-                JsonTokenType.Number when reader.TryGetInt32(out int i) => i,
+                JsonTokenType.Number => ReadNumber(Encoding.UTF8.GetString(valueText)),
                 JsonTokenType.String => reader.GetString()!,
 
                 // Not a value this store reads (another version's setting, or a wrong type): it reads as
@@ -283,6 +302,79 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// One rule for every stored number: a whole value (written 3, 3.0 or 3e0 alike) within 32 bits is an
+    /// integer; any other number is kept as written, for the reader to report.
+    /// </summary>
+    internal static object ReadNumber(string text)
+    {
+        var kind = WholeValue(text, out long value);
+        return kind == NumberKind.Whole && value is >= int.MinValue and <= int.MaxValue
+            ? (int)value
+            : new OtherJson(text, kind);
+    }
+
+    /// <summary>
+    /// Whether a JSON number is whole, worked out on its digits (no rounding through binary fractions);
+    /// <paramref name="value"/> is the value when it is whole and fits 64 bits, else long's extreme.
+    /// </summary>
+    private static NumberKind WholeValue(string text, out long value)
+    {
+        int i = 0;
+        bool negative = text.StartsWith('-');
+        if (negative)
+        {
+            i++;
+        }
+
+        var digits = new StringBuilder();
+        int fractionDigits = 0;
+        bool inFraction = false;
+        for (; i < text.Length && text[i] is not ('e' or 'E'); i++)
+        {
+            if (text[i] == '.')
+            {
+                inFraction = true;
+                continue;
+            }
+
+            digits.Append(text[i]);
+            fractionDigits += inFraction ? 1 : 0;
+        }
+
+        long exponent = 0;
+        if (i < text.Length)
+        {
+            // An exponent of more digits than a long holds is as good as infinite either way.
+            string e = text[(i + 1)..].TrimStart('+');
+            exponent = long.TryParse(e, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long x) ? x : e.StartsWith('-') ? long.MinValue / 2 : long.MaxValue / 2;
+        }
+
+        string significant = digits.ToString().TrimStart('0');
+        value = 0;
+        if (significant.Length == 0)
+        {
+            return NumberKind.Whole;
+        }
+
+        string trimmed = significant.TrimEnd('0');
+        long scale = exponent - fractionDigits + (significant.Length - trimmed.Length);
+        if (scale < 0)
+        {
+            return NumberKind.Fraction;
+        }
+
+        value = negative ? long.MinValue : long.MaxValue;
+        if (trimmed.Length + scale > 18)
+        {
+            return NumberKind.Whole;
+        }
+
+        value = long.Parse(trimmed, CultureInfo.InvariantCulture) * (long)Math.Pow(10, scale);
+        value = negative ? -value : value;
+        return NumberKind.Whole;
     }
 
     /// <summary>Reads up to <paramref name="limit"/> bytes: a file that grows cannot exhaust memory.</summary>
@@ -369,5 +461,16 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     }
 }
 
+/// <summary>How a stored number that is not a 32-bit integer falls short.</summary>
+internal enum NumberKind
+{
+    /// <summary>A whole value too large for 32 bits.</summary>
+    Whole,
+
+    /// <summary>A value with a fractional part.</summary>
+    Fraction,
+}
+
 /// <summary>A stored JSON value of a kind the store does not read, kept as its JSON text.</summary>
-internal sealed record OtherJson(string Json);
+/// <param name="Number">Set when the value is a number.</param>
+internal sealed record OtherJson(string Json, NumberKind? Number = null);
