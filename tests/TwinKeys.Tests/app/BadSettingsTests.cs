@@ -98,6 +98,22 @@ public sealed class BadSettingsTests : IDisposable
             ["a duplicate key inside an unknown value is kept as written"] = new(
                 p => Write(p, """{"fontColorId": 4, "later": {"a": 1, "a": 2}}"""),
                 Kept: new() { ["fontColorId"] = 4 }, After: p => Assert.Contains("{\"a\":1,\"a\":2}", File.ReadAllText(p), StringComparison.Ordinal)),
+            ["a leftover folder where the old temporary file went"] = new(
+                p =>
+                {
+                    Directory.CreateDirectory(p + ".tmp");
+                    return Write(p, Valid);
+                },
+                Kept: ValidKept),
+            ["temporary files of a killed run"] = new(
+                p =>
+                {
+                    Write(p + ".tmp-0123456789ab", "{\"fontColorId\": ");
+                    Write(p + ".tmp-ffffffffffff", "");
+                    return Write(p, Valid);
+                },
+                Kept: ValidKept,
+                After: p => Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(p)!).Select(Path.GetFileName).Order(StringComparer.Ordinal))),
             ["unknown keys"] = new(
                 p => Write(p, """
                     {"fontColorId": 4, "soundTypeId": 3, "showEffect": "No", "laterText": "変ニ", "laterNumber": 12,

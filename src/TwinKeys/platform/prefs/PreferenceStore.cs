@@ -98,8 +98,9 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// </summary>
 /// <remarks>
 /// Values set during a frame stay in memory and are written once, at the frame's end, by replacing the
-/// file atomically (temporary file, flush to disk, rename), so a crash or a kill at any moment leaves
-/// either the old or the new file, never a broken one. A file that cannot be read or parsed is set aside
+/// file atomically (a temporary file of a name unique to the write, flush to disk, rename), so a crash or
+/// a kill at any moment leaves either the old or the new file, never a broken one; temporaries a killed
+/// run left behind are removed at the next start. A file that cannot be read or parsed is set aside
 /// under a new name (never deleted) with one warning, and the defaults are used. A value of the wrong
 /// JSON type, or of a kind the store does not read, reads as absent and is written back unchanged until
 /// it is set, so settings of another version survive; such a value larger than
@@ -118,6 +119,9 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     /// <summary>A value nested deeper than this (arrays and objects inside one another) is dropped.</summary>
     public const int MaxValueDepth = 64;
+
+    /// <summary>What the temporary file of a write is called after the settings file's own name.</summary>
+    private const string TemporarySuffix = ".tmp-";
 
     private static readonly JsonWriterOptions WriteOptions = new()
     {
@@ -187,6 +191,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
+        RemoveStaleTemporaries();
         if (!File.Exists(FilePath))
         {
             return;
@@ -215,6 +220,31 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             // Nothing read from a file that is set aside is used, even what came before the fault in it.
             Values.Clear();
             SetAside(problem);
+        }
+    }
+
+    /// <summary>Removes the temporary files a run killed in the middle of a write left beside the settings.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        string dir = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (string tmp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TemporarySuffix + "*"))
+            {
+                if (new FileInfo(tmp).LinkTarget == null)
+                {
+                    File.Delete(tmp);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A temporary that stays is only clutter: every write uses a name of its own.
         }
     }
 
@@ -449,15 +479,37 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
             writer.WriteEndObject();
         }
 
-        string tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A name of its own for every write: nothing left in the folder (a file or a folder of the same
+        // name) can stand in the way, and two writers never share a temporary.
+        string tmp = $"{FilePath}{TemporarySuffix}{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6))}";
+        try
         {
-            fs.Write(buffer.WrittenSpan);
-            fs.Write("\n"u8);
-            fs.Flush(flushToDisk: true);
-        }
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(buffer.WrittenSpan);
+                fs.Write("\n"u8);
+                fs.Flush(flushToDisk: true);
+            }
 
-        File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Removed at the next start.
+        }
     }
 }
 
