@@ -19,7 +19,7 @@ public sealed class BadSettingsTests : IDisposable
     public void Dispose()
     {
         // A case may have taken the read permission away.
-        foreach (var f in home.EnumerateFiles("*", SearchOption.AllDirectories))
+        foreach (var f in home.EnumerateFiles("*", SearchOption.AllDirectories).Where(f => f.LinkTarget == null))
         {
             f.UnixFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
@@ -114,6 +114,40 @@ public sealed class BadSettingsTests : IDisposable
                 },
                 Kept: ValidKept,
                 After: p => Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(Path.GetDirectoryName(p)!).Select(Path.GetFileName).Order(StringComparer.Ordinal))),
+            ["a link to a file elsewhere"] = new(
+                p => Link(p, Write(Elsewhere(p, "dotfiles", "twinkeys.json"), Valid)),
+                Kept: ValidKept,
+                After: p => Assert.Equal(Elsewhere(p, "dotfiles", "twinkeys.json"), LinkedFileAfterSaving(p))),
+            ["a relative link to a link to a file"] = new(
+                p =>
+                {
+                    string real = Write(Elsewhere(p, "dotfiles", "real.json"), Valid);
+                    Link(Elsewhere(p, "dotfiles", "second.json"), real);
+                    Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+                    File.CreateSymbolicLink(p, Path.Combine("..", "..", "dotfiles", "second.json"));
+                    return p;
+                },
+                Kept: ValidKept,
+                After: p => Assert.Equal(Elsewhere(p, "dotfiles", "real.json"), LinkedFileAfterSaving(p))),
+            ["a link to a missing file in a folder that exists"] = new(
+                p =>
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Elsewhere(p, "dotfiles", "x"))!);
+                    return Link(p, Elsewhere(p, "dotfiles", "twinkeys.json"));
+                },
+                After: p => Assert.Equal(Elsewhere(p, "dotfiles", "twinkeys.json"), LinkedFileAfterSaving(p))),
+            ["a link to a file in a missing folder"] = new(
+                p => Link(p, Elsewhere(p, "gone", "twinkeys.json")),
+                Warnings: ["does not exist"], Saves: false,
+                After: p => Assert.False(Directory.Exists(Path.GetDirectoryName(Elsewhere(p, "gone", "x"))))),
+            ["a link to an unparsable file: the target is set aside"] = new(
+                p => Link(p, Write(Elsewhere(p, "dotfiles", "twinkeys.json"), "{")),
+                Warnings: SetAsideWarning,
+                After: p =>
+                {
+                    Assert.Equal(Elsewhere(p, "dotfiles", "twinkeys.json"), LinkedFileAfterSaving(p));
+                    Assert.Equal("{", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Elsewhere(p, "dotfiles", "x"))!, "twinkeys.json.bad-*"))));
+                }),
             ["unknown keys"] = new(
                 p => Write(p, """
                     {"fontColorId": 4, "soundTypeId": 3, "showEffect": "No", "laterText": "変ニ", "laterNumber": 12,
@@ -185,6 +219,27 @@ public sealed class BadSettingsTests : IDisposable
     private static Action<string> NotInFile(string key) =>
         p => Assert.False(JsonNode.Parse(File.ReadAllText(p))!.AsObject().ContainsKey(key), $"{key} is still in the file");
 
+    /// <summary>A path beside the configuration folder, as a dotfile manager's folder would be.</summary>
+    private static string Elsewhere(string settingsPath, string folder, string name) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(settingsPath)!)!)!, folder, name);
+
+    private static string Link(string path, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
+
+    /// <summary>The settings path is still a link after the saves; returns the file it leads to.</summary>
+    private static string LinkedFileAfterSaving(string path)
+    {
+        Assert.NotNull(new FileInfo(path).LinkTarget);
+        var target = File.ResolveLinkTarget(path, returnFinalTarget: true)!;
+        Assert.True(target.Exists, $"{target.FullName} was not written");
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target.FullName)!, "*.tmp-*"));
+        return target.FullName;
+    }
+
     // Another integer setting, stored beside a bad one to show the good one is still used.
     private static string Other(string key) => key == "fontSizeId" ? "fontColorId" : "fontSizeId";
 
@@ -202,7 +257,9 @@ public sealed class BadSettingsTests : IDisposable
     {
         var @case = Cases[name];
         string path = @case.Arrange(Path.Combine(home.FullName, "config", "twinkeys", "settings.json"));
-        byte[]? original = File.Exists(path) ? ReadEvenUnreadable(path) : null;
+        // File.Exists holds for a link whose target is missing, too.
+        bool readable = File.Exists(path) && (new FileInfo(path).LinkTarget == null || File.ResolveLinkTarget(path, returnFinalTarget: true)!.Exists);
+        byte[]? original = readable ? ReadEvenUnreadable(path) : null;
 
         var storeLog = new MemoryLog();
         var store = new JsonFilePreferenceStore(path, storeLog);

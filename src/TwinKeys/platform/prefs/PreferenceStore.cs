@@ -106,7 +106,8 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// it is set, so settings of another version survive; such a value larger than
 /// <see cref="MaxValueBytes"/> or nested deeper than <see cref="MaxValueDepth"/> is dropped with one
 /// warning, the rest of the file still read. A key given twice takes its last value, as most JSON readers
-/// do. When the
+/// do. When the settings file is a symbolic
+/// link, the link's target is read and replaced, in the target's own folder, so the link stays. When the
 /// folder cannot be created or written, the store warns once and keeps working in memory.
 /// </remarks>
 public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
@@ -138,11 +139,15 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         : base(recordWrites: false)
     {
         FilePath = path;
+        TargetPath = path;
         this.log = log;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file the settings are written to: <see cref="FilePath"/>, or the final target of the link there.</summary>
+    public string TargetPath { get; private set; }
 
     /// <summary>The settings file of this user: $XDG_CONFIG_HOME/twinkeys/settings.json, else ~/.config/twinkeys.</summary>
     public static string DefaultPath()
@@ -191,8 +196,14 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
+        if (!FollowLink())
+        {
+            writeFailed = true;
+            return;
+        }
+
         RemoveStaleTemporaries();
-        if (!File.Exists(FilePath))
+        if (!File.Exists(TargetPath))
         {
             return;
         }
@@ -200,7 +211,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         string? problem = null;
         try
         {
-            byte[] bytes = ReadAtMost(FilePath, (int)MaxFileBytes + 1);
+            byte[] bytes = ReadAtMost(TargetPath, (int)MaxFileBytes + 1);
             problem = bytes.Length > MaxFileBytes ? $"is larger than {MaxFileBytes} bytes" : Parse(bytes);
         }
         catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
@@ -223,10 +234,42 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         }
     }
 
+    /// <summary>
+    /// Points <see cref="TargetPath"/> at the file a symbolic link at <see cref="FilePath"/> leads to.
+    /// False (after one warning) when the settings cannot be kept there.
+    /// </summary>
+    private bool FollowLink()
+    {
+        try
+        {
+            if (new FileInfo(FilePath).LinkTarget == null)
+            {
+                return true;
+            }
+
+            TargetPath = File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName ?? FilePath;
+        }
+        catch (IOException ex)
+        {
+            // A loop of links, or one too many links in a row.
+            log.Error($"twinkeys: cannot follow the settings link {FilePath} ({ex.Message}); using defaults and not saving");
+            return false;
+        }
+
+        // A link whose target is missing is where the user wants the settings: the target is created there.
+        if (!Directory.Exists(Path.GetDirectoryName(TargetPath)))
+        {
+            log.Error($"twinkeys: settings file {FilePath} links to {TargetPath}, whose folder does not exist; using defaults and not saving");
+            return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Removes the temporary files a run killed in the middle of a write left beside the settings.</summary>
     private void RemoveStaleTemporaries()
     {
-        string dir = Path.GetDirectoryName(FilePath)!;
+        string dir = Path.GetDirectoryName(TargetPath)!;
         if (!Directory.Exists(dir))
         {
             return;
@@ -234,7 +277,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
         try
         {
-            foreach (string tmp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + TemporarySuffix + "*"))
+            foreach (string tmp in Directory.EnumerateFiles(dir, Path.GetFileName(TargetPath) + TemporarySuffix + "*"))
             {
                 if (new FileInfo(tmp).LinkTarget == null)
                 {
@@ -438,10 +481,11 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private void SetAside(string problem)
     {
-        string aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+        // Beside the file itself: through a link, the link stays and the target is set aside.
+        string aside = $"{TargetPath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
         try
         {
-            File.Move(FilePath, aside);
+            File.Move(TargetPath, aside);
             log.Error($"twinkeys: settings file {FilePath} {problem}; moved it to {aside} and using defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -453,7 +497,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
     private void Write()
     {
-        string dir = Path.GetDirectoryName(FilePath)!;
+        string dir = Path.GetDirectoryName(TargetPath)!;
         Directory.CreateDirectory(dir);
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
@@ -481,7 +525,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
 
         // A name of its own for every write: nothing left in the folder (a file or a folder of the same
         // name) can stand in the way, and two writers never share a temporary.
-        string tmp = $"{FilePath}{TemporarySuffix}{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6))}";
+        string tmp = $"{TargetPath}{TemporarySuffix}{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6))}";
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -491,7 +535,7 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
                 fs.Flush(flushToDisk: true);
             }
 
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, TargetPath, overwrite: true);
         }
         catch
         {
