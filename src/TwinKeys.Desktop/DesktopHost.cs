@@ -125,7 +125,7 @@ public static class DesktopHost
         var mixer = new Mixer();
         using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
-        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log, FileKind.IsRegularFile);
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());
         assets.CheckFontsLoad(fonts);

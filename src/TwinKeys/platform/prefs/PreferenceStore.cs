@@ -106,7 +106,8 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// it is set, so settings of another version survive; such a value larger than
 /// <see cref="MaxValueBytes"/> or nested deeper than <see cref="MaxValueDepth"/> is dropped with one
 /// warning, the rest of the file still read. A key given twice takes its last value, as most JSON readers
-/// do. When the settings file is a symbolic
+/// do. Only a regular file is read: anything else (a named pipe, a device) gives one warning, and the
+/// store keeps the defaults in memory without writing over it. When the settings file is a symbolic
 /// link, the link's target is read and replaced, in the target's own folder, so the link stays. When the
 /// folder cannot be created or written, the store warns once and keeps working in memory.
 /// </remarks>
@@ -132,15 +133,23 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     };
 
     private readonly ILog log;
+    private readonly Func<string, bool> isRegularFile;
     private bool writeFailed;
     private bool warnedSaveFailure;
 
-    public JsonFilePreferenceStore(string path, ILog log)
+    /// <param name="path">The settings file.</param>
+    /// <param name="log">Where the warnings go.</param>
+    /// <param name="isRegularFile">
+    /// Whether an existing path (its link followed) is a regular file; the backend asks the system. Without
+    /// it every file that is not a folder counts as regular.
+    /// </param>
+    public JsonFilePreferenceStore(string path, ILog log, Func<string, bool>? isRegularFile = null)
         : base(recordWrites: false)
     {
         FilePath = path;
         TargetPath = path;
         this.log = log;
+        this.isRegularFile = isRegularFile ?? (_ => true);
         Load();
     }
 
@@ -205,6 +214,13 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
         RemoveStaleTemporaries();
         if (!File.Exists(TargetPath))
         {
+            return;
+        }
+
+        if (!isRegularFile(TargetPath))
+        {
+            log.Error($"twinkeys: settings file {FilePath} is not a regular file; using defaults and not saving");
+            writeFailed = true;
             return;
         }
 
