@@ -90,10 +90,16 @@ public static class DesktopHost
         var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
         assets.CheckRequiredFiles();
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out int screenWidth, out int screenHeight) is { } problem)
         {
             Console.Error.WriteLine($"twinkeys: cannot open a window: {problem}");
             return 1;
+        }
+
+        if (!options.FullScreen && WindowSize.Problem(options.Width, options.Height, screenWidth, screenHeight) is { } tooLarge)
+        {
+            Console.Error.WriteLine(tooLarge);
+            return 2;
         }
 
         // The scene's pictures are drawn in code, which takes a good part of start-up: with the window size

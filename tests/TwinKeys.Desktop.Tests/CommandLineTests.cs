@@ -28,4 +28,18 @@ public class CommandLineTests
         Assert.StartsWith(expected, stdout, StringComparison.Ordinal);
         Assert.Equal("", stderr);
     }
+
+    /// <summary>A window larger than the screen is refused before it opens, with the screen's size in the line.</summary>
+    [DisplayTheory]
+    [InlineData("--width 16384 --height 720", "--width")]
+    [InlineData("--width 800 --height 16384", "--height")]
+    public void WindowLargerThanTheScreenGivesOneLineAndExitCode2(string args, string named)
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" --no-ads {args}");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Contains("the screen is", line, StringComparison.Ordinal);
+    }
 }

@@ -3,8 +3,10 @@ namespace TwinKeys.App;
 /// <summary>The command line and environment of one run.</summary>
 public sealed record AppOptions
 {
-    public const int MinSize = 320;
-    public const int MaxSize = 16384;
+    public const int MinSize = WindowSize.Min;
+
+    /// <summary>The largest size the command line takes; the screen's own size limits it further (<see cref="WindowSize"/>).</summary>
+    public const int MaxSize = WindowSize.MaxWithoutScreen;
 
     /// <summary>The ad unit the built-in house advert service serves; the default when nothing is configured.</summary>
     public const string DefaultAdUnit = "twinkeys-house-interstitial";
@@ -37,8 +39,8 @@ public sealed record AppOptions
         A two-keyboard virtual piano.
 
         Options:
-          --width W            window width in pixels (default 1280)
-          --height H           window height in pixels (default 720)
+          --width W            window width in pixels, at most the screen's (default 1280)
+          --height H           window height in pixels, at most the screen's (default 720)
           --fullscreen         fill the screen
           --audio-latency MS   sound buffered ahead in milliseconds, 5 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
