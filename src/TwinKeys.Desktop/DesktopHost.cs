@@ -57,6 +57,11 @@ public static class DesktopHost
             return 0;
         }
 
+        foreach (string warning in options.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         try
         {
             return RunWindow(options);

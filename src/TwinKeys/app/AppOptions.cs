@@ -24,6 +24,12 @@ public sealed record AppOptions
     public bool NoAds { get; init; }
 
     /// <summary>
+    /// One line for each environment value that is not used (a bad one, where the default is taken instead):
+    /// for the start of a window, not for <c>--help</c> or <c>--version</c>.
+    /// </summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
+    /// <summary>
     /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): adds <see cref="SettingsStress"/>,
     /// which steps the settings every frame so the settings file is rewritten every frame, for the
     /// crash-safety harness.
@@ -51,20 +57,42 @@ public sealed record AppOptions
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
         """;
 
-    /// <summary>Reads the options; a bad one gives a one-line error that names it.</summary>
+    /// <summary>
+    /// Reads the options; a bad one gives a one-line error that names it. The environment only gives
+    /// defaults: an option on the command line overrides it, and a bad value there is a warning, never a
+    /// reason not to start.
+    /// </summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var o = new AppOptions();
-        string? envUnit = environment("TWINKEYS_AD_UNIT");
-        if (envUnit != null)
+        var (o, error) = ParseArguments(args);
+        if (o == null)
         {
-            if (!IsValidAdUnit(envUnit))
-            {
-                return (null, "twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters");
-            }
-
-            o = o with { AdUnit = envUnit };
+            return (null, error);
         }
+
+        var warnings = new List<string>();
+        string? envUnit = environment("TWINKEYS_AD_UNIT");
+        if (envUnit != null && !o.AdUnitGiven && !o.NoAds)
+        {
+            if (IsValidAdUnit(envUnit))
+            {
+                o = o with { AdUnit = envUnit };
+            }
+            else
+            {
+                warnings.Add("twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters; using the house adverts");
+            }
+        }
+
+        return (o with { Warnings = warnings }, null);
+    }
+
+    /// <summary>Whether <c>--ad-unit</c> was given, which overrides the environment.</summary>
+    private bool AdUnitGiven { get; init; }
+
+    private static (AppOptions? Options, string? Error) ParseArguments(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -122,7 +150,7 @@ public sealed record AppOptions
                         return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters");
                     }
 
-                    o = o with { AdUnit = v };
+                    o = o with { AdUnit = v, AdUnitGiven = true };
                     break;
                 }
 
