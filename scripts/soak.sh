@@ -175,11 +175,9 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
   "(pixels differing from the first screenshot: max $(sort -n "$CONFIG/visits" 2>/dev/null | tail -1))"
 ((stuck == 0)) || failed=1
 
-# Without a sound server the app says once that it runs silently, after Raylib's own warning that its
-# device did not open: a run the header counts as fine.
+# Without a sound server the app says once that it runs silently: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
-  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
-  -e '^WARNING: AUDIO: Failed to initialize playback device$' "$LOG" || true)
+  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'

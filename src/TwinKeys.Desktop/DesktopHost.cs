@@ -134,7 +134,7 @@ public static class DesktopHost
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
         var mixer = new Mixer();
-        using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log, FileKind.IsRegularFile);
         var presenter = new AdPresenter(assets.MainFont);

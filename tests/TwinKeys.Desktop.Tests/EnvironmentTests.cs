@@ -13,8 +13,13 @@ public sealed class EnvironmentTests
         // environment (NAME=value, comma-separated), arguments, exit code, what each printed line contains in order
         { "TWINKEYS_AD_UNIT=a b", "--help", 0, [] },
         { "TWINKEYS_AD_UNIT=a b", "--version", 0, [] },
+        { "TWINKEYS_AD_UNIT=a b", $"--no-ads {Run}", 0, [] },
         { "TWINKEYS_AD_UNIT=a b", $"--ad-unit twinkeys-house-interstitial {Run}", 0, [] },
         { "TWINKEYS_AD_UNIT=a b", Run, 0, ["TWINKEYS_AD_UNIT"] },
+        { "TWINKEYS_AUDIO=pulse", $"--no-ads {Run}", 0, ["TWINKEYS_AUDIO"] },
+        { "", $"--no-ads {Run}", 0, [] },
+        { "PULSE_SERVER=unix:/nonexistent/pulse", $"--no-ads {Run}", 0, ["no audio device: running silently"] },
+        { "PULSE_SERVER=unix:/nonexistent/pulse,TWINKEYS_AUDIO=raylib", $"--no-ads {Run}", 0, ["no audio device: running silently"] },
     };
 
     [DisplayTheory]

@@ -23,6 +23,9 @@ public sealed record AppOptions
     public string AdUnit { get; init; } = DefaultAdUnit;
     public bool NoAds { get; init; }
 
+    /// <summary>Sound through Raylib's audio device even where PulseAudio's client library is installed (<c>TWINKEYS_AUDIO=raylib</c>).</summary>
+    public bool RaylibAudio { get; init; }
+
     /// <summary>
     /// One line for each environment value that is not used (a bad one, where the default is taken instead):
     /// for the start of a window, not for <c>--help</c> or <c>--version</c>.
@@ -82,6 +85,16 @@ public sealed record AppOptions
             {
                 warnings.Add("twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters; using the house adverts");
             }
+        }
+
+        string? audio = environment("TWINKEYS_AUDIO");
+        if (audio == "raylib")
+        {
+            o = o with { RaylibAudio = true };
+        }
+        else if (!string.IsNullOrEmpty(audio))
+        {
+            warnings.Add("twinkeys: TWINKEYS_AUDIO can only be 'raylib'; using the usual sound route");
         }
 
         return (o with { Warnings = warnings }, null);
