@@ -10,6 +10,8 @@ public sealed class Texture
     private static int nextId;
     private static int retiredCount;
     private readonly Action<byte[]>? returnPixels;
+    private Func<byte[]>? draw;
+    private byte[]? pixels;
     private int retired;
 
     /// <param name="name">Names the picture in messages.</param>
@@ -29,8 +31,27 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        this.pixels = pixels;
         this.returnPixels = returnPixels;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>
+    /// A picture drawn only when its pixels are first asked for (the backend asks when it first draws it),
+    /// for large pictures that may never be shown, such as the backgrounds not chosen.
+    /// </summary>
+    /// <param name="name">Names the picture in messages.</param>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="draw">Makes the RGBA8 pixels, width x height x 4 bytes; called once, on the thread that asks.</param>
+    public Texture(string name, int width, int height, Func<byte[]> draw)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Name = name;
+        Width = width;
+        Height = height;
+        this.draw = draw;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -41,7 +62,29 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null)
+            {
+                byte[] made = draw!();
+                if (made.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException($"{Name}: the drawn pixels do not match the size");
+                }
+
+                (pixels, draw) = (made, null);
+            }
+
+            return pixels;
+        }
+
+        private set => pixels = value;
+    }
+
+    /// <summary>Whether the pixels exist yet: false for a picture drawn on first use that has not been asked for.</summary>
+    public bool PixelsMade => pixels != null;
 
     /// <summary>Whether the pixels were handed over to the GPU, or the texture retired, and dropped here.</summary>
     public bool PixelsReleased { get; private set; }
@@ -52,12 +95,15 @@ public sealed class Texture
     /// </summary>
     internal void ReleasePixels()
     {
-        byte[] pixels = Pixels;
-        Pixels = [];
+        byte[]? released = pixels;
+        (pixels, draw) = ([], null);
         if (!PixelsReleased)
         {
             PixelsReleased = true;
-            returnPixels?.Invoke(pixels);
+            if (released != null)
+            {
+                returnPixels?.Invoke(released);
+            }
         }
     }
 
