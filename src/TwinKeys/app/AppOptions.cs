@@ -33,7 +33,7 @@ public sealed record AppOptions
     public IReadOnlyList<string> Warnings { get; init; } = [];
 
     /// <summary>
-    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): adds <see cref="SettingsStress"/>,
+    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): the desktop host adds its <c>SettingsStress</c>,
     /// which steps the settings every frame so the settings file is rewritten every frame, for the
     /// crash-safety harness.
     /// </summary>
@@ -67,7 +67,7 @@ public sealed record AppOptions
     /// </summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var (o, error) = ParseArguments(args);
+        var (o, error, adUnitGiven) = ParseArguments(args);
         if (o == null)
         {
             return (null, error);
@@ -75,7 +75,7 @@ public sealed record AppOptions
 
         var warnings = new List<string>();
         string? envUnit = environment("TWINKEYS_AD_UNIT");
-        if (envUnit != null && !o.AdUnitGiven && !o.NoAds)
+        if (envUnit != null && !adUnitGiven && !o.NoAds)
         {
             if (IsValidAdUnit(envUnit))
             {
@@ -97,15 +97,14 @@ public sealed record AppOptions
             warnings.Add("twinkeys: TWINKEYS_AUDIO can only be 'raylib'; using the usual sound route");
         }
 
-        return (o with { Warnings = warnings }, null);
+        return (warnings.Count > 0 ? o with { Warnings = warnings } : o, null);
     }
 
-    /// <summary>Whether <c>--ad-unit</c> was given, which overrides the environment.</summary>
-    private bool AdUnitGiven { get; init; }
-
-    private static (AppOptions? Options, string? Error) ParseArguments(IReadOnlyList<string> args)
+    /// <summary>The command line alone; <c>AdUnitGiven</c> says whether <c>--ad-unit</c> was there, which overrides the environment.</summary>
+    private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool adUnitGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -133,10 +132,9 @@ public sealed record AppOptions
                 case "--width":
                 case "--height":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < MinSize || n > MaxSize)
+                    if (WholeNumber(a, Value(), MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: {a} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{v ?? ""}'");
+                        return (null, error, false);
                     }
 
                     o = a == "--width" ? o with { Width = n } : o with { Height = n };
@@ -145,10 +143,9 @@ public sealed record AppOptions
 
                 case "--audio-latency":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 5 || n > 200)
+                    if (WholeNumber(a, Value(), 5, 200, "a whole number of milliseconds from 5 to 200", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: --audio-latency needs a whole number of milliseconds from 5 to 200, got '{v ?? ""}'");
+                        return (null, error, false);
                     }
 
                     o = o with { AudioLatencyMs = n };
@@ -160,19 +157,19 @@ public sealed record AppOptions
                     string? v = Value();
                     if (v == null || !IsValidAdUnit(v))
                     {
-                        return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters");
+                        return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters", false);
                     }
 
-                    o = o with { AdUnit = v, AdUnitGiven = true };
+                    o = o with { AdUnit = v };
+                    adUnitGiven = true;
                     break;
                 }
 
                 case "--quit-after-frames":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                    if (WholeNumber(a, Value(), 1, int.MaxValue, "a positive whole number", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: --quit-after-frames needs a positive whole number, got '{v ?? ""}'");
+                        return (null, error, false);
                     }
 
                     o = o with { QuitAfterFrames = n };
@@ -195,11 +192,26 @@ public sealed record AppOptions
                     o = o with { ShowVersion = true };
                     break;
                 default:
-                    return (null, $"twinkeys: unknown option '{args[i]}' (see --help)");
+                    return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);
             }
         }
 
-        return (o, null);
+        return (o, null, adUnitGiven);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="value"/> as plain digits within <paramref name="min"/> .. <paramref name="max"/>;
+    /// returns null, or the error line naming <paramref name="option"/> and what it needs.
+    /// </summary>
+    private static string? WholeNumber(string option, string? value, int min, int max, string needs, out int n)
+    {
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n)
+            && n >= min && n <= max)
+        {
+            return null;
+        }
+
+        return $"twinkeys: {option} needs {needs}, got '{value ?? ""}'";
     }
 
     private static bool IsValidAdUnit(string v) =>
