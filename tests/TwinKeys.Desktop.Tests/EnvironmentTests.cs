@@ -7,19 +7,22 @@ namespace TwinKeys.Desktop.Tests;
 public sealed class EnvironmentTests
 {
     private const string Run = "--quit-after-frames 5 --width 480 --height 320";
+    private const string Midi = "MIDI: ";
 
     public static TheoryData<string, string, int, string[]> Cases => new()
     {
         // environment (NAME=value, comma-separated), arguments, exit code, what each printed line contains in order
         { "TWINKEYS_AD_UNIT=a b", "--help", 0, [] },
         { "TWINKEYS_AD_UNIT=a b", "--version", 0, [] },
-        { "TWINKEYS_AD_UNIT=a b", $"--no-ads {Run}", 0, [] },
-        { "TWINKEYS_AD_UNIT=a b", $"--ad-unit twinkeys-house-interstitial {Run}", 0, [] },
-        { "TWINKEYS_AD_UNIT=a b", Run, 0, ["TWINKEYS_AD_UNIT"] },
-        { "TWINKEYS_AUDIO=pulse", $"--no-ads {Run}", 0, ["TWINKEYS_AUDIO"] },
-        { "", $"--no-ads {Run}", 0, [] },
-        { "PULSE_SERVER=unix:/nonexistent/pulse", $"--no-ads {Run}", 0, ["no audio device: running silently"] },
-        { "PULSE_SERVER=unix:/nonexistent/pulse,TWINKEYS_AUDIO=raylib", $"--no-ads {Run}", 0, ["no audio device: running silently"] },
+        // A run ends with MIDI's one line: the route and its ports, or why MIDI is off.
+        { "TWINKEYS_AD_UNIT=a b", $"--no-ads {Run}", 0, [Midi] },
+        { "TWINKEYS_AD_UNIT=a b", $"--ad-unit twinkeys-house-interstitial {Run}", 0, [Midi] },
+        { "TWINKEYS_AD_UNIT=a b", Run, 0, ["TWINKEYS_AD_UNIT", Midi] },
+        { "TWINKEYS_AUDIO=pulse", $"--no-ads {Run}", 0, ["TWINKEYS_AUDIO", Midi] },
+        { "", $"--no-ads {Run}", 0, [Midi] },
+        { "", $"--no-ads --midi off {Run}", 0, ["MIDI: off"] },
+        { "PULSE_SERVER=unix:/nonexistent/pulse", $"--no-ads {Run}", 0, ["no audio device: running silently", Midi] },
+        { "PULSE_SERVER=unix:/nonexistent/pulse,TWINKEYS_AUDIO=raylib", $"--no-ads {Run}", 0, ["no audio device: running silently", Midi] },
     };
 
     [DisplayTheory]
