@@ -59,18 +59,21 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     }
 
     /// <summary>
-    /// Blocks until this connection has an event (a pointer event, a key, the window uncovered or resized)
-    /// or <paramref name="timeoutMs"/> milliseconds have passed. Call after <see cref="Drain"/>.
+    /// Blocks until this connection has an event (a pointer event, a key, the window uncovered or resized),
+    /// <paramref name="alsoFd"/> (another source's descriptor, −1 for none) is readable, or
+    /// <paramref name="timeoutMs"/> milliseconds have passed. Call after <see cref="Drain"/>.
     /// </summary>
-    public void Wait(int timeoutMs)
+    public void Wait(int timeoutMs, int alsoFd = -1)
     {
         if (XPending(display) > 0)
         {
             return;
         }
 
-        var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
-        _ = poll(&fd, 1, timeoutMs);
+        PollFd* fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+        fds[1] = new PollFd { Fd = alsoFd, Events = PollIn };
+        _ = poll(fds, alsoFd >= 0 ? 2u : 1u, timeoutMs);
     }
 
     public enum Kind : byte

@@ -24,7 +24,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     /// <summary>How often an idle app still runs a frame (not drawn unless it changed): timed routines resume.</summary>
     private const double IdleFrameInterval = 0.25;
 
-    /// <summary>The longest an idle wait sleeps at a time while a MIDI route is open, in milliseconds.</summary>
+    /// <summary>The longest an idle wait sleeps at a time while a MIDI route without a wake descriptor is open, in milliseconds.</summary>
     private const int MidiWaitMs = 2;
 
     private readonly DesktopTrace? trace = DesktopTrace.FromEnvironment(session);
@@ -210,10 +210,11 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         {
             if (session.Pointer is { } pointer)
             {
-                // A MIDI route's messages do not wake the window's wait: with one open the wait is cut into
-                // slices, so a note from a keyboard does not sit until the window's next event.
+                // A MIDI route wakes the wait through its descriptor; one without a descriptor gets the
+                // wait cut into slices, so a note from a keyboard does not sit until the window's next event.
                 int left = Math.Max(1, (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000));
-                pointer.Wait(session.Midi != null ? Math.Min(left, MidiWaitMs) : left);
+                int midiFd = session.Midi?.WakeDescriptor ?? -1;
+                pointer.Wait(session.Midi != null && midiFd < 0 ? Math.Min(left, MidiWaitMs) : left, midiFd);
             }
             else
             {

@@ -104,6 +104,12 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
             return false;
         }
 
+        PollDescriptor fd;
+        if (PollDescriptors(seq, &fd, 1, PollIn) == 1)
+        {
+            WakeDescriptor = fd.Fd;
+        }
+
         // The system announce port tells of ports that appear later: a keyboard plugged in while the app runs.
         _ = ConnectFrom(seq, inPort, SystemClient, AnnouncePort);
         SubscribeAll();
@@ -112,6 +118,9 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
 
     /// <inheritdoc/>
     public bool Pending => incoming.Count > 0;
+
+    /// <inheritdoc/>
+    public int WakeDescriptor { get; private set; } = -1;
 
     /// <inheritdoc/>
     public bool TryRead(out TimedMidiMessage message) => incoming.TryRead(out message);
@@ -286,6 +295,18 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
             seq = 0;
         }
     }
+
+    private const short PollIn = 1;
+
+    private struct PollDescriptor
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [LibraryImport(Library, EntryPoint = "snd_seq_poll_descriptors")]
+    private static partial int PollDescriptors(nint seq, PollDescriptor* fds, uint space, short events);
 
     [LibraryImport(Library, EntryPoint = "snd_seq_open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(out nint seq, string name, int streams, int mode);

@@ -44,6 +44,10 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     private nint inPort;
     private nint outPort;
     private volatile bool serverGone;
+
+    // An eventfd the process thread signals when it queued messages: an idle loop sleeping on the window
+    // wakes on it. Writing one is a single non-blocking system call, neither a lock nor an allocation.
+    private readonly int wake;
     private int graphChanged = 1;
     private bool disposed;
 
@@ -51,6 +55,7 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     {
         this.client = client;
         this.connectPattern = connectPattern;
+        wake = EventFd(0, EventFdNonBlock | EventFdCloseOnExec);
         ownPrefix = (Marshal.PtrToStringUTF8(GetClientName(client)) ?? "TwinKeys") + ":";
     }
 
@@ -130,6 +135,9 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     public bool Pending => incoming.Count > 0;
 
     /// <inheritdoc/>
+    public int WakeDescriptor => wake;
+
+    /// <inheritdoc/>
     public bool Send(in MidiMessage message) => !serverGone && client != 0 && outgoing.TryWrite(message);
 
     /// <inheritdoc/>
@@ -138,6 +146,12 @@ public sealed unsafe partial class JackMidi : IMidiBackend
         if (client == 0)
         {
             return;
+        }
+
+        if (wake >= 0)
+        {
+            ulong count;
+            _ = Read(wake, &count, sizeof(ulong));
         }
 
         if (serverGone)
@@ -219,6 +233,11 @@ public sealed unsafe partial class JackMidi : IMidiBackend
         {
             self.Free();
         }
+
+        if (wake >= 0)
+        {
+            _ = Close(wake);
+        }
     }
 
     /// <summary>The process cycle: read the input port, write the output port. No lock, no allocation.</summary>
@@ -226,6 +245,7 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     {
         uint cycleStart = LastFrameTime(client);
         nint input = PortGetBuffer(inPort, frames);
+        bool queued = false;
         if (input != 0)
         {
             uint count = MidiGetEventCount(input);
@@ -241,10 +261,16 @@ public sealed unsafe partial class JackMidi : IMidiBackend
                 {
                     if (parser.Feed(ev.Buffer[b], out var message) && message.Kind != MidiMessageKind.RealTime)
                     {
-                        incoming.TryWrite(new TimedMidiMessage(message, cycleStart + ev.Time));
+                        queued |= incoming.TryWrite(new TimedMidiMessage(message, cycleStart + ev.Time));
                     }
                 }
             }
+        }
+
+        if (queued && wake >= 0)
+        {
+            ulong one = 1;
+            _ = Write(wake, &one, sizeof(ulong));
         }
 
         nint output = PortGetBuffer(outPort, frames);
@@ -318,6 +344,20 @@ public sealed unsafe partial class JackMidi : IMidiBackend
         public nuint Size;
         public byte* Buffer;
     }
+
+    private const int EventFdNonBlock = 0x800, EventFdCloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "eventfd")]
+    private static partial int EventFd(uint initial, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    private static partial nint Read(int fd, void* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "write")]
+    private static partial nint Write(int fd, void* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     [LibraryImport(Library, EntryPoint = "jack_client_open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint ClientOpen(string name, int options, out int status);

@@ -19,6 +19,12 @@ public interface IMidiBackend : IDisposable
     /// <summary>True when a received message waits: the desktop loop then starts the next frame at once.</summary>
     bool Pending { get; }
 
+    /// <summary>
+    /// A descriptor that turns readable when a message arrives, for a loop that sleeps on its window's
+    /// events to wake on MIDI too; −1 when the route has none. <see cref="Poll"/> takes its readiness back.
+    /// </summary>
+    int WakeDescriptor { get; }
+
     /// <summary>Messages received and lost because the main thread fell behind; held notes are then released.</summary>
     long Dropped { get; }
 

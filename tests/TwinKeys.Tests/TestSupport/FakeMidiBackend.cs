@@ -14,6 +14,7 @@ internal sealed class FakeMidiBackend : IMidiBackend
     public string? Failure { get; set; }
     public long Dropped { get; set; }
     public bool Pending => incoming.Count > 0;
+    public int WakeDescriptor => -1;
 
     /// <summary>Queues messages as a keyboard would send them, parsed from hex bytes ("90 3C 64").</summary>
     public void Receive(string hex)
