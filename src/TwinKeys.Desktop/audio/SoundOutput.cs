@@ -23,13 +23,16 @@ public static class SoundOutput
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the sound server.</param>
-    /// <param name="warn">Receives one line when there is no sound.</param>
+    /// <param name="warn">
+    /// Receives one line: the scheduling the audio thread was granted, or that there is no sound.
+    /// </param>
     public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(warn);
         if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
+            warn($"audio thread: {pulse.Scheduling!.Description}");
             return pulse;
         }
 

@@ -1,0 +1,104 @@
+using TwinKeys.Desktop.Audio;
+
+namespace TwinKeys.Desktop.Tests.Audio;
+
+public class RealtimeSchedulingTests
+{
+    [Theory]
+    [InlineData(true, true, true, true, 0, SchedulingGrant.Fifo, 10, "rttime fifo:10")]
+    [InlineData(true, true, true, true, 5, SchedulingGrant.Fifo, 5, "rttime fifo:5")]
+    [InlineData(true, false, true, true, 0, SchedulingGrant.RealtimeKit, 10, "rttime fifo:10 rtkit:10")]
+    [InlineData(true, false, false, true, 0, SchedulingGrant.Nice, -11, "rttime fifo:10 rtkit:10 nice:-11")]
+    [InlineData(true, false, false, false, 0, SchedulingGrant.Normal, 0, "rttime fifo:10 rtkit:10 nice:-11")]
+    // Without the real-time watchdog no real-time class is asked for at all.
+    [InlineData(false, true, true, true, 0, SchedulingGrant.Nice, -11, "rttime nice:-11")]
+    public void Request_falls_back_in_order_and_says_what_it_got(bool rttime, bool fifo, bool rtkit, bool nice, int rtprio,
+        SchedulingGrant grant, int priority, string calls)
+    {
+        var system = new FakeScheduling(rttime, fifo, rtkit, nice, rtprio);
+
+        SchedulingResult result = RealtimeScheduling.RequestForCurrentThread(system);
+
+        Assert.Equal(grant, result.Grant);
+        Assert.Equal(priority, result.Priority);
+        Assert.Equal(calls, string.Join(' ', system.Calls));
+        Assert.Contains(grant is SchedulingGrant.Nice ? "nice -11" : grant is SchedulingGrant.Normal ? "normal priority" : $"priority {priority}",
+            result.Description, StringComparison.Ordinal);
+        Assert.All(system.ThreadIds, id => Assert.Equal(FakeScheduling.Thread, id));
+    }
+
+    [Fact]
+    public void The_real_request_keeps_a_real_time_thread_under_the_cpu_time_limit()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        SchedulingResult? result = null;
+        string? policy = null;
+        var thread = new Thread(() =>
+        {
+            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance);
+            // Field 41 of /proc/thread-self/stat is the scheduling policy: 0 time-sharing, 1 FIFO, 2 round-robin.
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            policy = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[38];
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.NotNull(result);
+        if (result.Grant is SchedulingGrant.Fifo or SchedulingGrant.RealtimeKit)
+        {
+            Assert.NotEqual("0", policy);
+            string limits = File.ReadAllLines("/proc/self/limits").Single(l => l.StartsWith("Max realtime timeout", StringComparison.Ordinal));
+            string[] fields = limits.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.InRange(long.Parse(fields[3], System.Globalization.CultureInfo.InvariantCulture), 1, RealtimeScheduling.RealtimeTimeLimitMicroseconds);
+            Assert.InRange(long.Parse(fields[4], System.Globalization.CultureInfo.InvariantCulture), 1, RealtimeScheduling.RealtimeTimeLimitMicroseconds);
+        }
+        else
+        {
+            Assert.Equal("0", policy);
+        }
+    }
+
+    private sealed class FakeScheduling(bool rttime, bool fifo, bool rtkit, bool nice, int rtprio) : ISchedulingSystem
+    {
+        public const long Thread = 4242;
+
+        public List<string> Calls { get; } = [];
+
+        public List<long> ThreadIds { get; } = [];
+
+        public int RealtimePriorityLimit => rtprio;
+
+        public long CurrentThreadId => Thread;
+
+        public bool LimitRealtimeTime(long microseconds)
+        {
+            Assert.Equal(RealtimeScheduling.RealtimeTimeLimitMicroseconds, microseconds);
+            Calls.Add("rttime");
+            return rttime;
+        }
+
+        public bool TrySetFifo(int priority)
+        {
+            Calls.Add($"fifo:{priority}");
+            return fifo;
+        }
+
+        public bool TryRealtimeKit(long threadId, int priority)
+        {
+            Calls.Add($"rtkit:{priority}");
+            ThreadIds.Add(threadId);
+            return rtkit;
+        }
+
+        public bool TrySetNice(long threadId, int nice1)
+        {
+            Calls.Add($"nice:{nice1}");
+            ThreadIds.Add(threadId);
+            return nice;
+        }
+    }
+}
