@@ -3,6 +3,7 @@ using System.Reflection;
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Audio;
+using TwinKeys.Desktop.Diagnostics;
 using TwinKeys.Desktop.Input;
 using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
@@ -155,6 +156,7 @@ public static class DesktopHost
 
         // TWINKEYS_TRACE=1 prints the input and audio state now and then, for debugging a test machine.
         bool trace = Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1";
+        var gcPressure = GcPressure.FromEnvironment();
         string lastMode = "";
         bool lastAdShowing = false;
         engine.Start();
@@ -174,6 +176,7 @@ public static class DesktopHost
 
             bool wasDown = engine.Input.LeftButtonDown;
             engine.Frame();
+            gcPressure?.Frame();
             if (trace && wasDown)
             {
                 var c = app.Controller;
