@@ -125,6 +125,8 @@ public static class DesktopHost
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
         var mixer = new Mixer();
         using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        // Gen 2 collections run in the background only: a blocking one would hold the audio thread for its length.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
@@ -215,6 +217,8 @@ public static class DesktopHost
                 compacted = true;
                 System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // The compaction moved the samples: their pages are faulted in here, not on the audio thread.
+                GC.KeepAlive(samples.Clips.Sum(clip => clip.TouchSamples()));
             }
 
             if (audioWatch.Lost(clock.Elapsed.TotalSeconds, audio?.Counters.Calls ?? 0))
