@@ -54,6 +54,10 @@ public interface ISchedulingSystem
 /// <c>RLIMIT_RTTIME</c> in place, so a thread that spins is stopped by the kernel before it can freeze the
 /// desktop (a thread that blocks in its write every millisecond never comes near the limit).
 /// </summary>
+/// <remarks>
+/// Implements: the request for the calling thread, Linux's calls and RealtimeKit. Not: the properties
+/// RealtimeKit publishes (its own default limits are assumed), other systems (they get nothing).
+/// </remarks>
 public static class RealtimeScheduling
 {
     /// <summary>The real-time priority asked for: above every time-sharing thread, under the sound server's.</summary>

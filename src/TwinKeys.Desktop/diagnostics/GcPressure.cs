@@ -10,7 +10,8 @@ namespace TwinKeys.Desktop.Diagnostics;
 /// <remarks>
 /// Each frame allocates about 1.5 MB in small arrays, most of it garbage at once; a share replaces entries of
 /// a long-lived table, so objects live long enough to be promoted and older generations fill and are
-/// collected too; now and then a large array goes to the large object heap.
+/// collected too; now and then a large array goes to the large object heap. Implements: the allocation and
+/// its trace line. Not: anything the app itself does; the switch is off unless set.
 /// </remarks>
 internal sealed class GcPressure
 {

@@ -12,7 +12,7 @@ public class RealtimeSchedulingTests
     [InlineData(true, false, false, false, 0, SchedulingGrant.Normal, 0, "rttime fifo:10 rtkit:10 nice:-11")]
     // Without the real-time watchdog no real-time class is asked for at all.
     [InlineData(false, true, true, true, 0, SchedulingGrant.Nice, -11, "rttime nice:-11")]
-    public void Request_falls_back_in_order_and_says_what_it_got(bool rttime, bool fifo, bool rtkit, bool nice, int rtprio,
+    public void RequestFallsBackInOrderAndSaysWhatItGot(bool rttime, bool fifo, bool rtkit, bool nice, int rtprio,
         SchedulingGrant grant, int priority, string calls)
     {
         var system = new FakeScheduling(rttime, fifo, rtkit, nice, rtprio);
@@ -28,7 +28,7 @@ public class RealtimeSchedulingTests
     }
 
     [Fact]
-    public void The_real_request_keeps_a_real_time_thread_under_the_cpu_time_limit()
+    public void TheRealRequestKeepsARealTimeThreadUnderTheCpuTimeLimit()
     {
         if (!OperatingSystem.IsLinux())
         {
