@@ -29,10 +29,12 @@ public interface ISchedulingSystem
     int RealtimePriorityLimit { get; }
 
     /// <summary>
-    /// Lowers <c>RLIMIT_RTTIME</c> (soft and hard) to at most <paramref name="microseconds"/> of CPU time a
-    /// real-time thread may use without blocking; false when it cannot be set.
+    /// Lowers <c>RLIMIT_RTTIME</c>, the CPU time a real-time thread may use without blocking, to at most
+    /// <paramref name="softMicroseconds"/> (then SIGXCPU) and <paramref name="hardMicroseconds"/> (then
+    /// SIGKILL), and arranges that SIGXCPU puts the real-time threads back to time-sharing; false when
+    /// either cannot be done.
     /// </summary>
-    bool LimitRealtimeTime(long microseconds);
+    bool LimitRealtimeTime(long softMicroseconds, long hardMicroseconds);
 
     /// <summary>Puts the calling thread into <c>SCHED_FIFO</c> at <paramref name="priority"/>; false when refused.</summary>
     bool TrySetFifo(int priority);
@@ -51,8 +53,10 @@ public interface ISchedulingSystem
 /// Asks for the best scheduling the system grants the calling thread, the way Linux audio programs do:
 /// <c>SCHED_FIFO</c> where the process may set it (root, or an <c>RLIMIT_RTPRIO</c> above 0), else
 /// RealtimeKit over the system bus, else a raised nice value. Real-time is only taken with
-/// <c>RLIMIT_RTTIME</c> in place, so a thread that spins is stopped by the kernel before it can freeze the
-/// desktop (a thread that blocks in its write every millisecond never comes near the limit).
+/// <c>RLIMIT_RTTIME</c> in place: a real-time thread that runs 100 ms without blocking gets SIGXCPU, which
+/// puts every real-time thread of the app back to time-sharing (nice -11), and the kernel ends the process at
+/// 200 ms if that fails, so a thread that spins cannot freeze the desktop. A thread that blocks in its write
+/// every millisecond, or sleeps between frames, never comes near the limit.
 /// </summary>
 /// <remarks>
 /// Implements: the request for the calling thread, Linux's calls and RealtimeKit. Not: the properties
@@ -60,33 +64,42 @@ public interface ISchedulingSystem
 /// </remarks>
 public static class RealtimeScheduling
 {
-    /// <summary>The real-time priority asked for: above every time-sharing thread, under the sound server's.</summary>
+    /// <summary>The real-time priority asked for the audio thread: above every time-sharing thread.</summary>
     public const int Priority = 10;
+
+    /// <summary>
+    /// The real-time priority asked for the main thread, under the audio thread's: the main thread allocates,
+    /// so the collections that stop the audio thread run on it, and they must not wait for the CPU.
+    /// </summary>
+    public const int MainThreadPriority = 5;
 
     /// <summary>The nice value of the last fallback.</summary>
     public const int RaisedNice = -11;
 
-    /// <summary>CPU time a real-time thread may use without blocking: RealtimeKit's own maximum.</summary>
+    /// <summary>CPU time a real-time thread may use without blocking before it is put back to time-sharing.</summary>
+    public const long RealtimeTimeSoftLimitMicroseconds = 100_000;
+
+    /// <summary>CPU time a real-time thread may use without blocking before the process ends: RealtimeKit's maximum.</summary>
     public const long RealtimeTimeLimitMicroseconds = 200_000;
 
-    /// <summary>Makes the request for the calling thread.</summary>
-    public static SchedulingResult RequestForCurrentThread(ISchedulingSystem system)
+    /// <summary>Makes the request for the calling thread at <paramref name="wanted"/> real-time priority.</summary>
+    public static SchedulingResult RequestForCurrentThread(ISchedulingSystem system, int wanted = Priority)
     {
         ArgumentNullException.ThrowIfNull(system);
         long thread = system.CurrentThreadId;
-        const string Watchdog = "at most 200 ms of CPU without blocking";
-        if (system.LimitRealtimeTime(RealtimeTimeLimitMicroseconds))
+        const string Watchdog = "back to time-sharing after 100 ms of CPU without blocking";
+        if (system.LimitRealtimeTime(RealtimeTimeSoftLimitMicroseconds, RealtimeTimeLimitMicroseconds))
         {
             int limit = system.RealtimePriorityLimit;
-            int priority = limit > 0 ? Math.Min(Priority, limit) : Priority;
+            int priority = limit > 0 ? Math.Min(wanted, limit) : wanted;
             if (system.TrySetFifo(priority))
             {
                 return new SchedulingResult(SchedulingGrant.Fifo, priority, $"real-time, SCHED_FIFO priority {priority}, {Watchdog}");
             }
 
-            if (system.TryRealtimeKit(thread, Priority))
+            if (system.TryRealtimeKit(thread, wanted))
             {
-                return new SchedulingResult(SchedulingGrant.RealtimeKit, Priority, $"real-time from RealtimeKit, priority {Priority}, {Watchdog}");
+                return new SchedulingResult(SchedulingGrant.RealtimeKit, wanted, $"real-time from RealtimeKit, priority {wanted}, {Watchdog}");
             }
         }
 
@@ -104,8 +117,14 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
 {
     private const int RlimitRtprio = 14;
     private const int RlimitRttime = 15;
+    private const int SchedOther = 0;
     private const int SchedFifo = 1;
     private const int PrioProcess = 0;
+    private const int SigXcpu = 24;
+
+    private static readonly Lock Gate = new();
+    private static readonly List<long> RealtimeThreads = [];
+    private static PosixSignalRegistration? watchdog;
 
     /// <summary>How long RealtimeKit may take to answer before the request falls back.</summary>
     private static readonly TimeSpan RealtimeKitTimeout = TimeSpan.FromSeconds(2);
@@ -119,23 +138,39 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
     public long CurrentThreadId => GetThreadId();
 
     /// <inheritdoc/>
-    public bool LimitRealtimeTime(long microseconds)
+    public bool LimitRealtimeTime(long softMicroseconds, long hardMicroseconds)
     {
         if (GetRlimit(RlimitRttime, out Rlimit limit) != 0)
         {
             return false;
         }
 
-        ulong most = Math.Min((ulong)microseconds, limit.Maximum);
-        var lowered = new Rlimit { Current = Math.Min(most, limit.Current), Maximum = most };
-        return SetRlimit(RlimitRttime, in lowered) == 0;
+        ulong hard = Math.Min((ulong)hardMicroseconds, limit.Maximum);
+        var lowered = new Rlimit { Current = Math.Min((ulong)softMicroseconds, Math.Min(hard, limit.Current)), Maximum = hard };
+        if (SetRlimit(RlimitRttime, in lowered) != 0)
+        {
+            return false;
+        }
+
+        lock (Gate)
+        {
+            watchdog ??= PosixSignalRegistration.Create((PosixSignal)SigXcpu, OnCpuTimeExceeded);
+        }
+
+        return true;
     }
 
     /// <inheritdoc/>
     public bool TrySetFifo(int priority)
     {
         var parameter = new SchedParam { Priority = priority };
-        return SetSchedParam(Self(), SchedFifo, in parameter) == 0;
+        if (SetSchedParam(Self(), SchedFifo, in parameter) != 0)
+        {
+            return false;
+        }
+
+        Watch(GetThreadId());
+        return true;
     }
 
     /// <inheritdoc/>
@@ -151,7 +186,45 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
 
         // The request runs on the thread pool; this thread waits for it with a bound, once, before it plays.
         Task<bool> call = Task.Run(() => MakeThreadRealtimeAsync(address, threadId, priority));
-        return ((IAsyncResult)call).AsyncWaitHandle.WaitOne(RealtimeKitTimeout) && call.IsCompletedSuccessfully && call.Result;
+        if (!((IAsyncResult)call).AsyncWaitHandle.WaitOne(RealtimeKitTimeout) || !call.IsCompletedSuccessfully || !call.Result)
+        {
+            return false;
+        }
+
+        Watch(threadId);
+        return true;
+    }
+
+    private static void Watch(long threadId)
+    {
+        lock (Gate)
+        {
+            RealtimeThreads.Add(threadId);
+        }
+    }
+
+    /// <summary>A real-time thread ran too long without blocking: every one goes back to time-sharing.</summary>
+    private static void OnCpuTimeExceeded(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        long[] threads;
+        lock (Gate)
+        {
+            threads = [.. RealtimeThreads];
+            RealtimeThreads.Clear();
+        }
+
+        var normal = new SchedParam { Priority = 0 };
+        foreach (long thread in threads)
+        {
+            _ = SetScheduler((int)thread, SchedOther, in normal);
+            _ = SetPriority(PrioProcess, (int)thread, RealtimeScheduling.RaisedNice);
+        }
+
+        if (threads.Length > 0)
+        {
+            Console.Error.WriteLine("twinkeys: a real-time thread ran 100 ms without blocking: back to time-sharing");
+        }
     }
 
     private static async Task<bool> MakeThreadRealtimeAsync(string address, long threadId, int priority)
@@ -209,6 +282,9 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
 
     [LibraryImport("libc", EntryPoint = "pthread_setschedparam")]
     private static partial int SetSchedParam(nint thread, int policy, in SchedParam parameter);
+
+    [LibraryImport("libc", EntryPoint = "sched_setscheduler")]
+    private static partial int SetScheduler(int thread, int policy, in SchedParam parameter);
 
     [LibraryImport("libc", EntryPoint = "setpriority")]
     private static partial int SetPriority(int which, int who, int priority);

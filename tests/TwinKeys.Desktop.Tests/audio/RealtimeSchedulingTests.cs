@@ -7,6 +7,7 @@ public class RealtimeSchedulingTests
     [Theory]
     [InlineData(true, true, true, true, 0, SchedulingGrant.Fifo, 10, "rttime fifo:10")]
     [InlineData(true, true, true, true, 5, SchedulingGrant.Fifo, 5, "rttime fifo:5")]
+    [InlineData(true, true, true, true, 3, SchedulingGrant.Fifo, 3, "rttime fifo:3")]
     [InlineData(true, false, true, true, 0, SchedulingGrant.RealtimeKit, 10, "rttime fifo:10 rtkit:10")]
     [InlineData(true, false, false, true, 0, SchedulingGrant.Nice, -11, "rttime fifo:10 rtkit:10 nice:-11")]
     [InlineData(true, false, false, false, 0, SchedulingGrant.Normal, 0, "rttime fifo:10 rtkit:10 nice:-11")]
@@ -28,6 +29,38 @@ public class RealtimeSchedulingTests
     }
 
     [Fact]
+    public void ARealTimeThreadThatSpinsGoesBackToTimeSharingInsteadOfEndingTheProcess()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        SchedulingResult? result = null;
+        string? policyAfter = null;
+        var thread = new Thread(() =>
+        {
+            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority);
+            // Past the soft limit (SIGXCPU, which demotes) and the hard one (SIGKILL, had it not demoted).
+            var spin = System.Diagnostics.Stopwatch.StartNew();
+            while (spin.ElapsedMilliseconds < 400)
+            {
+                Thread.SpinWait(1000);
+            }
+
+            policyAfter = Policy();
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.NotNull(result);
+        if (result.Grant == SchedulingGrant.Fifo)
+        {
+            Assert.Equal("0", policyAfter);
+        }
+    }
+
+    [Fact]
     public void TheRealRequestKeepsARealTimeThreadUnderTheCpuTimeLimit()
     {
         if (!OperatingSystem.IsLinux())
@@ -40,9 +73,7 @@ public class RealtimeSchedulingTests
         var thread = new Thread(() =>
         {
             result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance);
-            // Field 41 of /proc/thread-self/stat is the scheduling policy: 0 time-sharing, 1 FIFO, 2 round-robin.
-            string stat = File.ReadAllText("/proc/thread-self/stat");
-            policy = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[38];
+            policy = Policy();
         });
         thread.Start();
         thread.Join();
@@ -53,13 +84,20 @@ public class RealtimeSchedulingTests
             Assert.NotEqual("0", policy);
             string limits = File.ReadAllLines("/proc/self/limits").Single(l => l.StartsWith("Max realtime timeout", StringComparison.Ordinal));
             string[] fields = limits.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.InRange(long.Parse(fields[3], System.Globalization.CultureInfo.InvariantCulture), 1, RealtimeScheduling.RealtimeTimeLimitMicroseconds);
+            Assert.InRange(long.Parse(fields[3], System.Globalization.CultureInfo.InvariantCulture), 1, RealtimeScheduling.RealtimeTimeSoftLimitMicroseconds);
             Assert.InRange(long.Parse(fields[4], System.Globalization.CultureInfo.InvariantCulture), 1, RealtimeScheduling.RealtimeTimeLimitMicroseconds);
         }
         else
         {
             Assert.Equal("0", policy);
         }
+    }
+
+    /// <summary>The calling thread's scheduling policy: 0 time-sharing, 1 FIFO, 2 round-robin (field 41 of its stat).</summary>
+    private static string Policy()
+    {
+        string stat = File.ReadAllText("/proc/thread-self/stat");
+        return stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[38];
     }
 
     private sealed class FakeScheduling(bool rttime, bool fifo, bool rtkit, bool nice, int rtprio) : ISchedulingSystem
@@ -74,9 +112,10 @@ public class RealtimeSchedulingTests
 
         public long CurrentThreadId => Thread;
 
-        public bool LimitRealtimeTime(long microseconds)
+        public bool LimitRealtimeTime(long softMicroseconds, long hardMicroseconds)
         {
-            Assert.Equal(RealtimeScheduling.RealtimeTimeLimitMicroseconds, microseconds);
+            Assert.InRange(softMicroseconds, 1, hardMicroseconds - 1);
+            Assert.Equal(RealtimeScheduling.RealtimeTimeLimitMicroseconds, hardMicroseconds);
             Calls.Add("rttime");
             return rttime;
         }
