@@ -114,6 +114,12 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         // thread, which carries the data to the server, starts with the same class and priority.
         Scheduling = RealtimeScheduling.RequestForCurrentThread(scheduling);
         nint open = Connect(targetBytes);
+        if (open != 0 && Scheduling.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
+        {
+            // The client library's thread inherited the real-time class: the watchdog must know it too.
+            LinuxScheduling.WatchThreadsNamed("threaded-ml");
+        }
+
         connection = open;
         opened.Set();
         if (open == 0)

@@ -36,8 +36,11 @@ public interface ISchedulingSystem
     /// </summary>
     bool LimitRealtimeTime(long softMicroseconds, long hardMicroseconds);
 
-    /// <summary>Puts the calling thread into <c>SCHED_FIFO</c> at <paramref name="priority"/>; false when refused.</summary>
-    bool TrySetFifo(int priority);
+    /// <summary>
+    /// Puts the calling thread into <c>SCHED_FIFO</c> at <paramref name="priority"/>, and threads it starts
+    /// later into it too when <paramref name="childrenInherit"/> (else they start time-sharing); false when refused.
+    /// </summary>
+    bool TrySetFifo(int priority, bool childrenInherit);
 
     /// <summary>Asks RealtimeKit to make the thread real-time; false when there is no RealtimeKit or it refuses.</summary>
     bool TryRealtimeKit(long threadId, int priority);
@@ -82,8 +85,12 @@ public static class RealtimeScheduling
     /// <summary>CPU time a real-time thread may use without blocking before the process ends: RealtimeKit's maximum.</summary>
     public const long RealtimeTimeLimitMicroseconds = 200_000;
 
-    /// <summary>Makes the request for the calling thread at <paramref name="wanted"/> real-time priority.</summary>
-    public static SchedulingResult RequestForCurrentThread(ISchedulingSystem system, int wanted = Priority)
+    /// <summary>
+    /// Makes the request for the calling thread at <paramref name="wanted"/> real-time priority. Threads it
+    /// starts later get the same class only when <paramref name="childrenInherit"/> (as the sound library's
+    /// thread should; the main thread's thread-pool workers should not).
+    /// </summary>
+    public static SchedulingResult RequestForCurrentThread(ISchedulingSystem system, int wanted = Priority, bool childrenInherit = true)
     {
         ArgumentNullException.ThrowIfNull(system);
         long thread = system.CurrentThreadId;
@@ -92,7 +99,7 @@ public static class RealtimeScheduling
         {
             int limit = system.RealtimePriorityLimit;
             int priority = limit > 0 ? Math.Min(wanted, limit) : wanted;
-            if (system.TrySetFifo(priority))
+            if (system.TrySetFifo(priority, childrenInherit))
             {
                 return new SchedulingResult(SchedulingGrant.Fifo, priority, $"real-time, SCHED_FIFO priority {priority}, {Watchdog}");
             }
@@ -119,6 +126,7 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
     private const int RlimitRttime = 15;
     private const int SchedOther = 0;
     private const int SchedFifo = 1;
+    private const int SchedResetOnFork = 0x40000000;
     private const int PrioProcess = 0;
     private const int SigXcpu = 24;
 
@@ -161,10 +169,10 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
     }
 
     /// <inheritdoc/>
-    public bool TrySetFifo(int priority)
+    public bool TrySetFifo(int priority, bool childrenInherit)
     {
         var parameter = new SchedParam { Priority = priority };
-        if (SetSchedParam(Self(), SchedFifo, in parameter) != 0)
+        if (SetSchedParam(Self(), childrenInherit ? SchedFifo : SchedFifo | SchedResetOnFork, in parameter) != 0)
         {
             return false;
         }
@@ -193,6 +201,28 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
 
         Watch(threadId);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the process's threads called <paramref name="name"/> under the watchdog too: threads a real-time
+    /// thread started, which inherited its class.
+    /// </summary>
+    public static void WatchThreadsNamed(string name)
+    {
+        foreach (string task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name)
+                {
+                    Watch(long.Parse(Path.GetFileName(task), System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
     }
 
     private static void Watch(long threadId)

@@ -41,7 +41,7 @@ public static class SoundOutput
         ArgumentNullException.ThrowIfNull(warn);
         if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
-            SchedulingResult main = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority);
+            SchedulingResult main = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit: false);
             warn($"audio thread: {pulse.Scheduling!.Description}; main thread: {main.Description}");
             return pulse;
         }

@@ -60,6 +60,35 @@ public class RealtimeSchedulingTests
         }
     }
 
+    [Theory]
+    [InlineData(true, "1")]
+    [InlineData(false, "0")]
+    public void ThreadsStartedByARealTimeThreadInheritItsClassOnlyWhenAsked(bool childrenInherit, string childPolicy)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        SchedulingResult? result = null;
+        string? policy = null;
+        var thread = new Thread(() =>
+        {
+            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit);
+            var child = new Thread(() => policy = Policy());
+            child.Start();
+            child.Join();
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.NotNull(result);
+        if (result.Grant == SchedulingGrant.Fifo)
+        {
+            Assert.Equal(childPolicy, policy);
+        }
+    }
+
     [Fact]
     public void TheRealRequestKeepsARealTimeThreadUnderTheCpuTimeLimit()
     {
@@ -120,7 +149,7 @@ public class RealtimeSchedulingTests
             return rttime;
         }
 
-        public bool TrySetFifo(int priority)
+        public bool TrySetFifo(int priority, bool childrenInherit)
         {
             Calls.Add($"fifo:{priority}");
             return fifo;
