@@ -31,16 +31,8 @@ public class RealtimeSchedulingTests
     [Fact]
     public void ARealTimeThreadThatSpinsGoesBackToTimeSharingInsteadOfEndingTheProcess()
     {
-        if (!OperatingSystem.IsLinux())
+        var (result, policyAfter) = OnNewThread(RealtimeScheduling.MainThreadPriority, childrenInherit: true, () =>
         {
-            return;
-        }
-
-        SchedulingResult? result = null;
-        string? policyAfter = null;
-        var thread = new Thread(() =>
-        {
-            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority);
             // Past the soft limit (SIGXCPU, which demotes) and the hard one (SIGKILL, had it not demoted).
             var spin = System.Diagnostics.Stopwatch.StartNew();
             while (spin.ElapsedMilliseconds < 400)
@@ -48,12 +40,9 @@ public class RealtimeSchedulingTests
                 Thread.SpinWait(1000);
             }
 
-            policyAfter = Policy();
+            return Policy();
         });
-        thread.Start();
-        thread.Join();
 
-        Assert.NotNull(result);
         if (result.Grant == SchedulingGrant.Fifo)
         {
             Assert.Equal("0", policyAfter);
@@ -65,24 +54,15 @@ public class RealtimeSchedulingTests
     [InlineData(false, "0")]
     public void ThreadsStartedByARealTimeThreadInheritItsClassOnlyWhenAsked(bool childrenInherit, string childPolicy)
     {
-        if (!OperatingSystem.IsLinux())
+        var (result, policy) = OnNewThread(RealtimeScheduling.MainThreadPriority, childrenInherit, () =>
         {
-            return;
-        }
-
-        SchedulingResult? result = null;
-        string? policy = null;
-        var thread = new Thread(() =>
-        {
-            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit);
-            var child = new Thread(() => policy = Policy());
+            string? seen = null;
+            var child = new Thread(() => seen = Policy());
             child.Start();
             child.Join();
+            return seen;
         });
-        thread.Start();
-        thread.Join();
 
-        Assert.NotNull(result);
         if (result.Grant == SchedulingGrant.Fifo)
         {
             Assert.Equal(childPolicy, policy);
@@ -92,22 +72,8 @@ public class RealtimeSchedulingTests
     [Fact]
     public void TheRealRequestKeepsARealTimeThreadUnderTheCpuTimeLimit()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        var (result, policy) = OnNewThread(RealtimeScheduling.Priority, childrenInherit: true, Policy);
 
-        SchedulingResult? result = null;
-        string? policy = null;
-        var thread = new Thread(() =>
-        {
-            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance);
-            policy = Policy();
-        });
-        thread.Start();
-        thread.Join();
-
-        Assert.NotNull(result);
         if (result.Grant is SchedulingGrant.Fifo or SchedulingGrant.RealtimeKit)
         {
             Assert.NotEqual("0", policy);
@@ -120,6 +86,22 @@ public class RealtimeSchedulingTests
         {
             Assert.Equal("0", policy);
         }
+    }
+
+    /// <summary>Makes the real request on a thread of its own, then runs <paramref name="then"/> there.</summary>
+    private static (SchedulingResult Result, T Seen) OnNewThread<T>(int priority, bool childrenInherit, Func<T> then)
+    {
+        SchedulingResult? result = null;
+        T seen = default!;
+        var thread = new Thread(() =>
+        {
+            result = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, priority, childrenInherit);
+            seen = then();
+        });
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(result);
+        return (result, seen);
     }
 
     /// <summary>The calling thread's scheduling policy: 0 time-sharing, 1 FIFO, 2 round-robin (field 41 of its stat).</summary>
