@@ -16,7 +16,7 @@ public sealed record AppOptions
     public bool ShowVersion { get; init; }
 
     /// <summary>Audio device latency asked of the sound server, in milliseconds.</summary>
-    public int AudioLatencyMs { get; init; } = 10;
+    public int AudioLatencyMs { get; init; } = 16;
 
     public string AdUnit { get; init; } = DefaultAdUnit;
     public bool NoAds { get; init; }
@@ -40,7 +40,7 @@ public sealed record AppOptions
           --width W            window width in pixels (default 1280)
           --height H           window height in pixels (default 720)
           --fullscreen         fill the screen
-          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 10)
+          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
           --no-ads             never show adverts
           --help               show this help and exit
