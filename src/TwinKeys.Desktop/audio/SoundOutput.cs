@@ -25,6 +25,7 @@ public static class SoundOutput
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the sound server.</param>
+    /// <param name="raylibOnly">Skips PulseAudio's client library and goes to Raylib's device at once.</param>
     /// <param name="warn">
     /// Receives one line: the scheduling the audio thread and the calling thread were granted, or that
     /// there is no sound.
@@ -35,11 +36,11 @@ public static class SoundOutput
     /// the audio thread run on it, and on a busy machine a time-sharing thread makes them last several times
     /// longer.
     /// </remarks>
-    public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, Action<string> warn)
+    public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, bool raylibOnly, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(warn);
-        if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
+        if (!raylibOnly && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
             SchedulingResult main = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit: false);
             warn($"audio thread: {pulse.Scheduling!.Description}; main thread: {main.Description}");
