@@ -78,7 +78,7 @@ if [ "$mode" = midi ]; then
     # A fixed name: a server that dies without closing leaves an entry in JACK's machine-wide registry
     # of eight, which only a new server of the same name takes back.
     export JACK_DEFAULT_SERVER="twinkeys-latency"
-    jackd --no-realtime -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 128 >"$work/jackd.log" 2>&1 &
+    jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 128 >"$work/jackd.log" 2>&1 &
     jackpid=$!
     for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
   fi

@@ -10,7 +10,9 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// <remarks>
 /// JACK keeps at most eight servers in a registry shared by the whole machine, and a server that dies
 /// without closing leaves its entry behind until a server of the same name starts again. So the servers
-/// started here have fixed names and are stopped with SIGTERM, which lets them close.
+/// started here have fixed names and are stopped with SIGTERM, which lets them close. They run in JACK's
+/// synchronous mode: on a busy machine the server then waits for a late client instead of dropping the
+/// MIDI it wrote in that cycle, which would leave a test's note without its note off.
 /// </remarks>
 public sealed class JackServer : IDisposable
 {
@@ -34,7 +36,7 @@ public sealed class JackServer : IDisposable
         Name = shared ? "twinkeys-tests-own" : "twinkeys-tests-private";
         try
         {
-            own = Process.Start(new ProcessStartInfo("jackd", $"--no-realtime -n {Name} -d dummy -r 48000 -p 256")
+            own = Process.Start(new ProcessStartInfo("jackd", $"--no-realtime --sync -n {Name} -d dummy -r 48000 -p 256")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

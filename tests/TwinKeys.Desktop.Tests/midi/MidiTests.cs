@@ -40,10 +40,10 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Thread.Sleep(400);
         string idle = TraceWatch.Screenshot(window, "midi-idle");
 
-        // C4, E4 and G4, held two seconds; the client's port looks like hardware, so TwinKeys connects it
+        // C4, E4 and G4, held four seconds; the client's port looks like hardware, so TwinKeys connects it
         // on its own when it appears.
-        using var keyboard = jack.StartClient("send --physical 0:903C64 0.1:904064 0.2:904364 2:803C00 2:804000 2:804300");
-        Thread.Sleep(1400);
+        using var keyboard = jack.StartClient("send --physical 0:903C64 0.1:904064 0.2:904364 4:803C00 4:804000 4:804300");
+        Thread.Sleep(2500);
         string held = TraceWatch.Screenshot(window, "midi-chord-held");
         Assert.True(keyboard.WaitForExit(20000), "the test keyboard did not finish");
         string sent = keyboard.StandardOutput.ReadToEnd();
