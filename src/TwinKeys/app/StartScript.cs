@@ -81,6 +81,9 @@ public sealed partial class StartScript : Behaviour
     public Vector2 scrollMenuPosition = Vector2.Zero;
     public float mouseX;
 
+    /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
+    public Playing.NotePath notePath = null!;
+
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 

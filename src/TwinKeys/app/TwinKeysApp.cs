@@ -4,6 +4,7 @@ using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
+using TwinKeys.Playing;
 
 namespace TwinKeys.App;
 
@@ -33,8 +34,9 @@ public sealed record AppParts(
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
 public sealed class TwinKeysApp
 {
-    private TwinKeysApp(Engine engine, StartScript controller, DataScript data)
+    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes)
     {
+        Notes = notes;
         Engine = engine;
         Controller = controller;
         Data = data;
@@ -43,6 +45,9 @@ public sealed class TwinKeysApp
     public Engine Engine { get; }
     public StartScript Controller { get; }
     public DataScript Data { get; }
+
+    /// <summary>The note path: send notes to it, or subscribe a reader (after the app's own sound and key pictures).</summary>
+    public NotePath Notes { get; }
 
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
@@ -55,7 +60,11 @@ public sealed class TwinKeysApp
         };
         var data = new DataScript();
         SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        var notes = new NotePath(engine.Clock);
+        controller.notePath = notes;
+        notes.Subscribe(new KeySounding(controller, notes));
+        notes.Subscribe(new HeldKeyPictures(controller, notes));
         engine.Add(controller);
-        return new TwinKeysApp(engine, controller, data);
+        return new TwinKeysApp(engine, controller, data, notes);
     }
 }

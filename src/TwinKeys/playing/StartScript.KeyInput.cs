@@ -1,5 +1,6 @@
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Scene;
+using TwinKeys.Playing;
 
 namespace TwinKeys.App;
 
@@ -61,7 +62,7 @@ public sealed partial class StartScript
                 continue;
             }
 
-            SoundKey(key);
+            SoundKey(key, NoteSource.Touch);
             lastMoveName = key.Name;
         }
     }
@@ -81,7 +82,7 @@ public sealed partial class StartScript
             return;
         }
 
-        SoundKey(key);
+        SoundKey(key, NoteSource.Mouse);
     }
 
     private bool Cast(System.Numerics.Vector2 screenPoint)
@@ -90,17 +91,45 @@ public sealed partial class StartScript
         return Physics.Raycast(Scene, ray, out hit);
     }
 
-    private void SoundKey(SceneObject key)
+    /// <summary>
+    /// Sounds a key through the note path: its clip, the repeats and the effect, as the path's sound reader
+    /// does them. An object with an audio source that is no key of either keyboard sounds the same way
+    /// directly.
+    /// </summary>
+    private void SoundKey(SceneObject key, NoteSource source)
     {
+        if (TryKeyOf(key, out int keyboard, out int index))
+        {
+            notePath.NoteOn(keyboard, index, NotePath.DefaultVelocity, source);
+            return;
+        }
+
         key.GetComponent<AudioSource>()!.Play();
         if (soundTypeId >= 1)
         {
-            StartCoroutine(PlayAgainNote(key, soundTypeId));
+            StartCoroutine(PlayAgainNote(key, soundTypeId, source));
         }
 
         if (showEffect == "Yes")
         {
             ShowEffect(key);
         }
+    }
+
+    /// <summary>The key object of key index <paramref name="key"/> on keyboard 1 or 2.</summary>
+    internal SceneObject KeyObject(int keyboard, int key) => keyboard == 1 ? keyObjects1[key] : keyObjects2[key];
+
+    /// <summary>Which keyboard and key index a scene object is, if it is a key.</summary>
+    internal bool TryKeyOf(SceneObject o, out int keyboard, out int key)
+    {
+        key = Array.IndexOf(keyObjects1, o);
+        keyboard = 1;
+        if (key < 0)
+        {
+            key = Array.IndexOf(keyObjects2, o);
+            keyboard = 2;
+        }
+
+        return key >= 0;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Platform.Scheduling;
+using TwinKeys.Playing;
 
 namespace TwinKeys.App;
 
@@ -10,17 +11,27 @@ public sealed partial class StartScript
 {
     /// <summary>
     /// One repeat of a chain: waits <see cref="repeatSpeedId"/> hundredths of a second (read when the wait
-    /// starts), sounds the key again and starts the next repeat while any remain.
+    /// starts), sounds the key again and starts the next repeat while any remain. A key of either keyboard
+    /// sounds again through the note path, as a repeat of <paramref name="source"/>'s note.
     /// </summary>
-    public IEnumerator PlayAgainNote(SceneObject againNote, int moorId)
+    public IEnumerator PlayAgainNote(SceneObject againNote, int moorId, NoteSource source = NoteSource.Mouse,
+        int velocity = NotePath.DefaultVelocity)
     {
         float pause = (float)repeatSpeedId * 0.01f;
         yield return new WaitForSeconds(pause);
-        againNote.GetComponent<AudioSource>()?.Play();
+        if (TryKeyOf(againNote, out int keyboard, out int key))
+        {
+            notePath.NoteOn(keyboard, key, velocity, source, isRepeat: true);
+        }
+        else
+        {
+            againNote.GetComponent<AudioSource>()?.Play();
+        }
+
         moorId--;
         if (moorId >= 1)
         {
-            StartCoroutine(PlayAgainNote(againNote, moorId));
+            StartCoroutine(PlayAgainNote(againNote, moorId, source, velocity));
         }
     }
 

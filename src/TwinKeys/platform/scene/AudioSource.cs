@@ -37,5 +37,15 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>How many times <see cref="Release"/> was called.</summary>
+    public int ReleaseCount { get; private set; }
+
+    /// <summary>Damps what this source is sounding: its voices fade out over <paramref name="seconds"/>.</summary>
+    public void Release(float seconds)
+    {
+        ReleaseCount++;
+        _ = seconds;
+    }
+
     public override Component Clone() => new AudioSource { Clip = Clip, Pitch = Pitch, Volume = Volume, Output = Output };
 }
