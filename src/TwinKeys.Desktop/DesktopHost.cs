@@ -138,6 +138,8 @@ public static class DesktopHost
             KeySound = key => (samples.ClipForKey(key), samples.PitchForKey(key)),
             TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
+            Environment = Environment.GetEnvironmentVariable,
+            PlayFile = options.PlayFile,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
@@ -181,6 +183,16 @@ public static class DesktopHost
             }
 
             engine.Input.BeginFrame();
+            if (Raylib.IsFileDropped())
+            {
+                // A MIDI file dropped onto the window plays; of several, the first.
+                string[] dropped = Raylib.GetDroppedFiles();
+                if (dropped.Length > 0)
+                {
+                    app.Takes.PlayFile(dropped[0]);
+                }
+            }
+
             if (trace)
             {
                 TraceChanges(app, presenter, ref lastMode, ref lastAdShowing);

@@ -19,6 +19,9 @@ public sealed record AppOptions
     public int AudioLatencyMs { get; init; } = 16;
 
     public string AdUnit { get; init; } = DefaultAdUnit;
+
+    /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>).</summary>
+    public string? PlayFile { get; init; }
     public bool NoAds { get; init; }
 
     /// <summary>
@@ -43,10 +46,12 @@ public sealed record AppOptions
           --audio-latency MS   sound buffered ahead in milliseconds, 5 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
           --no-ads             never show adverts
+          --play FILE.mid      play a MIDI file on the two keyboards
           --help               show this help and exit
           --version            show the version and exit
 
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
+        Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves.
         """;
 
     /// <summary>Reads the options; a bad one gives a one-line error that names it.</summary>
@@ -121,6 +126,18 @@ public sealed record AppOptions
                     }
 
                     o = o with { AdUnit = v };
+                    break;
+                }
+
+                case "--play":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal))
+                    {
+                        return (null, "twinkeys: --play needs the path of a MIDI file");
+                    }
+
+                    o = o with { PlayFile = v };
                     break;
                 }
 

@@ -118,6 +118,7 @@ public static class SceneContent
         c.leftMask = pictures.LeftMask;
         c.rightMask = pictures.RightMask;
         c.rowBar = pictures.RowBar;
+        c.transportIcons = pictures.Transport;
         foreach (var label in c.textObjects1.Concat(c.textObjects2))
         {
             label.GetComponent<TextLabel>()!.Font = font;

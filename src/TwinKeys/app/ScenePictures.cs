@@ -13,6 +13,9 @@ public sealed record ScenePictures(
     Texture Effect,
     Texture? RowBar)
 {
+    /// <summary>The transport buttons (record, stop, play, save), half as wide as the other icons.</summary>
+    public Texture[] Transport { get; init; } = [];
+
     /// <summary>Every picture of the app, drawn for a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public static ScenePictures ForScreen(int width, int height)
     {
@@ -25,7 +28,10 @@ public sealed record ScenePictures(
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
             Art.SceneArt.Effect(Math.Max(32, height / 6)),
-            Art.SceneArt.RowBar(width, Math.Max(8, iconH)));
+            Art.SceneArt.RowBar(width, Math.Max(8, iconH)))
+        {
+            Transport = Art.SceneArt.TransportIcons(Math.Max(8, (int)MathF.Round(0.05f * width)), iconH),
+        };
     }
 
     /// <summary>Plain one-colour pictures with the same counts as the drawn ones: for tests that do not look at pictures.</summary>
@@ -51,6 +57,9 @@ public sealed record ScenePictures(
 
         return new ScenePictures(
             keys, backs, icons, Texture.Solid("miniPiano", Color.White), Texture.Solid("leftMask", Color.Black.WithAlpha(0.5f)),
-            Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null);
+            Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null)
+        {
+            Transport = [.. Enumerable.Range(0, 4).Select(i => Texture.Solid($"transport{i}", Color.White))],
+        };
     }
 }

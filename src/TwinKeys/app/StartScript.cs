@@ -84,6 +84,12 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
+    /// <summary>Recording, playback and saving, driven by the transport buttons of the control rows.</summary>
+    public Recording.TakeDesk takes = null!;
+
+    /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="Art.SceneArt.TransportIcons"/>).</summary>
+    public Texture[] transportIcons = [];
+
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 

@@ -5,6 +5,7 @@ using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
 using TwinKeys.Playing;
+using TwinKeys.Recording;
 
 namespace TwinKeys.App;
 
@@ -29,14 +30,24 @@ public sealed record AppParts(
     public IModalLayer? AdLayer { get; init; }
 
     public string AdUnitId { get; init; } = AppOptions.DefaultAdUnit;
+
+    /// <summary>
+    /// The environment the music and state folders are read from (HOME, XDG_*); none keeps takes under a
+    /// temporary folder of this process, as tests want.
+    /// </summary>
+    public Func<string, string?>? Environment { get; init; }
+
+    /// <summary>A MIDI file to play once start-up is done (<c>--play</c>).</summary>
+    public string? PlayFile { get; init; }
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
 public sealed class TwinKeysApp
 {
-    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes)
+    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes, TakeDesk takes)
     {
         Notes = notes;
+        Takes = takes;
         Engine = engine;
         Controller = controller;
         Data = data;
@@ -48,6 +59,9 @@ public sealed class TwinKeysApp
 
     /// <summary>The note path: send notes to it, or subscribe a reader (after the app's own sound and key pictures).</summary>
     public NotePath Notes { get; }
+
+    /// <summary>Recording, playback, saving and MIDI files.</summary>
+    public TakeDesk Takes { get; }
 
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
@@ -65,6 +79,22 @@ public sealed class TwinKeysApp
         notes.Subscribe(new KeySounding(controller, notes));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
         engine.Add(controller);
-        return new TwinKeysApp(engine, controller, data, notes);
+        var takes = new TakeDesk(notes, new UserFolders(parts.Environment ?? TemporaryHome()),
+            (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<Platform.Scene.AudioSource>(),
+            () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
+        {
+            StartFile = parts.PlayFile,
+        };
+        controller.takes = takes;
+        takes.Player.NoteSent += controller.BringIntoView;
+        engine.Add(takes);
+        return new TwinKeysApp(engine, controller, data, notes, takes);
+    }
+
+    /// <summary>An environment whose home is a temporary folder of this app alone: takes never reach the user's folders.</summary>
+    private static Func<string, string?> TemporaryHome()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"twinkeys-home-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+        return name => name == "HOME" ? home : null;
     }
 }

@@ -1,3 +1,5 @@
+using TwinKeys.Playing;
+
 namespace TwinKeys.Recording;
 
 /// <summary>
@@ -13,7 +15,7 @@ namespace TwinKeys.Recording;
 /// <para>The journal of the last take stays on disk, locked, until the take is saved (<see cref="Saved"/>) or a
 /// new recording replaces it; if the app ends first, the next start recovers it.</para>
 /// </remarks>
-public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallClock)
+public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallClock) : INoteReader
 {
     /// <summary>Events a take holds before its list grows: ten minutes of dense playing, with room to spare.</summary>
     public const int TakeCapacity = 40_000;
@@ -94,7 +96,26 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         }
     }
 
-    public void NoteOn(double time, int keyboard, int key, int velocity)
+    /// <summary>Every event of the note path, from every source; repeats are recorded as the notes they sound.</summary>
+    public void OnNote(in NoteEvent e)
+    {
+        switch (e.Kind)
+        {
+            case NoteEventKind.NoteOn:
+                var flags = (e.IsRepeat ? TakeNoteFlags.Repeat : 0)
+                    | (NoteEvent.HasKeyUp(e.Source) ? 0 : TakeNoteFlags.RingsOut);
+                NoteOn(e.Time, e.Keyboard, e.Key, e.Velocity, flags);
+                break;
+            case NoteEventKind.NoteOff:
+                NoteOff(e.Time, e.Keyboard, e.Key);
+                break;
+            case NoteEventKind.PedalDown or NoteEventKind.PedalUp:
+                Pedal(e.Time, 0, e.Kind == NoteEventKind.PedalDown);
+                break;
+        }
+    }
+
+    public void NoteOn(double time, int keyboard, int key, int velocity, TakeNoteFlags flags = TakeNoteFlags.None)
     {
         if (!IsRecording || keyboard is not (1 or 2) || (uint)key >= TakeEvent.KeyCount)
         {
@@ -106,8 +127,8 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
             Begin(time);
         }
 
-        held[keyboard, key] = true;
-        Add(TakeEvent.On(ToMs(time), keyboard, key, Math.Clamp(velocity, 1, 127)));
+        held[keyboard, key] |= (flags & TakeNoteFlags.RingsOut) == 0;
+        Add(TakeEvent.On(ToMs(time), keyboard, key, Math.Clamp(velocity, 1, 127), flags));
     }
 
     public void NoteOff(double time, int keyboard, int key)

@@ -9,6 +9,19 @@ public enum TakeEventKind : byte
     PedalUp = 4,
 }
 
+/// <summary>How a note on of a take sounded.</summary>
+[Flags]
+public enum TakeNoteFlags : byte
+{
+    None = 0,
+
+    /// <summary>A repeat of the note before it (the repeat settings), not a strike of its own.</summary>
+    Repeat = 1,
+
+    /// <summary>A click or a touch: it has no note off and rings out.</summary>
+    RingsOut = 2,
+}
+
 /// <summary>
 /// One event of a take: a note on or off of a key of keyboard 1 or 2, or a sustain pedal change, at a time in
 /// milliseconds from the take's first note.
@@ -16,7 +29,9 @@ public enum TakeEventKind : byte
 /// <param name="Keyboard">1 or 2 for a note; for the pedal 1, 2, or 0 for both keyboards.</param>
 /// <param name="Key">Key index 0 (C0) to 108 (C9); 0 for the pedal.</param>
 /// <param name="Velocity">1 to 127 for a note on; 0 otherwise.</param>
-public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Keyboard, byte Key, byte Velocity)
+/// <param name="Flags">For a note on, whether it was a repeat and whether it rings out; none otherwise.</param>
+public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Keyboard, byte Key, byte Velocity,
+    TakeNoteFlags Flags = TakeNoteFlags.None)
 {
     public const int KeyCount = 109;
 
@@ -25,14 +40,14 @@ public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Key
     /// <summary>Whether the fields are in range for the kind: what a file or a journal must hold.</summary>
     public bool IsValid => TimeMs >= 0 && Kind switch
     {
-        TakeEventKind.NoteOn => Keyboard is 1 or 2 && Key < KeyCount && Velocity is >= 1 and <= 127,
-        TakeEventKind.NoteOff => Keyboard is 1 or 2 && Key < KeyCount,
-        TakeEventKind.PedalDown or TakeEventKind.PedalUp => Keyboard <= 2,
+        TakeEventKind.NoteOn => Keyboard is 1 or 2 && Key < KeyCount && Velocity is >= 1 and <= 127 && Flags <= (TakeNoteFlags)3,
+        TakeEventKind.NoteOff => Keyboard is 1 or 2 && Key < KeyCount && Flags == 0,
+        TakeEventKind.PedalDown or TakeEventKind.PedalUp => Keyboard <= 2 && Key == 0 && Velocity == 0 && Flags == 0,
         _ => false,
     };
 
-    public static TakeEvent On(int timeMs, int keyboard, int key, int velocity) =>
-        new(timeMs, TakeEventKind.NoteOn, (byte)keyboard, (byte)key, (byte)velocity);
+    public static TakeEvent On(int timeMs, int keyboard, int key, int velocity, TakeNoteFlags flags = TakeNoteFlags.None) =>
+        new(timeMs, TakeEventKind.NoteOn, (byte)keyboard, (byte)key, (byte)velocity, flags);
 
     public static TakeEvent Off(int timeMs, int keyboard, int key) => new(timeMs, TakeEventKind.NoteOff, (byte)keyboard, (byte)key, 0);
 

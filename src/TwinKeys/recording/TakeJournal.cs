@@ -10,7 +10,8 @@ namespace TwinKeys.Recording;
 /// <remarks>
 /// <para>Layout, little-endian. A 20-byte header: "TKJ1", the first note's wall clock time in Unix
 /// milliseconds (8 bytes), 4 reserved bytes, and the CRC-32 of those 16 bytes. Then 12-byte records: the
-/// time in milliseconds from the first note (4 bytes), kind, keyboard, key, velocity (a byte each), and a
+/// time in milliseconds from the first note (4 bytes), kind (low 4 bits) and note flags (high 4 bits), keyboard, key,
+/// velocity (a byte each), and a
 /// CRC-32 over the previous record's CRC (the header's for the first) and these 8 bytes. Chaining the
 /// checks means a record that was changed, cut, lost or moved ends the take there, so a damaged journal
 /// gives exactly the events before the damage.</para>
@@ -139,7 +140,7 @@ public sealed class TakeJournal : IDisposable
     internal static uint EncodeRecord(Span<byte> record, TakeEvent e, uint previousCrc)
     {
         BinaryPrimitives.WriteInt32LittleEndian(record, e.TimeMs);
-        record[4] = (byte)e.Kind;
+        record[4] = (byte)((byte)e.Kind | ((byte)e.Flags << 4));
         record[5] = e.Keyboard;
         record[6] = e.Key;
         record[7] = e.Velocity;
@@ -190,7 +191,8 @@ public sealed class TakeJournal : IDisposable
                 break;
             }
 
-            var e = new TakeEvent(BinaryPrimitives.ReadInt32LittleEndian(record), (TakeEventKind)record[4], record[5], record[6], record[7]);
+            var e = new TakeEvent(BinaryPrimitives.ReadInt32LittleEndian(record), (TakeEventKind)(record[4] & 0x0F), record[5], record[6], record[7],
+                (TakeNoteFlags)(record[4] >> 4));
             if (!e.IsValid || e.TimeMs < last)
             {
                 break;

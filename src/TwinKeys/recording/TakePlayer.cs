@@ -1,15 +1,18 @@
+using TwinKeys.Playing;
+
 namespace TwinKeys.Recording;
 
-/// <summary>Plays a take back in real time into a note sound: the take's own, or a MIDI file read as a take.</summary>
+/// <summary>Plays a take back in real time through the note path: the take's own, or a MIDI file read as a take.</summary>
 /// <remarks>
-/// Every frame, <see cref="Update"/> sends the events whose time has come, in order. The player remembers the
-/// notes it holds and the pedal it put down, so <see cref="Stop"/> (or the end of the take) releases every one
-/// of them and no note is left hanging. Main thread only; nothing allocates while it plays.
+/// Every frame, <see cref="Update"/> sends the events whose time has come, in order, as
+/// <see cref="NoteSource.Playback"/> (a click or touch of the take as <see cref="NoteSource.PlaybackRingOut"/>,
+/// which rings out as it did), each stamped with the moment it was due. Its notes therefore sound, draw held
+/// and show their effects as played ones do, and the keyboards can be played meanwhile. Stopping (or the end
+/// of the take) releases every key and the pedal the playback holds. Main thread only; nothing allocates
+/// while it plays.
 /// </remarks>
-public sealed class TakePlayer(INoteSound output)
+public sealed class TakePlayer(NotePath path)
 {
-    private readonly bool[,] held = new bool[3, TakeEvent.KeyCount];
-    private readonly bool[] pedal = new bool[3];
     private Take? take;
     private int next;
     private double start;
@@ -46,18 +49,23 @@ public sealed class TakePlayer(INoteSound output)
 
         var events = take.Events;
         double ms = (now - start) * 1000;
-        while (next < events.Count && events[next].TimeMs <= ms)
+        while (take != null && next < events.Count && events[next].TimeMs <= ms)
         {
-            Send(events[next++]);
+            TakeEvent e = events[next++];
+            Send(path, e, start + (e.TimeMs / 1000.0));
+            if (e.Kind == TakeEventKind.NoteOn)
+            {
+                NoteSent?.Invoke(e.Keyboard, e.Key);
+            }
         }
 
-        if (next >= events.Count && ms >= take.DurationMs)
+        if (take != null && next >= events.Count && ms >= take.DurationMs)
         {
             Stop();
         }
     }
 
-    /// <summary>Stops playing and releases every note it holds and the pedal it put down.</summary>
+    /// <summary>Stops playing and releases every key and the pedal the playback holds.</summary>
     public void Stop()
     {
         if (take == null)
@@ -66,44 +74,26 @@ public sealed class TakePlayer(INoteSound output)
         }
 
         take = null;
-        for (int keyboard = 1; keyboard <= 2; keyboard++)
-        {
-            for (int key = 0; key < TakeEvent.KeyCount; key++)
-            {
-                if (held[keyboard, key])
-                {
-                    held[keyboard, key] = false;
-                    output.NoteOff(keyboard, key);
-                }
-            }
-        }
-
-        for (int keyboard = 0; keyboard <= 2; keyboard++)
-        {
-            if (pedal[keyboard])
-            {
-                pedal[keyboard] = false;
-                output.Pedal(keyboard, false);
-            }
-        }
+        path.ReleaseAll(NoteSource.Playback);
     }
 
-    private void Send(TakeEvent e)
+    /// <summary>Sends one event of a take to <paramref name="path"/> as a playback source, at <paramref name="time"/>.</summary>
+    internal static void Send(NotePath path, in TakeEvent e, double time)
     {
         switch (e.Kind)
         {
             case TakeEventKind.NoteOn:
-                held[e.Keyboard, e.Key] = true;
-                output.NoteOn(e.Keyboard, e.Key, e.Velocity);
-                NoteSent?.Invoke(e.Keyboard, e.Key);
+                var source = (e.Flags & TakeNoteFlags.RingsOut) != 0 ? NoteSource.PlaybackRingOut : NoteSource.Playback;
+                path.NoteOn(e.Keyboard, e.Key, e.Velocity, source, (e.Flags & TakeNoteFlags.Repeat) != 0, time);
                 break;
             case TakeEventKind.NoteOff:
-                held[e.Keyboard, e.Key] = false;
-                output.NoteOff(e.Keyboard, e.Key);
+                path.NoteOff(e.Keyboard, e.Key, NoteSource.Playback, time);
                 break;
-            case TakeEventKind.PedalDown or TakeEventKind.PedalUp:
-                pedal[e.Keyboard] = e.Kind == TakeEventKind.PedalDown;
-                output.Pedal(e.Keyboard, pedal[e.Keyboard]);
+            case TakeEventKind.PedalDown:
+                path.PedalDown(NoteSource.Playback, time);
+                break;
+            case TakeEventKind.PedalUp:
+                path.PedalUp(NoteSource.Playback, time);
                 break;
         }
     }

@@ -1,22 +1,16 @@
 using NAudio.Wave;
 using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Scene;
+using TwinKeys.Platform.Scheduling;
+using TwinKeys.Playing;
 
 namespace TwinKeys.Recording;
 
-/// <summary>What sounds a take's events: the same sound the live note path drives, bound to a mixer of its own.</summary>
-public interface INoteSound
-{
-    void NoteOn(int keyboard, int key, int velocity);
-
-    void NoteOff(int keyboard, int key);
-
-    /// <param name="keyboard">1, 2, or 0 for both.</param>
-    void Pedal(int keyboard, bool down);
-}
-
 /// <summary>Renders a take offline as a WAV file, 48 kHz 16-bit stereo.</summary>
 /// <remarks>
-/// The events drive a mixer of the render's own through the same sound as the live path, each at its own
+/// The events go through a note path of the render's own, into the same sound reader as the live path,
+/// playing audio sources with the live keys' clips, pitches and volumes into a mixer of the render's own,
+/// each at its own
 /// sample (its millisecond times 48): the mixer is rendered up to an event's sample, the event is applied,
 /// and rendering goes on, so a note starts exactly where a live mixer fed at that moment would start it.
 /// At the stop every held note is released and the pedal lifted, and the sound rings out until the mixer
@@ -35,13 +29,34 @@ public static class WavRender
     /// <summary>A level (about -70 dBFS) under which the tail is over.</summary>
     private const float SilentLevel = 0.0003f;
 
-    /// <summary>Renders <paramref name="take"/> through <paramref name="sound"/>, which must play into <paramref name="mixer"/>.</summary>
+    /// <summary>Copies of the keys' audio sources that play into <paramref name="mixer"/>, by keyboard (1, 2) and key.</summary>
+    public static AudioSource[,] SourcesLike(Func<int, int, AudioSource?> live, Mixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(live);
+        var sources = new AudioSource[3, TakeEvent.KeyCount];
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            for (int key = 0; key < TakeEvent.KeyCount; key++)
+            {
+                AudioSource? of = live(keyboard, key);
+                sources[keyboard, key] = new AudioSource { Clip = of?.Clip, Pitch = of?.Pitch ?? 1f, Volume = of?.Volume ?? 1f, Output = mixer };
+            }
+        }
+
+        return sources;
+    }
+
+    /// <summary>Renders <paramref name="take"/> through <paramref name="sources"/>, which play into <paramref name="mixer"/>.</summary>
+    /// <param name="sources">Made by <see cref="SourcesLike"/> for this render alone.</param>
     /// <param name="cancel">Stops the render between two blocks.</param>
-    public static void Write(Take take, Mixer mixer, INoteSound sound, Stream output, CancellationToken cancel = default)
+    public static void Write(Take take, Mixer mixer, AudioSource[,] sources, Stream output, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(take);
         ArgumentNullException.ThrowIfNull(mixer);
-        ArgumentNullException.ThrowIfNull(sound);
+        ArgumentNullException.ThrowIfNull(sources);
+        var clock = new ManualClock();
+        var path = new NotePath(clock);
+        path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null));
         using var writer = new WaveFileWriter(new NonClosing(output), new WaveFormat(SampleRate, 16, 2));
         var floats = new float[BlockFrames * 2];
         var bytes = new byte[BlockFrames * 4];
@@ -61,39 +76,16 @@ public static class WavRender
             }
         }
 
-        var held = new bool[3, TakeEvent.KeyCount];
         foreach (TakeEvent e in take.Events)
         {
             RenderTo((long)e.TimeMs * FramesPerMs);
-            switch (e.Kind)
-            {
-                case TakeEventKind.NoteOn:
-                    sound.NoteOn(e.Keyboard, e.Key, e.Velocity);
-                    held[e.Keyboard, e.Key] = true;
-                    break;
-                case TakeEventKind.NoteOff:
-                    sound.NoteOff(e.Keyboard, e.Key);
-                    held[e.Keyboard, e.Key] = false;
-                    break;
-                case TakeEventKind.PedalDown or TakeEventKind.PedalUp:
-                    sound.Pedal(e.Keyboard, e.Kind == TakeEventKind.PedalDown);
-                    break;
-            }
+            clock.Now = e.TimeMs / 1000.0;
+            TakePlayer.Send(path, e, clock.Now);
         }
 
         RenderTo((long)take.DurationMs * FramesPerMs);
-        for (int keyboard = 1; keyboard <= 2; keyboard++)
-        {
-            for (int key = 0; key < TakeEvent.KeyCount; key++)
-            {
-                if (held[keyboard, key])
-                {
-                    sound.NoteOff(keyboard, key);
-                }
-            }
-        }
-
-        sound.Pedal(0, false);
+        clock.Now = take.DurationMs / 1000.0;
+        path.ReleaseAll(NoteSource.Playback);
         long tailEnd = done + (long)(MaxTailSeconds * SampleRate);
         do
         {

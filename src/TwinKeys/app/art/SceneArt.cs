@@ -73,6 +73,17 @@ public static class SceneArt
         ];
     }
 
+    /// <summary>Indices of <see cref="TransportIcons"/>.</summary>
+    public const int TransportRecord = 0, TransportStop = 1, TransportPlay = 2, TransportSave = 3;
+
+    /// <summary>The transport buttons on the control rows' face: record, stop, play, save.</summary>
+    public static Texture[] TransportIcons(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 8);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 8);
+        return IconArt.Transport(width, height);
+    }
+
     /// <summary>
     /// Control icons of exactly <paramref name="width"/> x <paramref name="height"/> pixels: a round-ended
     /// button face centred on a transparent field, with a white glyph drawn for that aspect. Indices are the

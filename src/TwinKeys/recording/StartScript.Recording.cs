@@ -1,0 +1,111 @@
+using TwinKeys.App.Art;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Gui;
+
+namespace TwinKeys.App;
+
+// The transport on the control rows, where the navigation strip ends: record and play in row 1, save and
+// the running time in row 2, each half as wide as the other buttons; and the take's notices.
+public sealed partial class StartScript
+{
+    private const float TransportWidth = 0.05f;
+
+    private static readonly Color Dimmed = new(1, 1, 1, 0.4f);
+    private static readonly Color RecordingRed = new(0.95f, 0.22f, 0.2f, 1);
+    private static readonly Color NoticeRed = new(1f, 0.55f, 0.5f, 1);
+
+    private GuiStyle? transportStyle;
+    private GuiStyle? noticeStyle;
+
+    private void TransportButtons(float r, int keyboard)
+    {
+        if (transportIcons.Length < 4)
+        {
+            return;
+        }
+
+        Rect first = Screen(StripEnd, r, TransportWidth, 0.1f), second = Screen(StripEnd + TransportWidth, r, TransportWidth, 0.1f);
+        if (keyboard == 1)
+        {
+            Gui.DrawTexture(first, transportIcons[takes.Recorder.IsRecording ? SceneArt.TransportStop : SceneArt.TransportRecord]);
+            if (Gui.Button(first, "", GuiStyle.None))
+            {
+                takes.ToggleRecord();
+            }
+
+            bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote;
+            Gui.DrawTexture(second, transportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
+                canPlay ? Color.White : Dimmed);
+            if (Gui.Button(second, "", GuiStyle.None))
+            {
+                takes.TogglePlay();
+            }
+
+            return;
+        }
+
+        bool canSave = !takes.IsSaving && (takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote);
+        Gui.DrawTexture(first, transportIcons[SceneArt.TransportSave], canSave ? Color.White : Dimmed);
+        if (Gui.Button(first, "", GuiStyle.None))
+        {
+            takes.Save();
+        }
+
+        RunningTime(second);
+    }
+
+    /// <summary>While recording, a red mark over the time since the first note; while playing, the time played.</summary>
+    private void RunningTime(Rect slot)
+    {
+        bool recording = takes.Recorder.IsRecording;
+        if (!recording && !takes.Player.IsPlaying)
+        {
+            return;
+        }
+
+        float now = (float)Engine.Clock.Now;
+        GuiStyle style = TransportStyle();
+        float mark = Math.Max(6f, 0.018f * screenHeight);
+        float top = slot.Y + (0.3f * slot.Height) - mark;
+        if (recording)
+        {
+            // The mark blinks slowly, as a recorder's light does, but never goes out.
+            bool bright = (int)(now * 2) % 2 == 0 || !takes.Recorder.HasFirstNote;
+            Gui.DrawTexture(new Rect(slot.X + (0.5f * slot.Width) - (0.5f * mark), top, mark, mark), RecordingDot(),
+                bright ? RecordingRed : RecordingRed.WithAlpha(0.55f));
+        }
+
+        double seconds = recording ? takes.Recorder.Elapsed(now) : takes.Player.Elapsed(now);
+        Gui.Label(new Rect(slot.X, slot.Y + (0.35f * slot.Height), slot.Width, 0.55f * slot.Height), takes.ClockFace(seconds), style);
+    }
+
+    /// <summary>The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds.</summary>
+    private void TakeNotices()
+    {
+        if (takes.Notice is not { } notice)
+        {
+            return;
+        }
+
+        noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
+        noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
+        Rect box = Screen(0.1f, 0.385f, 0.8f, 0.09f);
+        Gui.Box(box, "", Gui.Skin.Box);
+        Gui.Label(box, notice, noticeStyle);
+    }
+
+    private GuiStyle TransportStyle()
+    {
+        if (transportStyle == null)
+        {
+            transportStyle = new GuiStyle(menuStyle) { FontSize = Math.Max(11, (int)(0.028f * screenHeight)), Bold = true };
+            transportStyle.Normal.TextColor = Color.White;
+        }
+
+        return transportStyle;
+    }
+
+    private Texture? recordingDot;
+
+    private Texture RecordingDot() => recordingDot ??= Texture.Solid("recording-mark", Color.White);
+}

@@ -1,0 +1,283 @@
+using TwinKeys.Platform;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Scene;
+using TwinKeys.Playing;
+
+namespace TwinKeys.Recording;
+
+/// <summary>
+/// Record, play back, save and play MIDI files: what the overlay's buttons and the shortcuts do, with the
+/// notices they give.
+/// </summary>
+/// <remarks>
+/// Main thread only. Saving hands the take to a worker, which writes the MIDI file and then renders the WAV
+/// file through a mixer of its own; <see cref="Update(double)"/> notices when it is done. A failure is one notice on
+/// screen and one line on standard error, and the take stays as it was, to be saved again.
+/// </remarks>
+public sealed class TakeDesk : Behaviour
+{
+    /// <summary>How long a notice stays on screen.</summary>
+    public const double NoticeSeconds = 4;
+
+    private readonly NotePath path;
+    private readonly UserFolders folders;
+    private readonly Func<int, int, AudioSource?> liveSources;
+    private readonly Func<float> masterGain;
+    private readonly ILog log;
+    private readonly string[] clockFaces = new string[60 * 60];
+    private Task<string>? saving;
+    private Take? savingTake;
+    private double now;
+
+    public TakeDesk(NotePath path, UserFolders folders, Func<int, int, AudioSource?> liveSources, Func<float> masterGain,
+        Func<DateTime> wallClock, ILog log)
+    {
+        this.path = path;
+        this.folders = folders;
+        this.liveSources = liveSources;
+        this.masterGain = masterGain;
+        this.log = log;
+        Recorder = new Recorder(() => folders.StateFolder, wallClock);
+        Player = new TakePlayer(path);
+        path.Subscribe(Recorder);
+    }
+
+    public Recorder Recorder { get; }
+    public TakePlayer Player { get; }
+
+    public bool IsSaving => saving != null;
+
+    /// <summary>The notice on screen, or none.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Whether <see cref="Notice"/> reports a failure.</summary>
+    public bool NoticeIsProblem { get; private set; }
+
+    public double NoticeUntil { get; private set; }
+
+    /// <summary>The last file saved, the MIDI one; none before the first save.</summary>
+    public string? LastSaved { get; private set; }
+
+    /// <summary>A MIDI file to play once the app has started; none plays nothing.</summary>
+    public string? StartFile { get; init; }
+
+    /// <summary>Once the scene has started: journals of an earlier run are recovered, then the start file plays.</summary>
+    public override void Start()
+    {
+        now = Engine.Clock.Now;
+        RecoverJournals();
+        if (StartFile != null)
+        {
+            PlayFile(StartFile);
+        }
+    }
+
+    /// <summary>Turns journals left by an earlier run into MIDI files, saying so once.</summary>
+    public void RecoverJournals()
+    {
+        foreach (string line in TakeFiles.RecoverJournals(folders.StateFolder, folders.MusicFolder))
+        {
+            bool problem = !line.StartsWith("recovered", StringComparison.Ordinal);
+            if (problem)
+            {
+                log.Error($"twinkeys: {line}");
+            }
+            else
+            {
+                log.Info($"twinkeys: {line}");
+            }
+
+            Show(problem ? Capitalise(line) : $"Recovered an unsaved take: {Path.GetFileName(line[(line.LastIndexOf(' ') + 1)..])}", problem);
+        }
+    }
+
+    /// <summary>Record / stop (Ctrl+R). Starting a recording stops a playback.</summary>
+    public void ToggleRecord()
+    {
+        if (Recorder.IsRecording)
+        {
+            Take? take = Recorder.Stop(now);
+            if (take == null)
+            {
+                Show("Nothing was played: no take recorded", false);
+            }
+
+            return;
+        }
+
+        Player.Stop();
+        FillClockFaces();
+        Recorder.Start();
+    }
+
+    /// <summary>Play / stop (Ctrl+P): plays the last take; stops a recording first.</summary>
+    public void TogglePlay()
+    {
+        if (Player.IsPlaying)
+        {
+            Player.Stop();
+            return;
+        }
+
+        if (Recorder.IsRecording)
+        {
+            Recorder.Stop(now);
+        }
+
+        if (Recorder.LastTake is not { } take)
+        {
+            Show("Nothing recorded yet: press record and play", false);
+            return;
+        }
+
+        FillClockFaces();
+        Player.Play(take, now);
+    }
+
+    /// <summary>Plays a MIDI file on the two keyboards; a file that cannot be played is one notice.</summary>
+    public bool PlayFile(string file, MidiFileReader.Route? route = null)
+    {
+        Take take;
+        try
+        {
+            take = MidiFileReader.Read(file, route);
+        }
+        catch (MidiFileException e)
+        {
+            Problem($"Cannot play {e.Message}");
+            return false;
+        }
+
+        if (Recorder.IsRecording)
+        {
+            Recorder.Stop(now);
+        }
+
+        FillClockFaces();
+        Player.Play(take, now);
+        Show($"Playing {Path.GetFileName(file)}", false);
+        return true;
+    }
+
+    /// <summary>Save (Ctrl+S): writes the last take as MIDI and WAV files in the music folder; stops a recording first.</summary>
+    public void Save()
+    {
+        if (saving != null)
+        {
+            return;
+        }
+
+        if (Recorder.IsRecording)
+        {
+            Recorder.Stop(now);
+        }
+
+        if (Recorder.LastTake is not { } take)
+        {
+            Show("Nothing recorded yet: nothing to save", false);
+            return;
+        }
+
+        string stem;
+        AudioSource[,] sources;
+        float gain = masterGain();
+        try
+        {
+            stem = TakeFiles.StemFor(take, folders.MusicFolder);
+            var mixer = new Mixer { MasterGain = gain };
+            sources = WavRender.SourcesLike(liveSources, mixer);
+            savingTake = take;
+            Show($"Saving {Path.GetFileName(stem)}.mid and .wav", false, seconds: double.MaxValue);
+            saving = Task.Run(() =>
+            {
+                string midi = TakeFiles.SaveMidi(take, stem);
+                TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, (Mixer)sources[1, 0].Output!, sources, stream));
+                return midi;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem($"Cannot save the take: {e.Message} The take is kept.");
+        }
+    }
+
+    /// <summary>Every frame, after the controller: playback, the journal's flush, a finished save, the notice.</summary>
+    public override void Update() => Update(Engine.Clock.Now);
+
+    public void Update(double time)
+    {
+        now = time;
+        Player.Update(time);
+        Recorder.Update(time);
+        if (saving is { IsCompleted: true } done)
+        {
+            saving = null;
+            Take take = savingTake!;
+            savingTake = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                LastSaved = done.Result;
+                Recorder.Saved(take);
+                Show($"Saved {Path.GetFileName(done.Result)} and .wav in {Path.GetDirectoryName(done.Result)}", false);
+            }
+            else
+            {
+                Exception e = done.Exception!.GetBaseException();
+                Problem($"Cannot save the take: {e.Message} The take is kept.");
+            }
+        }
+
+        if (Notice != null && time >= NoticeUntil)
+        {
+            Notice = null;
+        }
+    }
+
+    /// <summary>Waits for a save under way to finish (tests and shutdown).</summary>
+    public void WaitForSave()
+    {
+        try
+        {
+            saving?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported by the next Update.
+        }
+    }
+
+    /// <summary>"m:ss" of a number of seconds, from strings made when recording or playing starts.</summary>
+    public string ClockFace(double seconds)
+    {
+        int s = Math.Clamp((int)seconds, 0, clockFaces.Length - 1);
+        return clockFaces[s] ?? "";
+    }
+
+    private void FillClockFaces()
+    {
+        if (clockFaces[0] != null)
+        {
+            return;
+        }
+
+        for (int s = 0; s < clockFaces.Length; s++)
+        {
+            clockFaces[s] = $"{s / 60}:{s % 60:00}";
+        }
+    }
+
+    private void Problem(string message)
+    {
+        log.Error($"twinkeys: {message}");
+        Show(message, true);
+    }
+
+    private void Show(string message, bool problem, double seconds = NoticeSeconds)
+    {
+        Notice = message;
+        NoticeIsProblem = problem;
+        NoticeUntil = seconds == double.MaxValue ? double.MaxValue : now + seconds;
+    }
+
+    private static string Capitalise(string line) => line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..];
+}
