@@ -9,7 +9,7 @@ public sealed class MidiFileException(string message, Exception? inner = null) :
 /// <remarks>
 /// Times follow the file's tempo map: the tempo changes of every track apply to all tracks, 120 beats a
 /// minute until the first one. A file timed in SMPTE frames ignores tempo. A note on of velocity 0 is a note
-/// off; controller 64 is the sustain pedal; controllers 120 and 123 end every note of their channel. Notes
+/// off; controller 64 of any channel is the sustain pedal, which holds both keyboards; controllers 120 and 123 end every note of their channel. Notes
 /// outside C0..C9 (MIDI 12..120) have no key and are left out. Which keyboard a channel's note plays is the
 /// caller's route.
 /// </remarks>
@@ -117,7 +117,7 @@ public static class MidiFileReader
                 }
 
                 case ControlChangeEvent cc when cc.Controller == MidiController.Sustain:
-                    take.Add(TakeEvent.Pedal(timeMs, cc.ControllerValue >= 64, route(channel, 60) == 2 ? 2 : 1));
+                    take.Add(TakeEvent.Pedal(timeMs, cc.ControllerValue >= 64));
                     break;
                 case ControlChangeEvent cc when cc.Controller is MidiController.AllNotesOff || (int)cc.Controller == 120:
                     for (int n = 12; n < 12 + TakeEvent.KeyCount; n++)

@@ -83,6 +83,13 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         return take;
     }
 
+    /// <summary>Closes the journal and keeps it for the next start to recover, as the process ending does.</summary>
+    public void CloseJournal()
+    {
+        journal?.Dispose();
+        journal = null;
+    }
+
     /// <summary>The last take was saved: its journal is no longer needed.</summary>
     public void Saved(Take take)
     {
