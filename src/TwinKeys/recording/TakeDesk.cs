@@ -25,7 +25,9 @@ public sealed class TakeDesk : Behaviour
     private readonly Func<float> masterGain;
     private readonly ILog log;
     private readonly string[] clockFaces = new string[60 * 60];
-    private Task<string>? saving;
+    private Task? saving;
+    private string? savedMidi;
+    private Exception? saveFailure;
     private Take? savingTake;
     private double now;
 
@@ -180,19 +182,31 @@ public sealed class TakeDesk : Behaviour
 
         string stem;
         AudioSource[,] sources;
+        Mixer mixer;
         float gain = masterGain();
         try
         {
             stem = TakeFiles.StemFor(take, folders.MusicFolder);
-            var mixer = new Mixer { MasterGain = gain };
+            mixer = new Mixer { MasterGain = gain };
             sources = WavRender.SourcesLike(liveSources, mixer);
             savingTake = take;
             Show($"Saving {Path.GetFileName(stem)}.mid and .wav", false, seconds: double.MaxValue);
+            savedMidi = null;
+            saveFailure = null;
             saving = Task.Run(() =>
             {
-                string midi = TakeFiles.SaveMidi(take, stem);
-                TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, (Mixer)sources[1, 0].Output!, sources, stream));
-                return midi;
+                try
+                {
+                    string midi = TakeFiles.SaveMidi(take, stem);
+                    TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, mixer, sources, stream));
+                    savedMidi = midi;
+                }
+#pragma warning disable CA1031 // whatever stops the save is reported on screen, and the take is kept
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    saveFailure = e;
+                }
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -209,21 +223,20 @@ public sealed class TakeDesk : Behaviour
         now = time;
         Player.Update(time);
         Recorder.Update(time);
-        if (saving is { IsCompleted: true } done)
+        if (saving is { IsCompleted: true })
         {
             saving = null;
             Take take = savingTake!;
             savingTake = null;
-            if (done.IsCompletedSuccessfully)
+            if (savedMidi is { } midi)
             {
-                LastSaved = done.Result;
+                LastSaved = midi;
                 Recorder.Saved(take);
-                Show($"Saved {Path.GetFileName(done.Result)} and .wav in {Path.GetDirectoryName(done.Result)}", false);
+                Show($"Saved {Path.GetFileName(midi)} and .wav in {Path.GetDirectoryName(midi)}", false);
             }
             else
             {
-                Exception e = done.Exception!.GetBaseException();
-                Problem($"Cannot save the take: {e.Message} The take is kept.");
+                Problem($"Cannot save the take: {saveFailure?.Message ?? "it did not finish."} The take is kept.");
             }
         }
 
@@ -233,18 +246,8 @@ public sealed class TakeDesk : Behaviour
         }
     }
 
-    /// <summary>Waits for a save under way to finish (tests and shutdown).</summary>
-    public void WaitForSave()
-    {
-        try
-        {
-            saving?.Wait();
-        }
-        catch (AggregateException)
-        {
-            // Reported by the next Update.
-        }
-    }
+    /// <summary>The save under way, if any: tests wait for it; the next <see cref="Update(double)"/> reports it.</summary>
+    internal Task? SaveTask => saving;
 
     /// <summary>"m:ss" of a number of seconds, from strings made when recording or playing starts.</summary>
     public string ClockFace(double seconds)

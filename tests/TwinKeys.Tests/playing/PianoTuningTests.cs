@@ -49,7 +49,7 @@ public class PianoTuningTests(TuningPianoFolder folder) : IClassFixture<TuningPi
     [InlineData(96, 1)] // C8, recorded nearly a semitone sharp
     [InlineData(99, 1)] // D#8, from C8
     [InlineData(108, 1)] // C9, C8 an octave up
-    public void Key_sounds_at_its_equal_tempered_pitch(int key, int partial)
+    public void KeySoundsAtItsEqualTemperedPitch(int key, int partial)
     {
         double target = 440 * Math.Pow(2, (key - 57) / 12.0);
         var mixer = new Mixer();

@@ -195,7 +195,7 @@ public sealed class RecordingAppTests : IDisposable
         Take take = RecordScript(h);
 
         h.App.Takes.Save();
-        h.App.Takes.WaitForSave();
+        h.App.Takes.SaveTask?.Wait();
         h.Frame();
 
         string stem = Path.Combine(home, "Music", "TwinKeys", UserFolders.FileStem(take.StartedAt));
@@ -219,7 +219,7 @@ public sealed class RecordingAppTests : IDisposable
         File.WriteAllText(Path.Combine(home, "Music"), "a file where the folder should be");
 
         h.App.Takes.Save();
-        h.App.Takes.WaitForSave();
+        h.App.Takes.SaveTask?.Wait();
         h.Frame();
 
         Assert.True(h.App.Takes.NoticeIsProblem);
@@ -231,7 +231,7 @@ public sealed class RecordingAppTests : IDisposable
 
         File.Delete(Path.Combine(home, "Music"));
         h.App.Takes.Save();
-        h.App.Takes.WaitForSave();
+        h.App.Takes.SaveTask?.Wait();
         h.Frame();
         Assert.False(h.App.Takes.NoticeIsProblem);
     }
