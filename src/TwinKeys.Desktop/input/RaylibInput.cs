@@ -10,7 +10,14 @@ namespace TwinKeys.Desktop.Input;
 /// per poll; when a press and its release fall into one poll it reports a release with no press, which is
 /// taken as a click whose press was lost.
 /// </summary>
-/// <remarks>Implements: mouse position, left button, wheel, Escape as the back key. Not: touches, other keys.</remarks>
+/// <remarks>
+/// <para>Implements: mouse position, left button, wheel, Escape as the back key, computer key downs and ups,
+/// Shift and Control/Alt, focus loss. Not: touches.</para>
+/// <para>raylib's key codes are GLFW's, and GLFW on X11 takes them from the XKB name of the key's position
+/// ("AD01" is the key right of Tab), not from the character the layout gives it, so a key is the same key
+/// on every layout. raylib queues presses only, never the operating system's auto-repeat; a release is seen
+/// as a held key that is no longer down after a poll.</para>
+/// </remarks>
 internal sealed class RaylibInput
 {
     private readonly InputState input;
@@ -18,8 +25,11 @@ internal sealed class RaylibInput
     private readonly int screenHeight;
     private readonly X11RawButtons? rawButtons;
     private readonly List<X11RawButtons.ButtonEvent> rawEvents = new(16);
+    private readonly bool[] keyDown = new bool[(int)KeyCode.Count];
+    private readonly List<int> heldKeys = new(32);
     private Vector2 lastPos = new(float.NaN, float.NaN);
     private bool held;
+    private bool focused = true;
 
     /// <param name="rawButtons">Queued button events, when the window system offers them; the button state otherwise.</param>
     public RaylibInput(InputState input, int screenWidth, int screenHeight, X11RawButtons? rawButtons)
@@ -61,6 +71,12 @@ internal sealed class RaylibInput
             input.AddPointerEvent(new PointerEvent(PointerEventKind.Wheel, pos, -wheel));
         }
 
+        CaptureKeys();
+    }
+
+    /// <summary>Presses from raylib's queue, releases of the keys seen held, the modifiers and the focus.</summary>
+    private void CaptureKeys()
+    {
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -68,7 +84,39 @@ internal sealed class RaylibInput
             {
                 input.BackKeyDown = true;
             }
+
+            if (key > 0 && key < keyDown.Length && !keyDown[key])
+            {
+                keyDown[key] = true;
+                heldKeys.Add(key);
+                input.AddKeyEvent(new KeyEvent((KeyCode)key, Down: true));
+                PressPending = true;
+            }
         }
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+        {
+            int k = heldKeys[i];
+            if (!nowFocused || !Raylib.IsKeyDown((KeyboardKey)k))
+            {
+                keyDown[k] = false;
+                heldKeys.RemoveAt(i);
+                input.AddKeyEvent(new KeyEvent((KeyCode)k, Down: false));
+                PressPending = true;
+            }
+        }
+
+        if (focused && !nowFocused)
+        {
+            input.FocusLost = true;
+            PressPending = true;
+        }
+
+        focused = nowFocused;
+        input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.CommandHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
     }
 
     /// <summary>Every press and release in the order they happened, however short the click.</summary>

@@ -96,32 +96,62 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The immediate-mode GUI of the current pass.</summary>
     private Platform.Gui.Gui Gui => Engine.Gui;
 
-    /// <summary>Every frame: key input, then the back key.</summary>
+    /// <summary>Every frame: key input (the mouse or touches, then the computer keys), then the back key.</summary>
     public override void Update()
     {
         KeyInput();
+        ComputerKeyInput();
         BackKey();
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only.</summary>
     public override void FixedUpdate() => Glide();
 
-    /// <summary>The Android back key: the first press asks before quitting, the second quits.</summary>
+    /// <summary>
+    /// The back key. On Android the first press asks before quitting and the second quits. On the desktop
+    /// Escape steps back: it closes the key help, else in "play" asks "EXIT! ARE YOU SURE?", in "options"
+    /// returns to "play", and in the exit question answers "N O". An advert on screen takes the key first.
+    /// </summary>
     private void BackKey()
     {
-        if (!Application.IsAndroid || !Input.BackKeyDown)
+        if (!Input.BackKeyDown)
         {
             return;
         }
 
-        if (mainMode == "exit")
+        if (Application.IsAndroid)
         {
-            Application.RunInBackground = false;
-            Application.Quit();
+            if (mainMode == "exit")
+            {
+                Application.RunInBackground = false;
+                Application.Quit();
+            }
+            else
+            {
+                mainMode = "exit";
+            }
+
+            return;
         }
-        else
+
+        if (helpShown)
         {
-            mainMode = "exit";
+            helpShown = false;
+            return;
+        }
+
+        switch (mainMode)
+        {
+            case "play":
+                mainMode = "exit";
+                break;
+            case "options":
+                mainMode = "play";
+                break;
+            case "exit":
+                mainMode = "options";
+                ShowAdMob();
+                break;
         }
     }
 }

@@ -73,9 +73,10 @@ public sealed partial class TwinKeysApp
             _adUnitId = parts.AdUnitId,
         };
         var data = new DataScript();
-        SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        var (letters1, letters2) = SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
         var notes = new NotePath(engine.Clock);
         controller.notePath = notes;
+        controller.computerKeyboard = new ComputerKeyboard(notes, letters1, letters2);
         notes.Subscribe(new KeySounding(controller, notes));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
         engine.Add(controller);

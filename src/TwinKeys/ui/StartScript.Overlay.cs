@@ -87,6 +87,8 @@ public sealed partial class StartScript
 
         ControlRow(0f, keyboard: 1);
         ControlRow(0.5f, keyboard: 2);
+        PedalIndicator();
+        KeyHelp();
         TakeNotices();
     }
 

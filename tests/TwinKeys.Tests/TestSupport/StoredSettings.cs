@@ -32,6 +32,7 @@ internal static class StoredSettings
         ["notationMode"] = ["First", "All"],
         ["allKeysSharpMode"] = ["Sharp", "Flat"],
         ["showEffect"] = ["Yes", "No"],
+        ["computerKeys"] = ["Yes", "No"],
     };
 
     /// <summary>The keys the start-up sequence stores on a first run.</summary>

@@ -164,6 +164,8 @@ internal sealed class WindowModel
         list.Add(("KEYBOARD-2:", true, header));
         list.Add(("Keys-2 Color-1:", false, row));
         list.Add(("Keys-2 Color-2:", false, row));
+        list.Add(("PLAYING:", true, header));
+        list.Add(("Computer keys:", false, row));
         return list;
     }
 
