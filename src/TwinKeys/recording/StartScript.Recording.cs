@@ -17,6 +17,30 @@ public sealed partial class StartScript
     private GuiStyle? transportStyle;
     private GuiStyle? noticeStyle;
 
+    /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves, in every mode but the exit question.</summary>
+    private bool TakeShortcut(Platform.Input.KeyCode key)
+    {
+        if (mainMode == "exit")
+        {
+            return false;
+        }
+
+        switch (key)
+        {
+            case Platform.Input.KeyCode.R:
+                takes.ToggleRecord();
+                return true;
+            case Platform.Input.KeyCode.P:
+                takes.TogglePlay();
+                return true;
+            case Platform.Input.KeyCode.S:
+                takes.Save();
+                return true;
+            default:
+                return false;
+        }
+    }
+
     private void TransportButtons(float r, int keyboard)
     {
         if (transportIcons.Length < 4)

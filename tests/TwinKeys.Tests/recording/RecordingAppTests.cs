@@ -1,4 +1,5 @@
 using NAudio.Wave;
+using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
@@ -293,5 +294,44 @@ public sealed class RecordingAppTests : IDisposable
         Assert.StartsWith("Cannot play broken.mid is a damaged MIDI file", h.App.Takes.Notice);
         Assert.Single(h.Log.Errors, l => l.StartsWith("twinkeys:", StringComparison.Ordinal));
         Assert.Equal("play", h.C.mainMode);
+    }
+
+    [Fact]
+    public void CtrlRRecordsTheComputerKeysCtrlPPlaysAndCtrlSSaves()
+    {
+        var h = App();
+        void Ctrl(KeyCode key)
+        {
+            h.Input.CommandHeld = true;
+            h.Keys(true, key);
+            h.Frame();
+            h.Input.CommandHeld = false;
+            h.Keys(false, key);
+            h.Frame();
+        }
+
+        Ctrl(KeyCode.R);
+        Assert.True(h.App.Takes.Recorder.IsRecording);
+        Assert.False(h.App.Takes.Recorder.HasFirstNote, "Ctrl+R plays no note");
+        h.Keys(true, KeyCode.Q);
+        h.Frame();
+        h.Run(0.2);
+        h.Keys(false, KeyCode.Q);
+        h.Frame();
+        Ctrl(KeyCode.R);
+
+        Take take = h.App.Takes.Recorder.LastTake!;
+        Assert.Equal([TakeEventKind.NoteOn, TakeEventKind.NoteOff], take.Events.Select(e => e.Kind));
+        Assert.InRange(take.Events[1].TimeMs, 190, 230);
+
+        Ctrl(KeyCode.P);
+        Assert.True(h.App.Takes.Player.IsPlaying);
+        Ctrl(KeyCode.P);
+        Assert.False(h.App.Takes.Player.IsPlaying);
+
+        Ctrl(KeyCode.S);
+        h.App.Takes.SaveTask?.Wait();
+        h.Frame();
+        Assert.EndsWith(".mid", h.App.Takes.LastSaved);
     }
 }
