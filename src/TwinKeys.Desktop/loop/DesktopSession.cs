@@ -76,6 +76,7 @@ internal sealed class DesktopSession : IDisposable
             AdUnitId = options.AdUnit,
             Environment = Environment.GetEnvironmentVariable,
             PlayFile = options.PlayFile,
+            SoundReady = () => samples.Completion.IsCompleted,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),

@@ -39,6 +39,9 @@ public sealed record AppParts(
 
     /// <summary>A MIDI file to play once start-up is done (<c>--play</c>).</summary>
     public string? PlayFile { get; init; }
+
+    /// <summary>Whether the piano's notes are decoded: a MIDI file given at start waits for it; none means ready.</summary>
+    public Func<bool>? SoundReady { get; init; }
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
@@ -85,6 +88,7 @@ public sealed partial class TwinKeysApp
             () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
         {
             StartFile = parts.PlayFile,
+            SoundReady = parts.SoundReady ?? (() => true),
         };
         controller.takes = takes;
         takes.Player.NoteSent += controller.BringIntoView;

@@ -63,15 +63,26 @@ public sealed class TakeDesk : Behaviour
     /// <summary>A MIDI file to play once the app has started; none plays nothing.</summary>
     public string? StartFile { get; init; }
 
+    /// <summary>
+    /// Whether the piano can sound yet. The start file waits for it (at most <see cref="StartFileWait"/>
+    /// seconds), and then <see cref="StartFileSettle"/> more: the backend may pause every thread once when
+    /// loading is done (the desktop compacts its heap), which would hold back the first notes.
+    /// </summary>
+    public Func<bool> SoundReady { get; init; } = () => true;
+
+    public const double StartFileWait = 10;
+    public const double StartFileSettle = 0.3;
+
+    private double startedAt;
+    private double readyAt = double.NaN;
+    private bool startFilePending;
+
     /// <summary>Once the scene has started: journals of an earlier run are recovered, then the start file plays.</summary>
     public override void Start()
     {
-        now = Engine.Clock.Now;
+        now = startedAt = Engine.Clock.Now;
         RecoverJournals();
-        if (StartFile != null)
-        {
-            PlayFile(StartFile);
-        }
+        startFilePending = StartFile != null;
     }
 
     /// <summary>Turns journals left by an earlier run into MIDI files, saying so once.</summary>
@@ -157,6 +168,7 @@ public sealed class TakeDesk : Behaviour
 
         FillClockFaces();
         Player.Play(take, now);
+        log.Info($"twinkeys: playing {file} ({take.NoteCount} notes, {take.DurationMs / 1000.0:F1} s)");
         Show($"Playing {Path.GetFileName(file)}", false);
         return true;
     }
@@ -221,6 +233,20 @@ public sealed class TakeDesk : Behaviour
     public void Update(double time)
     {
         now = time;
+        if (startFilePending)
+        {
+            if (double.IsNaN(readyAt) && (SoundReady() || time - startedAt >= StartFileWait))
+            {
+                readyAt = time;
+            }
+
+            if (time - readyAt >= StartFileSettle)
+            {
+                startFilePending = false;
+                PlayFile(StartFile!);
+            }
+        }
+
         Player.Update(time);
         Recorder.Update(time);
         if (saving is { IsCompleted: true })
@@ -232,6 +258,7 @@ public sealed class TakeDesk : Behaviour
             {
                 LastSaved = midi;
                 Recorder.Saved(take);
+                log.Info($"twinkeys: saved {midi} and {Path.ChangeExtension(midi, ".wav")}");
                 Show($"Saved {Path.GetFileName(midi)} and .wav in {Path.GetDirectoryName(midi)}", false);
             }
             else

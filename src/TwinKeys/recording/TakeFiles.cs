@@ -101,7 +101,7 @@ public static class TakeFiles
                 if (take is { NoteCount: > 0 })
                 {
                     string saved = SaveMidi(take, StemFor(take, musicFolder));
-                    lines.Add($"recovered an unsaved take ({take.NoteCount} notes): saved {saved}");
+                    lines.Add($"recovered an unsaved take ({take.NoteCount} {(take.NoteCount == 1 ? "note" : "notes")}): saved {saved}");
                 }
 
                 File.Delete(journal);
