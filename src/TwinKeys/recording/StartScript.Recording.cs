@@ -89,8 +89,8 @@ public sealed partial class StartScript
 
         float now = (float)Engine.Clock.Now;
         GuiStyle style = TransportStyle();
-        float mark = Math.Max(6f, 0.018f * screenHeight);
-        float top = slot.Y + (0.3f * slot.Height) - mark;
+        float mark = Math.Max(8f, 0.024f * screenHeight);
+        float top = slot.Y + (0.32f * slot.Height) - mark;
         if (recording)
         {
             // The mark blinks slowly, as a recorder's light does, but never goes out.
@@ -114,6 +114,11 @@ public sealed partial class StartScript
         noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
         noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
         Rect box = Screen(0.1f, 0.385f, 0.8f, 0.09f);
+        if (rowBar != null)
+        {
+            Gui.DrawTexture(box, rowBar);
+        }
+
         Gui.Box(box, "", Gui.Skin.Box);
         Gui.Label(box, notice, noticeStyle);
     }
@@ -131,5 +136,6 @@ public sealed partial class StartScript
 
     private Texture? recordingDot;
 
-    private Texture RecordingDot() => recordingDot ??= Texture.Solid("recording-mark", Color.White);
+    /// <summary>Drawn the first time a recording shows, for this window's size.</summary>
+    private Texture RecordingDot() => recordingDot ??= SceneArt.Dot(Math.Max(8, (int)(0.03f * screenHeight)));
 }

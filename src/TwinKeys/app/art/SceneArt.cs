@@ -118,6 +118,15 @@ public static class SceneArt
         return Glow(size).ToTextureSharingPixels("effect-glow");
     }
 
+    /// <summary>A white disc with a soft edge, tinted when drawn: the light that shows a recording.</summary>
+    public static Texture Dot(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 4);
+        var img = new Image(size, size);
+        new Canvas(img).FillCircle(size * 0.5f, size * 0.5f, size * 0.46f, Color.White);
+        return img.ToTextureSharingPixels("dot");
+    }
+
     /// <summary>A dark translucent band laid behind a control row.</summary>
     public static Texture RowBar(int width, int height)
     {
