@@ -57,7 +57,7 @@ public sealed partial class StartScript
                 takes.ToggleRecord();
             }
 
-            bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote;
+            bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null;
             Gui.DrawTexture(second, transportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
                 canPlay ? Color.White : Dimmed);
             if (Gui.Button(second, "", GuiStyle.None))

@@ -104,7 +104,7 @@ public sealed class TakeDesk : Behaviour
         }
     }
 
-    /// <summary>Record / stop (Ctrl+R). Starting a recording stops a playback.</summary>
+    /// <summary>Record / stop (Ctrl+R). A playback going on is recorded too, as every source is.</summary>
     public void ToggleRecord()
     {
         if (Recorder.IsRecording)
@@ -118,23 +118,17 @@ public sealed class TakeDesk : Behaviour
             return;
         }
 
-        Player.Stop();
         FillClockFaces();
         Recorder.Start();
     }
 
-    /// <summary>Play / stop (Ctrl+P): plays the last take; stops a recording first.</summary>
+    /// <summary>Play / stop (Ctrl+P): plays the last take; a recording going on records it too.</summary>
     public void TogglePlay()
     {
         if (Player.IsPlaying)
         {
             Player.Stop();
             return;
-        }
-
-        if (Recorder.IsRecording)
-        {
-            Recorder.Stop(now);
         }
 
         if (Recorder.LastTake is not { } take)
@@ -159,11 +153,6 @@ public sealed class TakeDesk : Behaviour
         {
             Problem($"Cannot play {e.Message}");
             return false;
-        }
-
-        if (Recorder.IsRecording)
-        {
-            Recorder.Stop(now);
         }
 
         FillClockFaces();

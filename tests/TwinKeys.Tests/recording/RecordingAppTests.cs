@@ -334,4 +334,32 @@ public sealed class RecordingAppTests : IDisposable
         h.Frame();
         Assert.EndsWith(".mid", h.App.Takes.LastSaved);
     }
+
+    [Fact]
+    public void TheTransportButtonsRecordPlayAndSaveWithoutTouchingTheRowsOtherControls()
+    {
+        var h = App();
+        float w = h.Engine.Application.ScreenWidth, hh = h.Engine.Application.ScreenHeight;
+        void Button(float x, float row) => h.ClickGui(x * w, (row + 0.05f) * hh);
+        float k1 = h.C.keyboard1.Position.X, k2 = h.C.keyboard2.Position.X;
+
+        Button(0.675f, 0); // play, with nothing recorded
+        Assert.Equal("Nothing recorded yet: press record and play", h.App.Takes.Notice);
+        Button(0.625f, 0); // record
+        Assert.True(h.App.Takes.Recorder.IsRecording);
+        h.App.Notes.NoteOn(2, 50, 100, NoteSource.Mouse); // in view: the keyboard need not follow it
+        h.Run(0.5);
+        Button(0.625f, 0); // stop
+        Assert.Equal(1, h.App.Takes.Recorder.LastTake!.NoteCount);
+        Button(0.675f, 0);
+        Assert.True(h.App.Takes.Player.IsPlaying);
+        Button(0.625f, 0.5f); // save
+        h.App.Takes.SaveTask?.Wait();
+        h.Frame();
+        Assert.NotNull(h.App.Takes.LastSaved);
+
+        Assert.Equal("play", h.C.mainMode);
+        Assert.Equal(0f, h.C.mouseX);
+        Assert.Equal((k1, k2), (h.C.keyboard1.Position.X, h.C.keyboard2.Position.X));
+    }
 }
