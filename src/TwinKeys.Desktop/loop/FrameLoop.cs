@@ -104,11 +104,12 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
     }
 
-    /// <summary>Reads every input source once: the window's events (pointer, wheel, keys).</summary>
+    /// <summary>Reads every input source once: the window's events (pointer, wheel, keys); and sends a playback's due notes.</summary>
     private void Poll()
     {
         Raylib.PollInputEvents();
         session.Input.Capture();
+        session.App.Takes.BetweenFrames();
     }
 }
 

@@ -216,6 +216,13 @@ public sealed class TakeDesk : Behaviour
         }
     }
 
+    /// <summary>
+    /// Between frames, as often as the backend polls its input (the desktop about every millisecond): the
+    /// playback's events that have fallen due are sent now, not at the next frame, so a take plays back
+    /// within a millisecond or so of its times instead of a frame.
+    /// </summary>
+    public void BetweenFrames() => Player.Update(Engine.Clock.Now);
+
     /// <summary>Every frame, after the controller: playback, the journal's flush, a finished save, the notice.</summary>
     public override void Update() => Update(Engine.Clock.Now);
 
