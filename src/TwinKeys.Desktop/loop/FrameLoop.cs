@@ -65,10 +65,24 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void RunFrame()
     {
         var engine = session.Engine;
-        bool pressed = engine.Input.LeftButtonDown;
+        bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
         engine.Frame();
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
+    }
+
+    private static bool AnyKeyWentDown(TwinKeys.Platform.Input.InputState input)
+    {
+        var keys = input.KeyEvents;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Down)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Present()

@@ -93,7 +93,7 @@ public static class SceneContent
         float bandHeight = 0.8f * halfHeight;
         c.keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out c.keyObjects1, out c.textObjects1, keySound, mixer);
         c.keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out c.keyObjects2, out c.textObjects2, keySound, mixer);
-        int letterSize = Math.Max(7, h / 60);
+        int letterSize = Math.Max(8, h / 52);
         var letters1 = BuildLetters(c.keyObjects1, bandHeight, letterSize, font);
         var letters2 = BuildLetters(c.keyObjects2, bandHeight, letterSize, font);
 

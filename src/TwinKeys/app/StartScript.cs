@@ -84,6 +84,15 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
+    /// <summary>Whether the computer keys play ("Yes") and show their letters on the keys; stored as "computerKeys".</summary>
+    public string computerKeys = "Yes";
+
+    /// <summary>The computer keyboard's rows; assigned with the note path.</summary>
+    public Playing.ComputerKeyboard computerKeyboard = null!;
+
+    /// <summary>The key help over the piano, opened and closed by F1.</summary>
+    public bool helpShown;
+
     /// <summary>Recording, playback and saving, driven by the transport buttons of the control rows.</summary>
     public Recording.TakeDesk takes = null!;
 

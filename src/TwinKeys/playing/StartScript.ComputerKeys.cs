@@ -10,15 +10,6 @@ namespace TwinKeys.App;
 // shortcuts of the other screens).
 public sealed partial class StartScript
 {
-    /// <summary>Whether the computer keys play ("Yes") and show their letters on the keys; stored as "computerKeys".</summary>
-    public string computerKeys = "Yes";
-
-    /// <summary>The computer keyboard's rows; assigned with the note path.</summary>
-    public ComputerKeyboard computerKeyboard = null!;
-
-    /// <summary>The key help over the piano, opened and closed by F1.</summary>
-    public bool helpShown;
-
     /// <summary>Every frame, after the mouse and touches: the computer keys.</summary>
     private void ComputerKeyInput()
     {

@@ -43,10 +43,7 @@ public sealed partial class StartScript
 
         SetHelpStyle(pedalStyle, 0.026f, PedalGold, TextAnchor.MiddleCenter);
         Rect tab = Screen(0.3f + (StripWidth / 2) - 0.07f, 0.095f, 0.14f, 0.045f);
-        if (rowBar != null)
-        {
-            Gui.DrawTexture(tab, rowBar);
-        }
+        Gui.DrawTexture(tab, backTexture[backTextureId]);
 
         Gui.Box(tab, "", Gui.Skin.Box);
         Gui.Label(tab, "SUSTAIN", pedalStyle);
@@ -62,11 +59,9 @@ public sealed partial class StartScript
 
         SetHelpStyle(keyHelpStyle, 0.03f, Color.White, TextAnchor.MiddleLeft);
         SetHelpStyle(keyHelpKeyStyle, 0.03f, HelpKeyYellow, TextAnchor.MiddleLeft);
+        // The options screen's background picture, so the panel reads as one of the app's own screens.
         Rect panel = Screen(0.1f, 0.11f, 0.8f, 0.8f);
-        if (rowBar != null)
-        {
-            Gui.DrawTexture(panel, rowBar);
-        }
+        Gui.DrawTexture(panel, backTexture[backTextureId]);
 
         Gui.Box(panel, "", Gui.Skin.Box);
         SetHelpStyle(pedalStyle, 0.045f, HelpKeyYellow, TextAnchor.MiddleCenter);
@@ -75,8 +70,8 @@ public sealed partial class StartScript
         for (int i = 0; i < KeyHelpRows.Length; i++)
         {
             float y = 0.22f + (i * rowHeight);
-            Gui.Label(Screen(0.14f, y, 0.3f, rowHeight), KeyHelpRows[i].Keys, keyHelpKeyStyle);
-            Gui.Label(Screen(0.44f, y, 0.44f, rowHeight), KeyHelpRows[i].Does, keyHelpStyle);
+            Gui.Label(Screen(0.15f, y, 0.3f, rowHeight), KeyHelpRows[i].Keys, keyHelpKeyStyle);
+            Gui.Label(Screen(0.43f, y, 0.45f, rowHeight), KeyHelpRows[i].Does, keyHelpStyle);
         }
     }
 

@@ -88,7 +88,7 @@ public sealed partial class StartScript
         Row("Computer keys:", () => computerKeys, null, _ =>
         {
             computerKeys = computerKeys == "Yes" ? "No" : "Yes";
-            PlayerPrefs.SetString("computerKeys", computerKeys);
+            PlayerPrefs.SetString(nameof(computerKeys), computerKeys);
         });
         Gui.EndScrollView();
     }
