@@ -13,7 +13,8 @@ namespace TwinKeys.Recording;
 /// between the first note and the stop nothing allocates: the take and the journal's buffer are made at the
 /// first note, large enough for a long take.</para>
 /// <para>The journal of the last take stays on disk, locked, until the take is saved (<see cref="Saved"/>) or a
-/// new recording replaces it; if the app ends first, the next start recovers it.</para>
+/// new take replaces it at its stop; if the app ends first, the next start recovers it (and the journal of
+/// a take being recorded with it).</para>
 /// </remarks>
 public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallClock) : INoteReader
 {
@@ -26,7 +27,9 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
     private readonly bool[,] held = new bool[3, TakeEvent.KeyCount];
     private readonly bool[] pedal = new bool[3];
     private Take? recording;
+    // The journal of the take being recorded, and that of the last finished take.
     private TakeJournal? journal;
+    private TakeJournal? lastJournal;
     private double origin;
     private double lastFlush;
 
@@ -78,6 +81,9 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
 
         take.End(ToMs(now));
         journal?.Flush();
+        lastJournal?.Delete();
+        lastJournal = journal;
+        journal = null;
         LastTake = take;
         LastTakeSaved = false;
         return take;
@@ -88,6 +94,8 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
     {
         journal?.Dispose();
         journal = null;
+        lastJournal?.Dispose();
+        lastJournal = null;
     }
 
     /// <summary>The last take was saved: its journal is no longer needed.</summary>
@@ -96,10 +104,8 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         if (ReferenceEquals(take, LastTake))
         {
             LastTakeSaved = true;
-            if (!IsRecording)
-            {
-                DropJournal();
-            }
+            lastJournal?.Delete();
+            lastJournal = null;
         }
     }
 
@@ -184,7 +190,6 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         lastFlush = time;
         DateTime startedAt = wallClock();
         recording = new Take(startedAt, TakeCapacity);
-        DropJournal();
         try
         {
             journal = TakeJournal.Create(journalFolder(), startedAt);
@@ -207,12 +212,6 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
     {
         recording!.Add(e);
         journal?.Append(e);
-    }
-
-    private void DropJournal()
-    {
-        journal?.Delete();
-        journal = null;
     }
 
     private int ToMs(double time) => (int)Math.Clamp(Math.Round((time - origin) * 1000), 0, int.MaxValue);

@@ -362,4 +362,33 @@ public sealed class RecordingAppTests : IDisposable
         Assert.Equal(0f, h.C.mouseX);
         Assert.Equal((k1, k2), (h.C.keyboard1.Position.X, h.C.keyboard2.Position.X));
     }
+
+    [Fact]
+    public void ATakesJournalStaysUntilItIsSavedOrANewTakeReplacesItAtItsStop()
+    {
+        var h = App();
+        string state = Path.Combine(home, ".local", "state", "twinkeys");
+        int Journals() => Directory.GetFiles(state, "*.journal").Length;
+        void Take(int key)
+        {
+            h.App.Takes.ToggleRecord();
+            h.App.Notes.NoteOn(1, key, 100, NoteSource.Mouse);
+            h.Run(1.1); // a second apart: each take has a name of its own
+        }
+
+        Take(50);
+        h.App.Takes.ToggleRecord();
+        Assert.Equal(1, Journals());
+
+        Take(52); // recording again: the last take and the one being recorded both have their journals
+        Assert.Equal(2, Journals());
+        h.App.Takes.ToggleRecord();
+        Assert.Equal(1, Journals()); // the new take replaced the old at its stop
+
+        Take(53);
+        h.App.Takes.Save(); // stops the recording and saves it
+        h.App.Takes.SaveTask?.Wait();
+        h.Frame();
+        Assert.Equal(0, Journals());
+    }
 }
