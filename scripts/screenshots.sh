@@ -45,9 +45,9 @@ for size in "${sizes[@]}"; do
   shot "$win" "$out/${tag}advert-$size.png"
   xdotool key --window "$win" Escape; sleep 0.5
   shot "$win" "$out/${tag}options-$size.png"
-  xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom-$size.png"
-  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom2-$size.png"
   click "$win" $((w * 10 / 100)) $((h * 5 / 100))
   shot "$win" "$out/${tag}exit-$size.png"

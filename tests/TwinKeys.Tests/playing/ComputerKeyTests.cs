@@ -344,6 +344,27 @@ public class ComputerKeyTests
         Assert.Equal(!help && to == "play", h.C.helpShown);
     }
 
+    // A click while the key help is up closes it; neither the key nor the options button under it takes the click.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickClosesTheKeyHelpAndDoesNothingElse(bool onOptionsButton)
+    {
+        var h = App();
+        h.Keys(true, KeyCode.F1);
+        h.Frame();
+        Assert.True(h.C.helpShown);
+        int w = h.Engine.Application.ScreenWidth, height = h.Engine.Application.ScreenHeight;
+        var at = onOptionsButton ? new System.Numerics.Vector2(0.95f * w, 0.95f * height) : h.ScreenPointOf(Key(h, 2, 48)) + new System.Numerics.Vector2(0, -60);
+        h.Click(at);
+        Assert.Equal(("play", false), (h.C.mainMode, h.C.helpShown));
+        Assert.Empty(Sounded(h));
+
+        h.Click(at);
+        Assert.Equal(onOptionsButton ? "options" : "play", h.C.mainMode);
+        Assert.Equal(onOptionsButton ? 0 : 1, Sounded(h).Count);
+    }
+
     [Fact]
     public void WithControlHeldANoteKeyPlaysNothing()
     {
