@@ -200,7 +200,7 @@ public sealed class RecordingTests : IDisposable
         File.WriteAllText(file, "MThd but nothing else of a MIDI file");
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{file}\"", env: Env());
         app.WaitForWindow();
-        app.AwaitStderr("twinkeys: Cannot play broken.mid ", 20000);
+        app.AwaitStderr("twinkeys: Cannot play: broken.mid ", 20000);
         Thread.Sleep(500);
         Assert.False(app.Process.HasExited);
         Assert.Single(app.Stderr.Split('\n'), l => l.Contains("broken.mid", StringComparison.Ordinal));

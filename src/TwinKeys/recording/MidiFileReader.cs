@@ -42,7 +42,7 @@ public static class MidiFileReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new MidiFileException($"cannot read {Path.GetFileName(path)}: {e.Message}", e);
+            throw new MidiFileException($"{Path.GetFileName(path)} cannot be read ({e.Message.TrimEnd('.')})", e);
         }
 
         return Read(bytes, File.GetLastWriteTime(path), route, Path.GetFileName(path));

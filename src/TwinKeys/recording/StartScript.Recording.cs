@@ -41,7 +41,8 @@ public sealed partial class StartScript
         }
     }
 
-    private void TransportButtons(float r, int keyboard)
+    /// <param name="live">False while the key help takes the pointer: the buttons draw but do nothing.</param>
+    private void TransportButtons(float r, int keyboard, bool live)
     {
         if (transportIcons.Length < 4)
         {
@@ -52,7 +53,7 @@ public sealed partial class StartScript
         if (keyboard == 1)
         {
             Gui.DrawTexture(first, transportIcons[takes.Recorder.IsRecording ? SceneArt.TransportStop : SceneArt.TransportRecord]);
-            if (Gui.Button(first, "", GuiStyle.None))
+            if (Gui.Button(first, "", GuiStyle.None) && live)
             {
                 takes.ToggleRecord();
             }
@@ -60,7 +61,7 @@ public sealed partial class StartScript
             bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null;
             Gui.DrawTexture(second, transportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
                 canPlay ? Color.White : Dimmed);
-            if (Gui.Button(second, "", GuiStyle.None))
+            if (Gui.Button(second, "", GuiStyle.None) && live)
             {
                 takes.TogglePlay();
             }
@@ -70,7 +71,7 @@ public sealed partial class StartScript
 
         bool canSave = !takes.IsSaving && (takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote);
         Gui.DrawTexture(first, transportIcons[SceneArt.TransportSave], canSave ? Color.White : Dimmed);
-        if (Gui.Button(first, "", GuiStyle.None))
+        if (Gui.Button(first, "", GuiStyle.None) && live)
         {
             takes.Save();
         }

@@ -151,7 +151,7 @@ public sealed class TakeDesk : Behaviour
         }
         catch (MidiFileException e)
         {
-            Problem($"Cannot play {e.Message}");
+            Problem($"Cannot play: {e.Message}");
             return false;
         }
 

@@ -157,7 +157,7 @@ public sealed partial class StartScript
         float wr = StripWidth * w * (c9 - right) / (c9 - c0);
         Gui.DrawTexture(new Rect(0.3f * w, (r + 0.01f) * h, wl, 0.08f * h), leftMask);
         Gui.DrawTexture(new Rect(StripEnd * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
-        TransportButtons(r, keyboard);
+        TransportButtons(r, keyboard, live);
 
         Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomOut]);
         if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)

@@ -126,6 +126,7 @@ public class MidiFileReaderTests
     public void AMissingFileIsAClearMessageToo()
     {
         var e = Assert.Throws<MidiFileException>(() => MidiFileReader.Read(Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.mid")));
-        Assert.StartsWith("cannot read none-", e.Message);
+        Assert.StartsWith("none-", e.Message);
+        Assert.Contains(".mid cannot be read (", e.Message);
     }
 }

@@ -291,7 +291,7 @@ public sealed class RecordingAppTests : IDisposable
         Assert.False(h.App.Takes.PlayFile(file));
         h.Frame();
 
-        Assert.StartsWith("Cannot play broken.mid is a damaged MIDI file", h.App.Takes.Notice);
+        Assert.StartsWith("Cannot play: broken.mid is a damaged MIDI file", h.App.Takes.Notice);
         Assert.Single(h.Log.Errors, l => l.StartsWith("twinkeys:", StringComparison.Ordinal));
         Assert.Equal("play", h.C.mainMode);
     }
