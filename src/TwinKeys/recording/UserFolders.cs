@@ -21,9 +21,14 @@ public sealed class UserFolders(Func<string, string?> environment)
         get
         {
             string? home = environment("HOME");
-            return !string.IsNullOrEmpty(home) && Path.IsPathRooted(home)
-                ? home
-                : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home))
+            {
+                return home;
+            }
+
+            // No usable HOME: the account's own folder, and never a folder relative to where the app was started.
+            string profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.IsPathRooted(profile) ? profile : Path.GetTempPath();
         }
     }
 
