@@ -24,7 +24,7 @@ public sealed record ScenePictures(
             Art.SceneArt.KeyPictures(),
             Art.SceneArt.Backgrounds(width, height),
             Art.SceneArt.Icons(iconW, iconH),
-            Art.SceneArt.MiniPiano(Math.Max(16, (int)MathF.Round(0.4f * width)), Math.Max(8, (int)MathF.Round(0.08f * height))),
+            Art.SceneArt.MiniPiano(Math.Max(16, (int)MathF.Round(StartScript.StripWidth * width)), Math.Max(8, (int)MathF.Round(0.08f * height))),
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
             Art.SceneArt.Effect(Math.Max(32, height / 6)),
