@@ -16,6 +16,7 @@ public sealed partial class StartScript
 
     private GuiStyle? transportStyle;
     private GuiStyle? noticeStyle;
+    private Texture? recordingDot;
 
     /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves, in every mode but the exit question.</summary>
     private bool TakeShortcut(Platform.Input.KeyCode key)
@@ -113,6 +114,7 @@ public sealed partial class StartScript
         }
 
         noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
+        noticeStyle.FontSize = TransportStyle().FontSize;
         noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
         Rect box = Screen(0.1f, 0.385f, 0.8f, 0.09f);
         if (rowBar != null)
@@ -124,19 +126,28 @@ public sealed partial class StartScript
         Gui.Label(box, notice, noticeStyle);
     }
 
+    /// <summary>The transport's text style: the menu font, white, sized for the window as it is now.</summary>
     private GuiStyle TransportStyle()
     {
         if (transportStyle == null)
         {
-            transportStyle = new GuiStyle(menuStyle) { FontSize = Math.Max(11, (int)(0.028f * screenHeight)), Bold = true };
+            transportStyle = new GuiStyle(menuStyle) { Bold = true };
             transportStyle.Normal.TextColor = Color.White;
         }
 
+        transportStyle.FontSize = Math.Max(11, (int)(0.028f * screenHeight));
         return transportStyle;
     }
 
-    private Texture? recordingDot;
+    /// <summary>The recording light, drawn the first time it shows and again only when the window's height changes.</summary>
+    private Texture RecordingDot()
+    {
+        int size = Math.Max(8, (int)(0.03f * screenHeight));
+        if (recordingDot == null || recordingDot.Width != size)
+        {
+            recordingDot = SceneArt.Dot(size);
+        }
 
-    /// <summary>Drawn the first time a recording shows, for this window's size.</summary>
-    private Texture RecordingDot() => recordingDot ??= SceneArt.Dot(Math.Max(8, (int)(0.03f * screenHeight)));
+        return recordingDot;
+    }
 }
