@@ -9,7 +9,7 @@ public class MidiFileReaderTests
     /// A file of the given type and resolution: C4 (channel 1) at beat 0 for one beat, E4 (channel 2) at beat 2,
     /// G4 (channel 1) at beat 4, with the tempo 120 until beat 2, then 60, then 240 from beat 3.
     /// </summary>
-    private static byte[] File(int type, int ppq)
+    internal static byte[] File(int type, int ppq)
     {
         var events = new MidiEventCollection(type, ppq);
         var conductor = new List<MidiEvent> { new TempoEvent(500_000, 0), new TempoEvent(1_000_000, 2L * ppq), new TempoEvent(250_000, 3L * ppq) };

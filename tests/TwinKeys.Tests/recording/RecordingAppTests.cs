@@ -391,4 +391,39 @@ public sealed class RecordingAppTests : IDisposable
         h.Frame();
         Assert.Equal(0, Journals());
     }
+
+    [Theory]
+    [InlineData(0, 96)]
+    [InlineData(1, 480)]
+    public void AMidiFileWithTempoChangesSoundsEachNoteAtItsTime(int type, int ppq)
+    {
+        var h = App();
+        Directory.CreateDirectory(home);
+        string file = Path.Combine(home, "tempo.mid");
+        File.WriteAllBytes(file, MidiFileReaderTests.File(type, ppq));
+        var keys = new[] { (1, 48), (2, 52), (1, 55) }.Select(k => h.C.KeyObject(k.Item1, k.Item2).GetComponent<AudioSource>()!).ToArray();
+        int[] before = [.. keys.Select(k => k.PlayCount)];
+        var heard = new double?[keys.Length];
+
+        Assert.True(h.App.Takes.PlayFile(file));
+        double start = h.Clock.Now;
+        for (int ms = 0; ms < 3000; ms++)
+        {
+            for (int k = 0; k < keys.Length; k++)
+            {
+                if (heard[k] == null && keys[k].PlayCount > before[k])
+                {
+                    heard[k] = h.Clock.Now - start;
+                }
+            }
+
+            h.Frame(0.001);
+        }
+
+        // 120 beats a minute for two beats, 60 for one, then 240: C4 at 0, E4 at 1 s, G4 at 2.25 s.
+        Assert.Equal(0, heard[0]!.Value, 3);
+        Assert.Equal(1.0, heard[1]!.Value, 2);
+        Assert.Equal(2.25, heard[2]!.Value, 2);
+        Assert.False(h.App.Takes.Player.IsPlaying);
+    }
 }
