@@ -9,9 +9,18 @@ public sealed record AppOptions
     /// <summary>The ad unit the built-in house advert service serves; the default when nothing is configured.</summary>
     public const string DefaultAdUnit = "twinkeys-house-interstitial";
 
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     public bool FullScreen { get; init; }
+
+    /// <summary>
+    /// Whether the command line asks for a window other than the default one (a size or full screen): the
+    /// stored window geometry is then not used.
+    /// </summary>
+    public bool WindowGiven => Width != DefaultWidth || Height != DefaultHeight || FullScreen;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 

@@ -93,7 +93,7 @@ public static class SceneContent
         float bandHeight = 0.8f * halfHeight;
         c.keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out c.keyObjects1, out c.textObjects1, keySound, mixer);
         c.keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out c.keyObjects2, out c.textObjects2, keySound, mixer);
-        int letterSize = Math.Max(8, h / 52);
+        int letterSize = LetterSize(h);
         var letters1 = BuildLetters(c.keyObjects1, bandHeight, letterSize, font);
         var letters2 = BuildLetters(c.keyObjects2, bandHeight, letterSize, font);
 
@@ -135,6 +135,9 @@ public static class SceneContent
     /// A small label per key for its computer key's letter: on a white key just under the black keys, where
     /// the key shows its full width, on a black key near its top; apart from the note name below.
     /// </summary>
+    /// <summary>The pixel size of the computer keys' letters on the keys, for a window <paramref name="height"/> pixels high.</summary>
+    public static int LetterSize(int height) => Math.Max(8, height / 52);
+
     private static SceneObject[] BuildLetters(SceneObject[] keys, float bandHeight, int fontSize, Font font)
     {
         var letters = new SceneObject[KeyCount];
@@ -154,6 +157,28 @@ public static class SceneContent
         }
 
         return letters;
+    }
+
+    /// <summary>
+    /// Puts the pictures made for a new window size in place of the old ones (backgrounds, icons, the
+    /// mini piano, the row bar, the effect) and retires the old ones, so the backend frees them. The key
+    /// pictures and masks do not depend on the size and stay.
+    /// </summary>
+    public static void UseSizedPictures(StartScript c, ScenePictures pictures)
+    {
+        var effect = c.effect.GetComponent<EffectSprite>()!;
+        Texture[] old = [.. c.backTexture, .. c.icons, .. c.transportIcons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
+        c.backTexture = pictures.Backgrounds;
+        c.icons = pictures.Icons;
+        c.transportIcons = pictures.Transport;
+        c.miniPiano = pictures.MiniPiano;
+        c.rowBar = pictures.RowBar;
+        effect.Texture = pictures.Effect;
+        c.ShowBackground();
+        foreach (var texture in old)
+        {
+            texture.Retire();
+        }
     }
 
     private static SceneObject BuildKeyboard(string name, SceneObject background, float centreY, float bandHeight,

@@ -60,6 +60,15 @@ public sealed class ComputerKeyboard
         Array.Fill(struck, (short)-1);
     }
 
+    /// <summary>The letters on the keys are drawn at <paramref name="fontSize"/> pixels (after a window size change).</summary>
+    public void SetLetterSize(int fontSize)
+    {
+        foreach (var letter in letters1.Concat(letters2))
+        {
+            letter.GetComponent<TextLabel>()!.FontSize = fontSize;
+        }
+    }
+
     /// <summary>How many note keys are held down.</summary>
     public int HeldCount => heldCount;
 

@@ -24,6 +24,7 @@ public sealed partial class StartScript
         ("Escape", "Back: exit question, leave options, answer NO"),
         ("Enter", "In the exit question: answer YES"),
         ("F1", "This help, open and close"),
+        ("F11", "Full screen, on and off"),
     ];
 
     private static readonly Color PedalGold = new(1f, 0.8f, 0.3f, 1f);
@@ -66,6 +67,7 @@ public sealed partial class StartScript
         Gui.Box(panel, "", Gui.Skin.Box);
         SetHelpStyle(pedalStyle, 0.045f, HelpKeyYellow, TextAnchor.MiddleCenter);
         Gui.Label(Screen(0.1f, 0.12f, 0.8f, 0.09f), "K E Y S", pedalStyle);
+        // The rows share the panel below its title, whatever their number.
         float rowHeight = 0.66f / KeyHelpRows.Length;
         for (int i = 0; i < KeyHelpRows.Length; i++)
         {

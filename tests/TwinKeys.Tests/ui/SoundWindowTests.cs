@@ -159,6 +159,18 @@ public class SoundWindowTests
     }
 
     [Fact]
+    public void ResetAllLeavesTheStoredWindowAlone()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var stored = new TwinKeys.App.WindowGeometry(1000, 600, 30, 40, Maximized: true, FullScreen: false);
+        stored.Write(prefs);
+        var (h, sound) = Open(prefs);
+        sound.ScrollTo("RESET ALL!");
+        ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
+        Assert.Equal(stored, TwinKeys.App.WindowGeometry.Read(h.Prefs));
+    }
+
+    [Fact]
     public void ResetAllPutsEverySettingBackStopsTheGlideAndReturnsBothKeyboardsHome()
     {
         var prefs = new RecordingPreferenceStore();
