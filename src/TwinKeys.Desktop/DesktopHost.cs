@@ -40,6 +40,11 @@ public static class DesktopHost
             return 0;
         }
 
+        foreach (string warning in options.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         try
         {
             return RunWindow(options);
@@ -57,21 +62,30 @@ public static class DesktopHost
         var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
         assets.CheckRequiredFiles();
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out int screenWidth, out int screenHeight) is { } problem)
         {
             Console.Error.WriteLine($"twinkeys: cannot open a window: {problem}");
             return 1;
         }
 
-        // The window opens as it was left, unless the command line says how.
-        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), new ConsoleLog());
+        // The window opens as it was left, unless the command line says how; a size the command line asks
+        // for must fit the screen, a stored one is brought back onto it.
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), new ConsoleLog(), FileKind.IsRegularFile);
         WindowGeometry? stored = options.WindowGiven ? null : WindowGeometry.Read(prefs);
+        if (stored is null && !options.FullScreen
+            && WindowSize.Problem(options.Width, options.Height, screenWidth, screenHeight) is { } tooLarge)
+        {
+            Console.Error.WriteLine(tooLarge);
+            return 2;
+        }
+
         if (stored is { } s)
         {
+            (int w, int h) = WindowSize.Cap(s.Width, s.Height, screenWidth, screenHeight);
             options = options with
             {
-                Width = Math.Clamp(s.Width, AppOptions.MinSize, AppOptions.MaxSize),
-                Height = Math.Clamp(s.Height, AppOptions.MinSize, AppOptions.MaxSize),
+                Width = Math.Clamp(w, AppOptions.MinSize, AppOptions.MaxSize),
+                Height = Math.Clamp(h, AppOptions.MinSize, AppOptions.MaxSize),
             };
         }
 

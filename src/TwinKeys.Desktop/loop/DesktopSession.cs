@@ -80,7 +80,7 @@ internal sealed class DesktopSession : IDisposable
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
         var mixer = new Mixer();
-        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());

@@ -72,6 +72,15 @@ public sealed partial class StartScript
 
     private int ReadInRange(string key, int defaultValue, int min, int max)
     {
+        if (PlayerPrefs.TryGetOtherNumber(key, out string number, out bool whole))
+        {
+            number = number.Length > 40 ? number[..40] + "..." : number;
+            Log.Error(whole
+                ? $"twinkeys: stored {key} = {number} is outside {min}..{max}; using {defaultValue}"
+                : $"twinkeys: stored {key} = {number} is not a whole number; using {defaultValue}");
+            return defaultValue;
+        }
+
         int v = PlayerPrefs.GetInt(key, defaultValue);
         if (v < min || v > max)
         {
