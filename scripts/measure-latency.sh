@@ -16,6 +16,11 @@
 #   SINK=name                                     record an existing sink instead of a private one
 #   KEEP=file.raw                                 keep the recording (and the app's time-stamped stderr
 #                                                 as file.raw.stderr)
+#   LOAD=1                                        keep every core busy with stress-ng --cpu <cores> while
+#                                                 clicking
+#   GC=1                                          the app's main thread allocates heavily all along
+#                                                 (TWINKEYS_GC_STRESS=1); the collections and their longest
+#                                                 pauses are printed
 # Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), xdotool, libXtst, parec, pactl and python3.
 #
 # Press time: the press and the release are sent with XTest from this script's own X connection and
@@ -41,7 +46,9 @@ dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 work="$(mktemp -d)"
 pid=""
 module=""
+stress=""
 cleanup() {
+  if [ -n "$stress" ]; then kill "$stress" 2>/dev/null || true; wait "$stress" 2>/dev/null || true; fi
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
   if [ -n "$module" ]; then pactl unload-module "$module" 2>/dev/null || true; fi
   rm -rf "$work"
@@ -57,7 +64,9 @@ fi
 # Each line of the app's stderr gets the wall clock at which it arrived, so the frame that handled a
 # press ("trace: hit=") splits the latency into input (press to frame) and sound (frame to sound).
 stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
-PULSE_SINK="$sink" XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 dotnet "$dll" --width 800 --height 480 --no-ads "$@" \
+gc_stress=0
+[ "${GC:-0}" = 1 ] && gc_stress=1
+PULSE_SINK="$sink" XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 TWINKEYS_GC_STRESS="$gc_stress" dotnet "$dll" --width 800 --height 480 --no-ads "$@" \
   >"$work/stdout" 2> >(stamp >"$work/stderr") &
 pid=$!
 win=""
@@ -73,11 +82,21 @@ for _ in $(seq 300); do
 done
 grep -q 'ready=True' "$work/stderr" || { echo "the piano samples did not finish loading" >&2; exit 1; }
 
+load="none"
+if [ "${LOAD:-0}" = 1 ]; then
+  command -v stress-ng >/dev/null || { echo "LOAD=1 needs stress-ng" >&2; exit 1; }
+  stress-ng --cpu "$(nproc)" --quiet >/dev/null 2>&1 &
+  stress=$!
+  load="stress-ng --cpu $(nproc)"
+  sleep 1
+fi
+[ "$gc_stress" = 1 ] && load="$load; main thread allocating (TWINKEYS_GC_STRESS=1)"
+
 # A white key of keyboard 2, near the middle of the window.
 xdotool mousemove --window "$win" 400 460
 sleep 0.2
 
-SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" \
+SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" LOAD_TEXT="$load" \
 python3 - "$clicks" "$work/stderr" <<'PY'
 import ctypes, math, os, random, re, statistics, subprocess, sys, time
 sys.path.insert(0, os.environ["SCRIPTS"])
@@ -149,11 +168,19 @@ hits = []
 key = "?"
 route = "?"  # the app's sound route, from its periodic frame line: pulseaudio, or raylib as the fallback
 audio = []   # (stamp, renders, frames rendered, longest gap between renders since the last line, GC counts)
+gc_pauses = []  # (ephemeral, full blocking, background) longest pauses in ms of each GC stress line
+gc_line = re.compile(r"trace: gc stress: .*ephemeral ([\d.]+) ms, full blocking ([\d.]+) ms, background ([\d.]+) ms")
+scheduling = "?"
 route_field = re.compile(r" audio=(\S+) ")
 frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms failed=\d+ gc=(\S+)")
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")
+        if text.startswith("twinkeys: audio thread: "):
+            scheduling = text[len("twinkeys: audio thread: "):].strip()
+        g = gc_line.search(text)
+        if g and float(stamp) >= begin:
+            gc_pauses.append(tuple(float(v) for v in g.groups()))
         if text.startswith("trace: hit="):
             hits.append(float(stamp))
             key = text.split()[1][4:]
@@ -219,6 +246,7 @@ if SOAK > 0:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
 print(f"mode: {'computer key V' if KEY_MODE else 'mouse click'}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
+print(f"audio thread: {scheduling}; load: {os.environ['LOAD_TEXT']}")
 if not results:
     sys.exit("no note was heard")
 lat = [ms for _, ms, _ in results]
@@ -236,8 +264,11 @@ if len(audio) >= 2 and audio[-1][1] > audio[0][1]:
     print(f"  audio renders: {(c2 - c1) / (t2 - t1):.0f} a second, {(r2 - r1) / (c2 - c1):.0f} frames each on average; "
           f"longest gap between two: {max(a[3] for a in audio[1:]):.1f} ms; GC counts (gen 0/1/2) {gc1} -> {gc2}")
 print("  " + sr.gap_summary(samples, gaps))
+if gc_pauses:
+    print(f"  GC stress: longest pause ephemeral {max(p[0] for p in gc_pauses):.2f} ms, "
+          f"full blocking {max(p[1] for p in gc_pauses):.2f} ms, background {max(p[2] for p in gc_pauses):.2f} ms")
 print("  " + rec.check())
 print(f"  machine over the clicks: {machine.busiest(begin, presses[-1] if presses else begin)}")
-met = statistics.median(lat) <= 20 and pct(lat, 0.9) <= 30 and not gaps
-print(f"  goal (median <= 20 ms, p90 <= 30 ms, no underrun): {'met' if met else 'missed'}")
+met = statistics.median(lat) <= 10 and pct(lat, 0.9) <= 12 and not gaps
+print(f"  goal (median <= 10 ms, p90 <= 12 ms, no underrun): {'met' if met else 'missed'}")
 PY

@@ -18,6 +18,8 @@
 #
 # Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
 #   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording; INPUT=random
+#   LOAD=1 every core kept busy by stress-ng --cpu <cores> all along
+#   GC=1 the app's main thread allocates heavily all along (TWINKEYS_GC_STRESS=1)
 # Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
 # Xvfb when no display answers on $DISPLAY (default :99).
 set -euo pipefail
@@ -47,7 +49,9 @@ APP_PID=""
 CLICKER=""
 PAREC=""
 MODULE=""
+STRESS=""
 cleanup() {
+  [ -n "$STRESS" ] && kill "$STRESS" 2>/dev/null || true
   [ -n "$CLICKER" ] && kill "$CLICKER" 2>/dev/null || true
   [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null || true
   [ -n "$PAREC" ] && kill "$PAREC" 2>/dev/null || true
@@ -65,7 +69,16 @@ if [ "${RECORD:-1}" != 0 ] && pactl info >/dev/null 2>&1; then
   PAREC=$!
 fi
 
-PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
+if [ "${LOAD:-0}" = 1 ]; then
+  command -v stress-ng >/dev/null || { echo "soak: LOAD=1 needs stress-ng" >&2; exit 2; }
+  stress-ng --cpu "$(nproc)" --quiet >/dev/null 2>&1 &
+  STRESS=$!
+  echo "soak: load: stress-ng --cpu $(nproc)"
+fi
+GC_STRESS=0
+[ "${GC:-0}" = 1 ] && { GC_STRESS=1; echo "soak: the main thread allocates heavily (TWINKEYS_GC_STRESS=1)"; }
+
+PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" TWINKEYS_GC_STRESS="$GC_STRESS" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
 APP_PID=$!
 # || true: under pipefail a timed-out search would end the script before it says why.
 WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)
@@ -213,7 +226,8 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
 
 # Without a sound server the app says once that it runs silently: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
-  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' "$LOG" || true)
+  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
+  -e '^twinkeys: audio thread: ' -e '^trace: gc stress: ' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'
@@ -229,6 +243,13 @@ if [ -n "$PAREC" ]; then
   gaps=$(python3 scripts/sink_recording.py gaps "$CONFIG/sound.raw")
   grep '^gap at' <<<"$gaps" | head -20 | sed 's/^/  /' || true
   echo "soak: $(tail -1 <<<"$gaps")"
+  grep '^twinkeys: audio thread: ' "$LOG" | sed 's/^/soak: /' || true
+  if [ "$GC_STRESS" = 1 ]; then
+    awk '/^trace: gc stress: / {e = $0; sub(/.*ephemeral /, "", e); sub(/ ms.*/, "", e); if (e + 0 > me) me = e + 0;
+      b = $0; sub(/.*background /, "", b); sub(/ ms.*/, "", b); if (b + 0 > mb) mb = b + 0;
+      f = $0; sub(/.*full blocking /, "", f); sub(/ ms.*/, "", f); if (f + 0 > mf) mf = f + 0}
+      END {printf "soak: longest GC pauses: ephemeral %.2f ms, full blocking %.2f ms, background %.2f ms\n", me, mf, mb}' "$LOG"
+  fi
   grep -q '^underruns: 0 gaps' <<<"$gaps" || failed=1
 else
   echo "soak: no recording (no sound server, or RECORD=0): underruns not counted"

@@ -31,7 +31,11 @@ public sealed class EnvironmentTests
         Assert.True(app.WaitForExit(30000), "the app did not quit");
         Assert.Equal(exitCode, app.Process.ExitCode);
 
-        string[] printed = app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // With a sound server the app also says once what scheduling its audio thread got; that line is
+        // about the machine, not about a value it cannot use.
+        string[] all = app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(all.Count(l => l.StartsWith("twinkeys: audio thread: ", StringComparison.Ordinal)) <= 1, app.Stderr);
+        string[] printed = [.. all.Where(l => !l.StartsWith("twinkeys: audio thread: ", StringComparison.Ordinal))];
         if (args.StartsWith("--help", StringComparison.Ordinal) || args.StartsWith("--version", StringComparison.Ordinal))
         {
             Assert.Empty(app.Stderr);

@@ -10,7 +10,8 @@ namespace TwinKeys.Desktop.Audio;
 /// own buffer and the stream's, so a note played now reaches the speaker that long after, plus at most one
 /// chunk. Rendering only as much as the server asks for, a chunk at a time, is what keeps the queue short
 /// without gaps: the thread does nothing else and is woken as each chunk is taken.
-/// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse-simple, 48 kHz float stereo.
+/// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse-simple, 48 kHz float stereo, on a
+/// thread that is real-time where the system grants it.
 /// Not: device choice, reconnecting to a server that went away.
 /// </remarks>
 public sealed unsafe partial class PulseAudioOutput : ISoundOutput
@@ -36,14 +37,16 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     private readonly Thread thread;
     private readonly RenderCounters counters = new();
     private readonly ManualResetEventSlim opened = new();
+    private readonly ISchedulingSystem scheduling;
     private nint connection;
     private volatile bool stopping;
     private volatile bool abandoned;
     private bool disposed;
 
-    private PulseAudioOutput(Mixer mixer, int latencyMs)
+    private PulseAudioOutput(Mixer mixer, int latencyMs, ISchedulingSystem scheduling)
     {
         this.mixer = mixer;
+        this.scheduling = scheduling;
         targetBytes = Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame;
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
     }
@@ -54,13 +57,17 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     /// <inheritdoc/>
     public RenderCounters Counters => counters;
 
+    /// <summary>The scheduling the audio thread was granted; set before the output opens.</summary>
+    public SchedulingResult? Scheduling { get; private set; }
+
     /// <summary>
     /// Connects to the sound server and starts playing <paramref name="mixer"/>, or returns null when there
     /// is no PulseAudio client library or no server answers.
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the server.</param>
-    public static PulseAudioOutput? TryOpen(Mixer mixer, int latencyMs)
+    /// <param name="scheduling">The system the audio thread asks for its scheduling; the real one by default.</param>
+    public static PulseAudioOutput? TryOpen(Mixer mixer, int latencyMs, ISchedulingSystem? scheduling = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Library, typeof(PulseAudioOutput).Assembly, null, out _))
@@ -68,7 +75,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
             return null;
         }
 
-        var output = new PulseAudioOutput(mixer, latencyMs);
+        var output = new PulseAudioOutput(mixer, latencyMs, scheduling ?? LinuxScheduling.Instance);
         output.thread.Start();
         if (output.opened.Wait(OpenTimeout) && output.connection != 0)
         {
@@ -103,10 +110,16 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 
     private void Run()
     {
-        // The connection is made on this thread once its priority is raised, so the client library's own
-        // thread, which carries the data to the server, starts with the same priority.
-        RaiseThreadPriority();
+        // The connection is made on this thread once its scheduling is raised, so the client library's own
+        // thread, which carries the data to the server, starts with the same class and priority.
+        Scheduling = RealtimeScheduling.RequestForCurrentThread(scheduling);
         nint open = Connect(targetBytes);
+        if (open != 0 && Scheduling.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
+        {
+            // The client library's thread inherited the real-time class: the watchdog must know it too.
+            LinuxScheduling.WatchThreadsNamed("threaded-ml");
+        }
+
         connection = open;
         opened.Set();
         if (open == 0)
@@ -169,24 +182,6 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         }
     }
 
-    /// <summary>
-    /// Asks the scheduler to favour this thread over the window's drawing threads where the process may;
-    /// elsewhere the thread keeps the normal priority.
-    /// </summary>
-    private static void RaiseThreadPriority()
-    {
-        try
-        {
-            _ = SetPriority(0, GetThreadId(), -11);
-        }
-        catch (EntryPointNotFoundException)
-        {
-        }
-        catch (DllNotFoundException)
-        {
-        }
-    }
-
     private const int StreamPlayback = 1;
     private const int SampleFormatFloat32LittleEndian = 5;
 
@@ -217,10 +212,4 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 
     [LibraryImport(Library, EntryPoint = "pa_simple_free")]
     private static partial void SimpleFree(nint connection);
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
 }

@@ -26,13 +26,24 @@ public static class SoundOutput
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the sound server.</param>
     /// <param name="raylibOnly">Skips PulseAudio's client library and goes to Raylib's device at once.</param>
-    /// <param name="warn">Receives one line when there is no sound.</param>
+    /// <param name="warn">
+    /// Receives one line: the scheduling the audio thread and the calling thread were granted, or that
+    /// there is no sound.
+    /// </param>
+    /// <remarks>
+    /// Call it on the main thread. With the PulseAudio route open the calling thread asks for real-time
+    /// priority too, under the audio thread's: it is the thread that allocates, so the collections that stop
+    /// the audio thread run on it, and on a busy machine a time-sharing thread makes them last several times
+    /// longer.
+    /// </remarks>
     public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, bool raylibOnly, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(warn);
         if (!raylibOnly && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
+            SchedulingResult main = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit: false);
+            warn($"audio thread: {pulse.Scheduling!.Description}; main thread: {main.Description}");
             return pulse;
         }
 

@@ -81,6 +81,7 @@ internal sealed class DesktopSession : IDisposable
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
         var mixer = new Mixer();
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        HeapPolicy.KeepFullCollectionsInTheBackground();
 
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using TwinKeys.App;
+using TwinKeys.Desktop.Diagnostics;
 using TwinKeys.Platform;
 
 namespace TwinKeys.Desktop.Loop;
@@ -26,6 +27,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 
     private readonly DesktopTrace? trace = DesktopTrace.FromEnvironment(session);
     private readonly HeapPolicy heap = new();
+    private readonly GcPressure? gcPressure = GcPressure.FromEnvironment();
     private readonly AudioWatch audioWatch = new(session.Audio != null);
     private readonly IdleWatch idle = new();
     private readonly Stopwatch clock = new();
@@ -139,6 +141,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         var engine = session.Engine;
         bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
         engine.Frame();
+        gcPressure?.Frame();
         mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false);
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
@@ -181,7 +184,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 
     private void AfterFrame()
     {
-        heap.AfterFrame(session.Samples.Completion.IsCompleted, session.Mixer.Level);
+        heap.AfterFrame(session.Samples, session.Mixer.Level);
         if (audioWatch.Lost(clock.Elapsed.TotalSeconds, session.Audio?.Counters.Calls ?? 0))
         {
             Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");

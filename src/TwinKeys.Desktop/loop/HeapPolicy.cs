@@ -1,3 +1,5 @@
+using TwinKeys.Playing;
+
 namespace TwinKeys.Desktop.Loop;
 
 /// <summary>
@@ -6,7 +8,10 @@ namespace TwinKeys.Desktop.Loop;
 /// the audio thread too, so it waits for a moment when the piano is silent or nearly so, where the gap
 /// cannot be heard; it runs once.
 /// </summary>
-/// <remarks>Implements: the one compaction after decoding. Not: any collection the runtime decides on itself.</remarks>
+/// <remarks>
+/// Implements: the one compaction after decoding, gen 2 in the background only while sound plays. Not: any
+/// collection the runtime decides on itself.
+/// </remarks>
 internal sealed class HeapPolicy
 {
     /// <summary>An output level (about -60 dBFS) below which a short gap in the sound cannot be heard.</summary>
@@ -26,13 +31,24 @@ internal sealed class HeapPolicy
         return true;
     }
 
-    /// <summary>Compacts the whole heap, the large object heap with it, if <see cref="ShouldCompact"/> says so.</summary>
-    public void AfterFrame(bool samplesDecoded, float outputLevel)
+    /// <summary>
+    /// From now on gen 2 is collected in the background only: a blocking full collection would hold the
+    /// audio thread for its whole length. Set once sound plays.
+    /// </summary>
+    public static void KeepFullCollectionsInTheBackground() =>
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
+    /// <summary>
+    /// Compacts the whole heap, the large object heap with it, if <see cref="ShouldCompact"/> says so; the
+    /// compaction moves the samples, so their pages are then faulted in here rather than on the audio thread.
+    /// </summary>
+    public void AfterFrame(PianoSampleBank samples, float outputLevel)
     {
-        if (ShouldCompact(samplesDecoded, outputLevel))
+        if (ShouldCompact(samples.Completion.IsCompleted, outputLevel))
         {
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.KeepAlive(samples.Clips.Sum(clip => clip.TouchSamples()));
         }
     }
 }

@@ -63,7 +63,7 @@ public sealed record AppOptions
           --width W            window width in pixels, at most the screen's (default 1280)
           --height H           window height in pixels, at most the screen's (default 720)
           --fullscreen         fill the screen
-          --audio-latency MS   sound buffered ahead in milliseconds, 5 to 200 (default 16)
+          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
           --no-ads             never show adverts
           --play FILE.mid      play a MIDI file on the two keyboards
@@ -157,7 +157,7 @@ public sealed record AppOptions
 
                 case "--audio-latency":
                 {
-                    if (WholeNumber(a, Value(), 5, 200, "a whole number of milliseconds from 5 to 200", out int n) is { } error)
+                    if (WholeNumber(a, Value(), 2, 200, "a whole number of milliseconds from 2 to 200", out int n) is { } error)
                     {
                         return (null, error, false);
                     }

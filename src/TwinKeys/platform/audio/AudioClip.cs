@@ -53,6 +53,29 @@ public sealed class AudioClip
     /// <summary>The published samples, or null while the clip is empty.</summary>
     internal ClipPcm? Pcm => Volatile.Read(ref pcm);
 
+    /// <summary>
+    /// Reads one sample in every memory page of the clip, so that none of its pages is first faulted in by
+    /// the audio thread; a clip that is not ready is skipped.
+    /// </summary>
+    /// <returns>A sum of the samples read, so the reads cannot be left out.</returns>
+    public long TouchSamples()
+    {
+        short[]? samples = Volatile.Read(ref pcm)?.Samples;
+        if (samples == null)
+        {
+            return 0;
+        }
+
+        const int SamplesPerPage = 4096 / sizeof(short);
+        long sum = 0;
+        for (int i = 0; i < samples.Length; i += SamplesPerPage)
+        {
+            sum += samples[i];
+        }
+
+        return sum + samples[^1];
+    }
+
     /// <summary>Creates a ready clip from float samples in [-1, 1], interleaved left/right.</summary>
     public static AudioClip FromInterleaved(string name, ReadOnlySpan<float> interleavedStereo)
     {
