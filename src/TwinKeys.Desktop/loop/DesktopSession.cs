@@ -105,6 +105,9 @@ internal sealed class DesktopSession : IDisposable
             TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
             Midi = midi,
+            Environment = Environment.GetEnvironmentVariable,
+            PlayFile = options.PlayFile,
+            SoundReady = () => samples.Completion.IsCompleted,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),

@@ -103,6 +103,16 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
 
         session.TakeRedrawnPictures(now);
+        if (Raylib.IsFileDropped())
+        {
+            // A MIDI file dropped onto the window plays; of several, the first.
+            string[] dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0)
+            {
+                session.App.Takes.PlayFile(dropped[0]);
+            }
+        }
+
         trace?.BeforeFrame();
     }
 
@@ -191,7 +201,8 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     /// </summary>
     private void WaitForNextFrame()
     {
-        if (idle.Quiet && !session.Pictures.Pending)
+        // A take or MIDI file playing sends its notes from the polls between frames: no idling under it.
+        if (idle.Quiet && !session.Pictures.Pending && !session.App.Takes.Player.IsPlaying)
         {
             WaitWhileIdle();
             return;
@@ -230,12 +241,13 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         nextFrame = clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Reads every input source once: the window's events (pointer, wheel, keys), then MIDI.</summary>
+    /// <summary>Reads every input source once: the window's events (pointer, wheel, keys), then MIDI; and sends a playback's due notes.</summary>
     private void Poll()
     {
         Raylib.PollInputEvents();
         session.Input.Capture();
         session.Midi?.Poll();
+        session.App.Takes.BetweenFrames();
     }
 }
 

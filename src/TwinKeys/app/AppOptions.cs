@@ -36,6 +36,8 @@ public sealed record AppOptions
 
     /// <summary>Connect MIDI in only to ports whose name contains this; null connects every hardware port.</summary>
     public string? MidiConnect { get; init; }
+    /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>).</summary>
+    public string? PlayFile { get; init; }
     public bool NoAds { get; init; }
 
     /// <summary>Sound through Raylib's audio device even where PulseAudio's client library is installed (<c>TWINKEYS_AUDIO=raylib</c>).</summary>
@@ -71,10 +73,12 @@ public sealed record AppOptions
           --no-ads             never show adverts
           --midi ROUTE         MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)
           --midi-connect TEXT  connect MIDI in only to ports whose name contains TEXT
+          --play FILE.mid      play a MIDI file on the two keyboards
           --help               show this help and exit
           --version            show the version and exit
 
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
+        Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves.
         """;
 
     /// <summary>
@@ -203,6 +207,18 @@ public sealed record AppOptions
                     }
 
                     o = o with { MidiConnect = v };
+                    break;
+                }
+
+                case "--play":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal))
+                    {
+                        return (null, "twinkeys: --play needs the path of a MIDI file", false);
+                    }
+
+                    o = o with { PlayFile = v };
                     break;
                 }
 

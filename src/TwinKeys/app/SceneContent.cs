@@ -123,6 +123,7 @@ public static class SceneContent
         c.rightMask = pictures.RightMask;
         c.rowBar = pictures.RowBar;
         c.heldMark = Texture.Solid("held-key-mark", Color.White);
+        c.transportIcons = pictures.Transport;
         foreach (var label in c.textObjects1.Concat(c.textObjects2))
         {
             label.GetComponent<TextLabel>()!.Font = font;
@@ -167,9 +168,10 @@ public static class SceneContent
     public static void UseSizedPictures(StartScript c, ScenePictures pictures)
     {
         var effect = c.effect.GetComponent<EffectSprite>()!;
-        Texture[] old = [.. c.backTexture, .. c.icons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
+        Texture[] old = [.. c.backTexture, .. c.icons, .. c.transportIcons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
         c.backTexture = pictures.Backgrounds;
         c.icons = pictures.Icons;
+        c.transportIcons = pictures.Transport;
         c.miniPiano = pictures.MiniPiano;
         c.rowBar = pictures.RowBar;
         effect.Texture = pictures.Effect;

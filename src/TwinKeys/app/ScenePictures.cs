@@ -13,6 +13,9 @@ public sealed record ScenePictures(
     Texture Effect,
     Texture? RowBar)
 {
+    /// <summary>The transport buttons (record, stop, play, save), half as wide as the other icons.</summary>
+    public Texture[] Transport { get; init; } = [];
+
     /// <summary>
     /// Backgrounds are drawn with at most this many pixels (1920 x 1080) and stretched over a larger
     /// window: they are soft, and four of them at the window's own size would take memory in proportion
@@ -41,11 +44,14 @@ public sealed record ScenePictures(
             Art.SceneArt.KeyPictures(),
             backgrounds,
             Art.SceneArt.Icons(iconW, iconH),
-            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(0.4f * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
+            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(StartScript.StripWidth * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
             Art.SceneArt.Effect(Math.Max(32, (int)(height * detail) / 6)),
-            Art.SceneArt.RowBar(RowBarWidth, Math.Max(8, iconH)));
+            Art.SceneArt.RowBar(RowBarWidth, Math.Max(8, iconH)))
+        {
+            Transport = Art.SceneArt.TransportIcons(Math.Max(8, (int)MathF.Round(0.05f * width * detail)), iconH),
+        };
     }
 
     /// <summary>The scale that brings a picture of the window's size within <paramref name="maxPixels"/>; at most 1.</summary>
@@ -75,6 +81,9 @@ public sealed record ScenePictures(
 
         return new ScenePictures(
             keys, backs, icons, Texture.Solid("miniPiano", Color.White), Texture.Solid("leftMask", Color.Black.WithAlpha(0.5f)),
-            Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null);
+            Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null)
+        {
+            Transport = [.. Enumerable.Range(0, 4).Select(i => Texture.Solid($"transport{i}", Color.White))],
+        };
     }
 }

@@ -100,6 +100,11 @@ public sealed partial class StartScript : Behaviour
     public Texture? heldMark;
 
     private static readonly Color HeldMarkColor = new(1f, 0.55f, 0.1f, 1f);
+    /// <summary>Recording, playback and saving, driven by the transport buttons of the control rows.</summary>
+    public Recording.TakeDesk takes = null!;
+
+    /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="Art.SceneArt.TransportIcons"/>).</summary>
+    public Texture[] transportIcons = [];
 
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;

@@ -7,6 +7,7 @@ using TwinKeys.Platform.Scheduling;
 using TwinKeys.Midi;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
+using TwinKeys.Recording;
 
 namespace TwinKeys.App;
 
@@ -34,14 +35,26 @@ public sealed record AppParts(
 
     /// <summary>The native MIDI route; none leaves MIDI off (its settings still show and are kept).</summary>
     public Midi.IMidiBackend? Midi { get; init; }
+    /// <summary>
+    /// The environment the music and state folders are read from (HOME, XDG_*); none keeps takes under a
+    /// temporary folder of this process, as tests want.
+    /// </summary>
+    public Func<string, string?>? Environment { get; init; }
+
+    /// <summary>A MIDI file to play once start-up is done (<c>--play</c>).</summary>
+    public string? PlayFile { get; init; }
+
+    /// <summary>Whether the piano's notes are decoded: a MIDI file given at start waits for it; none means ready.</summary>
+    public Func<bool>? SoundReady { get; init; }
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
 public sealed partial class TwinKeysApp
 {
-    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes)
+    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes, TakeDesk takes)
     {
         Notes = notes;
+        Takes = takes;
         Engine = engine;
         Controller = controller;
         Data = data;
@@ -56,6 +69,8 @@ public sealed partial class TwinKeysApp
 
     /// <summary>MIDI in and out over the route the backend opened (or none).</summary>
     public MidiLink Midi { get; private init; } = null!;
+    /// <summary>Recording, playback, saving and MIDI files.</summary>
+    public TakeDesk Takes { get; }
 
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
@@ -78,6 +93,23 @@ public sealed partial class TwinKeysApp
         controller.midi = midi;
         engine.Add(controller);
         engine.Add(midi);
-        return new TwinKeysApp(engine, controller, data, notes) { Midi = midi };
+        var takes = new TakeDesk(notes, new UserFolders(parts.Environment ?? TemporaryHome()),
+            (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<Platform.Scene.AudioSource>(),
+            () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
+        {
+            StartFile = parts.PlayFile,
+            SoundReady = parts.SoundReady ?? (() => true),
+        };
+        controller.takes = takes;
+        takes.Player.NoteSent += controller.BringIntoView;
+        engine.Add(takes);
+        return new TwinKeysApp(engine, controller, data, notes, takes) { Midi = midi };
+    }
+
+    /// <summary>An environment whose home is a temporary folder of this app alone: takes never reach the user's folders.</summary>
+    private static Func<string, string?> TemporaryHome()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"twinkeys-home-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
+        return name => name == "HOME" ? home : null;
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class StartScript
     public void StripDrag1(float p)
     {
         float visible = rightMaskMargin1.Position.X - leftMaskMargin1.Position.X;
-        SetWorldX(keyboard1, keyboard1.Position.X + visible * (p - mouseX) / (-0.4f * screenWidth));
+        SetWorldX(keyboard1, keyboard1.Position.X + visible * (p - mouseX) / (-StripWidth * screenWidth));
         mouseX = p;
         Keyboard1CorrectionPlus();
     }
@@ -127,7 +127,7 @@ public sealed partial class StartScript
     /// <summary>Strip drag of keyboard 2: a drag across the whole strip moves it by one world unit.</summary>
     public void StripDrag2(float p)
     {
-        SetWorldX(keyboard2, keyboard2.Position.X + (p - mouseX) / (-0.4f * screenWidth));
+        SetWorldX(keyboard2, keyboard2.Position.X + (p - mouseX) / (-StripWidth * screenWidth));
         mouseX = p;
         Keyboard2CorrectionPlus();
     }

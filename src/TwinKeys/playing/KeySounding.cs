@@ -10,8 +10,17 @@ namespace TwinKeys.Playing;
 /// A note off damps the key unless another source still holds it or the pedal is down; the pedal coming up
 /// damps every note that was let go under it and whose key is still up.
 /// </summary>
-internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
+/// <remarks>
+/// The app's sound plays the keys' own audio sources. An offline render builds one over audio sources of
+/// its own (the same clips, into its own mixer) and no controller: it sounds the same and shows nothing.
+/// </remarks>
+internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> sourceOf, StartScript? c) : INoteReader
 {
+    public KeySounding(StartScript c, NotePath path)
+        : this(path, (keyboard, key) => c.KeyObject(keyboard, key).GetComponent<AudioSource>(), c)
+    {
+    }
+
     /// <summary>How long a damped note takes to fall silent: a felt damper, quick but without a click.</summary>
     public const float DampSeconds = 0.15f;
 
@@ -36,16 +45,16 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
 
     private void Strike(in NoteEvent e)
     {
-        SceneObject key = c.KeyObject(e.Keyboard, e.Key);
         underPedal[Slot(e.Keyboard, e.Key)] = false;
         // A MIDI keyboard measures how hard each key is struck; the other sources play at full level.
-        key.GetComponent<AudioSource>()?.Play(e.Source == NoteSource.Midi ? Midi.VelocityCurve.Gain(e.Velocity) : 1f);
-        if (e.IsRepeat)
+        sourceOf(e.Keyboard, e.Key)?.Play(e.Source == NoteSource.Midi ? Midi.VelocityCurve.Gain(e.Velocity) : 1f);
+        if (e.IsRepeat || c == null)
         {
             return;
         }
 
-        if (c.soundTypeId >= 1 && e.Source != NoteSource.Playback)
+        SceneObject key = c.KeyObject(e.Keyboard, e.Key);
+        if (c.soundTypeId >= 1 && !NoteEvent.IsPlayback(e.Source))
         {
             c.StartCoroutine(c.PlayAgainNote(key, c.soundTypeId, e.Source, e.Velocity));
         }
@@ -90,7 +99,7 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
         }
     }
 
-    private void Damp(int keyboard, int key) => c.KeyObject(keyboard, key).GetComponent<AudioSource>()?.Release(DampSeconds);
+    private void Damp(int keyboard, int key) => sourceOf(keyboard, key)?.Release(DampSeconds);
 
     private static int Slot(int keyboard, int key) => ((keyboard - 1) * NotePath.KeyCount) + key;
 }

@@ -19,6 +19,9 @@ public enum NoteSource : byte
 
     /// <summary>The playback of a recorded take or a MIDI file. Sends note offs.</summary>
     Playback,
+
+    /// <summary>The playback of a click or a touch in a recorded take: rings out as the click did, with no note off.</summary>
+    PlaybackRingOut,
 }
 
 /// <summary>What a <see cref="NoteEvent"/> says.</summary>
@@ -58,6 +61,9 @@ public readonly record struct NoteEvent(
 
     /// <summary>Whether notes of <paramref name="source"/> end with a note off (they are held while their key is down).</summary>
     public static bool HasKeyUp(NoteSource source) => source is NoteSource.ComputerKeys or NoteSource.Midi or NoteSource.Playback;
+
+    /// <summary>Whether <paramref name="source"/> plays a recording back: its repeats are in the recording already.</summary>
+    public static bool IsPlayback(NoteSource source) => source is NoteSource.Playback or NoteSource.PlaybackRingOut;
 }
 
 /// <summary>Something that reads the note path: the sound, the key pictures, a MIDI output, a recorder.</summary>

@@ -84,6 +84,11 @@ public sealed partial class StartScript
             return;
         }
 
+        if (Input.CommandHeld && TakeShortcut(key))
+        {
+            return;
+        }
+
         switch (mainMode)
         {
             case "play":

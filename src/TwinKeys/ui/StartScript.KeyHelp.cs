@@ -17,6 +17,9 @@ public sealed partial class StartScript
         ("Left / Right", "Scroll keyboard 1 (with Shift: keyboard 2)"),
         ("Up / Down", "Zoom keyboard 1 in / out (with Shift: 2)"),
         ("Home", "Keyboard 1 home (with Shift: keyboard 2)"),
+        ("Ctrl+R", "Record, and stop recording"),
+        ("Ctrl+P", "Play the last take, and stop"),
+        ("Ctrl+S", "Save the last take as MIDI and WAV"),
         ("F2", "Options, and back to the piano"),
         ("Escape", "Back: exit question, leave options, answer NO"),
         ("Enter", "In the exit question: answer YES"),
@@ -40,7 +43,7 @@ public sealed partial class StartScript
         }
 
         SetHelpStyle(pedalStyle, 0.026f, PedalGold, TextAnchor.MiddleCenter);
-        Rect tab = Screen(0.43f, 0.095f, 0.14f, 0.045f);
+        Rect tab = Screen(0.3f + (StripWidth / 2) - 0.07f, 0.095f, 0.14f, 0.045f);
         Gui.DrawTexture(tab, backTexture[backTextureId]);
 
         Gui.Box(tab, "", Gui.Skin.Box);

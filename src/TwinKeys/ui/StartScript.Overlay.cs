@@ -12,6 +12,16 @@ public sealed partial class StartScript
     /// <summary>The GUI event being handled in this pass (mode "play").</summary>
     public GuiEvent? e;
 
+    /// <summary>
+    /// The navigation strip's share of the screen width, from 0.3 W. The strip gives up the last 0.1 W of the
+    /// band between the scroll buttons to the transport buttons (record and play in row 1, save in row 2), so
+    /// every other control of both rows keeps its rectangle.
+    /// </summary>
+    internal const float StripWidth = 0.3f;
+
+    /// <summary>Where the strip ends and the transport buttons begin, as a share of the width.</summary>
+    internal const float StripEnd = 0.3f + StripWidth;
+
     public override void OnGUI()
     {
         switch (mainMode)
@@ -82,6 +92,7 @@ public sealed partial class StartScript
         ControlRow(0.5f, keyboard: 2, live);
         PedalIndicator();
         KeyHelp();
+        TakeNotices();
     }
 
     /// <summary>Pressing and dragging on a navigation strip; all bounds are strict.</summary>
@@ -89,7 +100,7 @@ public sealed partial class StartScript
     {
         float w = (float)screenWidth, h = (float)screenHeight;
         float x = ev.Position.X, y = ev.Position.Y;
-        bool inStrip = x > 0.3f * w && x < 0.7f * w;
+        bool inStrip = x > 0.3f * w && x < StripEnd * w;
         bool inRow1 = y > 0 && y < 0.1f * h;
         bool inRow2 = y > 0.5f * h && y < 0.6f * h;
         if (ev.OriginalType == GuiEventType.MouseDown)
@@ -137,15 +148,16 @@ public sealed partial class StartScript
             }
         }
 
-        Gui.DrawTexture(Screen(0.3f, r + 0.01f, 0.4f, 0.08f), miniPiano);
+        Gui.DrawTexture(Screen(0.3f, r + 0.01f, StripWidth, 0.08f), miniPiano);
         var keys = keyboard == 1 ? keyObjects1 : keyObjects2;
         float c0 = keys[0].Position.X, c9 = keys[108].Position.X;
         float left = (keyboard == 1 ? leftMaskMargin1 : leftMaskMargin2).Position.X;
         float right = (keyboard == 1 ? rightMaskMargin1 : rightMaskMargin2).Position.X;
-        float wl = 0.4f * w * (left - c0) / (c9 - c0);
-        float wr = 0.4f * w * (c9 - right) / (c9 - c0);
+        float wl = StripWidth * w * (left - c0) / (c9 - c0);
+        float wr = StripWidth * w * (c9 - right) / (c9 - c0);
         Gui.DrawTexture(new Rect(0.3f * w, (r + 0.01f) * h, wl, 0.08f * h), leftMask);
-        Gui.DrawTexture(new Rect(0.7f * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
+        Gui.DrawTexture(new Rect(StripEnd * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
+        TransportButtons(r, keyboard, live);
         HeldKeyMarks(keyboard, keys, c0, c9, r);
 
         Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomOut]);
@@ -200,7 +212,7 @@ public sealed partial class StartScript
                 continue;
             }
 
-            float x = 0.3f * w + 0.4f * w * (keys[key].Position.X - c0) / (c9 - c0);
+            float x = 0.3f * w + StripWidth * w * (keys[key].Position.X - c0) / (c9 - c0);
             Gui.DrawTexture(new Rect(x - size / 2, (r + 0.09f) * h - size, size, size), heldMark, HeldMarkColor);
         }
     }

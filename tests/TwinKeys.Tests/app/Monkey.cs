@@ -632,7 +632,7 @@ internal sealed partial class Monkey
 
                 if (r < 70)
                 {
-                    return Control(Frac(h, 0.3f, rng.Next(2) * 0.5f, 0.4f, 0.1f));
+                    return Control(Frac(h, 0.3f, rng.Next(2) * 0.5f, StartScript.StripWidth, 0.1f));
                 }
 
                 return r < 90 ? KeyPoint() : Anywhere();
@@ -753,7 +753,7 @@ internal sealed partial class Monkey
     {
         for (int row = 0; row < 2; row++)
         {
-            if (Inside(Frac(h, 0.3f, row * 0.5f, 0.4f, 0.1f), p, 0))
+            if (Inside(Frac(h, 0.3f, row * 0.5f, StartScript.StripWidth, 0.1f), p, 0))
             {
                 return row;
             }

@@ -51,4 +51,46 @@ public class SteadyFrameTests
         Assert.Equal(keysHeld ? 11 : 0, h.C.computerKeyboard.HeldCount);
         Assert.Equal(keysHeld || midiHeld, h.App.Notes.PedalIsDown);
     }
+
+    /// <summary>
+    /// Recording adds nothing to the frame's allocations: a key struck and let go every few frames is added
+    /// to the take and its journal, while the running time and the recording light are drawn. (Effects and
+    /// repeats are off: their routines and copies are the seed's own allocations.)
+    /// </summary>
+    [Fact]
+    public void RecordingFramesAllocateNothingOnTheManagedHeap()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"twinkeys-steady-{Guid.NewGuid():N}");
+        try
+        {
+            var h = HeadlessApp.Create(customise: p => p with { Environment = name => name == "HOME" ? home : null });
+            h.C.showEffect = "No";
+            h.C.soundTypeId = 0;
+            h.App.Takes.ToggleRecord();
+            KeyCode[] keys = [KeyCode.Q, KeyCode.W, KeyCode.Z, KeyCode.X];
+            for (int i = 0; i < 120; i++)
+            {
+                h.Keys(i % 4 == 0, keys[i / 4 % keys.Length]);
+                h.Frame();
+            }
+
+            // Straight into the input, without the params array of HeadlessApp.Keys.
+            long allocated = Allocations.SteadyBytes(1000, i =>
+            {
+                h.Input.AddKeyEvent(new KeyEvent(keys[i / 4 % keys.Length], i % 4 == 0));
+                h.Frame();
+            });
+            Assert.Equal(0, allocated);
+            Assert.True(h.App.Takes.Recorder.IsRecording);
+            h.App.Takes.ToggleRecord();
+            Assert.True(h.App.Takes.Recorder.LastTake!.NoteCount > 250);
+        }
+        finally
+        {
+            if (Directory.Exists(home))
+            {
+                Directory.Delete(home, recursive: true);
+            }
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using TwinKeys.App;
 using System.Numerics;
 using TwinKeys.Midi;
 using TwinKeys.Platform.Prefs;
@@ -293,7 +294,7 @@ public class MidiLinkTests
         Assert.Equal(2, marks.Count);
         // C0 of keyboard 2 lies at the strip's left end, C9 of keyboard 1 at its right end.
         Assert.InRange(marks.Single(m => m.Rect.Y > 0.5f * H(h)).Rect.X, 0.29f * W(h), 0.31f * W(h));
-        Assert.InRange(marks.Single(m => m.Rect.Y < 0.5f * H(h)).Rect.X, 0.68f * W(h), 0.71f * W(h));
+        Assert.InRange(marks.Single(m => m.Rect.Y < 0.5f * H(h)).Rect.X, (StartScript.StripEnd - 0.02f) * W(h), (StartScript.StripEnd + 0.01f) * W(h));
         Receive(h, midi, "80 0C 00 80 78 00");
         Assert.DoesNotContain(Commands(h), d => ReferenceEquals(d.Texture, h.C.heldMark));
     }

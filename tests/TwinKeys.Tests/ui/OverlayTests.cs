@@ -236,7 +236,7 @@ public class OverlayTests
     [Theory]
     [InlineData(0.5f, 0.05f, "x")]
     [InlineData(0.31f, 0.09f, "x")]
-    [InlineData(0.69f, 0.55f, "x")]
+    [InlineData(0.59f, 0.55f, "x")]
     [InlineData(0.5f, 0.3f, "0")] // in the strip band, between the rows
     [InlineData(0.5f, 0.8f, "0")]
     [InlineData(0.5f, 0f, "0")] // bounds are strict
@@ -246,7 +246,8 @@ public class OverlayTests
     [InlineData(0.2f, 0.05f, "kept")] // left or right of the strip band
     [InlineData(0.8f, 0.3f, "kept")]
     [InlineData(0.3f, 0.05f, "kept")]
-    [InlineData(0.7f, 0.55f, "kept")]
+    [InlineData(0.6f, 0.55f, "kept")] // the strip ends where the transport buttons begin
+    [InlineData(0.65f, 0.05f, "kept")]
     public void APressSetsTheAnchorOnlyOnAStrip(float fx, float fy, string expected)
     {
         var h = HeadlessApp.Create();
@@ -271,7 +272,7 @@ public class OverlayTests
     [InlineData(0.3f, 0.05f)]
     [InlineData(0.5f, 0f)]
     [InlineData(0.5f, 0.1f)]
-    [InlineData(0.7f, 0.55f)]
+    [InlineData(0.6f, 0.55f)]
     [InlineData(0.5f, 0.5f)]
     public void APressOnAStripBoundStartsNoStripDrag(float fx, float fy)
     {
@@ -296,7 +297,7 @@ public class OverlayTests
         float r = row == 1 ? 0.05f : 0.55f;
         var direct = HeadlessApp.Create();
         Pointer(direct, PointerEventKind.Down, 0.5f * W(direct), r * H(direct));
-        Pointer(direct, PointerEventKind.Drag, 0.6f * W(direct), r * H(direct));
+        Pointer(direct, PointerEventKind.Drag, 0.58f * W(direct), r * H(direct));
 
         var h = HeadlessApp.Create();
         var board = Board.Of(h.C, row).Keyboard;
@@ -310,9 +311,9 @@ public class OverlayTests
             Assert.Equal(start, board.Position.X);
         }
 
-        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), r * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.58f * W(h), r * H(h));
 
-        Assert.Equal(0.6f * W(h), h.C.mouseX);
+        Assert.Equal(0.58f * W(h), h.C.mouseX);
         Assert.NotEqual(start, board.Position.X);
         Assert.Equal(Board.Of(direct.C, row).Keyboard.Position.X, board.Position.X);
     }
@@ -336,7 +337,7 @@ public class OverlayTests
         Assert.Equal(pressedX, pressed.Position.X);
         // Keyboard 2 moves one world unit per strip width; keyboard 1 by its visible width (0.7) per strip width.
         float perStrip = pressedRow == 1 ? 1f : 0.7f;
-        Assert.Equal(otherX - (perStrip * 0.05f / 0.4f), other.Position.X, 4);
+        Assert.Equal(otherX - (perStrip * 0.05f / StartScript.StripWidth), other.Position.X, 4);
         Assert.Equal(0.55f * w, h.C.mouseX);
     }
 
@@ -395,7 +396,7 @@ public class OverlayTests
             var (wl, wr) = Masks(h, row);
             float y = ((row == 1 ? 0f : 0.5f) + 0.01f) * H(h);
             Near(new Rect(0.3f * W(h), y, wl, 0.08f * H(h)), left[row - 1].Rect);
-            Near(new Rect((0.7f * W(h)) - wr, y, wr, 0.08f * H(h)), right[row - 1].Rect);
+            Near(new Rect((StartScript.StripEnd * W(h)) - wr, y, wr, 0.08f * H(h)), right[row - 1].Rect);
         }
 
         if (shift1 > 0)
@@ -422,7 +423,7 @@ public class OverlayTests
     {
         var b = Board.Of(h.C, row);
         float left = b.LeftMaskMargin.Position.X, right = b.RightMaskMargin.Position.X;
-        float c0 = b.C0, c9 = b.C9, strip = 0.4f * W(h);
+        float c0 = b.C0, c9 = b.C9, strip = StartScript.StripWidth * W(h);
         return (strip * (left - c0) / (c9 - c0), strip * (c9 - right) / (c9 - c0));
     }
 
@@ -443,9 +444,15 @@ public class OverlayTests
             float r = row == 1 ? 0 : 0.5f;
             var (wl, wr) = Masks(h, row);
             expected.Add((c.icons[0], Frac(h, 0, r, 0.1f, 0.1f)));
-            expected.Add((c.miniPiano, Frac(h, 0.3f, r + 0.01f, 0.4f, 0.08f)));
+            expected.Add((c.miniPiano, Frac(h, 0.3f, r + 0.01f, StartScript.StripWidth, 0.08f)));
             expected.Add((c.leftMask, new Rect(0.3f * W(h), (r + 0.01f) * H(h), wl, 0.08f * H(h))));
-            expected.Add((c.rightMask, new Rect((0.7f * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
+            expected.Add((c.rightMask, new Rect((StartScript.StripEnd * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
+            expected.Add((c.transportIcons[row == 1 ? 0 : 3], Frac(h, StartScript.StripEnd, r, 0.05f, 0.1f)));
+            if (row == 1)
+            {
+                expected.Add((c.transportIcons[2], Frac(h, StartScript.StripEnd + 0.05f, r, 0.05f, 0.1f)));
+            }
+
             expected.Add((c.icons[2], Frac(h, 0.1f, r, 0.1f, 0.1f)));
             expected.Add((c.icons[1], Frac(h, 0.2f, r, 0.09f, 0.1f)));
             expected.Add((c.icons[5], Frac(h, 0.71f, r, 0.09f, 0.1f)));

@@ -205,8 +205,8 @@ public class SoundWindowTests
         Assert.NotEqual(0f, c.endX1);
         Click(h, 0.8f, 0.5f, 0.1f, 0.1f);
         Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.55f * H(h));
-        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), 0.55f * H(h));
-        Pointer(h, PointerEventKind.Up, 0.6f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.58f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Up, 0.58f * W(h), 0.55f * H(h));
         Assert.NotEqual(c.defaultEndX2, c.keyboard2.LocalPosition.X);
         Vector3 pos1 = c.keyboard1.LocalPosition, pos2 = c.keyboard2.LocalPosition;
 

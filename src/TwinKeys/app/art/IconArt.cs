@@ -27,17 +27,29 @@ internal static class IconArt
         ("reset", Reset),
     ];
 
-    public static Texture[] All(int width, int height)
+    private static readonly (string Name, Glyph Draw)[] TransportGlyphs =
+    [
+        ("record", Record),
+        ("stop", Stop),
+        ("play", PlayTriangle),
+        ("save", SaveArrow),
+    ];
+
+    public static Texture[] All(int width, int height) => Draw(Glyphs, width, height);
+
+    public static Texture[] Transport(int width, int height) => Draw(TransportGlyphs, width, height);
+
+    private static Texture[] Draw((string Name, Glyph Draw)[] glyphs, int width, int height)
     {
         Image face = Face(width, height, out float faceHeight);
         float unit = faceHeight * 0.66f;
         float cx = width * 0.5f, cy = height * 0.5f;
-        var result = new Texture[Glyphs.Length];
-        for (int k = 0; k < Glyphs.Length; k++)
+        var result = new Texture[glyphs.Length];
+        for (int k = 0; k < glyphs.Length; k++)
         {
             var glyph = new Image(width, height);
             var gc = new Canvas(glyph);
-            Glyphs[k].Draw(gc, (x, y) => new Vector2(cx + x * unit, cy + y * unit), unit);
+            glyphs[k].Draw(gc, (x, y) => new Vector2(cx + x * unit, cy + y * unit), unit);
 
             // A faint dark halo under the glyph keeps it crisp on the lighter top of the face.
             Image halo = glyph.Clone();
@@ -46,7 +58,7 @@ internal static class IconArt
             var ic = new Canvas(icon);
             ic.DrawImage(halo, 0, MathF.Round(Math.Max(1, unit / 30f)), width, height, new Color(0, 0, 0, 0.55f));
             ic.DrawImage(glyph, 0, 0);
-            result[k] = icon.ToTextureSharingPixels("icon-" + Glyphs[k].Name);
+            result[k] = icon.ToTextureSharingPixels("icon-" + glyphs[k].Name);
         }
 
         return result;
@@ -75,6 +87,29 @@ internal static class IconArt
             Paint.Vertical(y, y + fh, new Color(1, 1, 1, 0.42f), new Color(1, 1, 1, 0.08f)));
         c.StrokeRoundedRect(x - 0.5f, y - 0.5f, fw + 1, fh + 1, r + 0.5f, 1, new Color(0, 0, 0, 0.45f));
         return img;
+    }
+
+    // A red recording light.
+    private static void Record(Canvas c, Func<float, float, Vector2> at, float u)
+    {
+        Vector2 o = at(0, 0);
+        c.FillCircle(o.X, o.Y, 0.30f * u, new Color(0.93f, 0.22f, 0.2f, 1));
+        c.FillCircle(o.X - 0.08f * u, o.Y - 0.09f * u, 0.09f * u, new Color(1, 0.6f, 0.55f, 0.55f));
+    }
+
+    private static void Stop(Canvas c, Func<float, float, Vector2> at, float u) =>
+        c.FillRoundedRect(at(-0.25f, 0).X, at(0, -0.25f).Y, 0.5f * u, 0.5f * u, 0.06f * u, Color.White);
+
+    private static void PlayTriangle(Canvas c, Func<float, float, Vector2> at, float u) =>
+        c.FillPolygon([at(-0.22f, -0.32f), at(0.34f, 0f), at(-0.22f, 0.32f)], Color.White);
+
+    // An arrow down into a tray.
+    private static void SaveArrow(Canvas c, Func<float, float, Vector2> at, float u)
+    {
+        Color white = Color.White;
+        c.Line(at(0f, -0.40f), at(0f, 0.06f), 0.13f * u, white);
+        c.FillPolygon([at(-0.24f, -0.04f), at(0.24f, -0.04f), at(0f, 0.22f)], white);
+        c.Polyline([at(-0.36f, 0.12f), at(-0.36f, 0.36f), at(0.36f, 0.36f), at(0.36f, 0.12f)], 0.10f * u, white);
     }
 
     private static void Home(Canvas c, Func<float, float, Vector2> at, float u)

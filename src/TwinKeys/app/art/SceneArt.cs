@@ -74,6 +74,17 @@ public static class SceneArt
         ];
     }
 
+    /// <summary>Indices of <see cref="TransportIcons"/>.</summary>
+    public const int TransportRecord = 0, TransportStop = 1, TransportPlay = 2, TransportSave = 3;
+
+    /// <summary>The transport buttons on the control rows' face: record, stop, play, save.</summary>
+    public static Texture[] TransportIcons(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 8);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 8);
+        return IconArt.Transport(width, height);
+    }
+
     /// <summary>
     /// Control icons of exactly <paramref name="width"/> x <paramref name="height"/> pixels: a round-ended
     /// button face centred on a transparent field, with a white glyph drawn for that aspect. Indices are the
@@ -106,6 +117,15 @@ public static class SceneArt
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
         return Glow(size).ToTextureSharingPixels("effect-glow");
+    }
+
+    /// <summary>A white disc with a soft edge, tinted when drawn: the light that shows a recording.</summary>
+    public static Texture Dot(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 4);
+        var img = new Image(size, size);
+        new Canvas(img).FillCircle(size * 0.5f, size * 0.5f, size * 0.46f, Color.White);
+        return img.ToTextureSharingPixels("dot");
     }
 
     /// <summary>A dark translucent band laid behind a control row.</summary>
