@@ -122,7 +122,8 @@ public static class DesktopHost
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
-        var mixer = new Mixer();
+        // A note sounds up to four voices while its head lasts (two layers, each a body and a head).
+        var mixer = new Mixer(maxVoices: 256);
         using var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
@@ -135,7 +136,7 @@ public static class DesktopHost
         {
             AdLayer = presenter,
             Mixer = mixer,
-            KeySound = key => (samples.ClipForKey(key), samples.PitchForKey(key)),
+            Piano = samples,
             TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
             Ads = queue => options.NoAds

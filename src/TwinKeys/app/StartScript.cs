@@ -84,6 +84,9 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
+    /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
+    public Playing.PianoVoices? pianoVoices;
+
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 

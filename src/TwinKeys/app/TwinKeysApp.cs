@@ -22,6 +22,9 @@ public sealed record AppParts(
     public Func<int, (AudioClip? Clip, float Pitch)>? KeySound { get; init; }
     public Mixer? Mixer { get; init; }
 
+    /// <summary>The layered piano: with a mixer, notes play its velocity layers and release sounds instead of the keys' clips.</summary>
+    public PianoSampleBank? Piano { get; init; }
+
     /// <summary>The advertising SDK, made with the engine's main-thread queue; none gives an SDK that never fills.</summary>
     public Func<MainThreadQueue, IAdSdk>? Ads { get; init; }
 
@@ -62,7 +65,9 @@ public sealed class TwinKeysApp
         SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
         var notes = new NotePath(engine.Clock);
         controller.notePath = notes;
-        notes.Subscribe(new KeySounding(controller, notes));
+        PianoVoices? voices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
+        controller.pianoVoices = voices;
+        notes.Subscribe(new KeySounding(controller, notes, voices));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
         engine.Add(controller);
         return new TwinKeysApp(engine, controller, data, notes);

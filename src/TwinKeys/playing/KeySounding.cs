@@ -10,13 +10,22 @@ namespace TwinKeys.Playing;
 /// A note off damps the key unless another source still holds it or the pedal is down; the pedal coming up
 /// damps every note that was let go under it and whose key is still up.
 /// </summary>
-internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
+/// <remarks>
+/// With the layered piano (<paramref name="voices"/>) a note on plays the layers its velocity picks, and a
+/// damped note plays its key's release sound at a level that follows its velocity and how long it sounded;
+/// the key's audio source then only counts the plays.
+/// </remarks>
+internal sealed class KeySounding(StartScript c, NotePath path, PianoVoices? voices = null) : INoteReader
 {
     /// <summary>How long a damped note takes to fall silent: a felt damper, quick but without a click.</summary>
     public const float DampSeconds = 0.15f;
 
     // Notes let go while the pedal was down, damped when it comes up.
     private readonly bool[] underPedal = new bool[2 * NotePath.KeyCount];
+
+    // The velocity and time of each key's last strike, which its release sound follows.
+    private readonly byte[] struckVelocity = new byte[2 * NotePath.KeyCount];
+    private readonly double[] struckAt = new double[2 * NotePath.KeyCount];
 
     public void OnNote(in NoteEvent e)
     {
@@ -26,10 +35,10 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
                 Strike(e);
                 break;
             case NoteEventKind.NoteOff:
-                LetGo(e.Keyboard, e.Key);
+                LetGo(e.Keyboard, e.Key, e.Time);
                 break;
             case NoteEventKind.PedalUp:
-                PedalUp();
+                PedalUp(e.Time);
                 break;
         }
     }
@@ -37,8 +46,12 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
     private void Strike(in NoteEvent e)
     {
         SceneObject key = c.KeyObject(e.Keyboard, e.Key);
-        underPedal[Slot(e.Keyboard, e.Key)] = false;
+        int slot = Slot(e.Keyboard, e.Key);
+        underPedal[slot] = false;
+        struckVelocity[slot] = (byte)e.Velocity;
+        struckAt[slot] = e.Time;
         key.GetComponent<AudioSource>()?.Play();
+        voices?.Strike(e.Keyboard, e.Key, e.Velocity);
         if (e.IsRepeat)
         {
             return;
@@ -55,7 +68,7 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
         }
     }
 
-    private void LetGo(int keyboard, int key)
+    private void LetGo(int keyboard, int key, double time)
     {
         if (path.IsHeld(keyboard, key))
         {
@@ -68,10 +81,10 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
             return;
         }
 
-        Damp(keyboard, key);
+        Damp(keyboard, key, time);
     }
 
-    private void PedalUp()
+    private void PedalUp(double time)
     {
         for (int slot = 0; slot < underPedal.Length; slot++)
         {
@@ -84,12 +97,17 @@ internal sealed class KeySounding(StartScript c, NotePath path) : INoteReader
             underPedal[slot] = false;
             if (!path.IsHeld(keyboard, key))
             {
-                Damp(keyboard, key);
+                Damp(keyboard, key, time);
             }
         }
     }
 
-    private void Damp(int keyboard, int key) => c.KeyObject(keyboard, key).GetComponent<AudioSource>()?.Release(DampSeconds);
+    private void Damp(int keyboard, int key, double time)
+    {
+        c.KeyObject(keyboard, key).GetComponent<AudioSource>()?.Release(DampSeconds);
+        int slot = Slot(keyboard, key);
+        voices?.Damp(keyboard, key, DampSeconds, struckVelocity[slot], time - struckAt[slot]);
+    }
 
     private static int Slot(int keyboard, int key) => ((keyboard - 1) * NotePath.KeyCount) + key;
 }

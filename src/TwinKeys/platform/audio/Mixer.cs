@@ -154,6 +154,28 @@ public sealed class Mixer
         Volatile.Write(ref commandTail, tail + 1);
     }
 
+    /// <summary>Damps <paramref name="sourceId"/>'s live voice: it fades out over <paramref name="seconds"/> from the next buffer on.</summary>
+    public void Release(int sourceId, float seconds)
+    {
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A release time must be finite and not negative.");
+        }
+
+        long tail = commandTail;
+        if (tail - Volatile.Read(ref commandHead) >= commands.Length)
+        {
+            Interlocked.Increment(ref droppedPlays);
+            return;
+        }
+
+        ref Command command = ref commands[tail & commandMask];
+        command.Pcm = null;
+        command.Source = sourceId;
+        command.Gain = 1f / Math.Max(1f, seconds * SampleRate);
+        Volatile.Write(ref commandTail, tail + 1);
+    }
+
     /// <summary>Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents.</summary>
     public void Render(Span<float> interleavedStereo)
     {
@@ -197,7 +219,14 @@ public sealed class Mixer
         while (head < tail)
         {
             ref Command command = ref commands[head & commandMask];
-            Start(command.Source, command.Pcm!, command.Pitch, command.Gain);
+            if (command.Pcm == null)
+            {
+                Damp(command.Source, command.Gain);
+                head++;
+                continue;
+            }
+
+            Start(command.Source, command.Pcm, command.Pitch, command.Gain);
             command.Pcm = null;
             head++;
         }
@@ -311,6 +340,18 @@ public sealed class Mixer
         }
 
         Init(ref voices[free], source, pcm, pitch, gain);
+    }
+
+    private void Damp(int source, float fadeStep)
+    {
+        for (int i = 0; i < voices.Length; i++)
+        {
+            ref Voice voice = ref voices[i];
+            if (voice.Pcm != null && voice.FadeStep == 0f && voice.Source == source)
+            {
+                voice.FadeStep = fadeStep;
+            }
+        }
     }
 
     private int FindQuietestLive()
