@@ -9,6 +9,8 @@ namespace TwinKeys.Desktop;
 internal sealed class AssetException(string message) : Exception(message);
 
 /// <summary>Where the desktop build finds its files, and the pictures and fonts made from them.</summary>
+/// <remarks>Implements: the assets folder next to the executable, font checks before the window opens, the
+/// scene's pictures for a window size. Not: assets from anywhere else, reloading while running.</remarks>
 internal sealed class DesktopAssets
 {
     public const string MainFontFile = "fonts/TwinKeysSansJP-Bold.ttf";

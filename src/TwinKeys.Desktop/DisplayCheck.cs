@@ -6,6 +6,8 @@ namespace TwinKeys.Desktop;
 /// Checks that a window can be opened before raylib tries: when its window system fails to start, raylib
 /// goes on and crashes, so a missing display must be caught first and reported in one line.
 /// </summary>
+/// <remarks>Implements: X11 (Linux, FreeBSD). Not: Wayland without XWayland; elsewhere the check passes and
+/// raylib reports its own failure.</remarks>
 internal static partial class DisplayCheck
 {
     /// <summary>Null when a display is available, else the reason in a few words.</summary>

@@ -1,12 +1,14 @@
 namespace TwinKeys.Desktop.Tests;
 
+/// <summary>
+/// The real process's side of the command line: exit codes and where the lines go. What each option
+/// accepts is the in-process table of AppOptionsTests; one whole-number case stands for all of them here.
+/// </summary>
 public class CommandLineTests
 {
     [Theory]
     [InlineData("--width abc", "--width")]
-    [InlineData("--height 10", "--height")]
     [InlineData("--width", "--width")]
-    [InlineData("--audio-latency 0", "--audio-latency")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--ad-unit \"a b\"", "--ad-unit")]
     public void BadOptionGivesOneLineNamingItAndExitCode2(string args, string named)

@@ -9,12 +9,20 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute() => Skip = DesktopProcess.NoDisplaySkip;
 }
 
+/// <summary>Runs when a PulseAudio server answers; in CI (CI=true) it always runs, so a missing server fails.</summary>
+public sealed class SoundServerFactAttribute : FactAttribute
+{
+    public SoundServerFactAttribute() => Skip = DesktopProcess.NoSoundServerSkip;
+}
+
 /// <summary>The real app, started as a child process with its own configuration folder.</summary>
 internal sealed class DesktopProcess : IDisposable
 {
     // xdpyinfo runs once per test run, not once for every test attribute.
     private static readonly Lazy<bool> Display = new(() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0);
+
+    private static readonly Lazy<bool> SoundServer = new(() => Run("pactl", "info").ExitCode == 0);
 
     private readonly Process process;
     private readonly StringBuilder stdout = new();
@@ -38,6 +46,12 @@ internal sealed class DesktopProcess : IDisposable
 
     /// <summary>The skip reason of the display test attributes: null when a display answers, or in CI.</summary>
     public static string? NoDisplaySkip => DisplayAvailable || InCi ? null : "no X display (set DISPLAY, or run .ci/run)";
+
+    public static bool SoundServerAvailable => SoundServer.Value;
+
+    /// <summary>The skip reason of the sound-server test attribute: null when PulseAudio answers, or in CI.</summary>
+    public static string? NoSoundServerSkip =>
+        SoundServerAvailable || InCi ? null : "no PulseAudio server (set PULSE_SERVER, or run .ci/run)";
 
     public string ConfigHome { get; }
     public string SettingsPath => Path.Combine(ConfigHome, "twinkeys", "settings.json");

@@ -3,6 +3,7 @@ using System.Globalization;
 using TwinKeys.App.Art;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Imaging;
+using TwinKeys.Tools.ArtPreview;
 
 // Writes every picture of the app as PNG, plus mock-ups of the main screen, for review by eye, and
 // times making the whole set at 1280x720. Usage: ArtPreview <output folder> | ArtPreview --time

@@ -10,6 +10,8 @@ namespace TwinKeys.Desktop.Audio;
 /// own buffer and the stream's, so a note played now reaches the speaker that long after, plus at most one
 /// chunk. Rendering only as much as the server asks for, a chunk at a time, is what keeps the queue short
 /// without gaps: the thread does nothing else and is woken as each chunk is taken.
+/// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse-simple, 48 kHz float stereo.
+/// Not: device choice, reconnecting to a server that went away.
 /// </remarks>
 public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 {

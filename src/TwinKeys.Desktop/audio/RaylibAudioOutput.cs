@@ -10,6 +10,7 @@ namespace TwinKeys.Desktop.Audio;
 /// The stream is 48 kHz 32-bit float stereo and pulls its samples with a callback on Raylib's audio thread,
 /// which calls <see cref="Mixer.Render"/> straight into Raylib's buffer. Raylib's callback carries no user
 /// data, so one output is open at a time.
+/// Implements: raylib's audio device (miniaudio's default output). Not: device choice, a second output at once.
 /// </remarks>
 public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
 {

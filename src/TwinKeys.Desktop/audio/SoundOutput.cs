@@ -14,6 +14,8 @@ public interface ISoundOutput : IDisposable
 }
 
 /// <summary>Opens the best sound route this machine has.</summary>
+/// <remarks>Implements: PulseAudio first, then raylib's device (TWINKEYS_AUDIO=raylib skips PulseAudio), else
+/// silence. Not: JACK or ALSA directly, switching route while running.</remarks>
 public static class SoundOutput
 {
     /// <summary>

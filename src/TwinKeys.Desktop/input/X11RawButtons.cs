@@ -6,9 +6,11 @@ namespace TwinKeys.Desktop.Input;
 /// Every left-button press and release on the X display, in order, read from the X Input extension's raw
 /// events on a connection of our own. raylib keeps only the button state per poll, so a press and its
 /// release that both arrive between two polls (a touchpad tap, a synthetic click) leave no trace there;
-/// raw events are queued, so none is lost. The caller keeps those inside its window.
+/// raw events are queued, so none is lost. The caller keeps those inside its window. A raw event carries
+/// no pointer position: each is given the pointer's position at the moment the queue is drained.
 /// </summary>
-/// <remarks>Implements: X11 with XInput 2. Elsewhere <see cref="TryOpen"/> returns null and raylib's state is used.</remarks>
+/// <remarks>Implements: X11 with XInput 2, left button. Not: the position of the event itself, other buttons.
+/// Elsewhere <see cref="TryOpen"/> returns null and raylib's state is used.</remarks>
 internal sealed unsafe partial class X11RawButtons : IDisposable
 {
     private const int GenericEvent = 35;
@@ -20,7 +22,6 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     private readonly IntPtr display;
     private readonly nuint root;
     private readonly int opcode;
-    private readonly byte[] eventBuffer = new byte[192];
 
     private X11RawButtons(IntPtr display, nuint root, int opcode)
     {
@@ -29,7 +30,7 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
         this.opcode = opcode;
     }
 
-    /// <summary>A left-button event: true for a press; the pointer's screen position at that moment.</summary>
+    /// <summary>A left-button event: true for a press; the pointer's screen position when it was read.</summary>
     public readonly record struct ButtonEvent(bool Pressed, int X, int Y);
 
     /// <summary>Opens the raw button stream, or returns null when X or XInput 2 is not there.</summary>
@@ -85,40 +86,82 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     /// <summary>Takes the queued left-button events, oldest first, with the pointer position in screen pixels.</summary>
     public void Drain(List<ButtonEvent> into)
     {
-        fixed (byte* ev = eventBuffer)
+        XEvent ev;
+        while (XPending(display) > 0)
         {
-            while (XPending(display) > 0)
+            _ = XNextEvent(display, &ev);
+            XGenericEventCookie* cookie = &ev.Cookie;
+            if (cookie->Type != GenericEvent || cookie->Extension != opcode
+                || (cookie->EvType != XIRawButtonPress && cookie->EvType != XIRawButtonRelease)
+                || XGetEventData(display, cookie) == 0)
             {
-                _ = XNextEvent(display, ev);
-                if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != opcode)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                int evtype = *(int*)(ev + 36);
-                if ((evtype != XIRawButtonPress && evtype != XIRawButtonRelease) || XGetEventData(display, ev) == 0)
-                {
-                    continue;
-                }
+            int button = ((XIRawEvent*)cookie->Data)->Detail;
+            XFreeEventData(display, cookie);
+            if (button != LeftButton)
+            {
+                continue;
+            }
 
-                // The cookie's data is an XIRawEvent; its button number ("detail") sits after the device ids.
-                byte* raw = *(byte**)(ev + 48);
-                int button = *(int*)(raw + 56);
-                XFreeEventData(display, ev);
-                if (button != LeftButton)
-                {
-                    continue;
-                }
-
-                if (XQueryPointer(display, root, out _, out _, out int rx, out int ry, out _, out _, out _) != 0)
-                {
-                    into.Add(new ButtonEvent(evtype == XIRawButtonPress, rx, ry));
-                }
+            if (XQueryPointer(display, root, out _, out _, out int rx, out int ry, out _, out _, out _) != 0)
+            {
+                into.Add(new ButtonEvent(cookie->EvType == XIRawButtonPress, rx, ry));
             }
         }
     }
 
     public void Dispose() => _ = XCloseDisplay(display);
+
+    /// <summary>Xlib's XEvent: a union of every event type, 24 longs long.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
+    internal struct XEvent
+    {
+        [FieldOffset(0)]
+        public XGenericEventCookie Cookie;
+    }
+
+    /// <summary>An extension's event (GenericEvent); <see cref="XGetEventData"/> fills <see cref="Data"/>.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    /// <summary>XInput 2's raw device event: the button number is <see cref="Detail"/>; it has no position.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+        public XIValuatorState Valuators;
+        public double* RawValues;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XIValuatorState
+    {
+        public int MaskLen;
+        public byte* Mask;
+        public double* Values;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -147,13 +190,13 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     private static partial int XPending(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(IntPtr display, byte* ev);
+    private static partial int XNextEvent(IntPtr display, XEvent* ev);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XGetEventData(IntPtr display, byte* cookie);
+    private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
 
     [LibraryImport("libX11.so.6")]
-    private static partial void XFreeEventData(IntPtr display, byte* cookie);
+    private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XQueryPointer(IntPtr display, nuint window, out nuint root, out nuint child,

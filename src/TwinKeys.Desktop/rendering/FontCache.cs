@@ -17,7 +17,8 @@ namespace TwinKeys.Desktop.Rendering;
 /// The pixel size is Raylib's base size: the height from the font's ascender to its descender, which is
 /// also the line height used here. Lines are separated by '\n' and drawn without extra letter spacing.
 /// Each distinct text is turned into UTF-8 lines and measured once and then reused, so steady frames
-/// allocate nothing.
+/// allocate nothing. Implements: TrueType fonts at whole pixel sizes, the nine text anchors.
+/// Not: kerning, right-to-left text, fonts other than files.
 /// </remarks>
 public sealed unsafe class FontCache : IDisposable
 {

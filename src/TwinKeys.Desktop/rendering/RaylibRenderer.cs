@@ -4,6 +4,7 @@ using TwinKeys.Platform.Rendering;
 using Color = TwinKeys.Platform.Color;
 using Rect = TwinKeys.Platform.Rect;
 using Texture = TwinKeys.Platform.Texture;
+using TextureStatus = TwinKeys.Platform.TextureStatus;
 
 namespace TwinKeys.Desktop.Rendering;
 
@@ -12,11 +13,12 @@ namespace TwinKeys.Desktop.Rendering;
 /// mirrored when their width is negative; text through the font cache at the exact pixel size; clip
 /// rectangles as scissor regions.
 /// </summary>
+/// <remarks>Implements: quads, nine-slice patches, text, clip rectangles, freeing retired textures.
+/// Not: rotation, shaders, blend modes other than alpha.</remarks>
 internal sealed class RaylibRenderer : IDisposable
 {
     private readonly Dictionary<int, (Texture Source, Texture2D Gpu)> textures = new();
     private readonly List<int> retiredIds = new();
-    private int retiredSeen;
     private readonly FontCache fonts;
     private readonly string assetsDir;
     private readonly string defaultFontPath;
@@ -146,23 +148,16 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         textures[texture.Id] = (texture, t);
-        texture.ReleasePixels();
+        texture.MarkUploaded();
         return t;
     }
 
-    /// <summary>Frees the GPU copies of textures retired since the last look (adverts that closed).</summary>
+    /// <summary>Walks the uploads and frees the GPU copies of textures retired since (adverts that closed).</summary>
     private void FreeRetired()
     {
-        int count = Texture.RetiredCount;
-        if (count == retiredSeen)
-        {
-            return;
-        }
-
-        retiredSeen = count;
         foreach (var (id, t) in textures)
         {
-            if (t.Source.IsRetired)
+            if (t.Source.Status == TextureStatus.Retired)
             {
                 retiredIds.Add(id);
             }

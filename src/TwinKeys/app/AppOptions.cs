@@ -22,7 +22,7 @@ public sealed record AppOptions
     public bool NoAds { get; init; }
 
     /// <summary>
-    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): adds <see cref="SettingsStress"/>,
+    /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): the desktop host adds its <c>SettingsStress</c>,
     /// which steps the settings every frame so the settings file is rewritten every frame, for the
     /// crash-safety harness.
     /// </summary>
@@ -90,10 +90,9 @@ public sealed record AppOptions
                 case "--width":
                 case "--height":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < MinSize || n > MaxSize)
+                    if (WholeNumber(a, Value(), MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: {a} needs a whole number of pixels from {MinSize} to {MaxSize}, got '{v ?? ""}'");
+                        return (null, error);
                     }
 
                     o = a == "--width" ? o with { Width = n } : o with { Height = n };
@@ -102,10 +101,9 @@ public sealed record AppOptions
 
                 case "--audio-latency":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 5 || n > 200)
+                    if (WholeNumber(a, Value(), 5, 200, "a whole number of milliseconds from 5 to 200", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: --audio-latency needs a whole number of milliseconds from 5 to 200, got '{v ?? ""}'");
+                        return (null, error);
                     }
 
                     o = o with { AudioLatencyMs = n };
@@ -126,10 +124,9 @@ public sealed record AppOptions
 
                 case "--quit-after-frames":
                 {
-                    string? v = Value();
-                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                    if (WholeNumber(a, Value(), 1, int.MaxValue, "a positive whole number", out int n) is { } error)
                     {
-                        return (null, $"twinkeys: --quit-after-frames needs a positive whole number, got '{v ?? ""}'");
+                        return (null, error);
                     }
 
                     o = o with { QuitAfterFrames = n };
@@ -157,6 +154,21 @@ public sealed record AppOptions
         }
 
         return (o, null);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="value"/> as plain digits within <paramref name="min"/> .. <paramref name="max"/>;
+    /// returns null, or the error line naming <paramref name="option"/> and what it needs.
+    /// </summary>
+    private static string? WholeNumber(string option, string? value, int min, int max, string needs, out int n)
+    {
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n)
+            && n >= min && n <= max)
+        {
+            return null;
+        }
+
+        return $"twinkeys: {option} needs {needs}, got '{value ?? ""}'";
     }
 
     private static bool IsValidAdUnit(string v) =>

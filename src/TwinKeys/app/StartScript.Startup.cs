@@ -3,6 +3,7 @@ namespace TwinKeys.App;
 public sealed partial class StartScript
 {
     /// <summary>The start-up sequence, once, when the scene starts.</summary>
+    /// <remarks>Each setting is stored under its own field's name (<c>nameof</c>), so the compiler checks every key.</remarks>
     public override void Start()
     {
         Application.RunInBackground = true;
@@ -11,19 +12,19 @@ public sealed partial class StartScript
         Application.RequestFullScreen(screenWidth, screenHeight);
         InitializeAds();
 
-        backTextureId = ReadIndex("backTextureId", 2, backTexture.Length);
+        backTextureId = ReadIndex(nameof(backTextureId), 2, backTexture.Length);
         ShowBackground();
         SetResolution(screenObject, (float)screenWidth, (float)screenHeight);
         PlaceKeyboards();
 
-        keysColor1_1 = ReadIndex("keysColor1_1", 3, keysTexture.Length);
-        keysColor1_2 = ReadIndex("keysColor1_2", 2, keysTexture.Length);
-        keysColor2_1 = ReadIndex("keysColor2_1", 8, keysTexture.Length);
-        keysColor2_2 = ReadIndex("keysColor2_2", 6, keysTexture.Length);
-        soundTypeId = ReadIndex("soundTypeId", 0, 10);
+        keysColor1_1 = ReadIndex(nameof(keysColor1_1), 3, keysTexture.Length);
+        keysColor1_2 = ReadIndex(nameof(keysColor1_2), 2, keysTexture.Length);
+        keysColor2_1 = ReadIndex(nameof(keysColor2_1), 8, keysTexture.Length);
+        keysColor2_2 = ReadIndex(nameof(keysColor2_2), 6, keysTexture.Length);
+        soundTypeId = ReadIndex(nameof(soundTypeId), 0, 10);
 
         soundTypeString = ["Normal", "Double", "Triple", "x4", "x5", "x6", "x7", "x8", "x9", "x10"];
-        repeatSpeedId = ReadInRange("repeatSpeedId", 8, 1, 100);
+        repeatSpeedId = ReadInRange(nameof(repeatSpeedId), 8, 1, 100);
 
         SetWindowRectangles();
 
@@ -32,16 +33,16 @@ public sealed partial class StartScript
             "English", "English", "German", "Dutch", "Neo-Latin", "Byzantine", "Japanese",
             "Indian\n(Hindusthani)", "Indian\n(Carnatic)",
         ];
-        namingConventionsId = ReadInRange("namingConventionsId", 1, 0, 8);
-        showNotation = PlayerPrefs.GetString("showNotation", "Yes");
-        notationMode = PlayerPrefs.GetString("notationMode", "First");
-        allKeysSharpMode = PlayerPrefs.GetString("allKeysSharpMode", "Sharp");
+        namingConventionsId = ReadInRange(nameof(namingConventionsId), 1, 0, 8);
+        showNotation = PlayerPrefs.GetString(nameof(showNotation), "Yes");
+        notationMode = PlayerPrefs.GetString(nameof(notationMode), "First");
+        allKeysSharpMode = PlayerPrefs.GetString(nameof(allKeysSharpMode), "Sharp");
 
         fontSizeString = ["Extra Small", "Small", "Medium", "Large", "Extra Large"];
-        fontSizeId = ReadIndex("fontSizeId", 2, fontSizeString.Length);
+        fontSizeId = ReadIndex(nameof(fontSizeId), 2, fontSizeString.Length);
         fontColorString = ["Black", "White", "Red", "Yellow", "Blue", "Green", "Cyan", "Gray", "Magenta"];
-        fontColorId = ReadIndex("fontColorId", 0, fontColorString.Length);
-        showEffect = PlayerPrefs.GetString("showEffect", "Yes");
+        fontColorId = ReadIndex(nameof(fontColorId), 0, fontColorString.Length);
+        showEffect = PlayerPrefs.GetString(nameof(showEffect), "Yes");
 
         SetFonts();
         dataScript.ConventionData();

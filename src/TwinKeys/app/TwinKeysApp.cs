@@ -35,7 +35,7 @@ public sealed record AppParts(
 }
 
 /// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
-public sealed class TwinKeysApp
+public sealed partial class TwinKeysApp
 {
     private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes)
     {

@@ -30,14 +30,14 @@ public sealed partial class StartScript
     /// <summary>Stores the naming and key-colour settings and applies label colour, size, visibility and key pictures.</summary>
     public void PrepareAllKeysNotation()
     {
-        PlayerPrefs.SetInt("namingConventionsId", namingConventionsId);
-        PlayerPrefs.SetString("notationMode", notationMode);
-        PlayerPrefs.SetString("showNotation", showNotation);
-        PlayerPrefs.SetString("allKeysSharpMode", allKeysSharpMode);
-        PlayerPrefs.SetInt("keysColor1_1", keysColor1_1);
-        PlayerPrefs.SetInt("keysColor1_2", keysColor1_2);
-        PlayerPrefs.SetInt("keysColor2_1", keysColor2_1);
-        PlayerPrefs.SetInt("keysColor2_2", keysColor2_2);
+        PlayerPrefs.SetInt(nameof(namingConventionsId), namingConventionsId);
+        PlayerPrefs.SetString(nameof(notationMode), notationMode);
+        PlayerPrefs.SetString(nameof(showNotation), showNotation);
+        PlayerPrefs.SetString(nameof(allKeysSharpMode), allKeysSharpMode);
+        PlayerPrefs.SetInt(nameof(keysColor1_1), keysColor1_1);
+        PlayerPrefs.SetInt(nameof(keysColor1_2), keysColor1_2);
+        PlayerPrefs.SetInt(nameof(keysColor2_1), keysColor2_1);
+        PlayerPrefs.SetInt(nameof(keysColor2_2), keysColor2_2);
 
         Color color = MainColor();
         int labelSize = menuStyle.FontSize / 2;
@@ -55,8 +55,8 @@ public sealed partial class StartScript
     /// <summary>Stores the font settings and sets up <see cref="menuStyle"/> and every label's size.</summary>
     public void SetFonts()
     {
-        PlayerPrefs.SetInt("fontColorId", fontColorId);
-        PlayerPrefs.SetInt("fontSizeId", fontSizeId);
+        PlayerPrefs.SetInt(nameof(fontColorId), fontColorId);
+        PlayerPrefs.SetInt(nameof(fontSizeId), fontSizeId);
         menuStyle.Font = mainFont;
         menuStyle.Normal.TextColor = MainColor();
 

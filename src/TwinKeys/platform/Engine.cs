@@ -63,7 +63,7 @@ public sealed class Engine
     public IModalLayer? Modal { get; set; }
 
     /// <summary>Callbacks handed over from other threads, run during the frame on the main thread.</summary>
-    public Ads.MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
 
     public DrawList SceneDrawList { get; } = new();
     public DrawList GuiDrawList { get; } = new();

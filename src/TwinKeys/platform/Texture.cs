@@ -1,16 +1,29 @@
 namespace TwinKeys.Platform;
 
+/// <summary>Where a texture's pixels are, as its owner and the backend hand it between them.</summary>
+public enum TextureStatus
+{
+    /// <summary>The pixels are here; the backend uploads them the first time the texture is drawn.</summary>
+    InMemory,
+
+    /// <summary>The backend holds its own copy (on the GPU) and the pixels here were dropped.</summary>
+    Uploaded,
+
+    /// <summary>The texture will not be drawn again: the backend frees its copy when it next looks.</summary>
+    Retired,
+}
+
 /// <summary>
 /// A picture the renderer can draw. Its pixels are RGBA8 with straight alpha, top row first; the backend
-/// uploads them to the GPU the first time the texture is drawn and caches the upload by <see cref="Id"/>
-/// until the texture is retired.
+/// uploads them to the GPU the first time the texture is drawn, caches the upload by <see cref="Id"/> and,
+/// each frame, walks its uploads and frees those whose <see cref="Status"/> says they were retired.
 /// </summary>
 public sealed class Texture
 {
     private static int nextId;
-    private static int retiredCount;
     private readonly Action<byte[]>? returnPixels;
-    private int retired;
+    private int status;
+    private int pixelsReleased;
 
     /// <param name="name">Names the picture in messages.</param>
     /// <param name="width">Width in pixels.</param>
@@ -34,35 +47,30 @@ public sealed class Texture
         Id = Interlocked.Increment(ref nextId);
     }
 
-    /// <summary>Goes up by one each time a texture is retired, so a backend knows when to look for them.</summary>
-    public static int RetiredCount => Volatile.Read(ref retiredCount);
-
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; private set; }
 
-    /// <summary>Whether the pixels were handed over to the GPU, or the texture retired, and dropped here.</summary>
-    public bool PixelsReleased { get; private set; }
+    /// <summary>Whether the pixels are here, on the GPU only, or retired; safe to read from any thread.</summary>
+    public TextureStatus Status => (TextureStatus)Volatile.Read(ref status);
 
-    /// <summary>
-    /// Drops the pixel buffer once the backend holds its own copy (on the GPU), so a picture is not kept
-    /// twice; the size stays known.
-    /// </summary>
-    internal void ReleasePixels()
-    {
-        byte[] pixels = Pixels;
-        Pixels = [];
-        if (!PixelsReleased)
-        {
-            PixelsReleased = true;
-            returnPixels?.Invoke(pixels);
-        }
-    }
+    /// <summary>Whether the pixels were handed over to the GPU, or the texture retired, and dropped here.</summary>
+    public bool PixelsReleased => Volatile.Read(ref pixelsReleased) != 0;
 
     /// <summary>Whether the picture will not be drawn again (see <see cref="Retire"/>).</summary>
-    public bool IsRetired => Volatile.Read(ref retired) != 0;
+    public bool IsRetired => Status == TextureStatus.Retired;
+
+    /// <summary>
+    /// Called by the backend once it holds its own copy (on the GPU): the pixel buffer is dropped, so a
+    /// picture is not kept twice, and goes back to its owner; the size stays known.
+    /// </summary>
+    public void MarkUploaded()
+    {
+        Interlocked.CompareExchange(ref status, (int)TextureStatus.Uploaded, (int)TextureStatus.InMemory);
+        ReleasePixels();
+    }
 
     /// <summary>
     /// Says the picture will not be drawn again, so the backend frees its copy and the pixels go back to
@@ -70,10 +78,9 @@ public sealed class Texture
     /// </summary>
     public void Retire()
     {
-        if (Interlocked.Exchange(ref retired, 1) == 0)
+        if (Interlocked.Exchange(ref status, (int)TextureStatus.Retired) != (int)TextureStatus.Retired)
         {
             ReleasePixels();
-            Interlocked.Increment(ref retiredCount);
         }
     }
 
@@ -93,6 +100,16 @@ public sealed class Texture
     }
 
     public override string ToString() => Name;
+
+    private void ReleasePixels()
+    {
+        if (Interlocked.Exchange(ref pixelsReleased, 1) == 0)
+        {
+            byte[] pixels = Pixels;
+            Pixels = [];
+            returnPixels?.Invoke(pixels);
+        }
+    }
 }
 
 /// <summary>A font face the backend can rasterise at any pixel size.</summary>

@@ -1,3 +1,4 @@
+using TwinKeys.App.Art;
 using TwinKeys.Platform;
 
 namespace TwinKeys.App;
@@ -58,7 +59,7 @@ public sealed partial class StartScript
         {
             backTextureId = StepWithin0(backTextureId, step, backTexture.Length);
             ShowBackground();
-            PlayerPrefs.SetInt("backTextureId", backTextureId);
+            PlayerPrefs.SetInt(nameof(backTextureId), backTextureId);
         });
 
         SectionHeader("KEYBOARD-1:");
@@ -134,11 +135,20 @@ public sealed partial class StartScript
         Gui.BeginVertical();
         Gui.LayoutButton(caption, menuStyle, W(0.4f), H(0.1f));
         Gui.EndVertical();
+        Stepper(text, picture, valueAsLabel: false, apply);
+    }
 
+    /// <summary>
+    /// Previous, value and next, centred in a band of their own, as both windows' rows end. A press runs
+    /// <paramref name="apply"/> (-1 previous, +1 next) at once, so the value drawn after it is the new one.
+    /// The value is a picture when <paramref name="picture"/> is given, else its text as a label or a button.
+    /// </summary>
+    private void Stepper(Func<string>? text, Func<Texture>? picture, bool valueAsLabel, Action<int> apply)
+    {
         Gui.BeginVertical();
         Gui.BeginHorizontal();
         Gui.FlexibleSpace();
-        if (Gui.LayoutButton(icons[1], menuStyle, W(0.1f), H(0.1f)))
+        if (Gui.LayoutButton(icons[SceneArt.IconPrevious], menuStyle, W(0.1f), H(0.1f)))
         {
             apply(-1);
         }
@@ -148,13 +158,17 @@ public sealed partial class StartScript
         {
             Gui.LayoutButton(picture(), menuStyle, W(0.2f), H(0.1f));
         }
+        else if (valueAsLabel)
+        {
+            Gui.LayoutLabel(text!(), menuStyle, W(0.2f), H(0.1f));
+        }
         else
         {
             Gui.LayoutButton(text!(), menuStyle, W(0.2f), H(0.1f));
         }
 
         Gui.FlexibleSpace();
-        if (Gui.LayoutButton(icons[5], menuStyle, W(0.1f), H(0.1f)))
+        if (Gui.LayoutButton(icons[SceneArt.IconNext], menuStyle, W(0.1f), H(0.1f)))
         {
             apply(+1);
         }

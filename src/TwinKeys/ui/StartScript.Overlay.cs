@@ -1,3 +1,4 @@
+using TwinKeys.App.Art;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Gui;
 
@@ -57,7 +58,7 @@ public sealed partial class StartScript
         }
 
         Gui.Label(Screen(0, 0, 0.2f, 0.1f), "EXIT", menuStyle);
-        Gui.DrawTexture(Screen(0.9f, 0, 0.1f, 0.1f), icons[8]);
+        Gui.DrawTexture(Screen(0.9f, 0, 0.1f, 0.1f), icons[SceneArt.IconClose]);
         if (Gui.Button(Screen(0.9f, 0, 0.1f, 0.1f), "", GuiStyle.None))
         {
             mainMode = "play";
@@ -118,7 +119,7 @@ public sealed partial class StartScript
             Gui.DrawTexture(Screen(0, r, 1, 0.1f), rowBar);
         }
 
-        Gui.DrawTexture(Screen(0, r, 0.1f, 0.1f), icons[0]);
+        Gui.DrawTexture(Screen(0, r, 0.1f, 0.1f), icons[SceneArt.IconHome]);
         if (Gui.Button(Screen(0, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             if (keyboard == 1)
@@ -141,31 +142,31 @@ public sealed partial class StartScript
         Gui.DrawTexture(new Rect(0.3f * w, (r + 0.01f) * h, wl, 0.08f * h), leftMask);
         Gui.DrawTexture(new Rect(0.7f * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
 
-        Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[2]);
+        Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomOut]);
         if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             Zoom(keyboard, -1);
         }
 
-        Gui.DrawTexture(Screen(0.2f, r, 0.09f, 0.1f), icons[1]);
+        Gui.DrawTexture(Screen(0.2f, r, 0.09f, 0.1f), icons[SceneArt.IconPrevious]);
         if (Gui.Button(Screen(0.2f, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             Scroll(keyboard, +1);
         }
 
-        Gui.DrawTexture(Screen(0.71f, r, 0.09f, 0.1f), icons[5]);
+        Gui.DrawTexture(Screen(0.71f, r, 0.09f, 0.1f), icons[SceneArt.IconNext]);
         if (Gui.Button(Screen(0.7f, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             Scroll(keyboard, -1);
         }
 
-        Gui.DrawTexture(Screen(0.8f, r, 0.1f, 0.1f), icons[4]);
+        Gui.DrawTexture(Screen(0.8f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomIn]);
         if (Gui.Button(Screen(0.8f, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             Zoom(keyboard, +1);
         }
 
-        Gui.DrawTexture(Screen(0.9f, r, 0.1f, 0.1f), icons[6]);
+        Gui.DrawTexture(Screen(0.9f, r, 0.1f, 0.1f), icons[SceneArt.IconOptions]);
         if (Gui.Button(Screen(0.9f, r, 0.1f, 0.1f), "", GuiStyle.None))
         {
             mainMode = "options";

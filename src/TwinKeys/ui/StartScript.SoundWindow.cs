@@ -12,7 +12,7 @@ public sealed partial class StartScript
         SoundRow("SOUND:", () => soundTypeString[soundTypeId], step =>
         {
             soundTypeId = StepWithin0(soundTypeId, step, soundTypeString.Length);
-            PlayerPrefs.SetInt("soundTypeId", soundTypeId);
+            PlayerPrefs.SetInt(nameof(soundTypeId), soundTypeId);
         });
         SoundRow("REPEAT SPEED:", () => repeatSpeedId.ToString(CultureInfo.InvariantCulture), step =>
         {
@@ -26,12 +26,12 @@ public sealed partial class StartScript
                 repeatSpeedId = 1;
             }
 
-            PlayerPrefs.SetInt("repeatSpeedId", repeatSpeedId);
+            PlayerPrefs.SetInt(nameof(repeatSpeedId), repeatSpeedId);
         });
         SoundRow("VISUAL EFFECT:", () => showEffect, _ =>
         {
             showEffect = showEffect == "No" ? "Yes" : "No";
-            PlayerPrefs.SetString("showEffect", showEffect);
+            PlayerPrefs.SetString(nameof(showEffect), showEffect);
         });
 
         menuStyle.Normal.TextColor = ResetRed;
@@ -69,13 +69,13 @@ public sealed partial class StartScript
 
         backTextureId = 2;
         ShowBackground();
-        PlayerPrefs.SetInt("backTextureId", 2);
+        PlayerPrefs.SetInt(nameof(backTextureId), 2);
         soundTypeId = 0;
-        PlayerPrefs.SetInt("soundTypeId", 0);
+        PlayerPrefs.SetInt(nameof(soundTypeId), 0);
         repeatSpeedId = 8;
-        PlayerPrefs.SetInt("repeatSpeedId", 8);
+        PlayerPrefs.SetInt(nameof(repeatSpeedId), 8);
         showEffect = "No";
-        PlayerPrefs.SetString("showEffect", "No");
+        PlayerPrefs.SetString(nameof(showEffect), "No");
         HomeReset1();
         HomeReset2();
     }
@@ -88,25 +88,6 @@ public sealed partial class StartScript
         Gui.EndVertical();
 
         menuStyle.Normal.TextColor = TextWhite;
-        Gui.BeginVertical();
-        Gui.BeginHorizontal();
-        Gui.FlexibleSpace();
-        if (Gui.LayoutButton(icons[1], menuStyle, W(0.1f), H(0.1f)))
-        {
-            apply(-1);
-        }
-
-        Gui.FlexibleSpace();
-        Gui.LayoutLabel(value(), menuStyle, W(0.2f), H(0.1f));
-        Gui.FlexibleSpace();
-        if (Gui.LayoutButton(icons[5], menuStyle, W(0.1f), H(0.1f)))
-        {
-            apply(+1);
-        }
-
-        Gui.FlexibleSpace();
-        Gui.EndHorizontal();
-        Gui.EndVertical();
-        Gui.Space(H(0.05f));
+        Stepper(value, null, valueAsLabel: true, apply);
     }
 }

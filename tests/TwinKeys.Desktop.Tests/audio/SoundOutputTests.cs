@@ -27,15 +27,10 @@ public class SoundOutputTests
         }
     }
 
-    [Fact]
+    [SoundServerFact]
     public void ThePulseAudioRouteRendersAMillisecondAtATimeAndStopsWhenClosed()
     {
-        if (DesktopProcess.Run("pactl", "info").ExitCode != 0)
-        {
-            Assert.False(DesktopProcess.InCi, "no PulseAudio server (run .ci/run)");
-            return;
-        }
-
+        Assert.True(DesktopProcess.SoundServerAvailable, "no PulseAudio server (run .ci/run)");
         PulseAudioOutput? output = PulseAudioOutput.TryOpen(new Mixer(), 12);
         Assert.NotNull(output);
         DesktopProcess.WaitUntil(() => output.Counters.Calls >= 200, 5000);

@@ -30,6 +30,10 @@ internal sealed class HeadlessApp
     public TwinKeysApp App { get; }
     public ManualClock Clock { get; }
     public MemoryPreferenceStore Prefs { get; }
+
+    /// <summary>The store's record of writes; the app must have been made with a recording store (the default).</summary>
+    public RecordingPreferenceStore Writes =>
+        Prefs as RecordingPreferenceStore ?? throw new InvalidOperationException("this app's store does not record its writes");
     public MemoryLog Log { get; }
     public StartScript C => App.Controller;
     public Engine Engine => App.Engine;
@@ -39,7 +43,7 @@ internal sealed class HeadlessApp
         MemoryPreferenceStore? prefs = null, Func<AppParts, AppParts>? customise = null, bool start = true)
     {
         var clock = new ManualClock { Now = 100 };
-        prefs ??= new MemoryPreferenceStore();
+        prefs ??= new RecordingPreferenceStore();
         var log = new MemoryLog();
         var parts = new AppParts(new Application(width, height, android), clock, prefs, log, ScenePictures.Plain(),
             new Font("Test", "fonts/none.ttf", true));

@@ -1,4 +1,5 @@
 using TwinKeys.App;
+using TwinKeys.Desktop;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Tests.TestSupport;

@@ -41,7 +41,7 @@ public class StartupTests
     [Fact]
     public void StoredValuesAreUsed()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new RecordingPreferenceStore();
         prefs.SetInt("backTextureId", 1);
         prefs.SetInt("soundTypeId", 4);
         prefs.SetInt("namingConventionsId", 0);
@@ -64,7 +64,7 @@ public class StartupTests
     [InlineData("fontColorId", int.MinValue, 0)]
     public void StoredIntegerOutsideItsListFallsBackToTheDefaultWithOneWarning(string key, int stored, int expected)
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new RecordingPreferenceStore();
         prefs.SetInt(key, stored);
         var h = HeadlessApp.Create(prefs: prefs);
         var field = typeof(TwinKeys.App.StartScript).GetField(key)!;

@@ -98,7 +98,7 @@ public class LabelTests
     [Fact]
     public void StoredNamingSettingsAreShownFromTheStart()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new RecordingPreferenceStore();
         prefs.SetInt("namingConventionsId", 4);
         prefs.SetString("allKeysSharpMode", "Flat");
         prefs.SetString("notationMode", "All");
@@ -268,13 +268,13 @@ public class LabelTests
         var c = h.C;
         (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode) = (5, "All", "No", "Flat");
         (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2) = (1, 4, 7, 9);
-        int before = h.Prefs.WrittenKeys.Count;
+        int before = h.Writes.WrittenKeys.Count;
 
         c.SetNamingConvention();
 
         Assert.Equal(
             ["namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode", "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2"],
-            h.Prefs.WrittenKeys.Skip(before));
+            h.Writes.WrittenKeys.Skip(before));
         Assert.Equal(5, h.Prefs.GetInt("namingConventionsId", -1));
         Assert.Equal(("All", "No", "Flat"), (h.Prefs.GetString("notationMode", ""), h.Prefs.GetString("showNotation", ""), h.Prefs.GetString("allKeysSharpMode", "")));
         Assert.Equal((1, 4, 7, 9), (h.Prefs.GetInt("keysColor1_1", -1), h.Prefs.GetInt("keysColor1_2", -1), h.Prefs.GetInt("keysColor2_1", -1), h.Prefs.GetInt("keysColor2_2", -1)));
@@ -286,11 +286,11 @@ public class LabelTests
         var h = HeadlessApp.Create();
         var c = h.C;
         (c.fontColorId, c.fontSizeId) = (7, 4);
-        int before = h.Prefs.WrittenKeys.Count;
+        int before = h.Writes.WrittenKeys.Count;
 
         c.SetFonts();
 
-        Assert.Equal(["fontColorId", "fontSizeId"], h.Prefs.WrittenKeys.Skip(before));
+        Assert.Equal(["fontColorId", "fontSizeId"], h.Writes.WrittenKeys.Skip(before));
         Assert.Equal((7, 4), (h.Prefs.GetInt("fontColorId", -1), h.Prefs.GetInt("fontSizeId", -1)));
     }
 }

@@ -1,5 +1,5 @@
 using TwinKeys.Platform;
-using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Imaging;
 
 namespace TwinKeys.Tests.Platform;
 
@@ -13,22 +13,21 @@ public class TextureTests
         var returned = new List<byte[]>();
         byte[] pixels = new byte[2 * 2 * 4];
         var texture = new Texture("t", 2, 2, pixels, returned.Add);
-        int retiredBefore = Texture.RetiredCount;
 
         if (uploadedFirst)
         {
-            texture.ReleasePixels();
+            texture.MarkUploaded();
         }
 
         texture.Retire();
         texture.Retire();
-        texture.ReleasePixels();
+        texture.MarkUploaded();
 
         Assert.Same(pixels, Assert.Single(returned));
         Assert.True(texture.IsRetired);
         Assert.True(texture.PixelsReleased);
         Assert.Empty(texture.Pixels);
-        Assert.True(Texture.RetiredCount > retiredBefore);
+        Assert.Equal(TextureStatus.Retired, texture.Status);
     }
 
     [Fact]

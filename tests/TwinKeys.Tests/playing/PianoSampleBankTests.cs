@@ -64,14 +64,14 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     [InlineData(96, "C8v10", 0)] // C8: the highest recording
     [InlineData(107, "C8v10", 11)]
     [InlineData(108, "C8v10", 12)] // C9
-    public void Key_plays_its_nearest_recording_shifted_to_its_pitch(int key, string clip, int semitones)
+    public void KeyPlaysItsNearestRecordingShiftedToItsPitch(int key, string clip, int semitones)
     {
         Assert.Equal(clip, Unloaded.ClipForKey(key).Name);
         Assert.Equal(Math.Pow(2, semitones / 12.0), Unloaded.PitchForKey(key), 6);
     }
 
     [Fact]
-    public void Every_key_is_within_a_semitone_of_a_recording_inside_the_recorded_range()
+    public void EveryKeyIsWithinASemitoneOfARecordingInsideTheRecordedRange()
     {
         for (int key = 9; key <= 96; key++)
         {
@@ -81,7 +81,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     }
 
     [Fact]
-    public void Every_clip_names_a_shipped_file()
+    public void EveryClipNamesAShippedFile()
     {
         Assert.Equal(PianoSampleBank.SampleCount, Unloaded.Clips.Count);
         Assert.All(Unloaded.Clips, clip => Assert.True(File.Exists(Path.Combine(PatchyPianoFolder.AssetDir, clip.Name + ".ogg")), clip.Name));
@@ -93,7 +93,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     [InlineData(60, 57)] // C5, whose file is damaged: A4 shifted up a minor third
     [InlineData(87, 93)] // D#7: its file and both neighbours' are unusable; A7 is the nearest decoded recording
     [InlineData(97, 96)] // C#8 from C8
-    public void Shifted_key_sounds_at_its_interval_from_the_recording(int key, int recordedKey)
+    public void ShiftedKeySoundsAtItsIntervalFromTheRecording(int key, int recordedKey)
     {
         // The treble of a real piano is stretch-tuned, so each shift is measured against the recording itself.
         double recorded = Fundamental(recordedKey, 440 * Math.Pow(2, (recordedKey - 57) / 12.0));
@@ -114,7 +114,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     }
 
     [Fact]
-    public void Each_unusable_file_gets_one_warning_and_its_clip_is_served_by_a_neighbour()
+    public void EachUnusableFileGetsOneWarningAndItsClipIsServedByANeighbour()
     {
         string[] usable = ["A4v10.ogg", "A7v10.ogg", "C8v10.ogg"];
         var unusable = Enumerable.Range(0, PianoSampleBank.SampleCount)
@@ -147,7 +147,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     }
 
     [Fact]
-    public async Task Folder_without_samples_leaves_every_key_silent_without_throwing()
+    public async Task FolderWithoutSamplesLeavesEveryKeySilentWithoutThrowing()
     {
         string empty = Directory.CreateTempSubdirectory("twinkeys-empty-").FullName;
         try
@@ -179,7 +179,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
     }
 
     [Fact]
-    public void Missing_folder_gives_one_warning()
+    public void MissingFolderGivesOneWarning()
     {
         var warnings = new List<string>();
         var bank = PianoSampleBank.StartLoading(Path.Combine(Path.GetTempPath(), "twinkeys-absent-folder"), warnings.Add);

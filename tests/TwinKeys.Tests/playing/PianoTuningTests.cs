@@ -68,7 +68,7 @@ public class PianoTuningTests(TuningPianoFolder folder) : IClassFixture<TuningPi
 
     [Theory]
     [MemberData(nameof(KeysAndLayers))]
-    public void Key_sounds_at_its_equal_tempered_pitch_in_every_layer(int key, int partial, int layer)
+    public void KeySoundsAtItsEqualTemperedPitchInEveryLayer(int key, int partial, int layer)
     {
         double target = 440 * Math.Pow(2, (key - 57) / 12.0);
         var mixer = new Mixer();

@@ -42,7 +42,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(112, 3, 3, 0.0, 12.0)]
     [InlineData(120, 3, 4, 0.552, 14.1)]
     [InlineData(127, 4, 4, 0.0, 16.0)] // layer 16 alone
-    public void Velocity_picks_the_two_nearest_layers_with_equal_power_weights(
+    public void VelocityPicksTheTwoNearestLayersWithEqualPowerWeights(
         int velocity, int lower, int upper, double upperShare, double levelDb)
     {
         LayerBlend blend = VelocityLayers.Blend(velocity, EvenLevels, 0, _ => true);
@@ -56,7 +56,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     }
 
     [Fact]
-    public void A_correlated_pair_is_turned_down_so_the_crossfade_does_not_bulge()
+    public void ACorrelatedPairIsTurnedDownSoTheCrossfadeDoesNotBulge()
     {
         PianoLevels levels = Levels(-24, -20, -16, -12, -8);
         levels.SetCross(0, 0, 0.9 * Math.Sqrt(levels.Power(0, 0) * levels.Power(1, 0)));
@@ -73,7 +73,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(60)]
     [InlineData(100)]
     [InlineData(127)]
-    public void While_only_the_default_layer_is_decoded_every_velocity_plays_it(int velocity)
+    public void WhileOnlyTheDefaultLayerIsDecodedEveryVelocityPlaysIt(int velocity)
     {
         LayerBlend blend = VelocityLayers.Blend(velocity, EvenLevels, 0, layer => layer == PianoSampleBank.DefaultLayerIndex);
 
@@ -82,14 +82,14 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     }
 
     [Fact]
-    public void Nothing_decoded_plays_nothing() =>
+    public void NothingDecodedPlaysNothing() =>
         Assert.Equal(LayerBlend.Silent, VelocityLayers.Blend(100, new PianoLevels(5, 30), 0, _ => false));
 
     [Theory]
     [InlineData(21)] // A1, in the bass, kept at an eighth of the rate after its head
     [InlineData(48)] // C4
     [InlineData(87)] // D#7, kept whole
-    public void Loudness_rises_with_velocity_across_every_layer_boundary(int key)
+    public void LoudnessRisesWithVelocityAcrossEveryLayerBoundary(int key)
     {
         int[] velocities = [1, 16, 32, 37, 40, 43, 48, 64, 73, 76, 79, 80, 96, 97, 100, 103, 109, 112, 115, 124, 127];
         double[] rms = velocities.Select(v => OpeningRms(key, v)).ToArray();
@@ -112,7 +112,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(36)] // C3
     [InlineData(48)] // C4
     [InlineData(72)] // C6
-    public void A_soft_note_is_darker_than_a_loud_one(int key)
+    public void ASoftNoteIsDarkerThanALoudOne(int key)
     {
         double soft = Centroid(Strike(key, 40, Mixer.SampleRate / 2));
         double loud = Centroid(Strike(key, 127, Mixer.SampleRate / 2));
@@ -124,7 +124,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(9)]
     [InlineData(48)]
     [InlineData(96)]
-    public void The_default_velocity_plays_layer_10_as_recorded(int key)
+    public void TheDefaultVelocityPlaysLayer10AsRecorded(int key)
     {
         // A mouse click sounds as it did when the piano had one layer.
         LayerBlend blend = VelocityLayers.Blend(NotePath.DefaultVelocity, piano.Bank.Levels, PianoSampleBank.SampleIndexForKey(key), piano.Bank.IsLayerReady);
@@ -137,7 +137,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(36, 58)] // crossfade of layers 4 and 8
     [InlineData(48, 106)] // crossfade of layers 10 and 12
     [InlineData(84, 88)] // the treble, kept whole
-    public void Crossfades_restrikes_and_damping_do_not_click(int key, int velocity)
+    public void CrossfadesRestrikesAndDampingDoNotClick(int key, int velocity)
     {
         (Mixer mixer, PianoVoices voices) = piano.Voices();
         voices.Strike(1, key, velocity);
@@ -158,7 +158,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [Theory]
     [InlineData(21)]
     [InlineData(48)]
-    public void Head_and_body_together_replay_the_recording(int key)
+    public void HeadAndBodyTogetherReplayTheRecording(int key)
     {
         // The recording decoded whole, against the default layer's two clips played together.
         var whole = new AudioClip("whole");
@@ -182,11 +182,11 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(1, 0.0, 0.0175)]
     [InlineData(127, 1.0, 0.0556)] // 2 dB quieter after a second's hold
     [InlineData(127, 30.0, 0.007)] // never more than 20 dB down
-    public void Release_sound_follows_velocity_and_how_long_the_note_was_held(int velocity, double held, double gain) =>
+    public void ReleaseSoundFollowsVelocityAndHowLongTheNoteWasHeld(int velocity, double held, double gain) =>
         Assert.Equal(gain, PianoVoices.ReleaseGain(velocity, held), 3);
 
     [Fact]
-    public void Damping_plays_the_keys_release_sound()
+    public void DampingPlaysTheKeysReleaseSound()
     {
         (Mixer mixer, PianoVoices voices) = piano.Voices();
         voices.Strike(1, 48, 100);

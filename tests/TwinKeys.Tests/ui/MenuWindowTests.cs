@@ -64,7 +64,7 @@ public class MenuWindowTests
         Assert.Contains(Commands(h), d => ReferenceEquals(d.Texture, picture) && Vector2.Distance(Centre(d.Rect), centre) < 0.5f);
     }
 
-    private static List<string> WrittenSince(HeadlessApp h, int count) => [.. h.Prefs.WrittenKeys.Skip(count)];
+    private static List<string> WrittenSince(HeadlessApp h, int count) => [.. h.Writes.WrittenKeys.Skip(count)];
 
     [Theory]
     [InlineData(1280, 720, false)]
@@ -272,7 +272,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.ScrollTo(caption);
-        int count = h.Prefs.WrittenKeys.Count;
+        int count = h.Writes.WrittenKeys.Count;
 
         ClickAt(h, Centre(menu.RectOf(caption, Part.Next)));
 
@@ -314,12 +314,12 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var before = Settings(h.C);
         menu.ScrollTo(entry);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
 
         ClickAt(h, Centre(menu.RectOf(entry, part)));
 
         Assert.Equal(before, Settings(h.C));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
         Assert.Equal("options", h.C.mainMode);
     }
 
@@ -332,14 +332,14 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var before = Settings(h.C);
         menu.ScrollTo(caption);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
         Vector2 from = Centre(menu.RectOf(caption, pressed)), to = Centre(menu.RectOf(caption, released));
 
         Pointer(h, PointerEventKind.Down, from.X, from.Y);
         Pointer(h, PointerEventKind.Up, to.X, to.Y);
 
         Assert.Equal(before, Settings(h.C));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
     }
 
     [Fact]
@@ -385,18 +385,18 @@ public class MenuWindowTests
     }
 
     [Theory]
-    [InlineData(Part.Next, 3)]
-    [InlineData(Part.Previous, 1)]
-    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected)
+    [InlineData(Part.Next, 3, 43, 21)] // the sizes at 720 pixels high, from the label tests' table
+    [InlineData(Part.Previous, 1, 28, 14)]
+    public void AFontSizeChangeResizesTheWindowsOwnTextsInTheNextRepaint(Part button, int expected, int size, int labelSize)
     {
         var (h, menu) = Open();
+        Assert.Equal(720, h.Engine.Application.ScreenHeight);
         int before = h.C.menuStyle.FontSize;
         Assert.Equal(before, Text(h, "Convention:").FontSize);
 
         menu.Click("Font Size:", button);
 
         Assert.Equal(expected, h.C.fontSizeId);
-        int size = (int)((expected * 0.01f + 0.03f) * H(h));
         Assert.Equal(size, h.C.menuStyle.FontSize);
         Assert.NotEqual(before, size);
         foreach (string text in new[] { "Font Size:", "Font Color:", "KEYBOARD-1:", "SOUND:", "RESET ALL!", "EXIT", "O P T I O N S" })
@@ -404,7 +404,7 @@ public class MenuWindowTests
             Assert.Equal(size, Text(h, text).FontSize);
         }
 
-        Assert.Equal(size / 2, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
+        Assert.Equal(labelSize, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
     }
 
     [Fact]
@@ -531,7 +531,7 @@ public class MenuWindowTests
         OpenOptions(h);
         var window = menuWindow ? WindowModel.Menu(h) : WindowModel.Sound(h);
         var before = (Settings(h.C), h.C.soundTypeId);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
         // pressed on the first row's next button, then dragged up by 0.2 H
         Vector2 start = Centre(window.RectOf(menuWindow ? "Convention:" : "SOUND:", Part.Next));
         float distance = 0.2f * H(h);
@@ -540,7 +540,7 @@ public class MenuWindowTests
 
         Assert.Equal(distance, window.Offset, 0.05f);
         Assert.Equal(before, (Settings(h.C), h.C.soundTypeId));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
     }
 
     [Theory]

@@ -483,7 +483,7 @@ public class OverlayTests
     [Fact]
     public void TheOptionsScreenDrawsBackdropTitleWindowsExitAndCloseInOrder()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new RecordingPreferenceStore();
         prefs.SetInt("backTextureId", 1);
         var h = HeadlessApp.Create(prefs: prefs);
         OpenOptions(h);

@@ -86,13 +86,13 @@ public class SoundWindowTests
         sound.ScrollTo(title);
         string before = speed ? start.ToString(System.Globalization.CultureInfo.InvariantCulture) : c.soundTypeString[start];
         TextAt(h, before, sound.RectOf(title, Part.Value));
-        int count = h.Prefs.WrittenKeys.Count;
+        int count = h.Writes.WrittenKeys.Count;
 
         ClickAt(h, Centre(sound.RectOf(title, button)));
 
         Assert.Equal(expected, speed ? c.repeatSpeedId : c.soundTypeId);
         string key = speed ? "repeatSpeedId" : "soundTypeId";
-        Assert.Equal([key], h.Prefs.WrittenKeys.Skip(count));
+        Assert.Equal([key], h.Writes.WrittenKeys.Skip(count));
         Assert.Equal(expected, h.Prefs.GetInt(key, -1));
         TextAt(h, shown, sound.RectOf(title, Part.Value));
     }
@@ -110,12 +110,12 @@ public class SoundWindowTests
             var (h, sound) = Open();
             h.C.showEffect = start;
             sound.ScrollTo("VISUAL EFFECT:");
-            int count = h.Prefs.WrittenKeys.Count;
+            int count = h.Writes.WrittenKeys.Count;
 
             ClickAt(h, Centre(sound.RectOf("VISUAL EFFECT:", button)));
 
             Assert.Equal(expected, h.C.showEffect);
-            Assert.Equal(["showEffect"], h.Prefs.WrittenKeys.Skip(count));
+            Assert.Equal(["showEffect"], h.Writes.WrittenKeys.Skip(count));
             Assert.Equal(expected, h.Prefs.GetString("showEffect", ""));
             TextAt(h, expected, sound.RectOf("VISUAL EFFECT:", Part.Value));
         }
@@ -131,9 +131,9 @@ public class SoundWindowTests
     {
         var (h, sound) = Open();
         sound.ScrollTo(title);
-        int writes = h.Prefs.WriteCount;
+        int writes = h.Writes.WriteCount;
         ClickAt(h, Centre(sound.RectOf(title, part)));
-        Assert.Equal(writes, h.Prefs.WriteCount);
+        Assert.Equal(writes, h.Writes.WriteCount);
         Assert.Equal((0, 8, "Yes"), (h.C.soundTypeId, h.C.repeatSpeedId, h.C.showEffect));
     }
 
@@ -148,10 +148,10 @@ public class SoundWindowTests
             Assert.False(h.Prefs.HasKey(key));
         }
 
-        int count = h.Prefs.WrittenKeys.Count;
+        int count = h.Writes.WrittenKeys.Count;
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.Equal(FourteenKeys.Order(), h.Prefs.WrittenKeys.Skip(count).Distinct().Order());
+        Assert.Equal(FourteenKeys.Order(), h.Writes.WrittenKeys.Skip(count).Distinct().Order());
         Assert.All(FourteenKeys, k => Assert.True(h.Prefs.HasKey(k), k));
         Assert.Equal("No", h.Prefs.GetString("showEffect", ""));
         Assert.Equal((c.defaultEndX1, 1.55f), (c.keyboard1.LocalPosition.X, c.keyboard1.LocalScale.X));
@@ -161,7 +161,7 @@ public class SoundWindowTests
     [Fact]
     public void ResetAllPutsEverySettingBackStopsTheGlideAndReturnsBothKeyboardsHome()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new RecordingPreferenceStore();
         prefs.SetInt("namingConventionsId", 6);
         prefs.SetString("notationMode", "All");
         prefs.SetString("showNotation", "No");

@@ -1,3 +1,5 @@
+using TwinKeys.Platform.Scheduling;
+
 namespace TwinKeys.Platform.Ads;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using TwinKeys.Platform.Imaging;
+using TwinKeys.Platform.Scheduling;
 
 namespace TwinKeys.Platform.Ads;
 

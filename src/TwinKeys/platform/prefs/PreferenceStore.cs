@@ -23,24 +23,6 @@ public interface IPreferenceStore
 public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private readonly bool recordWrites;
-
-    public MemoryPreferenceStore()
-        : this(recordWrites: true)
-    {
-    }
-
-    /// <param name="recordWrites">Keep the log of writes that tests read; a long-running store does not.</param>
-    protected MemoryPreferenceStore(bool recordWrites)
-    {
-        this.recordWrites = recordWrites;
-    }
-
-    /// <summary>Number of set operations so far, for tests that count writes.</summary>
-    public int WriteCount { get; private set; }
-
-    /// <summary>Every key written, in the order of the writes (empty when writes are not recorded).</summary>
-    public List<string> WrittenKeys { get; } = new();
 
     protected Dictionary<string, object> Values => values;
 
@@ -53,20 +35,14 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public virtual void SetInt(string key, int value) => Set(key, value);
 
-    public void SetString(string key, string value) => Set(key, value);
+    public virtual void SetString(string key, string value) => Set(key, value);
 
     public virtual void Flush() => Dirty = false;
 
     private void Set(string key, object value)
     {
-        WriteCount++;
-        if (recordWrites)
-        {
-            WrittenKeys.Add(key);
-        }
-
         if (!values.TryGetValue(key, out var old) || !old.Equals(value))
         {
             values[key] = value;
@@ -104,7 +80,6 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     private bool warnedSaveFailure;
 
     public JsonFilePreferenceStore(string path, ILog log)
-        : base(recordWrites: false)
     {
         FilePath = path;
         this.log = log;

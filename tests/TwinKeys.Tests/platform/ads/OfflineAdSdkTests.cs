@@ -1,5 +1,7 @@
 using TwinKeys.Platform;
 using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Scheduling;
+using TwinKeys.Tests.Platform.Imaging;
 
 namespace TwinKeys.Tests.Platform.Ads;
 

@@ -12,7 +12,7 @@ public class MixerTests
     [InlineData(128)]
     [InlineData(480)]
     [InlineData(1024)]
-    public void Restrike_every_10ms_neither_clicks_nor_piles_up(int block)
+    public void RestrikeEvery10msNeitherClicksNorPilesUp(int block)
     {
         var single = new Mixer();
         single.Play(1, Tone, 1f);
@@ -41,7 +41,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Two_hundred_simultaneous_full_scale_voices_stay_within_full_scale()
+    public void TwoHundredSimultaneousFullScaleVoicesStayWithinFullScale()
     {
         var loud = SineClip(220, 1.0, 1f);
         var mixer = new Mixer();
@@ -59,7 +59,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Stealing_a_voice_fades_it_without_a_click()
+    public void StealingAVoiceFadesItWithoutAClick()
     {
         var tone = SineClip(440, 1.0, 0.2f);
         var mixer = new Mixer(maxVoices: 4);
@@ -80,7 +80,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Stealing_takes_the_quietest_voice()
+    public void StealingTakesTheQuietestVoice()
     {
         var mixer = new Mixer(maxVoices: 4);
         for (int source = 1; source <= 3; source++)
@@ -106,7 +106,7 @@ public class MixerTests
     [InlineData(-1)]
     [InlineData(1)]
     [InlineData(12)]
-    public void Pitch_shifted_voice_is_in_tune_and_cleanly_interpolated(int semitones)
+    public void PitchShiftedVoiceIsInTuneAndCleanlyInterpolated(int semitones)
     {
         // A 1 kHz sine shifted by a fraction of a sample per frame: cubic interpolation keeps the error
         // near the 16-bit floor, where linear interpolation would be off by about 0.5 % of the amplitude.
@@ -129,7 +129,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Render_allocates_nothing()
+    public void RenderAllocatesNothing()
     {
         var tone = SineClip(440, 5.0, 0.1f);
         var mixer = new Mixer();
@@ -144,6 +144,7 @@ public class MixerTests
         long allocated = Allocations.SteadyBytes(200, i =>
         {
             mixer.Play(i % 20, tone, 1.01f);
+            mixer.Release((i + 7) % 20, 0.1f);
             mixer.Render(buffer);
         });
         Assert.Equal(0, allocated);
@@ -151,7 +152,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Clip_that_is_not_ready_is_silent_until_filled()
+    public void ClipThatIsNotReadyIsSilentUntilFilled()
     {
         var clip = new AudioClip("late");
         var mixer = new Mixer();
@@ -168,7 +169,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Voice_ends_with_its_clip()
+    public void VoiceEndsWithItsClip()
     {
         var mixer = new Mixer();
         mixer.Play(1, SineClip(440, 0.1, 0.5f), 2f);
@@ -182,7 +183,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Plays_beyond_the_command_ring_are_dropped_and_counted()
+    public void PlaysBeyondTheCommandRingAreDroppedAndCounted()
     {
         var mixer = new Mixer(commandCapacity: 4);
         for (int source = 0; source < 6; source++)
@@ -197,7 +198,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Plays_from_another_thread_while_rendering_are_each_taken_once()
+    public void PlaysFromAnotherThreadWhileRenderingAreEachTakenOnce()
     {
         // The main thread keeps re-striking one source while the audio thread renders: every play must be
         // taken exactly once, and the source never holds more than one live voice plus its fades.
@@ -233,7 +234,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Level_follows_what_sounds_and_falls_to_zero_when_the_clip_ends()
+    public void LevelFollowsWhatSoundsAndFallsToZeroWhenTheClipEnds()
     {
         // The desktop host waits for a quiet moment before it pauses every thread for a heap compaction,
         // so the level must never read quiet while a note can still be heard.
@@ -250,5 +251,60 @@ public class MixerTests
 
         Render(mixer, Rate);
         Assert.Equal(0f, mixer.Level);
+    }
+    [Theory]
+    [InlineData(128, 0.10f)]
+    [InlineData(480, 0.15f)]
+    [InlineData(1024, 0.25f)]
+    public void ReleaseDecaysSmoothlyAndIsSilentAfterItsTime(int block, float seconds)
+    {
+        var mixer = new Mixer();
+        mixer.Play(1, Tone, 1f);
+        float[] before = Render(mixer, Rate / 5, block);
+        mixer.Release(1, seconds);
+        int releaseFrames = (int)(seconds * Rate);
+        float[] after = Render(mixer, releaseFrames + (2 * block), block);
+
+        // A cut at a crest would step by the whole amplitude, about 17 times the sine's own step.
+        Assert.True(MaxStep(after) <= 1.02f * MaxStep(before), $"step {MaxStep(after)} vs {MaxStep(before)}");
+        // Exponential to -60 dB at the end: -20 dB a third of the way, not a straight line (-3.5 dB there).
+        int third = releaseFrames / 3;
+        double atThird = Amplitude(after.AsSpan((third - 480) * 2, 960 * 2), 440) / Amplitude(before, 440);
+        Assert.InRange(atThird, 0.06, 0.16);
+        Assert.True(Peak(after.AsSpan(0, 480 * 2)) > 0.5f * Peak(before), "the damper should not cut at once");
+        Assert.Equal(0f, Peak(after.AsSpan((releaseFrames + block) * 2)));
+        Assert.Equal(0, mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void ReleaseDampsOnlyItsSourceAndALaterPlaySoundsAgain()
+    {
+        var low = SineClip(440, 2.0, 0.2f);
+        var high = SineClip(660, 2.0, 0.2f);
+        var mixer = new Mixer();
+        mixer.Play(1, low, 1f);
+        mixer.Play(2, high, 1f);
+        Render(mixer, 4800);
+        mixer.Release(1, 0.1f);
+        mixer.Release(3, 0.1f);
+        float[] damped = Render(mixer, 9600);
+
+        Assert.True(Amplitude(damped.AsSpan(4800 * 2), 440) < 0.001, "source 1 should be damped");
+        Assert.InRange(Amplitude(damped.AsSpan(4800 * 2), 660), 0.09, 0.11);
+
+        mixer.Play(1, low, 1f);
+        float[] again = Render(mixer, 4800);
+        Assert.InRange(Amplitude(again, 440), 0.09, 0.11);
+        Assert.Equal(2, mixer.ActiveVoices);
+    }
+
+    [Theory]
+    [InlineData(-0.1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ReleaseTimeMustBeFiniteAndNotNegative(float seconds)
+    {
+        var mixer = new Mixer();
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixer.Release(1, seconds));
     }
 }

@@ -1,6 +1,6 @@
-using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Scheduling;
 
-namespace TwinKeys.Tests.Platform.Ads;
+namespace TwinKeys.Tests.Platform.Scheduling;
 
 public class MainThreadQueueTests
 {

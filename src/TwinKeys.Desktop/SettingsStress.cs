@@ -1,9 +1,12 @@
+using TwinKeys.App;
 using TwinKeys.Platform;
 
-namespace TwinKeys.App;
+namespace TwinKeys.Desktop;
 
 /// <summary>
-/// Test-only, behind <c>--stress-settings</c> (kept out of <c>--help</c>): every frame steps the settings
+/// For the crash-safety harness, behind <c>--stress-settings</c> (kept out of <c>--help</c>), wired by the
+/// desktop host and not part of the app's own composition; the headless tests compile this same file.
+/// Every frame steps the settings
 /// through the controller's own operations, so the store rewrites the settings file every frame. The
 /// crash-safety harness kills the app at random moments while it does and checks the file it finds.
 /// </summary>
@@ -41,15 +44,15 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         c.SetNamingConvention();
 
         c.showEffect = c.showEffect == "Yes" ? "No" : "Yes";
-        PlayerPrefs.SetString("showEffect", c.showEffect);
+        PlayerPrefs.SetString(nameof(StartScript.showEffect), c.showEffect);
 
         c.backTextureId = (c.backTextureId + 1) % c.backTexture.Length;
         c.ShowBackground();
-        PlayerPrefs.SetInt("backTextureId", c.backTextureId);
+        PlayerPrefs.SetInt(nameof(StartScript.backTextureId), c.backTextureId);
 
         c.soundTypeId = (c.soundTypeId + 1) % c.soundTypeString.Length;
-        PlayerPrefs.SetInt("soundTypeId", c.soundTypeId);
+        PlayerPrefs.SetInt(nameof(StartScript.soundTypeId), c.soundTypeId);
         c.repeatSpeedId = (c.repeatSpeedId % 100) + 1;
-        PlayerPrefs.SetInt("repeatSpeedId", c.repeatSpeedId);
+        PlayerPrefs.SetInt(nameof(StartScript.repeatSpeedId), c.repeatSpeedId);
     }
 }

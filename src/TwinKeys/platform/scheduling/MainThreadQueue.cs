@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace TwinKeys.Platform.Ads;
+namespace TwinKeys.Platform.Scheduling;
 
 /// <summary>
 /// Hands work from any thread to the main thread: workers <see cref="Post"/>, the frame calls

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
-namespace TwinKeys.Platform.Ads;
+namespace TwinKeys.Platform.Imaging;
 
 /// <summary>
 /// Reads PNG pictures into RGBA8 textures. Handles what the committed adverts use: 8-bit truecolour, with
@@ -50,7 +51,7 @@ public static class PngDecoder
 
             ReadOnlySpan<byte> typeAndData = file.Slice(pos + 4, 4 + (int)length);
             uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(file[(pos + 8 + (int)length)..]);
-            if (Crc32.Compute(typeAndData) != storedCrc)
+            if (Crc32.HashToUInt32(typeAndData) != storedCrc)
             {
                 throw new InvalidDataException($"{name}: damaged chunk (CRC mismatch)");
             }
@@ -292,38 +293,4 @@ internal sealed class ChunkStream(List<ReadOnlyMemory<byte>> parts) : Stream
     public override void SetLength(long value) => throw new NotSupportedException();
 
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-}
-
-/// <summary>The CRC-32 PNG and zlib use (polynomial 0xEDB88320).</summary>
-internal static class Crc32
-{
-    private static readonly uint[] Table = MakeTable();
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            t[n] = c;
-        }
-
-        return t;
-    }
 }

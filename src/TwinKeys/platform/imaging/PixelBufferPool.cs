@@ -1,4 +1,4 @@
-namespace TwinKeys.Platform.Ads;
+namespace TwinKeys.Platform.Imaging;
 
 /// <summary>
 /// Keeps a few large pixel buffers for reuse, so pictures decoded again and again (adverts, each shown and

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using TwinKeys.Platform;
-using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Imaging;
 
-namespace TwinKeys.Tests.Platform.Ads;
+namespace TwinKeys.Tests.Platform.Imaging;
 
 public class PngDecoderTests
 {
@@ -127,7 +128,7 @@ public class PngDecoderTests
         byte[] data = copy[16..29];
         change(data);
         data.CopyTo(copy, 16);
-        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), Crc32.Compute(copy.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), Crc32.HashToUInt32(copy.AsSpan(12, 17)));
         return copy;
     }
 }

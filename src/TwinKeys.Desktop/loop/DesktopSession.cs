@@ -1,0 +1,102 @@
+using Raylib_cs;
+using TwinKeys.App;
+using TwinKeys.Desktop.Audio;
+using TwinKeys.Desktop.Input;
+using TwinKeys.Desktop.Rendering;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Scheduling;
+using TwinKeys.Playing;
+
+namespace TwinKeys.Desktop.Loop;
+
+/// <summary>
+/// The composition of one desktop run: the app and everything the frame loop drives around it (renderer,
+/// fonts, input, sound, the sample bank, the settings file). Made once the window is open; disposing it
+/// saves the settings and closes the window.
+/// </summary>
+/// <remarks>Implements: the desktop parts of the app. Not: the window's opening (see <see cref="DesktopHost"/>).</remarks>
+internal sealed class DesktopSession : IDisposable
+{
+    private DesktopSession(TwinKeysApp app, AdPresenter presenter, PianoSampleBank samples, Mixer mixer,
+        ISoundOutput? audio, JsonFilePreferenceStore prefs, FontCache fonts, RaylibRenderer renderer,
+        X11RawButtons? rawButtons, RaylibInput input)
+    {
+        App = app;
+        Presenter = presenter;
+        Samples = samples;
+        Mixer = mixer;
+        Audio = audio;
+        Prefs = prefs;
+        Fonts = fonts;
+        Renderer = renderer;
+        RawButtons = rawButtons;
+        Input = input;
+    }
+
+    public TwinKeysApp App { get; }
+    public Engine Engine => App.Engine;
+    public AdPresenter Presenter { get; }
+    public PianoSampleBank Samples { get; }
+    public Mixer Mixer { get; }
+    public ISoundOutput? Audio { get; }
+    public JsonFilePreferenceStore Prefs { get; }
+    public FontCache Fonts { get; }
+    public RaylibRenderer Renderer { get; }
+    public X11RawButtons? RawButtons { get; }
+    public RaylibInput Input { get; }
+
+    /// <summary>
+    /// Builds the app for the open window of <paramref name="width"/> x <paramref name="height"/> pixels.
+    /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
+    /// </summary>
+    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, int width, int height, Func<ScenePictures> pictures)
+    {
+        var log = new ConsoleLog();
+
+        // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
+        // until its note is decoded.
+        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
+        // A note sounds up to four voices while its head lasts (two layers, each a body and a head).
+        var mixer = new Mixer(maxVoices: 256);
+        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
+        var presenter = new AdPresenter(assets.MainFont);
+        var fonts = new FontCache(assets.Codepoints());
+        assets.CheckFontsLoad(fonts);
+        var renderer = new RaylibRenderer(fonts, assets.Root, assets.MainFont);
+        var parts = new AppParts(new Application(width, height), new SystemClock(), prefs, log, pictures(), assets.MainFont)
+        {
+            AdLayer = presenter,
+            Mixer = mixer,
+            Piano = samples,
+            TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
+            AdUnitId = options.AdUnit,
+            Ads = queue => options.NoAds
+                ? new NoFillAdSdk(queue)
+                : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
+        };
+        var app = TwinKeysApp.Create(parts);
+        if (options.StressSettings)
+        {
+            app.Engine.Add(new SettingsStress(app.Controller));
+        }
+
+        X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+        var input = new RaylibInput(app.Engine.Input, width, height, rawButtons);
+        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, rawButtons, input);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Flush();
+        RawButtons?.Dispose();
+        Renderer.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+        Audio?.Dispose();
+    }
+}

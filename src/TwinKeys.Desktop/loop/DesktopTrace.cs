@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace TwinKeys.Desktop.Loop;
+
+/// <summary>
+/// The trace lines test machines read to follow the app (TWINKEYS_TRACE=1): the input and audio state
+/// now and then, what each press hit, mode changes, adverts coming and going, and the start-up moments.
+/// The app's state comes from its diagnostics snapshot; the rest from the desktop parts.
+/// </summary>
+/// <remarks>Implements: the trace lines on standard error. Not: any log of the app's own.</remarks>
+internal sealed class DesktopTrace(DesktopSession session)
+{
+    /// <summary>Middle C: the notes around it are decoded first.</summary>
+    private const int FirstNoteKey = 48;
+
+    private string lastMode = "";
+    private bool lastAdShowing;
+    private bool firstNoteReported;
+
+    /// <summary>A trace when TWINKEYS_TRACE=1, else null.</summary>
+    public static DesktopTrace? FromEnvironment(DesktopSession session) =>
+        Environment.GetEnvironmentVariable("TWINKEYS_TRACE") == "1" ? new DesktopTrace(session) : null;
+
+    private static double MsSinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Before a frame: the input and audio state, on a press and every 120 frames.</summary>
+    public void BeforeFrame()
+    {
+        var engine = session.Engine;
+        if (!engine.Input.LeftButtonDown && engine.FrameCount % 120 != 0)
+        {
+            return;
+        }
+
+        var audio = session.Audio;
+        var gcInfo = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={session.Mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={session.Samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
+    }
+
+    /// <summary>After a frame: what a press of that frame hit, then mode changes and adverts.</summary>
+    public void AfterFrame(bool pressed)
+    {
+        var state = session.App.Diagnostics();
+        if (pressed)
+        {
+            Console.Error.WriteLine($"trace: hit={state.HitName} mode={state.Mode} plays={state.Plays}");
+        }
+
+        if (state.Mode != lastMode)
+        {
+            lastMode = state.Mode;
+            Console.Error.WriteLine($"trace: mode {lastMode}");
+        }
+
+        if (state.AdvertShowing != lastAdShowing)
+        {
+            lastAdShowing = state.AdvertShowing;
+            Console.Error.WriteLine(lastAdShowing ? "trace: advert shown" : "trace: advert closed");
+        }
+    }
+
+    /// <summary>After a frame is on screen: the first frame, and the first note that can sound.</summary>
+    public void AfterPresent()
+    {
+        if (session.Engine.FrameCount == 1)
+        {
+            Console.Error.WriteLine($"trace: first frame presented {MsSinceStart:F0} ms after process start");
+        }
+
+        if (!firstNoteReported && session.Samples.ClipForKey(FirstNoteKey).IsReady)
+        {
+            firstNoteReported = true;
+            Console.Error.WriteLine($"trace: first note playable {MsSinceStart:F0} ms after process start");
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using TwinKeys.App;
+
+namespace TwinKeys.Tests.App;
+
+public class AppOptionsTests
+{
+    private static readonly AppOptions Defaults = new();
+
+    /// <summary>Command lines that are read, and the options they give (each case one line; add new options here).</summary>
+    public static TheoryData<string[], AppOptions> Accepted => new()
+    {
+        { [], Defaults },
+        { ["--width", "320", "--height", "16384"], Defaults with { Width = 320, Height = 16384 } },
+        { ["--width=800", "--height=480"], Defaults with { Width = 800, Height = 480 } },
+        { ["--audio-latency", "5"], Defaults with { AudioLatencyMs = 5 } },
+        { ["--audio-latency=200"], Defaults with { AudioLatencyMs = 200 } },
+        { ["--quit-after-frames", "1"], Defaults with { QuitAfterFrames = 1 } },
+        { ["--ad-unit", "house/a-1.b_c:2"], Defaults with { AdUnit = "house/a-1.b_c:2" } },
+        { ["--fullscreen", "--no-ads", "--stress-settings"], Defaults with { FullScreen = true, NoAds = true, StressSettings = true } },
+        { ["-h"], Defaults with { ShowHelp = true } },
+        { ["--help", "--version"], Defaults with { ShowHelp = true, ShowVersion = true } },
+    };
+
+    /// <summary>Command lines that are refused, and the one line that names the option.</summary>
+    public static TheoryData<string[], string> Rejected => new()
+    {
+        { ["--width", "abc"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got 'abc'" },
+        { ["--width", "319"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got '319'" },
+        { ["--height", "16385"], "twinkeys: --height needs a whole number of pixels from 320 to 16384, got '16385'" },
+        { ["--height", "+800"], "twinkeys: --height needs a whole number of pixels from 320 to 16384, got '+800'" },
+        { ["--width"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got ''" },
+        { ["--width="], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got ''" },
+        { ["--width", "99999999999"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got '99999999999'" },
+        { ["--audio-latency", "4"], "twinkeys: --audio-latency needs a whole number of milliseconds from 5 to 200, got '4'" },
+        { ["--audio-latency=201"], "twinkeys: --audio-latency needs a whole number of milliseconds from 5 to 200, got '201'" },
+        { ["--quit-after-frames", "0"], "twinkeys: --quit-after-frames needs a positive whole number, got '0'" },
+        { ["--quit-after-frames", "-3"], "twinkeys: --quit-after-frames needs a positive whole number, got '-3'" },
+        { ["--ad-unit", "a b"], "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters" },
+        { ["--ad-unit"], "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters" },
+        { ["--no-ads=1"], "twinkeys: unknown option '--no-ads=1' (see --help)" },
+        { ["--bogus"], "twinkeys: unknown option '--bogus' (see --help)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void GoodCommandLineGivesItsOptions(string[] args, AppOptions expected)
+    {
+        var (options, error) = AppOptions.Parse(args, _ => null);
+
+        Assert.Null(error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rejected))]
+    public void BadCommandLineGivesOneLineNamingTheOption(string[] args, string expected)
+    {
+        var (options, error) = AppOptions.Parse(args, _ => null);
+
+        Assert.Null(options);
+        Assert.Equal(expected, error);
+    }
+
+    [Theory]
+    [InlineData("from-env", new string[0], "from-env")]
+    [InlineData("from-env", new[] { "--ad-unit", "from-line" }, "from-line")]
+    public void TheCommandLineAdUnitWinsOverTheEnvironment(string env, string[] args, string expected)
+    {
+        var (options, _) = AppOptions.Parse(args, name => name == "TWINKEYS_AD_UNIT" ? env : null);
+
+        Assert.Equal(expected, options!.AdUnit);
+    }
+
+    [Fact]
+    public void BadAdUnitInTheEnvironmentIsRefused()
+    {
+        var (options, error) = AppOptions.Parse([], name => name == "TWINKEYS_AD_UNIT" ? "no spaces" : null);
+
+        Assert.Null(options);
+        Assert.Equal("twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters", error);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using TwinKeys.App;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Scene;
+using TwinKeys.Tests.TestSupport;
+
+namespace TwinKeys.Tests.App;
+
+/// <summary>What must hold after every frame of a monkey run, whatever the input was.</summary>
+internal sealed partial class Monkey
+{
+    private static (float X, float Scale) Pose(SceneObject keyboard) => (keyboard.Position.X, keyboard.WorldScale.X);
+
+    /// <summary>Bookkeeping after a frame: effect copies that appeared or went, sounds, advert shows.</summary>
+    private void Track(double dt)
+    {
+        double now = h.Clock.Now;
+        Count(C.mainMode is "play" or "options" or "exit" ? "mode " + C.mainMode : "other modes");
+        Count(Android ? "android frames" : "desktop frames");
+        longestFrameSinceSound = Math.Max(longestFrameSinceSound, dt);
+        longestFrameSinceAd = Math.Max(longestFrameSinceAd, dt);
+        if (soundInput)
+        {
+            lastSound = now;
+            longestFrameSinceSound = 0;
+            if (C.soundTypeId >= 1)
+            {
+                Count("repeat chain");
+            }
+        }
+
+        if (adPossibilityBefore && !C.adPossibility)
+        {
+            lastAdShow = now;
+            longestFrameSinceAd = 0;
+            Count("advert shown");
+        }
+        else if (!adPossibilityBefore && C.adPossibility)
+        {
+            Count("advert timer ended");
+        }
+
+        adPossibilityBefore = C.adPossibility;
+        if (advertUp && !presenter.IsShowing)
+        {
+            Count("advert closed");
+        }
+
+        advertUp = presenter.IsShowing;
+
+        for (int i = 0; i < StoredFields.Length; i++)
+        {
+            object? value = StoredFields[i].Field.GetValue(C);
+            if (settingsBefore[i] != null && !Equals(settingsBefore[i], value))
+            {
+                Count("changed " + StoredFields[i].Key);
+            }
+
+            settingsBefore[i] = value;
+        }
+
+        foreach (var root in h.Engine.Scene.Roots)
+        {
+            if (root != C.effect && root.GetComponent<EffectSprite>() != null && !effectBorn.ContainsKey(root))
+            {
+                effectBorn[root] = now;
+            }
+        }
+    }
+
+    private string? Check(string modeBefore, (float X, float Scale)[] before, float[] endBefore)
+    {
+        var c = C;
+        double now = h.Clock.Now;
+        if (c.mainMode is not ("play" or "options" or "exit"))
+        {
+            return $"mode is \"{c.mainMode}\"";
+        }
+
+        foreach (var root in h.Engine.Scene.Roots)
+        {
+            string? bad = Unbounded(root);
+            if (bad != null)
+            {
+                return bad;
+            }
+        }
+
+        foreach (var marker in new[] { c.leftUpMargin, c.rightDownMargin, c.leftPlus, c.rightPlus })
+        {
+            if (marker.Parent != c.screenObject)
+            {
+                return $"{marker.Name} is left under {marker.Parent?.Name ?? "the scene root"} between operations";
+            }
+        }
+
+        string? stored = StoreProblem();
+        if (stored != null)
+        {
+            return stored;
+        }
+
+        string? shown = SceneProblem();
+        if (shown != null)
+        {
+            return shown;
+        }
+
+        // The only error this device can cause is an advert that found no fill.
+        var errors = h.Log.Errors;
+        for (; errorsSeen < errors.Count; errorsSeen++)
+        {
+            if (!errors[errorsSeen].StartsWith("interstitial ad failed to load", StringComparison.Ordinal))
+            {
+                return $"the app logged the error \"{errors[errorsSeen]}\"";
+            }
+        }
+
+        for (int k = 0; k < 2; k++)
+        {
+            var keyboard = k == 0 ? c.keyboard1 : c.keyboard2;
+            var keys = k == 0 ? c.keyObjects1 : c.keyObjects2;
+            float scaleField = k == 0 ? c.scaleX1 : c.scaleX2;
+            if (scaleField != keyboard.LocalScale.X || scaleField < 0.45f || scaleField > 5.5f)
+            {
+                return $"keyboard {k + 1}: zoom field {scaleField}, x scale {keyboard.LocalScale.X}";
+            }
+
+            if (scaleField <= 0.5f)
+            {
+                Count("zoomed out to the least");
+            }
+            else if (scaleField >= 5f)
+            {
+                Count("zoomed in to the most");
+            }
+
+            var after = Pose(keyboard);
+            if (after == before[k] || mayHomeReset[k])
+            {
+                continue;
+            }
+
+            // The glide stands still and the strips are not drawn outside mode "play". A frame that begins
+            // and ends outside it passes through it only when one release closes the options screen and
+            // another opens it again.
+            if (modeBefore != "play" && c.mainMode != "play" && releases < 2)
+            {
+                return $"keyboard {k + 1} moved in mode {modeBefore} -> {c.mainMode}: x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale}";
+            }
+
+            float c0 = keys[0].Position.X, c9 = keys[108].Position.X;
+            float left = -SceneContent.HalfWorldWidth, right = SceneContent.HalfWorldWidth;
+            string moves = string.Join(" or ", new[]
+            {
+                endBefore[k] != 0 ? "glide step" : null,
+                dragOnRow[k] ? "strip drag" : null,
+                after.Scale != before[k].Scale ? "zoom" : null,
+            }.Where(m => m != null));
+            if (c0 > left + CoverTolerance || c9 < right - CoverTolerance)
+            {
+                return $"keyboard {k + 1} leaves the band after a {moves}: C0 at {c0}, C9 at {c9} (x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale})";
+            }
+
+            Count($"covered after {(after.Scale != before[k].Scale ? "zoom" : endBefore[k] != 0 ? "glide" : "strip drag")} {k + 1}");
+        }
+
+        gone.Clear();
+        foreach (var (copy, born) in effectBorn)
+        {
+            if (copy.Scene == null)
+            {
+                gone.Add(copy);
+            }
+            else if (born + EffectLife <= now)
+            {
+                return $"an effect copy made at {born:F3} is still in the scene at {now:F3}";
+            }
+        }
+
+        foreach (var copy in gone)
+        {
+            effectBorn.Remove(copy);
+            Count("effect removed");
+        }
+
+        // Once every repeat chain and effect removal must have ended, only the advert timer may wait.
+        int waiting = h.Engine.Scheduler.Count;
+        if (now - lastSound > (LongestChain * (LongestRepeatWait + longestFrameSinceSound)) + 1e-6)
+        {
+            int expected = c.adPossibility ? 0 : 1;
+            if (waiting != expected)
+            {
+                return $"{waiting} routines wait {now - lastSound:F3} s after the last key input (advert timer {(c.adPossibility ? "not running" : "running")})";
+            }
+
+            if (lastSound > double.NegativeInfinity)
+            {
+                Count("routines drained");
+            }
+        }
+
+        if (!c.adPossibility && now - lastAdShow > AdPacing + longestFrameSinceAd + 1e-6)
+        {
+            return $"the advert timer started at {lastAdShow:F3} has not ended at {now:F3}";
+        }
+
+        return null;
+    }
+
+    /// <summary>The scene shows the settings: background, key pictures, label visibility, colour and size.</summary>
+    private string? SceneProblem()
+    {
+        var c = C;
+        if (c.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture != c.backTexture[c.backTextureId])
+        {
+            return $"the background does not show picture {c.backTextureId}";
+        }
+
+        Color colour = c.MainColor();
+        int size = c.menuStyle.FontSize / 2;
+        for (int k = 0; k < 2; k++)
+        {
+            var labels = k == 0 ? c.textObjects1 : c.textObjects2;
+            int black = k == 0 ? c.keysColor1_1 : c.keysColor2_1, white = k == 0 ? c.keysColor1_2 : c.keysColor2_2;
+            for (int i = 0; i < SceneContent.KeyCount; i++)
+            {
+                int picture = SceneContent.IsBlack(i) ? black : white;
+                if (keyBoxes[k][i].Material.MainTexture != c.keysTexture[picture])
+                {
+                    return $"{keyBoxes[k][i].Owner.Name} does not show key picture {picture}";
+                }
+
+                bool visible = c.showNotation != "No" && (c.notationMode == "All" || i % 12 == 0);
+                var label = keyLabels[k][i];
+                if (labels[i].Active != visible || label.Color != colour || label.FontSize != size)
+                {
+                    return $"{labels[i].Name}: shown {labels[i].Active}, colour {label.Color}, size {label.FontSize}; the settings ask for {visible}, {colour}, {size}";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every stored setting equals its field, and the keys the start-up writes are there.</summary>
+    private string? StoreProblem()
+    {
+        foreach (string key in StoredSettings.WrittenAtStartup)
+        {
+            if (!prefs.HasKey(key))
+            {
+                return $"{key} is not stored";
+            }
+        }
+
+        foreach (var (key, field) in StoredFields)
+        {
+            if (!prefs.HasKey(key))
+            {
+                continue;
+            }
+
+            object? value = field.GetValue(C);
+            object stored = value is int ? prefs.GetInt(key, int.MinValue) : prefs.GetString(key, "<not a text>");
+            if (!Equals(stored, value))
+            {
+                return $"{key} is stored as {stored} but the field holds {value}";
+            }
+
+            bool allowed = stored is int n
+                ? n >= StoredSettings.Integers[key].Min && n <= StoredSettings.Integers[key].Max
+                : StoredSettings.Texts[key].Contains((string)stored);
+            if (!allowed)
+            {
+                return $"{key} is stored as {stored}, which the app does not offer";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first object under <paramref name="o"/> whose local position or scale is not finite or is out of all
+    /// proportion. Bounded local values keep every world value finite: the graph is at most four deep, and a
+    /// world value is made of sums and products of the locals along the way.
+    /// </summary>
+    private static string? Unbounded(SceneObject o)
+    {
+        if (!(Sane(o.LocalPosition) && Sane(o.LocalScale)))
+        {
+            return $"{o.Name} has position {o.Position} (local {o.LocalPosition}) and scale {o.WorldScale} (local {o.LocalScale})";
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            string? bad = Unbounded(children[i]);
+            if (bad != null)
+            {
+                return bad;
+            }
+        }
+
+        return null;
+    }
+
+    // Written out rather than with vector operations, which cost a great deal in unoptimised builds.
+    private static bool Sane(Vector3 v) => Math.Abs(v.X) < 1e6f && Math.Abs(v.Y) < 1e6f && Math.Abs(v.Z) < 1e6f;
+}
