@@ -43,6 +43,7 @@ public sealed partial class StartScript
         fontColorString = ["Black", "White", "Red", "Yellow", "Blue", "Green", "Cyan", "Gray", "Magenta"];
         fontColorId = ReadIndex(nameof(fontColorId), 0, fontColorString.Length);
         showEffect = PlayerPrefs.GetString(nameof(showEffect), "Yes");
+        ReadVelocitySettings();
 
         SetFonts();
         dataScript.ConventionData();

@@ -84,6 +84,7 @@ public sealed partial class StartScript
             keysColor2_2 = StepWithin0(keysColor2_2, step, keysTexture.Length);
             PrepareAllKeysNotation();
         });
+        VelocityRows();
         Gui.EndScrollView();
     }
 

@@ -107,6 +107,8 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Keys-1 Color-2:", null, h.C.keysTexture[2]);
         ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.keysTexture[8]);
         ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.keysTexture[6]);
+        ShowsValue(h, menu, "Key velocity", "Medium", null);
+        ShowsValue(h, menu, "Mouse velocity", "Fixed", null);
     }
 
     [Theory]
@@ -472,14 +474,14 @@ public class MenuWindowTests
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
         Assert.Equal("No", h.C.showNotation);
-        menu.ScrollTo("Keys-2 Color-2:");
+        menu.ScrollTo("Mouse velocity");
         var sound = WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
         Assert.Equal("Yes", h.C.showNotation);
-        foreach (string entry in new[] { "Keys-1 Color-1:", "Keys-1 Color-2:", "KEYBOARD-2:" })
+        foreach (string entry in new[] { "Keys-2 Color-1:", "Keys-2 Color-2:", "TOUCH:" })
         {
             Assert.True(TextAt(h, entry, menu.RectOf(entry, Part.Caption)).Clip.Height > 0, entry);
         }

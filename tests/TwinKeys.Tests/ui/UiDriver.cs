@@ -164,6 +164,9 @@ internal sealed class WindowModel
         list.Add(("KEYBOARD-2:", true, header));
         list.Add(("Keys-2 Color-1:", false, row));
         list.Add(("Keys-2 Color-2:", false, row));
+        list.Add(("TOUCH:", true, header));
+        list.Add(("Key velocity", false, row));
+        list.Add(("Mouse velocity", false, row));
         return list;
     }
 
