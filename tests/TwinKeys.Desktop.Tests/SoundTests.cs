@@ -40,7 +40,8 @@ public class SoundTests
         Assert.Equal("twinkeys: no audio device: running silently", Assert.Single(lines));
     }
 
-    private static double Rms(short[] s, int from, int to)
+    /// <summary>RMS of samples <paramref name="from"/> .. <paramref name="to"/> of a recording; 0 for an empty range.</summary>
+    internal static double Rms(short[] s, int from, int to)
     {
         if (to <= from)
         {
