@@ -4,6 +4,7 @@
 # recording's level against its neighbours. --partials also lists partials 1..8 of every analysis window.
 #
 #   scripts/measure-piano-tuning.sh [piano folder] [--layer N] [--partials]
+#   scripts/measure-piano-tuning.sh [piano folder] --loudness   (loudness against velocity, for the README)
 #
 # Takes about half a minute. The files are decoded by the app's own decoder and played through its mixer,
 # so the figures are what the app plays before retuning.

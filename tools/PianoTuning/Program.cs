@@ -5,6 +5,13 @@ using TwinKeys.Tools.PianoTuning;
 // Measures the pitch and level of each piano recording as the app plays it (decoded by OggDecoder, played
 // through the Mixer at rate 1, no retuning) and prints the tuning table for PianoSampleBank.
 // Usage: PianoTuning <piano folder> [--layer N] [--partials]
+//        PianoTuning <piano folder> --loudness   (the velocity table: RMS of each note's first 200 ms)
+if (args.Length == 2 && args[1] == "--loudness" && Directory.Exists(args[0]))
+{
+    VelocityLoudness.Print(args[0]);
+    return 0;
+}
+
 int layer = 10;
 bool showPartials = false;
 bool usage = args.Length < 1 || !Directory.Exists(args[0]);
@@ -26,7 +33,7 @@ for (int a = 1; a < args.Length && !usage; a++)
 
 if (usage)
 {
-    Console.Error.WriteLine("usage: PianoTuning <piano folder> [--layer 1..16] [--partials]");
+    Console.Error.WriteLine("usage: PianoTuning <piano folder> [--layer 1..16] [--partials] | --loudness");
     return 2;
 }
 

@@ -5,16 +5,20 @@ using TwinKeys.Tests.Platform.Audio;
 
 namespace TwinKeys.Tests.Playing;
 
-/// <summary>The whole shipped piano, every layer and the release sounds, loaded once.</summary>
+/// <summary>The whole shipped piano, every layer and the release sounds, loaded once for every class that uses it.</summary>
 public sealed class FullPiano
 {
-    public FullPiano()
+    private static readonly Lazy<PianoSampleBank> Shared = new(() =>
     {
-        Bank = PianoSampleBank.StartLoading(PatchyPianoFolder.AssetDir, line => throw new InvalidOperationException(line));
-        Assert.True(Bank.Completion.Wait(TimeSpan.FromSeconds(120)), "loading did not finish");
-    }
+        var warnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var bank = PianoSampleBank.StartLoading(PatchyPianoFolder.AssetDir, warnings.Enqueue);
+        Assert.True(bank.Completion.Wait(TimeSpan.FromSeconds(120)), "loading did not finish");
+        Assert.Empty(warnings); // every shipped file decodes
+        Assert.All(Enumerable.Range(0, PianoSampleBank.Layers.Count), layer => Assert.True(bank.IsLayerReady(layer)));
+        return bank;
+    });
 
-    public PianoSampleBank Bank { get; }
+    public PianoSampleBank Bank => Shared.Value;
 
     /// <summary>A mixer quiet enough that its limiter stays out of the way, and the piano's voices on it.</summary>
     public (Mixer Mixer, PianoVoices Voices) Voices()
