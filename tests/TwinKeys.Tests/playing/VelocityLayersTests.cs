@@ -1,4 +1,3 @@
-using System.Numerics;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Playing;
 using TwinKeys.Tests.Platform.Audio;
@@ -118,10 +117,10 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(72)] // C6
     public void ASoftNoteIsDarkerThanALoudOne(int key)
     {
-        double soft = Centroid(Strike(key, 40, Mixer.SampleRate / 2));
-        double loud = Centroid(Strike(key, 127, Mixer.SampleRate / 2));
+        double soft = Centroid(Strike(key, 40, Mixer.SampleRate / 2), key);
+        double loud = Centroid(Strike(key, 127, Mixer.SampleRate / 2), key);
 
-        Assert.True(soft < 0.95 * loud, $"centroid soft {soft:F0} Hz, loud {loud:F0} Hz");
+        Assert.True(soft < 0.92 * loud, $"centroid soft {soft:F0} Hz, loud {loud:F0} Hz");
     }
 
     [Theory]
@@ -228,61 +227,23 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
 
     private float[] FreshStrike(int key, int velocity) => Strike(key, velocity, Mixer.SampleRate);
 
-    /// <summary>Power-weighted mean frequency of the mid channel, from one Hann-windowed FFT of the buffer.</summary>
-    private static double Centroid(float[] stereo)
+    /// <summary>
+    /// Power-weighted mean frequency of the note's first sixteen partials (each searched near its harmonic, as
+    /// a piano string's partials lie a little sharp), in both channels together.
+    /// </summary>
+    private static double Centroid(float[] stereo, int key)
     {
         float[] mid = AudioAnalysis.Mid(stereo);
-        int n = 1 << BitOperations.Log2((uint)(mid.Length / 2));
-        var spectrum = new Complex[n];
-        for (int i = 0; i < n; i++)
-        {
-            spectrum[i] = mid[2 * i] * (0.5 - (0.5 * Math.Cos(2 * Math.PI * i / n)));
-        }
-
-        Fft(spectrum);
+        double fundamental = 440 * Math.Pow(2, (key - 57) / 12.0);
         double weighted = 0, total = 0;
-        for (int k = 1; k < n / 2; k++)
+        for (int n = 1; n <= 16; n++)
         {
-            double power = spectrum[k].Magnitude * spectrum[k].Magnitude;
-            weighted += power * k * Mixer.SampleRate / n;
+            double hz = AudioAnalysis.PartialNear(mid, n * fundamental, cents: 120);
+            double power = AudioAnalysis.Power(mid, hz);
+            weighted += power * hz;
             total += power;
         }
 
         return weighted / total;
-    }
-
-    private static void Fft(Complex[] a)
-    {
-        int n = a.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-
-            j ^= bit;
-            if (i < j)
-            {
-                (a[i], a[j]) = (a[j], a[i]);
-            }
-        }
-
-        for (int len = 2; len <= n; len <<= 1)
-        {
-            Complex step = Complex.FromPolarCoordinates(1, -2 * Math.PI / len);
-            for (int i = 0; i < n; i += len)
-            {
-                Complex w = Complex.One;
-                for (int k = 0; k < len / 2; k++)
-                {
-                    Complex u = a[i + k], v = a[i + k + (len / 2)] * w;
-                    a[i + k] = u + v;
-                    a[i + k + (len / 2)] = u - v;
-                    w *= step;
-                }
-            }
-        }
     }
 }
