@@ -20,7 +20,7 @@ public class VelocityTests
             using var sink = NullSink.Load("velocity");
             using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", configHome: config, env: sink.Env);
             string window = app.WaitForWindow();
-            app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "every piano layer to be decoded", 60000);
+            app.AwaitPianoDecoded();
 
             using var recording = sink.Record();
             Thread.Sleep(600);
