@@ -263,6 +263,9 @@ public sealed class PianoSampleBank
     private sealed class Loader(
         string dir, AudioClip[][] bodies, AudioClip[][] heads, AudioClip[] releases, PianoLevels levels, int[] layerReady, Action<string> warn)
     {
+        /// <summary>Workers that go on decoding once the default layer is handed out.</summary>
+        private const int BackgroundWorkers = 2;
+
         /// <summary>Set number of the release sounds; layers are sets 0 .. Layers.Count - 1.</summary>
         private static readonly int ReleaseSet = Layers.Count;
 
@@ -279,7 +282,8 @@ public sealed class PianoSampleBank
             var tasks = new Task[workers];
             for (int w = 0; w < workers; w++)
             {
-                tasks[w] = Task.Run(Work);
+                int worker = w;
+                tasks[w] = Task.Run(() => Work(worker));
             }
 
             return Task.WhenAll(tasks).ContinueWith(_ => levels.MeasureCrossings(), CancellationToken.None,
@@ -296,10 +300,19 @@ public sealed class PianoSampleBank
             return sets.SelectMany(set => samples.Select(i => (set, i))).ToArray();
         }
 
-        private void Work()
+        /// <remarks>
+        /// Every worker decodes the default layer, which the first notes wait for; only
+        /// <see cref="BackgroundWorkers"/> go on to the rest, which the piano plays over: fewer threads
+        /// decoding leave the audio thread the processor and keep the collector's pauses rare.
+        /// </remarks>
+        private void Work(int worker)
         {
+            // Each worker decodes and filters in blocks of its own, taken once and freed when it is done.
+            using var decoded = new NativeSamples<short>();
+            using var filtered = new NativeSamples<float>();
             int n;
-            while ((n = Interlocked.Increment(ref next)) < order.Length)
+            while ((worker < BackgroundWorkers || Volatile.Read(ref next) < SampleCount - 1)
+                && (n = Interlocked.Increment(ref next)) < order.Length)
             {
                 (int set, int i) = order[n];
                 string file = (set == ReleaseSet ? ReleaseStem(i) : SampleStem(set, i)) + ".ogg";
@@ -312,7 +325,7 @@ public sealed class PianoSampleBank
                     }
                     else
                     {
-                        DecodeNote(set, i, path);
+                        DecodeNote(set, i, path, decoded, filtered);
                     }
                 }
                 catch (FileNotFoundException)
@@ -333,23 +346,26 @@ public sealed class PianoSampleBank
             }
         }
 
-        private void DecodeNote(int layer, int i, string path)
-        {
-            (short[] samples, int frames, float rateScale) = OggDecoder.Decode(path);
-            levels.Record(layer, i, samples, frames);
-            float rate = rateScale * TuningOf(layer, i);
-            int factor = BodyFactor(i);
-            if (factor == 1)
+        private void DecodeNote(int layer, int i, string path, NativeSamples<short> decoded, NativeSamples<float> filtered) =>
+            OggDecoder.DecodeWith(path, (samples, frames, rateScale) =>
             {
-                bodies[layer][i].Fill(samples, frames, rate);
-                return;
-            }
+                levels.Record(layer, i, samples, frames);
+                float rate = rateScale * TuningOf(layer, i);
+                int factor = BodyFactor(i);
+                if (factor == 1)
+                {
+                    short[] whole = ClipPcm.Allocate(frames);
+                    samples.CopyTo(whole.AsSpan(ClipPcm.LeadPadFrames * 2));
+                    bodies[layer][i].Fill(whole, frames, rate);
+                    return true;
+                }
 
-            (short[] body, int bodyFrames, short[] head, int headFrames) = BandSplit.Split(samples, frames, factor, HeadSeconds);
-            // The head first: a play that finds the body ready finds its head ready too.
-            heads[layer][i].Fill(head, headFrames, rate);
-            bodies[layer][i].Fill(body, bodyFrames, rate / factor);
-        }
+                (short[] body, int bodyFrames, short[] head, int headFrames) = BandSplit.Split(samples, frames, factor, HeadSeconds, filtered);
+                // The head first: a play that finds the body ready finds its head ready too.
+                heads[layer][i].Fill(head, headFrames, rate);
+                bodies[layer][i].Fill(body, bodyFrames, rate / factor);
+                return true;
+            }, decoded);
 
         private void FinishSet(int set)
         {

@@ -157,12 +157,11 @@ public sealed class PianoLevels
     /// <summary>Sets the cross term between <paramref name="layer"/> and the next layer up.</summary>
     public void SetCross(int layer, int sample, double value) => Volatile.Write(ref cross[(layer * samples) + sample], value);
 
-    /// <summary>Measures a decoded note from its padded 16-bit samples and keeps its opening for the cross terms.</summary>
-    internal void Record(int layer, int sample, short[] padded, int frames)
+    /// <summary>Measures a decoded note from its interleaved 16-bit samples and keeps its opening for the cross terms.</summary>
+    internal void Record(int layer, int sample, ReadOnlySpan<short> interleaved, int frames)
     {
         int count = Math.Min(frames, PianoSampleBank.OpeningFrames) * 2;
-        var opening = new short[count];
-        Array.Copy(padded, Platform.Audio.ClipPcm.LeadPadFrames * 2, opening, 0, count);
+        short[] opening = interleaved[..count].ToArray();
         openings[(layer * samples) + sample] = opening;
         SetPower(layer, sample, MeanProduct(opening, opening));
     }

@@ -44,12 +44,13 @@ public static class BandSplit
     }
 
     /// <summary>
-    /// Splits padded interleaved stereo (laid out as <see cref="ClipPcm.Allocate"/> does) into a body of
-    /// <c>ceil(frames / factor)</c> frames and a head of at most <paramref name="headSeconds"/>, both padded the
-    /// same way.
+    /// Splits interleaved stereo into a body of <c>ceil(frames / factor)</c> frames and a head of at most
+    /// <paramref name="headSeconds"/>, both padded as <see cref="ClipPcm.Allocate"/> lays clips out. The
+    /// filter works in <paramref name="scratch"/>, outside the managed heap; a worker passes the same one for
+    /// every note.
     /// </summary>
     internal static (short[] Body, int BodyFrames, short[] Head, int HeadFrames) Split(
-        short[] padded, int frames, int factor, double headSeconds)
+        ReadOnlySpan<short> interleaved, int frames, int factor, double headSeconds, NativeSamples<float>? scratch = null)
     {
         if (!Factors.Contains(factor))
         {
@@ -61,21 +62,25 @@ public static class BandSplit
         int bodyFrames = (frames + factor - 1) / factor;
         short[] body = ClipPcm.Allocate(bodyFrames);
 
-        // Each channel de-interleaved into floats with zeros around it, so every tap reads inside the array.
-        var channel = new float[frames + (2 * half) + 1];
+        // Each channel de-interleaved into floats with zeros around it, so every tap reads inside the block.
+        int length = frames + (2 * half) + 1;
+        using var own = scratch == null ? new NativeSamples<float>() : null;
+        NativeSamples<float> block = scratch ?? own!;
+        block.EnsureCapacity(length);
         var bodyUp = new float[2][];
         int headFrames = Math.Min(frames, (int)(headSeconds * Mixer.SampleRate));
+        Span<float> channel = block.Span(length);
         for (int c = 0; c < 2; c++)
         {
-            Array.Clear(channel);
+            channel.Clear();
             for (int f = 0; f < frames; f++)
             {
-                channel[half + f] = padded[((ClipPcm.LeadPadFrames + f) * 2) + c];
+                channel[half + f] = interleaved[(f * 2) + c];
             }
 
             for (int j = 0; j < bodyFrames; j++)
             {
-                float sum = Dot(taps, channel.AsSpan(j * factor, taps.Length));
+                float sum = Dot(taps, channel.Slice(j * factor, taps.Length));
                 body[((ClipPcm.LeadPadFrames + j) * 2) + c] = (short)Math.Clamp(MathF.Round(sum), short.MinValue, short.MaxValue);
             }
 
@@ -91,9 +96,8 @@ public static class BandSplit
             fade *= fade;
             for (int c = 0; c < 2; c++)
             {
-                int at = ((ClipPcm.LeadPadFrames + f) * 2) + c;
-                float rest = (padded[at] - bodyUp[c][f]) * fade;
-                head[at] = (short)Math.Clamp(MathF.Round(rest), short.MinValue, short.MaxValue);
+                float rest = (interleaved[(f * 2) + c] - bodyUp[c][f]) * fade;
+                head[((ClipPcm.LeadPadFrames + f) * 2) + c] = (short)Math.Clamp(MathF.Round(rest), short.MinValue, short.MaxValue);
             }
         }
 
