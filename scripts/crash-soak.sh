@@ -84,7 +84,7 @@ worker() {
     # The app may have exited by itself meanwhile; the check below still reads what it left.
     kill -9 "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
     kills=$((kills + 1))
-    [ -e "$file.tmp" ] && midwrite=$((midwrite + 1))
+    compgen -G "$file.tmp-*" >/dev/null && midwrite=$((midwrite + 1))
 
     local problem
     if ! problem=$(jq -r -s "$CHECK" "$file" 2>&1); then problem="not JSON: $problem"; fi

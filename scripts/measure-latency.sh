@@ -8,6 +8,8 @@
 # press-to-frame part of it, and the underruns over the run.
 #
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
+#   MODE=key                                      presses the computer key V (keyboard 2's F4, the key the
+#                                                 clicks strike) instead of clicking; the same XTest timing
 #   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
 #                                                and prints a line per minute
 #   GAP=2 HOLD=0.06                               timing of the clicks
@@ -94,12 +96,22 @@ x11.XOpenDisplay.restype = ctypes.c_void_p
 x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
 x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
 xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+xtst.XTestFakeKeyEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+x11.XStringToKeysym.restype = ctypes.c_ulong
+x11.XStringToKeysym.argtypes = [ctypes.c_char_p]
+x11.XKeysymToKeycode.restype = ctypes.c_ubyte
+x11.XKeysymToKeycode.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
 dpy = x11.XOpenDisplay(None)
 if not dpy:
     sys.exit("cannot open the X display")
+KEY_MODE = os.environ.get("MODE", "click") == "key"
+keycode = x11.XKeysymToKeycode(dpy, x11.XStringToKeysym(b"v"))
 
 def button(down):
-    xtst.XTestFakeButtonEvent(dpy, 1, 1 if down else 0, 0)
+    if KEY_MODE:
+        xtst.XTestFakeKeyEvent(dpy, keycode, 1 if down else 0, 0)
+    else:
+        xtst.XTestFakeButtonEvent(dpy, 1, 1 if down else 0, 0)
     x11.XSync(dpy, 0)
     return time.time()
 
@@ -206,7 +218,7 @@ if SOAK > 0:
         if part:
             print(f"minute {m + 1:2d}: {len(part):3d} clicks, {figures(part)}, {g} underruns; machine {machine.busiest(lo, hi)}")
 
-print(f"app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
+print(f"mode: {'computer key V' if KEY_MODE else 'mouse click'}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 if not results:
     sys.exit("no note was heard")
 lat = [ms for _, ms, _ in results]

@@ -1,26 +1,44 @@
 #!/usr/bin/env bash
-# Resident memory of the app in "play" with every piano layer decoded: starts the Release build under the
-# current X display with a fresh configuration folder, waits until the app reports the piano decoded, then
-# samples VmRSS (and PSS) every 5 s for SECONDS (default 60) and prints the last and the largest sample.
-# Usage: scripts/measure-memory.sh [SECONDS] [app options ...]   (default window 1280 x 720)
+# Resident memory and start-up at given window sizes: for each WxH (default 1280x720 3840x2160
+# 7680x4320) runs the Release build RUNS times (default 3) under the current X display, each with a fresh
+# configuration folder and adverts off, and prints the time to the first presented frame (as the app
+# reports it), the resident memory (VmRSS) SETTLE seconds (default 12) after start, once the piano is
+# decoded and the heap compacted, and the peak (VmHWM). The screen must be at least as large as the
+# window: start Xvfb with a large -screen to try the large sizes.
+# Usage: scripts/measure-memory.sh [WxH ...]   (RUNS=3 SETTLE=12)
 set -euo pipefail
-seconds="${1:-60}"; shift || true
 root="$(cd "$(dirname "$0")/.." && pwd)"
 [ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
 dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
 dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
-cfg="$(mktemp -d)"; log="$(mktemp)"
-XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --width 1280 --height 720 "$@" >/dev/null 2>"$log" &
-pid=$!
-trap 'kill "$pid" 2>/dev/null || true; rm -rf "$cfg" "$log"' EXIT
-for _ in $(seq 600); do grep -q 'ready=True' "$log" && break; sleep 0.1; done
-grep -q 'ready=True' "$log" || { echo "the app never reported the piano decoded" >&2; exit 1; }
-largest=0; rss=0
-for _ in $(seq $((seconds / 5))); do
-  sleep 5
-  rss="$(awk '/^VmRSS/ {print $2}' "/proc/$pid/status")"
-  pss="$(awk '/^Pss:/ {print $2}' "/proc/$pid/smaps_rollup")"
-  (( rss > largest )) && largest=$rss
-  echo "RSS $((rss / 1024)) MiB, PSS $((pss / 1024)) MiB"
+runs="${RUNS:-3}"
+settle="${SETTLE:-12}"
+[ $# -gt 0 ] || set -- 1280x720 3840x2160 7680x4320
+
+median() { sort -n | awk '{ t[NR] = $1 } END { print (NR % 2) ? t[(NR + 1) / 2] : (t[NR / 2] + t[NR / 2 + 1]) / 2 }'; }
+mib() { awk -v k="$1" 'BEGIN { printf "%.1f", k / 1024 }'; }
+
+for size in "$@"; do
+  w="${size%x*}" h="${size#*x}"
+  frames=() rss=() peak=()
+  for i in $(seq "$runs"); do
+    cfg="$(mktemp -d)"
+    XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --no-ads --width "$w" --height "$h" >/dev/null 2>"$cfg/err" &
+    pid=$!
+    sleep "$settle"
+    if ! kill -0 "$pid" 2>/dev/null; then
+      echo "$size run $i: the app ended: $(grep -v '^trace:' "$cfg/err" | head -3)" >&2
+      rm -rf "$cfg"; exit 1
+    fi
+    r=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status")
+    p=$(awk '/^VmHWM:/ {print $2}' "/proc/$pid/status")
+    kill "$pid"; wait "$pid" 2>/dev/null || true
+    f="$(sed -n 's/^trace: first frame presented \([0-9]*\) ms after process start.*/\1/p' "$cfg/err" | head -1)"
+    rm -rf "$cfg"
+    [ -n "$f" ] || { echo "$size run $i: no first frame" >&2; exit 1; }
+    echo "$size run $i: first frame $f ms, RSS $(mib "$r") MiB, peak $(mib "$p") MiB"
+    frames+=("$f") rss+=("$r") peak+=("$p")
+  done
+  echo "$size over $runs runs: first frame median $(printf '%s\n' "${frames[@]}" | median) ms," \
+    "RSS median $(mib "$(printf '%s\n' "${rss[@]}" | median)") MiB, peak median $(mib "$(printf '%s\n' "${peak[@]}" | median)") MiB"
 done
-echo "every layer decoded: RSS $((rss / 1024)) MiB at the end, $((largest / 1024)) MiB at most over ${seconds} s"

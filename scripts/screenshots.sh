@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Takes a screenshot of every screen (play, advert, options, exit question) at the given window sizes,
+# Takes a screenshot of every screen (play, keys held, key help, advert, options, exit question) at the given window sizes,
 # under the current X display (start Xvfb first). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
 # SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only;
 # TAG=name puts "name-" before every file name (name-play-1280x720.png), so several runs share OUT_DIR.
@@ -33,14 +33,21 @@ for size in "${sizes[@]}"; do
   sleep 1.5
   click "$win" $((w / 2)) $((h * 8 / 10)); sleep 0.1
   shot "$win" "$out/${tag}play-$size.png"
+  # A chord held on each keyboard with the pedal down, then the key help (F1 opens and closes it).
+  xdotool keydown space q e t z c b 6; sleep 0.4
+  shot "$win" "$out/${tag}keys-held-$size.png"
+  xdotool keyup space q e t z c b 6; sleep 0.2
+  xdotool key F1; sleep 0.4
+  shot "$win" "$out/${tag}help-$size.png"
+  xdotool key F1; sleep 0.2
   if [ -n "${PLAY_ONLY:-}" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"; continue; fi
   click "$win" $((w * 95 / 100)) $((h * 5 / 100)); sleep 0.6
   shot "$win" "$out/${tag}advert-$size.png"
   xdotool key --window "$win" Escape; sleep 0.5
   shot "$win" "$out/${tag}options-$size.png"
-  xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom-$size.png"
-  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); for _ in $(seq 30); do xdotool click 5; done; sleep 0.4
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom2-$size.png"
   click "$win" $((w * 10 / 100)) $((h * 5 / 100))
   shot "$win" "$out/${tag}exit-$size.png"

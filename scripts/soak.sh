@@ -12,8 +12,12 @@
 # underruns are gaps of digital silence inside a sounding note (see scripts/sink_recording.py). Without
 # one the app runs silently and the underruns are not counted.
 #
+# With INPUT=random the clicks, drags and wheel turns land anywhere in the window instead (every screen,
+# every control, settings changing), except on the options screen's EXIT button, so the app keeps running;
+# the settings and visit checks are skipped then.
+#
 # Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
-#   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording
+#   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording; INPUT=random
 # Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
 # Xvfb when no display answers on $DISPLAY (default :99).
 set -euo pipefail
@@ -117,7 +121,38 @@ clicker() {
     sleep "0.$(printf '%03d' $((50 + RANDOM % 200)))"
   done
 }
-clicker &
+# Anywhere but the EXIT button (the top-left fifth of the top row in the options screen).
+random_point() {
+  while :; do
+    RX=$((RANDOM % W)) RY=$((RANDOM % H))
+    ((RX < W / 5 + 10 && RY < H / 10 + 10)) || return 0
+  done
+}
+
+random_input() {
+  local n=0
+  while kill -0 "$APP_PID" 2>/dev/null; do
+    random_point
+    local x=$RX y=$RY r=$((RANDOM % 100))
+    if ((r < 60)); then
+      click_at "$x" "$y"
+    elif ((r < 75)); then
+      random_point
+      xdotool mousemove --window "$WINDOW" "$x" "$y" mousedown 1 sleep 0.05 \
+        mousemove --window "$WINDOW" $(((x + RX) / 2)) $(((y + RY) / 2)) sleep 0.05 \
+        mousemove --window "$WINDOW" "$RX" "$RY" sleep 0.05 mouseup 1 2>/dev/null || true
+    elif ((r < 90)); then
+      xdotool mousemove --window "$WINDOW" "$x" "$y" click "$((4 + RANDOM % 2))" 2>/dev/null || true
+    else
+      xdotool mousemove --window "$WINDOW" "$x" "$y" mousedown 1 sleep 0.6 mouseup 1 2>/dev/null || true
+    fi
+    n=$((n + 1))
+    echo "$n" >"$CONFIG/clicks"
+    sleep "0.$(printf '%03d' $((50 + RANDOM % 200)))"
+  done
+}
+
+if [ "${INPUT:-keys}" = random ]; then random_input & else clicker & fi
 CLICKER=$!
 
 start=$(date +%s)
@@ -151,7 +186,8 @@ CLICKER=""
 failed=0
 mb() { awk -v k="$1" 'BEGIN {printf "%.1f", k / 1024}'; }
 
-if cmp -s "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"; else settings="SETTINGS CHANGED (a click missed the keys)"; failed=1; fi
+if [ "${INPUT:-keys}" = random ]; then settings="settings changed at random"
+elif cmp -s "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"; else settings="SETTINGS CHANGED (a click missed the keys)"; failed=1; fi
 echo "soak: $MINUTES min, $samples samples, $(cat "$CONFIG/clicks" 2>/dev/null || echo 0) clicks; $settings"
 
 if [ -n "$baseline" ]; then
@@ -173,13 +209,11 @@ fi
 shown=$(grep -c '^Showing interstitial ad\.$' "$LOG" || true)
 echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck visits did not return to the play screen" \
   "(pixels differing from the first screenshot: max $(sort -n "$CONFIG/visits" 2>/dev/null | tail -1))"
-((stuck == 0)) || failed=1
+((stuck == 0)) || [ "${INPUT:-keys}" = random ] || failed=1
 
-# Without a sound server the app says once that it runs silently, after Raylib's own warning that its
-# device did not open: a run the header counts as fine.
+# Without a sound server the app says once that it runs silently: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
-  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
-  -e '^WARNING: AUDIO: Failed to initialize playback device$' "$LOG" || true)
+  -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'

@@ -2,15 +2,17 @@ using System.Reflection;
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Loop;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Prefs;
 
 namespace TwinKeys.Desktop;
 
 /// <summary>
-/// The desktop backend: one fixed-size window titled "TwinKeys", the frame loop, drawing, input and sound.
+/// The desktop backend: one resizable window titled "TwinKeys", the frame loop, drawing, input and sound.
 /// </summary>
 /// <remarks>
-/// Implements: the command line, the window's opening, then <see cref="DesktopSession"/> (the composition)
-/// and <see cref="FrameLoop"/> (the loop). Not: resizing; the window size is read once at start-up.
+/// Implements: the command line, the stored window, then <see cref="DesktopWindow"/> (the window),
+/// <see cref="DesktopSession"/> (the composition) and <see cref="FrameLoop"/> (the loop). Not: HiDPI scaling.
 /// </remarks>
 public static class DesktopHost
 {
@@ -38,6 +40,11 @@ public static class DesktopHost
             return 0;
         }
 
+        foreach (string warning in options.Warnings)
+        {
+            Console.Error.WriteLine(warning);
+        }
+
         try
         {
             return RunWindow(options);
@@ -55,48 +62,57 @@ public static class DesktopHost
         var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
         assets.CheckRequiredFiles();
 
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out int screenWidth, out int screenHeight) is { } problem)
         {
             Console.Error.WriteLine($"twinkeys: cannot open a window: {problem}");
             return 1;
         }
 
+        // The window opens as it was left, unless the command line says how; a size the command line asks
+        // for must fit the screen, a stored one is brought back onto it.
+        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), new ConsoleLog(), FileKind.IsRegularFile);
+        WindowGeometry? stored = options.WindowGiven ? null : WindowGeometry.Read(prefs);
+        if (stored is null && !options.FullScreen
+            && WindowSize.Problem(options.Width, options.Height, screenWidth, screenHeight) is { } tooLarge)
+        {
+            Console.Error.WriteLine(tooLarge);
+            return 2;
+        }
+
+        if (stored is { } s)
+        {
+            (int w, int h) = WindowSize.Cap(s.Width, s.Height, screenWidth, screenHeight);
+            options = options with
+            {
+                Width = Math.Clamp(w, AppOptions.MinSize, AppOptions.MaxSize),
+                Height = Math.Clamp(h, AppOptions.MinSize, AppOptions.MaxSize),
+            };
+        }
+
         // The scene's pictures are drawn in code, which takes a good part of start-up: with the window size
-        // known from the command line they are drawn on a worker while the window and its GL context open.
+        // known beforehand they are drawn on a worker while the window and its GL context open.
         Task<ScenePictures>? early = options.FullScreen ? null : Task.Run(() => assets.Pictures(options.Width, options.Height));
 
-        if (!OpenWindow(options))
+        if (!DesktopWindow.Open(options))
         {
             Console.Error.WriteLine("twinkeys: cannot open a window (is a display available?)");
             return 1;
         }
 
+        if (stored is { } geometry)
+        {
+            DesktopWindow.Restore(geometry);
+        }
+        else if (!options.WindowGiven)
+        {
+            DesktopWindow.ScaleDefaultSize();
+        }
+
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;
-        using var session = DesktopSession.Compose(options, assets, width, height,
+        using var session = DesktopSession.Compose(options, assets, prefs, width, height,
             () => sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height));
         new FrameLoop(session, options).Run();
         return 0;
-    }
-
-    /// <summary>Opens the window titled "TwinKeys" at the asked size, or full screen; false when none opened.</summary>
-    private static bool OpenWindow(AppOptions options)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
-        if (options.FullScreen)
-        {
-            flags |= ConfigFlags.FullscreenMode;
-        }
-
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.FullScreen ? 0 : options.Width, options.FullScreen ? 0 : options.Height, "TwinKeys");
-        if (!Raylib.IsWindowReady())
-        {
-            return false;
-        }
-
-        Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
     }
 }

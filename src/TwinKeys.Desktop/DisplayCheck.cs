@@ -10,9 +10,13 @@ namespace TwinKeys.Desktop;
 /// raylib reports its own failure.</remarks>
 internal static partial class DisplayCheck
 {
-    /// <summary>Null when a display is available, else the reason in a few words.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a display is available, else the reason in a few words; <paramref name="width"/> and
+    /// <paramref name="height"/> are the size of its default screen in pixels (0 when unknown).
+    /// </summary>
+    public static string? Problem(out int width, out int height)
     {
+        (width, height) = (0, 0);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -32,6 +36,8 @@ internal static partial class DisplayCheck
                 return $"cannot connect to the X display '{display}'";
             }
 
+            int screen = XDefaultScreen(d);
+            (width, height) = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
             _ = XCloseDisplay(d);
             return null;
         }
@@ -47,4 +53,13 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -45,6 +45,8 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
 
         c.showEffect = c.showEffect == "Yes" ? "No" : "Yes";
         PlayerPrefs.SetString(nameof(StartScript.showEffect), c.showEffect);
+        c.computerKeys = Steps % 5 == 0 ? "No" : "Yes";
+        PlayerPrefs.SetString(nameof(StartScript.computerKeys), c.computerKeys);
 
         c.backTextureId = (c.backTextureId + 1) % c.backTexture.Length;
         c.ShowBackground();

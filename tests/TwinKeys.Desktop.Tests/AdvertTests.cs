@@ -45,14 +45,13 @@ public class AdvertTests
         Assert.True(TraceWatch.DifferingPixels(advert, options, 0, 0, W, H) > W * H / 10, "the advert is still on screen after closing");
     }
 
-    /// <summary>With adverts turned off the load fails with a line on stderr, and the options come straight up.</summary>
+    /// <summary>With adverts turned off nothing is said about adverts, and the options come straight up.</summary>
     [DisplayFact]
-    public void WithoutAdvertsTheLoadFailsAndTheOptionsShowAtOnce()
+    public void WithoutAdvertsNothingIsSaidAndTheOptionsShowAtOnce()
     {
         using var app = DesktopProcess.Start($"--width {W} --height {H} --no-ads", env: TraceWatch.Traced);
         string window = app.WaitForWindow();
         app.AwaitMode("play");
-        app.AwaitStderr("interstitial ad failed to load an ad with error : ");
 
         app.ClickAndAwaitFrame(window, 0.95f * W, 0.05f * H);
         app.AwaitMode("options");
@@ -63,6 +62,7 @@ public class AdvertTests
         Assert.Equal(0, TraceWatch.Count(app.Stderr, "trace: advert shown"));
         Assert.DoesNotContain("Showing interstitial ad.", app.Stdout, StringComparison.Ordinal);
         Assert.DoesNotContain(Loaded, app.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("interstitial ad", app.Stderr, StringComparison.Ordinal);
         Assert.Equal("options", app.Mode());
     }
 }

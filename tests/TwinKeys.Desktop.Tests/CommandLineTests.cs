@@ -11,14 +11,8 @@ public class CommandLineTests
     [InlineData("--width", "--width")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--ad-unit \"a b\"", "--ad-unit")]
-    public void BadOptionGivesOneLineNamingItAndExitCode2(string args, string named)
-    {
-        var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" {args}");
-        Assert.Equal(2, code);
-        Assert.Equal("", stdout);
-        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(named, line, StringComparison.Ordinal);
-    }
+    public void BadOptionGivesOneLineNamingItAndExitCode2(string args, string named) =>
+        Assert.Contains(named, RefusedWithOneLine(args), StringComparison.Ordinal);
 
     [Theory]
     [InlineData("--help", "Usage: twinkeys")]
@@ -29,5 +23,25 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.StartsWith(expected, stdout, StringComparison.Ordinal);
         Assert.Equal("", stderr);
+    }
+
+    /// <summary>A window larger than the screen is refused before it opens, with the screen's size in the line.</summary>
+    [DisplayTheory]
+    [InlineData("--width 16384 --height 720", "--width")]
+    [InlineData("--width 800 --height 16384", "--height")]
+    public void WindowLargerThanTheScreenGivesOneLineAndExitCode2(string args, string named)
+    {
+        string line = RefusedWithOneLine($"--no-ads {args}");
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Contains("the screen is", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the app on <paramref name="args"/>, which it must refuse with exit code 2 and one line on stderr; returns the line.</summary>
+    private static string RefusedWithOneLine(string args)
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run("dotnet", $"\"{DesktopProcess.AppDll}\" {args}");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        return Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

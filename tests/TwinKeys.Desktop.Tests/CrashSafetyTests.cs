@@ -67,7 +67,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
                 result.Kills++;
 
                 // A temporary file left behind means the kill landed while the file was being replaced.
-                if (File.Exists(settings + ".tmp"))
+                if (Directory.GetFiles(folder, "settings.json.tmp-*").Length > 0)
                 {
                     result.MidWrite++;
                 }

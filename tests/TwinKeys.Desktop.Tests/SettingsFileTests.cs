@@ -42,4 +42,23 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(Broken, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "settings.json.bad-*"))));
         Assert.Null(TwinKeys.Tests.TestSupport.StoredSettings.ProblemWith(File.ReadAllText(settings)));
     }
+
+    /// <summary>A named pipe would block the read for ever: it is left alone, with one line.</summary>
+    [DisplayFact]
+    public void NamedPipeAsTheSettingsFileGivesOneLineAndIsLeftAlone()
+    {
+        string folder = Path.Combine(home.FullName, "twinkeys");
+        Directory.CreateDirectory(folder);
+        string settings = Path.Combine(folder, "settings.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [settings]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        string line = Assert.Single(RunToEnd(home.FullName));
+        Assert.Contains("is not a regular file", line, StringComparison.Ordinal);
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%F", settings]) { RedirectStandardOutput = true })!;
+        Assert.Equal("fifo", stat.StandardOutput.ReadToEnd().Trim());
+    }
 }

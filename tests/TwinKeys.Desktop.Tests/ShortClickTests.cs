@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace TwinKeys.Desktop.Tests;
 
-public partial class ShortClickTests
+public class ShortClickTests
 {
     /// <summary>
     /// `xdotool click` sends the press and the release 12 µs apart, so both land in one poll of the input
@@ -30,7 +30,7 @@ public partial class ShortClickTests
         Assert.True(code == 0, $"xdotool click failed: {err}");
 
         app.Await(() => TraceWatch.Count(app.Stderr, "trace: hit=") > hits, "a frame with the button down after the short click");
-        Match hit = HitLine().Matches(app.Stderr)[hits];
+        Match hit = TraceWatch.HitLine().Matches(app.Stderr)[hits];
         Assert.True(hit.Groups["key"].Value.StartsWith("Keyboard2Key", StringComparison.Ordinal), $"the click hit {hit.Value}");
         Assert.True(int.Parse(hit.Groups["plays"].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, $"no play was counted: {hit.Value}");
 
@@ -39,9 +39,6 @@ public partial class ShortClickTests
         Assert.True(Peak(samples, Math.Max(0, split - 9600), split) == 0, "the private sink was not silent before the click");
         Assert.True(Peak(samples, split, samples.Length) > 1000, $"no piano sound after the short click; app said: {app.Stderr}");
     }
-
-    [GeneratedRegex(@"^trace: hit=(?<key>\S+) mode=\S+ plays=(?<plays>\d+)", RegexOptions.Multiline)]
-    private static partial Regex HitLine();
 
     private static int Peak(short[] s, int from, int to)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace TwinKeys.Desktop.Tests;
 
@@ -7,8 +8,12 @@ namespace TwinKeys.Desktop.Tests;
 /// Follows a traced app (TWINKEYS_TRACE=1) by the lines it prints, and looks at its window through
 /// ImageMagick: the waits end on what the app says, not on the clock.
 /// </summary>
-internal static class TraceWatch
+internal static partial class TraceWatch
 {
+    /// <summary>The "trace: hit=" lines: the key (or object) a press hit, and the notes played so far.</summary>
+    [GeneratedRegex(@"^trace: hit=(?<key>\S+) mode=\S+ plays=(?<plays>\d+)", RegexOptions.Multiline)]
+    public static partial Regex HitLine();
+
     public static readonly Dictionary<string, string> Traced = new() { ["TWINKEYS_TRACE"] = "1" };
 
     /// <summary>Where the screenshots of a run are kept: the test output folder.</summary>

@@ -6,10 +6,22 @@ using TwinKeys.Platform.Imaging;
 using TwinKeys.Tools.ArtPreview;
 
 // Writes every picture of the app as PNG, plus mock-ups of the main screen, for review by eye, and
-// times making the whole set at 1280x720. Usage: ArtPreview <output folder> | ArtPreview --time
+// times making the whole set at 1280x720, or writes the app's icon at the launcher's sizes.
+// Usage: ArtPreview <output folder> | ArtPreview --time | ArtPreview --icons <output folder>
+if (args is ["--icons", string iconDir])
+{
+    Directory.CreateDirectory(iconDir);
+    foreach (int px in (int[])[48, 128, 256])
+    {
+        PngWriter.Write(AppIcon.Draw(px), Path.Combine(iconDir, $"twinkeys-{px}.png"));
+    }
+
+    return 0;
+}
+
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: ArtPreview <output folder> | ArtPreview --time");
+    Console.Error.WriteLine("usage: ArtPreview <output folder> | ArtPreview --time | ArtPreview --icons <output folder>");
     return 2;
 }
 

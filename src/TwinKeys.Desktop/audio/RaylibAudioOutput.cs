@@ -46,7 +46,11 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
 
         SetPulseLatency(Math.Clamp(latencyMs, 1, 1000));
         QuietAlsa();
+
+        // Raylib warns in its own words when the device does not open; the app's one line says it instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             warn("no audio device: running silently");

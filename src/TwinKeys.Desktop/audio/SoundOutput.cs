@@ -25,12 +25,13 @@ public static class SoundOutput
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the sound server.</param>
+    /// <param name="raylibOnly">Skips PulseAudio's client library and goes to Raylib's device at once.</param>
     /// <param name="warn">Receives one line when there is no sound.</param>
-    public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, Action<string> warn)
+    public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, bool raylibOnly, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(warn);
-        if (Environment.GetEnvironmentVariable("TWINKEYS_AUDIO") != "raylib" && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
+        if (!raylibOnly && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
             return pulse;
         }

@@ -22,7 +22,7 @@ internal sealed class DesktopSession : IDisposable
 {
     private DesktopSession(TwinKeysApp app, AdPresenter presenter, PianoSampleBank samples, Mixer mixer,
         ISoundOutput? audio, JsonFilePreferenceStore prefs, FontCache fonts, RaylibRenderer renderer,
-        X11RawButtons? rawButtons, RaylibInput input)
+        X11Pointer? pointer, RaylibInput input)
     {
         App = app;
         Presenter = presenter;
@@ -32,7 +32,7 @@ internal sealed class DesktopSession : IDisposable
         Prefs = prefs;
         Fonts = fonts;
         Renderer = renderer;
-        RawButtons = rawButtons;
+        Pointer = pointer;
         Input = input;
     }
 
@@ -45,14 +45,34 @@ internal sealed class DesktopSession : IDisposable
     public JsonFilePreferenceStore Prefs { get; }
     public FontCache Fonts { get; }
     public RaylibRenderer Renderer { get; }
-    public X11RawButtons? RawButtons { get; }
+    public X11Pointer? Pointer { get; }
     public RaylibInput Input { get; }
+
+    /// <summary>The size-dependent pictures, redrawn after a resize.</summary>
+    public PictureRedraw Pictures { get; private init; } = null!;
+
+    /// <summary>The window now measures <paramref name="width"/> by <paramref name="height"/> pixels: the app refits at its next frame.</summary>
+    public void Resize(int width, int height, double now)
+    {
+        App.Engine.Application.Resize(width, height);
+        Input.Resize(width, height);
+        Pictures.SizeChanged(width, height, now);
+    }
+
+    /// <summary>Puts pictures redrawn for the window's size in place, once they are ready.</summary>
+    public void TakeRedrawnPictures(double now)
+    {
+        if (Pictures.Take(now) is { } pictures)
+        {
+            SceneContent.UseSizedPictures(App.Controller, pictures);
+        }
+    }
 
     /// <summary>
     /// Builds the app for the open window of <paramref name="width"/> x <paramref name="height"/> pixels.
     /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
     /// </summary>
-    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, int width, int height, Func<ScenePictures> pictures)
+    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, JsonFilePreferenceStore prefs, int width, int height, Func<ScenePictures> pictures)
     {
         var log = new ConsoleLog();
 
@@ -61,9 +81,8 @@ internal sealed class DesktopSession : IDisposable
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
         // A note sounds up to four voices while its head lasts (two layers, each a body and a head).
         var mixer = new Mixer(maxVoices: 256);
-        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
 
-        var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), log);
         var presenter = new AdPresenter(assets.MainFont);
         var fonts = new FontCache(assets.Codepoints());
         assets.CheckFontsLoad(fonts);
@@ -85,15 +104,18 @@ internal sealed class DesktopSession : IDisposable
             app.Engine.Add(new SettingsStress(app.Controller));
         }
 
-        X11RawButtons? rawButtons = X11RawButtons.TryOpen();
-        var input = new RaylibInput(app.Engine.Input, width, height, rawButtons);
-        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, rawButtons, input);
+        X11Pointer? pointer = X11Pointer.TryOpen();
+        var input = new RaylibInput(app.Engine.Input, width, height, pointer);
+        return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, pointer, input)
+        {
+            Pictures = new PictureRedraw(assets.Pictures),
+        };
     }
 
     public void Dispose()
     {
         Prefs.Flush();
-        RawButtons?.Dispose();
+        Pointer?.Dispose();
         Renderer.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();

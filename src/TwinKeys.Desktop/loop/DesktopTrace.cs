@@ -16,6 +16,7 @@ internal sealed class DesktopTrace(DesktopSession session)
     private string lastMode = "";
     private bool lastAdShowing;
     private bool firstNoteReported;
+    private DateTime lastFrameLine = DateTime.MinValue;
 
     /// <summary>A trace when TWINKEYS_TRACE=1, else null.</summary>
     public static DesktopTrace? FromEnvironment(DesktopSession session) =>
@@ -23,19 +24,22 @@ internal sealed class DesktopTrace(DesktopSession session)
 
     private static double MsSinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    /// <summary>Before a frame: the input and audio state, on a press and every 120 frames.</summary>
+    /// <summary>Before a frame: the input and audio state, on a press, every 120 frames and (idle) every two seconds.</summary>
     public void BeforeFrame()
     {
         var engine = session.Engine;
-        if (!engine.Input.LeftButtonDown && engine.FrameCount % 120 != 0)
+        if (!engine.Input.LeftButtonDown && engine.FrameCount % 120 != 0 && DateTime.UtcNow - lastFrameLine < TimeSpan.FromSeconds(2))
         {
             return;
         }
 
+        lastFrameLine = DateTime.UtcNow;
         var audio = session.Audio;
         var gcInfo = GC.GetGCMemoryInfo();
         Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={session.Mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={session.Samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB");
     }
+
+    public void Resized(int width, int height) => Console.Error.WriteLine($"trace: resized {width}x{height}");
 
     /// <summary>After a frame: what a press of that frame hit, then mode changes and adverts.</summary>
     public void AfterFrame(bool pressed)

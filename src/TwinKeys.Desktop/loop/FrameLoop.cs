@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TwinKeys.App;
+using TwinKeys.Platform;
 
 namespace TwinKeys.Desktop.Loop;
 
@@ -13,24 +15,38 @@ namespace TwinKeys.Desktop.Loop;
 /// Each turn has its steps in this order: <see cref="BeforeFrame"/> (changes of the window, taken before
 /// the frame that draws for them), <see cref="RunFrame"/>, <see cref="Present"/>, <see cref="AfterFrame"/>
 /// (heap, audio watch), then <see cref="WaitForNextFrame"/>, which calls <see cref="Poll"/> for every
-/// input source. Implements: frame pacing, drawing, polling. Not: resizing (the window keeps its size).
+/// input source. Implements: frame pacing, drawing, polling, window size changes. Not: HiDPI scaling.
 /// </remarks>
 internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 {
     private const double FrameInterval = 1.0 / 60;
 
+    /// <summary>How often an idle app still runs a frame (not drawn unless it changed): timed routines resume.</summary>
+    private const double IdleFrameInterval = 0.25;
+
     private readonly DesktopTrace? trace = DesktopTrace.FromEnvironment(session);
     private readonly HeapPolicy heap = new();
     private readonly AudioWatch audioWatch = new(session.Audio != null);
+    private readonly IdleWatch idle = new();
     private readonly Stopwatch clock = new();
     private double nextFrame;
+    private bool mustPresent;
+    private WindowGeometry plain = DesktopWindow.Plain();
+    private volatile bool terminated;
 
     public void Run()
     {
         var engine = session.Engine;
         engine.Start();
         clock.Start();
-        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
+
+        // A session that logs out ends the app with SIGTERM: it closes as if the window were closed.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            terminated = true;
+        });
+        while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !terminated)
         {
             BeforeFrame();
             RunFrame();
@@ -43,26 +59,105 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 
             WaitForNextFrame();
         }
+
+        StoreGeometry();
     }
 
-    /// <summary>What the window system changed since the last frame; today only the press that woke the loop is consumed.</summary>
+    /// <summary>Remembers the plain window's size and place, for the next start and for leaving full screen.</summary>
+    private void KeepPlainGeometry()
+    {
+        if (DesktopWindow.IsPlain)
+        {
+            plain = DesktopWindow.Plain();
+        }
+    }
+
+    /// <summary>The window's plain size and place and its state go with the settings, for the next start.</summary>
+    private void StoreGeometry()
+    {
+        KeepPlainGeometry();
+        (plain with { Maximized = Raylib.IsWindowMaximized(), FullScreen = DesktopWindow.IsFullScreen }).Write(session.Prefs);
+    }
+
+    /// <summary>What the window system changed since the last frame: full screen (F11), its size, then pictures redrawn for it.</summary>
     private void BeforeFrame()
     {
         session.Input.FrameConsumed();
+        if (session.Input.TakeFullScreenToggle())
+        {
+            KeepPlainGeometry();
+            DesktopWindow.ToggleFullScreen();
+        }
+
+        double now = clock.Elapsed.TotalSeconds;
+        if (SizeChanged(out int width, out int height))
+        {
+            KeepPlainGeometry();
+            session.Resize(width, height, now);
+            trace?.Resized(width, height);
+        }
+
+        session.TakeRedrawnPictures(now);
         trace?.BeforeFrame();
+    }
+
+    /// <summary>
+    /// Whether the window's size differs from the one the app is laid out for; the new size. A size larger
+    /// than the monitor shows (a window manager that ignores the window's limits) is sent back to the limit.
+    /// </summary>
+    private bool SizeChanged(out int width, out int height)
+    {
+        var app = session.Engine.Application;
+        (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (width <= 0 || height <= 0 || (width == app.ScreenWidth && height == app.ScreenHeight))
+        {
+            return false;
+        }
+
+        var (maxW, maxH) = DesktopWindow.MonitorSize();
+        if (!DesktopWindow.IsFullScreen && maxW > 0 && maxH > 0 && (width > maxW || height > maxH))
+        {
+            (width, height) = (Math.Min(width, Math.Max(maxW, app.ScreenWidth)), Math.Min(height, Math.Max(maxH, app.ScreenHeight)));
+            Raylib.SetWindowSize(width, height);
+        }
+
+        return width != app.ScreenWidth || height != app.ScreenHeight;
     }
 
     private void RunFrame()
     {
         var engine = session.Engine;
-        bool pressed = engine.Input.LeftButtonDown;
+        bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
         engine.Frame();
+        mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false);
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
     }
 
+    private static bool AnyKeyWentDown(TwinKeys.Platform.Input.InputState input)
+    {
+        var keys = input.KeyEvents;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (keys[i].Down)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Draws the frame when it differs from the one on screen; either way reads the window's events.</summary>
     private void Present()
     {
+        if (!mustPresent)
+        {
+            Poll();
+            trace?.AfterPresent();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         session.Renderer.Replay(session.Engine.SceneDrawList);
@@ -83,15 +178,46 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
     }
 
-    /// <summary>Sleeps in steps of about a millisecond, polling input, until the next frame is due or a press arrives.</summary>
+    /// <summary>
+    /// Sleeps in steps of about a millisecond, polling input, until the next frame is due or a press
+    /// arrives; when the app is idle, until any input, a size change or a handed-over callback arrives, or
+    /// the next idle frame is due.
+    /// </summary>
     private void WaitForNextFrame()
     {
+        if (idle.Quiet && !session.Pictures.Pending)
+        {
+            WaitWhileIdle();
+            return;
+        }
+
         nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
-        while (!session.Input.PressPending && clock.Elapsed.TotalSeconds < nextFrame)
+        while (!session.Input.PressPending && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < nextFrame)
         {
             Thread.Sleep(1);
             Poll();
         }
+    }
+
+    private void WaitWhileIdle()
+    {
+        double until = clock.Elapsed.TotalSeconds + IdleFrameInterval;
+        while (!session.Input.Activity && !session.Input.PressPending && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0 && !terminated
+            && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
+        {
+            if (session.Pointer is { } pointer)
+            {
+                pointer.Wait(Math.Max(1, (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000)));
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
+
+            Poll();
+        }
+
+        nextFrame = clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Reads every input source once: the window's events (pointer, wheel, keys).</summary>

@@ -41,7 +41,12 @@ public sealed partial class StartScript
     {
         if (ad == null || error != null)
         {
-            Log.Error("interstitial ad failed to load an ad with error : " + error);
+            // Adverts the user turned off are no failure to report.
+            if (error?.Domain != AdError.TurnedOffDomain)
+            {
+                Log.Error("interstitial ad failed to load an ad with error : " + error);
+            }
+
             return;
         }
 

@@ -3,15 +3,26 @@ namespace TwinKeys.App;
 /// <summary>The command line and environment of one run.</summary>
 public sealed record AppOptions
 {
-    public const int MinSize = 320;
-    public const int MaxSize = 16384;
+    public const int MinSize = WindowSize.Min;
+
+    /// <summary>The largest size the command line takes; the screen's own size limits it further (<see cref="WindowSize"/>).</summary>
+    public const int MaxSize = WindowSize.MaxWithoutScreen;
 
     /// <summary>The ad unit the built-in house advert service serves; the default when nothing is configured.</summary>
     public const string DefaultAdUnit = "twinkeys-house-interstitial";
 
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     public bool FullScreen { get; init; }
+
+    /// <summary>
+    /// Whether the command line asks for a window other than the default one (a size or full screen): the
+    /// stored window geometry is then not used.
+    /// </summary>
+    public bool WindowGiven => Width != DefaultWidth || Height != DefaultHeight || FullScreen;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -20,6 +31,15 @@ public sealed record AppOptions
 
     public string AdUnit { get; init; } = DefaultAdUnit;
     public bool NoAds { get; init; }
+
+    /// <summary>Sound through Raylib's audio device even where PulseAudio's client library is installed (<c>TWINKEYS_AUDIO=raylib</c>).</summary>
+    public bool RaylibAudio { get; init; }
+
+    /// <summary>
+    /// One line for each environment value that is not used (a bad one, where the default is taken instead):
+    /// for the start of a window, not for <c>--help</c> or <c>--version</c>.
+    /// </summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 
     /// <summary>
     /// Test-only (<c>--stress-settings</c>, not listed in <see cref="Usage"/>): the desktop host adds its <c>SettingsStress</c>,
@@ -37,8 +57,8 @@ public sealed record AppOptions
         A two-keyboard virtual piano.
 
         Options:
-          --width W            window width in pixels (default 1280)
-          --height H           window height in pixels (default 720)
+          --width W            window width in pixels, at most the screen's (default 1280)
+          --height H           window height in pixels, at most the screen's (default 720)
           --fullscreen         fill the screen
           --audio-latency MS   sound buffered ahead in milliseconds, 5 to 200 (default 16)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
@@ -49,20 +69,51 @@ public sealed record AppOptions
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
         """;
 
-    /// <summary>Reads the options; a bad one gives a one-line error that names it.</summary>
+    /// <summary>
+    /// Reads the options; a bad one gives a one-line error that names it. The environment only gives
+    /// defaults: an option on the command line overrides it, and a bad value there is a warning, never a
+    /// reason not to start.
+    /// </summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var o = new AppOptions();
-        string? envUnit = environment("TWINKEYS_AD_UNIT");
-        if (envUnit != null)
+        var (o, error, adUnitGiven) = ParseArguments(args);
+        if (o == null)
         {
-            if (!IsValidAdUnit(envUnit))
-            {
-                return (null, "twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters");
-            }
-
-            o = o with { AdUnit = envUnit };
+            return (null, error);
         }
+
+        var warnings = new List<string>();
+        string? envUnit = environment("TWINKEYS_AD_UNIT");
+        if (envUnit != null && !adUnitGiven && !o.NoAds)
+        {
+            if (IsValidAdUnit(envUnit))
+            {
+                o = o with { AdUnit = envUnit };
+            }
+            else
+            {
+                warnings.Add("twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters; using the house adverts");
+            }
+        }
+
+        string? audio = environment("TWINKEYS_AUDIO");
+        if (audio == "raylib")
+        {
+            o = o with { RaylibAudio = true };
+        }
+        else if (!string.IsNullOrEmpty(audio))
+        {
+            warnings.Add("twinkeys: TWINKEYS_AUDIO can only be 'raylib'; using the usual sound route");
+        }
+
+        return (warnings.Count > 0 ? o with { Warnings = warnings } : o, null);
+    }
+
+    /// <summary>The command line alone; <c>AdUnitGiven</c> says whether <c>--ad-unit</c> was there, which overrides the environment.</summary>
+    private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        bool adUnitGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -92,7 +143,7 @@ public sealed record AppOptions
                 {
                     if (WholeNumber(a, Value(), MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", out int n) is { } error)
                     {
-                        return (null, error);
+                        return (null, error, false);
                     }
 
                     o = a == "--width" ? o with { Width = n } : o with { Height = n };
@@ -103,7 +154,7 @@ public sealed record AppOptions
                 {
                     if (WholeNumber(a, Value(), 5, 200, "a whole number of milliseconds from 5 to 200", out int n) is { } error)
                     {
-                        return (null, error);
+                        return (null, error, false);
                     }
 
                     o = o with { AudioLatencyMs = n };
@@ -115,10 +166,11 @@ public sealed record AppOptions
                     string? v = Value();
                     if (v == null || !IsValidAdUnit(v))
                     {
-                        return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters");
+                        return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters", false);
                     }
 
                     o = o with { AdUnit = v };
+                    adUnitGiven = true;
                     break;
                 }
 
@@ -126,7 +178,7 @@ public sealed record AppOptions
                 {
                     if (WholeNumber(a, Value(), 1, int.MaxValue, "a positive whole number", out int n) is { } error)
                     {
-                        return (null, error);
+                        return (null, error, false);
                     }
 
                     o = o with { QuitAfterFrames = n };
@@ -149,11 +201,11 @@ public sealed record AppOptions
                     o = o with { ShowVersion = true };
                     break;
                 default:
-                    return (null, $"twinkeys: unknown option '{args[i]}' (see --help)");
+                    return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);
             }
         }
 
-        return (o, null);
+        return (o, null, adUnitGiven);
     }
 
     /// <summary>

@@ -68,7 +68,8 @@ public static class SceneContent
 
     /// <summary>Builds the scene into <paramref name="engine"/> and assigns the controller's references.</summary>
     /// <param name="keySound">The clip and pitch ratio of a key index; none gives silent keys.</param>
-    public static void Build(Engine engine, StartScript c, DataScript data, ScenePictures pictures, Font font,
+    /// <returns>The computer-key letter labels of keyboard 1's and keyboard 2's keys, empty until a row is mapped.</returns>
+    public static (SceneObject[] Letters1, SceneObject[] Letters2) Build(Engine engine, StartScript c, DataScript data, ScenePictures pictures, Font font,
         Func<int, (AudioClip? Clip, float Pitch)>? keySound = null, Mixer? mixer = null)
     {
         int w = engine.Application.ScreenWidth, h = engine.Application.ScreenHeight;
@@ -92,6 +93,9 @@ public static class SceneContent
         float bandHeight = 0.8f * halfHeight;
         c.keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out c.keyObjects1, out c.textObjects1, keySound, mixer);
         c.keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out c.keyObjects2, out c.textObjects2, keySound, mixer);
+        int letterSize = LetterSize(h);
+        var letters1 = BuildLetters(c.keyObjects1, bandHeight, letterSize, font);
+        var letters2 = BuildLetters(c.keyObjects2, bandHeight, letterSize, font);
 
         float home = -HomeCentreWhiteIndex * WhiteKeyPitch * StartZoom;
         c.leftUpMargin = scene.Add(new SceneObject("LeftUpMargin") { LocalPosition = new Vector3(-HalfWorldWidth, 0, 0) });
@@ -121,6 +125,57 @@ public static class SceneContent
         foreach (var label in c.textObjects1.Concat(c.textObjects2))
         {
             label.GetComponent<TextLabel>()!.Font = font;
+        }
+
+        return (letters1, letters2);
+    }
+
+    /// <summary>
+    /// A small label per key for its computer key's letter: on a white key just under the black keys, where
+    /// the key shows its full width, on a black key near its top; apart from the note name below.
+    /// </summary>
+    /// <summary>The pixel size of the computer keys' letters on the keys, for a window <paramref name="height"/> pixels high.</summary>
+    public static int LetterSize(int height) => Math.Max(8, height / 52);
+
+    private static SceneObject[] BuildLetters(SceneObject[] keys, float bandHeight, int fontSize, Font font)
+    {
+        var letters = new SceneObject[KeyCount];
+        for (int i = 0; i < KeyCount; i++)
+        {
+            bool black = IsBlack(i);
+            float y = black ? 0.36f * BlackHeightShare * bandHeight : -0.2f * bandHeight;
+            var letter = new SceneObject($"{keys[i].Name}Letter") { LocalPosition = new Vector3(0, y, 0.02f) };
+            letter.AddComponent(new TextLabel
+            {
+                Font = font,
+                FontSize = fontSize,
+                Color = black ? new Color(0.86f, 0.89f, 0.96f, 1) : new Color(0.22f, 0.28f, 0.44f, 1),
+            });
+            keys[i].AddChildKeepingLocal(letter);
+            letters[i] = letter;
+        }
+
+        return letters;
+    }
+
+    /// <summary>
+    /// Puts the pictures made for a new window size in place of the old ones (backgrounds, icons, the
+    /// mini piano, the row bar, the effect) and retires the old ones, so the backend frees them. The key
+    /// pictures and masks do not depend on the size and stay.
+    /// </summary>
+    public static void UseSizedPictures(StartScript c, ScenePictures pictures)
+    {
+        var effect = c.effect.GetComponent<EffectSprite>()!;
+        Texture[] old = [.. c.backTexture, .. c.icons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
+        c.backTexture = pictures.Backgrounds;
+        c.icons = pictures.Icons;
+        c.miniPiano = pictures.MiniPiano;
+        c.rowBar = pictures.RowBar;
+        effect.Texture = pictures.Effect;
+        c.ShowBackground();
+        foreach (var texture in old)
+        {
+            texture.Retire();
         }
     }
 

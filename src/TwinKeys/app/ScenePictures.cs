@@ -13,20 +13,44 @@ public sealed record ScenePictures(
     Texture Effect,
     Texture? RowBar)
 {
+    /// <summary>
+    /// Backgrounds are drawn with at most this many pixels (1920 x 1080) and stretched over a larger
+    /// window: they are soft, and four of them at the window's own size would take memory in proportion
+    /// to its pixels (half a gigabyte at 7680 x 4320).
+    /// </summary>
+    public const long MaxBackgroundPixels = 1920L * 1080;
+
+    /// <summary>The icons, the navigation strip and the effect keep their full detail up to a 3840 x 2160 window.</summary>
+    public const long MaxDetailWindowPixels = 3840L * 2160;
+
+    /// <summary>The row band is a vertical gradient: a few pixels across are stretched over any width.</summary>
+    private const int RowBarWidth = 4;
+
     /// <summary>Every picture of the app, drawn for a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public static ScenePictures ForScreen(int width, int height)
     {
-        int iconW = Math.Max(8, (int)MathF.Round(0.1f * width)), iconH = Math.Max(8, (int)MathF.Round(0.1f * height));
+        float detail = Shrink(width, height, MaxDetailWindowPixels);
+        int iconW = Math.Max(8, (int)MathF.Round(0.1f * width * detail)), iconH = Math.Max(8, (int)MathF.Round(0.1f * height * detail));
+        float back = Shrink(width, height, MaxBackgroundPixels);
+        var backgrounds = Art.SceneArt.Backgrounds(Math.Max(1, (int)(width * back)), Math.Max(1, (int)(height * back)));
+
+        // The default background is drawn now, with the rest of the pictures (on a worker, while the window
+        // opens); the others when they are first shown.
+        _ = backgrounds[Art.SceneArt.DefaultBackground].Pixels;
         return new ScenePictures(
             Art.SceneArt.KeyPictures(),
-            Art.SceneArt.Backgrounds(width, height),
+            backgrounds,
             Art.SceneArt.Icons(iconW, iconH),
-            Art.SceneArt.MiniPiano(Math.Max(16, (int)MathF.Round(0.4f * width)), Math.Max(8, (int)MathF.Round(0.08f * height))),
+            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(0.4f * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
-            Art.SceneArt.Effect(Math.Max(32, height / 6)),
-            Art.SceneArt.RowBar(width, Math.Max(8, iconH)));
+            Art.SceneArt.Effect(Math.Max(32, (int)(height * detail) / 6)),
+            Art.SceneArt.RowBar(RowBarWidth, Math.Max(8, iconH)));
     }
+
+    /// <summary>The scale that brings a picture of the window's size within <paramref name="maxPixels"/>; at most 1.</summary>
+    private static float Shrink(int width, int height, long maxPixels) =>
+        (float)Math.Min(1, Math.Sqrt(maxPixels / ((double)width * height)));
 
     /// <summary>Plain one-colour pictures with the same counts as the drawn ones: for tests that do not look at pictures.</summary>
     public static ScenePictures Plain()

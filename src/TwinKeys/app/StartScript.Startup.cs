@@ -43,6 +43,7 @@ public sealed partial class StartScript
         fontColorString = ["Black", "White", "Red", "Yellow", "Blue", "Green", "Cyan", "Gray", "Magenta"];
         fontColorId = ReadIndex(nameof(fontColorId), 0, fontColorString.Length);
         showEffect = PlayerPrefs.GetString(nameof(showEffect), "Yes");
+        computerKeys = PlayerPrefs.GetString(nameof(computerKeys), "Yes");
         ReadVelocitySettings();
 
         SetFonts();
@@ -72,6 +73,15 @@ public sealed partial class StartScript
 
     private int ReadInRange(string key, int defaultValue, int min, int max)
     {
+        if (PlayerPrefs.TryGetOtherNumber(key, out string number, out bool whole))
+        {
+            number = number.Length > 40 ? number[..40] + "..." : number;
+            Log.Error(whole
+                ? $"twinkeys: stored {key} = {number} is outside {min}..{max}; using {defaultValue}"
+                : $"twinkeys: stored {key} = {number} is not a whole number; using {defaultValue}");
+            return defaultValue;
+        }
+
         int v = PlayerPrefs.GetInt(key, defaultValue);
         if (v < min || v > max)
         {

@@ -84,6 +84,15 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
+    /// <summary>Whether the computer keys play ("Yes") and show their letters on the keys; stored as "computerKeys".</summary>
+    public string computerKeys = "Yes";
+
+    /// <summary>The computer keyboard's rows; assigned with the note path.</summary>
+    public Playing.ComputerKeyboard computerKeyboard = null!;
+
+    /// <summary>The key help over the piano, opened and closed by F1.</summary>
+    public bool helpShown;
+
     /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
     public Playing.PianoVoices? pianoVoices;
 
@@ -93,32 +102,62 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The immediate-mode GUI of the current pass.</summary>
     private Platform.Gui.Gui Gui => Engine.Gui;
 
-    /// <summary>Every frame: key input, then the back key.</summary>
+    /// <summary>Every frame: key input (the mouse or touches, then the computer keys), then the back key.</summary>
     public override void Update()
     {
         KeyInput();
+        ComputerKeyInput();
         BackKey();
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only.</summary>
     public override void FixedUpdate() => Glide();
 
-    /// <summary>The Android back key: the first press asks before quitting, the second quits.</summary>
+    /// <summary>
+    /// The back key. On Android the first press asks before quitting and the second quits. On the desktop
+    /// Escape steps back: it closes the key help, else in "play" asks "EXIT! ARE YOU SURE?", in "options"
+    /// returns to "play", and in the exit question answers "N O". An advert on screen takes the key first.
+    /// </summary>
     private void BackKey()
     {
-        if (!Application.IsAndroid || !Input.BackKeyDown)
+        if (!Input.BackKeyDown)
         {
             return;
         }
 
-        if (mainMode == "exit")
+        if (Application.IsAndroid)
         {
-            Application.RunInBackground = false;
-            Application.Quit();
+            if (mainMode == "exit")
+            {
+                Application.RunInBackground = false;
+                Application.Quit();
+            }
+            else
+            {
+                mainMode = "exit";
+            }
+
+            return;
         }
-        else
+
+        if (helpShown)
         {
-            mainMode = "exit";
+            helpShown = false;
+            return;
+        }
+
+        switch (mainMode)
+        {
+            case "play":
+                mainMode = "exit";
+                break;
+            case "options":
+                mainMode = "play";
+                break;
+            case "exit":
+                mainMode = "options";
+                ShowAdMob();
+                break;
         }
     }
 }

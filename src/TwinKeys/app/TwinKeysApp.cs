@@ -62,9 +62,10 @@ public sealed partial class TwinKeysApp
             _adUnitId = parts.AdUnitId,
         };
         var data = new DataScript();
-        SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        var (letters1, letters2) = SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
         var notes = new NotePath(engine.Clock);
         controller.notePath = notes;
+        controller.computerKeyboard = new ComputerKeyboard(notes, letters1, letters2);
         PianoVoices? voices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
         controller.pianoVoices = voices;
         notes.Subscribe(new KeySounding(controller, notes, voices));

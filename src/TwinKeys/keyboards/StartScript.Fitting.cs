@@ -23,6 +23,24 @@ public sealed partial class StartScript
     }
 
     /// <summary>
+    /// The window changed size: the camera keeps showing world x from -0.35 to 0.35 and takes the new
+    /// aspect, and the background is fitted again. The keyboards, their margins and home markers are its
+    /// children and its x scale stays 1, so each keyboard keeps its place relative to its home and its
+    /// zoom (the same part of it stays in view, a glide goes on to the same end) while its band follows
+    /// the new height. The GUI rectangles and the text sizes follow the new width and height.
+    /// </summary>
+    public override void OnScreenResized()
+    {
+        screenWidth = Application.ScreenWidth;
+        screenHeight = Application.ScreenHeight;
+        mainCamera.OrthographicSize = SceneContent.HalfWorldWidth * screenHeight / screenWidth;
+        SetResolution(screenObject, (float)screenWidth, (float)screenHeight);
+        SetWindowRectangles();
+        SetFonts();
+        computerKeyboard.SetLetterSize(SceneContent.LetterSize(screenHeight));
+    }
+
+    /// <summary>
     /// Puts the markers under the fitted background and both keyboards at their home x. Keyboard 1 is
     /// placed from the left pair of markers, keyboard 2 from the right pair.
     /// </summary>

@@ -10,10 +10,10 @@ public sealed class Application
         IsAndroid = isAndroid;
     }
 
-    /// <summary>Screen width in pixels, as the window was opened.</summary>
-    public int ScreenWidth { get; }
+    /// <summary>The window's width in pixels: as it was opened, then as the backend last resized it.</summary>
+    public int ScreenWidth { get; private set; }
 
-    public int ScreenHeight { get; }
+    public int ScreenHeight { get; private set; }
 
     /// <summary>Whether the platform identifies as Android (the desktop build does not).</summary>
     public bool IsAndroid { get; }
@@ -27,6 +27,18 @@ public sealed class Application
     public bool QuitRequested { get; private set; }
 
     public void RequestFullScreen(int width, int height) => FullScreenRequest = (width, height);
+
+    /// <summary>
+    /// The backend's window now measures <paramref name="width"/> by <paramref name="height"/> pixels; the
+    /// engine tells every behaviour at the start of the next frame.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
 
     /// <summary>Asks the host to end the application after the current frame.</summary>
     public void Quit() => QuitRequested = true;

@@ -39,6 +39,14 @@ public abstract class Behaviour
     {
     }
 
+    /// <summary>
+    /// The window changed size (<see cref="Application.ScreenWidth"/>, <see cref="Application.ScreenHeight"/>):
+    /// called at the start of the next frame, before its input is handled or anything is drawn.
+    /// </summary>
+    public virtual void OnScreenResized()
+    {
+    }
+
     /// <summary>Runs <paramref name="routine"/> up to its first wait now; it resumes on the main thread later.</summary>
     public void StartCoroutine(IEnumerator routine) => Engine.Scheduler.Start(routine);
 

@@ -23,7 +23,7 @@ public interface IModalLayer
 /// then it replays <see cref="SceneDrawList"/> and <see cref="GuiDrawList"/>.
 /// </summary>
 /// <remarks>
-/// Order of one frame: callbacks handed over from other threads; modal layer input; fixed 50 Hz steps by an accumulator (at most
+/// Order of one frame: a change of window size (<see cref="Behaviour.OnScreenResized"/>); callbacks handed over from other threads; modal layer input; fixed 50 Hz steps by an accumulator (at most
 /// <see cref="MaxFixedStepsPerFrame"/>, so a stall does not spiral); frame step of every behaviour;
 /// timed routines whose wait has passed, oldest first; GUI passes; the scene's
 /// draw list; the preference store's flush. Everything runs on the thread that calls <see cref="Frame"/>.
@@ -38,6 +38,8 @@ public sealed class Engine
     private double lastTime;
     private double accumulator;
     private bool started;
+    private int screenWidth;
+    private int screenHeight;
 
     public Engine(Application application, IClock clock, IPreferenceStore prefs, ILog log, ITextMeasurer? textMeasurer = null)
     {
@@ -89,6 +91,7 @@ public sealed class Engine
     public void Start()
     {
         started = true;
+        (screenWidth, screenHeight) = (Application.ScreenWidth, Application.ScreenHeight);
         lastTime = Clock.Now;
         Scene.Time = lastTime;
         for (int i = 0; i < behaviours.Count; i++)
@@ -104,6 +107,11 @@ public sealed class Engine
         if (!started)
         {
             Start();
+        }
+
+        if (Application.ScreenWidth != screenWidth || Application.ScreenHeight != screenHeight)
+        {
+            Resized();
         }
 
         MainThread.RunPending();
@@ -155,6 +163,22 @@ public sealed class Engine
 
         Prefs.Flush();
         FrameCount++;
+    }
+
+    /// <summary>The camera takes the window's new pixel size; the behaviours decide what the new size shows.</summary>
+    private void Resized()
+    {
+        (screenWidth, screenHeight) = (Application.ScreenWidth, Application.ScreenHeight);
+        if (MainCamera != null)
+        {
+            MainCamera.PixelWidth = screenWidth;
+            MainCamera.PixelHeight = screenHeight;
+        }
+
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            behaviours[i].OnScreenResized();
+        }
     }
 
     private void RunOnGui()

@@ -22,6 +22,8 @@ public sealed class Texture
 {
     private static int nextId;
     private readonly Action<byte[]>? returnPixels;
+    private Func<byte[]>? draw;
+    private byte[]? pixels;
     private int status;
     private int pixelsReleased;
 
@@ -42,8 +44,27 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        this.pixels = pixels;
         this.returnPixels = returnPixels;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    /// <summary>
+    /// A picture drawn only when its pixels are first asked for (the backend asks when it first draws it),
+    /// for large pictures that may never be shown, such as the backgrounds not chosen.
+    /// </summary>
+    /// <param name="name">Names the picture in messages.</param>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="draw">Makes the RGBA8 pixels, width x height x 4 bytes; called once, on the thread that asks.</param>
+    public Texture(string name, int width, int height, Func<byte[]> draw)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Name = name;
+        Width = width;
+        Height = height;
+        this.draw = draw;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -51,7 +72,27 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels == null)
+            {
+                byte[] made = draw!();
+                if (made.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException($"{Name}: the drawn pixels do not match the size");
+                }
+
+                (pixels, draw) = (made, null);
+            }
+
+            return pixels;
+        }
+    }
+
+    /// <summary>Whether the pixels exist yet: false for a picture drawn on first use that has not been asked for.</summary>
+    public bool PixelsMade => pixels != null;
 
     /// <summary>Whether the pixels are here, on the GPU only, or retired; safe to read from any thread.</summary>
     public TextureStatus Status => (TextureStatus)Volatile.Read(ref status);
@@ -105,9 +146,13 @@ public sealed class Texture
     {
         if (Interlocked.Exchange(ref pixelsReleased, 1) == 0)
         {
-            byte[] pixels = Pixels;
-            Pixels = [];
-            returnPixels?.Invoke(pixels);
+            // A picture never drawn is never made: there is nothing to hand back.
+            byte[]? released = pixels;
+            (pixels, draw) = ([], null);
+            if (released != null)
+            {
+                returnPixels?.Invoke(released);
+            }
         }
     }
 }

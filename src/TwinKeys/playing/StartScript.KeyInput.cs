@@ -9,10 +9,28 @@ namespace TwinKeys.App;
 public sealed partial class StartScript
 {
     /// <summary>Every frame, in mode "play" only.</summary>
+    // A click that closed the key help, until the frame after its release: neither a key nor a control takes it.
+    private bool helpTookPress;
+    private bool helpPressReleased;
+
     private void KeyInput()
     {
+        if (helpTookPress && helpPressReleased)
+        {
+            helpTookPress = false;
+        }
+
+        helpPressReleased = helpTookPress && !Input.LeftButtonHeld;
         if (mainMode != "play")
         {
+            return;
+        }
+
+        // A click while the key help is up closes it and sounds nothing.
+        if (helpShown && Input.LeftButtonDown)
+        {
+            helpShown = false;
+            helpTookPress = true;
             return;
         }
 

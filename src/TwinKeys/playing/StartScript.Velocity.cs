@@ -29,19 +29,20 @@ public sealed partial class StartScript
     private void ReadVelocitySettings()
     {
         keyVelocityId = ReadIndex(nameof(keyVelocityId), 1, keyVelocityString.Length);
+        computerKeyboard.Velocity = ComputerKeyVelocity;
         mouseVelocity = PlayerPrefs.GetString(nameof(mouseVelocity), "Fixed");
     }
 
-    /// <summary>The options window's "TOUCH:" section: the two velocity rows.</summary>
+    /// <summary>The options window's two velocity rows, in its "PLAYING:" section.</summary>
     private void VelocityRows()
     {
-        SectionHeader("TOUCH:");
-        Row("Key velocity", () => keyVelocityString[keyVelocityId], null, step =>
+        Row("Key velocity:", () => keyVelocityString[keyVelocityId], null, step =>
         {
             keyVelocityId = StepWithin0(keyVelocityId, step, keyVelocityString.Length);
+            computerKeyboard.Velocity = ComputerKeyVelocity;
             PlayerPrefs.SetInt(nameof(keyVelocityId), keyVelocityId);
         });
-        Row("Mouse velocity", () => mouseVelocity, null, _ =>
+        Row("Mouse velocity:", () => mouseVelocity, null, _ =>
         {
             mouseVelocity = mouseVelocity == "By position" ? "Fixed" : "By position";
             PlayerPrefs.SetString(nameof(mouseVelocity), mouseVelocity);

@@ -3,8 +3,8 @@ using TwinKeys.Platform;
 
 namespace TwinKeys.App;
 
-// The options window (GUI window 1): naming, labels, font size and colour, background and the key
-// colours of both keyboards. A press is handled where its button is drawn, so everything drawn later in
+// The options window (GUI window 1): naming, labels, font size and colour, background, the key
+// colours of both keyboards and the playing options. A press is handled where its button is drawn, so everything drawn later in
 // the same pass shows the new value.
 public sealed partial class StartScript
 {
@@ -83,6 +83,12 @@ public sealed partial class StartScript
         {
             keysColor2_2 = StepWithin0(keysColor2_2, step, keysTexture.Length);
             PrepareAllKeysNotation();
+        });
+        SectionHeader("PLAYING:");
+        Row("Computer keys:", () => computerKeys, null, _ =>
+        {
+            computerKeys = computerKeys == "Yes" ? "No" : "Yes";
+            PlayerPrefs.SetString(nameof(computerKeys), computerKeys);
         });
         VelocityRows();
         Gui.EndScrollView();

@@ -70,13 +70,18 @@ public sealed partial class StartScript
     private void PlayOverlay()
     {
         e = Gui.Current;
-        if (e.IsPointer)
+
+        // The key help takes the pointer while it is up, and the press that closes it.
+        bool live = !helpShown && !helpTookPress;
+        if (e.IsPointer && live)
         {
             StripPointer(e);
         }
 
-        ControlRow(0f, keyboard: 1);
-        ControlRow(0.5f, keyboard: 2);
+        ControlRow(0f, keyboard: 1, live);
+        ControlRow(0.5f, keyboard: 2, live);
+        PedalIndicator();
+        KeyHelp();
     }
 
     /// <summary>Pressing and dragging on a navigation strip; all bounds are strict.</summary>
@@ -111,7 +116,7 @@ public sealed partial class StartScript
         }
     }
 
-    private void ControlRow(float r, int keyboard)
+    private void ControlRow(float r, int keyboard, bool live)
     {
         float w = (float)screenWidth, h = (float)screenHeight;
         if (rowBar != null)
@@ -120,7 +125,7 @@ public sealed partial class StartScript
         }
 
         Gui.DrawTexture(Screen(0, r, 0.1f, 0.1f), icons[SceneArt.IconHome]);
-        if (Gui.Button(Screen(0, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             if (keyboard == 1)
             {
@@ -143,31 +148,31 @@ public sealed partial class StartScript
         Gui.DrawTexture(new Rect(0.7f * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
 
         Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomOut]);
-        if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             Zoom(keyboard, -1);
         }
 
         Gui.DrawTexture(Screen(0.2f, r, 0.09f, 0.1f), icons[SceneArt.IconPrevious]);
-        if (Gui.Button(Screen(0.2f, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0.2f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             Scroll(keyboard, +1);
         }
 
         Gui.DrawTexture(Screen(0.71f, r, 0.09f, 0.1f), icons[SceneArt.IconNext]);
-        if (Gui.Button(Screen(0.7f, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0.7f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             Scroll(keyboard, -1);
         }
 
         Gui.DrawTexture(Screen(0.8f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomIn]);
-        if (Gui.Button(Screen(0.8f, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0.8f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             Zoom(keyboard, +1);
         }
 
         Gui.DrawTexture(Screen(0.9f, r, 0.1f, 0.1f), icons[SceneArt.IconOptions]);
-        if (Gui.Button(Screen(0.9f, r, 0.1f, 0.1f), "", GuiStyle.None))
+        if (Gui.Button(Screen(0.9f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
         {
             mainMode = "options";
             ShowAdMob();

@@ -76,6 +76,8 @@ public sealed partial class StartScript
         PlayerPrefs.SetInt(nameof(repeatSpeedId), 8);
         showEffect = "No";
         PlayerPrefs.SetString(nameof(showEffect), "No");
+        computerKeys = "Yes";
+        PlayerPrefs.SetString(nameof(computerKeys), "Yes");
         HomeReset1();
         HomeReset2();
     }

@@ -143,6 +143,15 @@ internal sealed class HeadlessApp
         }
     }
 
+    /// <summary>Computer keys going down (true) or up (false) in the next frame, in this order.</summary>
+    public void Keys(bool down, params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Input.AddKeyEvent(new KeyEvent(k, down));
+        }
+    }
+
     public Vector2 ToGui(Vector2 screen) => new(screen.X, Engine.Application.ScreenHeight - screen.Y);
 
     public static int Plays(SceneObject key) => key.GetComponent<AudioSource>()!.PlayCount;

@@ -32,7 +32,20 @@ internal static class StoredSettings
         ["notationMode"] = ["First", "All"],
         ["allKeysSharpMode"] = ["Sharp", "Flat"],
         ["showEffect"] = ["Yes", "No"],
+        ["computerKeys"] = ["Yes", "No"],
     };
+
+    /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>
+    public static readonly IReadOnlyDictionary<string, (int Min, int Max)> Window =
+        new Dictionary<string, (int, int)>(StringComparer.Ordinal)
+        {
+            ["windowWidth"] = (1, 16384),
+            ["windowHeight"] = (1, 16384),
+            ["windowX"] = (int.MinValue, int.MaxValue),
+            ["windowY"] = (int.MinValue, int.MaxValue),
+            ["windowMaximized"] = (0, 1),
+            ["windowFullScreen"] = (0, 1),
+        };
 
     /// <summary>The keys the start-up sequence stores on a first run.</summary>
     public static readonly string[] WrittenAtStartup =
@@ -40,6 +53,10 @@ internal static class StoredSettings
         "fontColorId", "fontSizeId", "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
         "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2",
     ];
+
+    /// <summary>The range of an integer key the app stores, settings or window; null for any other key.</summary>
+    private static (int Min, int Max)? IntegerRange(string key) =>
+        Integers.TryGetValue(key, out var known) ? (known.Min, known.Max) : Window.TryGetValue(key, out var window) ? window : null;
 
     /// <summary>
     /// Why a settings file's text is not one the app could have written (null when it could have): it
@@ -73,7 +90,7 @@ internal static class StoredSettings
                     return $"{p.Name} appears twice";
                 }
 
-                if (Integers.TryGetValue(p.Name, out var range))
+                if (IntegerRange(p.Name) is { } range)
                 {
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
                     {

@@ -33,6 +33,22 @@ public class InterstitialTests
         Assert.Single(sdk.Requests);
     }
 
+    /// <summary>Adverts the user turned off fail every load, and say nothing about it.</summary>
+    [Fact]
+    public void AdvertsTurnedOffLoadNothingAndSayNothing()
+    {
+        var h = HeadlessApp.Create(customise: p => p with { Ads = queue => new NoFillAdSdk(queue) });
+        h.Run(0.5);
+        for (int i = 0; i < 10; i++)
+        {
+            h.C.ShowAdMob();
+        }
+
+        Assert.Null(h.C._interstitialAd);
+        Assert.Empty(h.Log.Errors);
+        Assert.Empty(h.Log.Infos);
+    }
+
     [Fact]
     public void FirstOccasionShowsTheStartupAdvertThenPacingHoldsForNinetySeconds()
     {

@@ -72,11 +72,12 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void BadAdUnitInTheEnvironmentIsRefused()
+    public void BadAdUnitInTheEnvironmentIsOneWarningAndTheHouseAdverts()
     {
         var (options, error) = AppOptions.Parse([], name => name == "TWINKEYS_AD_UNIT" ? "no spaces" : null);
 
-        Assert.Null(options);
-        Assert.Equal("twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters", error);
+        Assert.Null(error);
+        Assert.Equal(AppOptions.DefaultAdUnit, options!.AdUnit);
+        Assert.Equal(["twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters; using the house adverts"], options.Warnings);
     }
 }

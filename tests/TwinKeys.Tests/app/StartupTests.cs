@@ -73,10 +73,10 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData(false, "play", "play")]
+    [InlineData(false, "play", "exit")]
     [InlineData(true, "play", "exit")]
     [InlineData(true, "options", "exit")]
-    public void BackKeyAsksBeforeQuittingOnAndroidOnly(bool android, string from, string to)
+    public void BackKeyAsksBeforeQuittingAndQuitsOnAndroidOnly(bool android, string from, string to)
     {
         var h = HeadlessApp.Create(android: android);
         h.C.mainMode = from;

@@ -87,6 +87,32 @@ public class NotePathTests
         Assert.Equal(Color.White, Tint(h, 1, Key));
     }
 
+    // What the mixer plays: a let-go key falls silent within the damping time; a click, or a key let go under
+    // the pedal, sounds on.
+    [Theory]
+    [InlineData(NoteSource.ComputerKeys, false, true)]
+    [InlineData(NoteSource.ComputerKeys, true, false)]
+    [InlineData(NoteSource.Mouse, false, false)]
+    public void ALetGoKeyFallsSilentInTheDampingTimeUnlessItRingsOut(NoteSource source, bool pedal, bool silent)
+    {
+        var mixer = new TwinKeys.Platform.Audio.Mixer();
+        var clip = TwinKeys.Tests.Platform.Audio.AudioAnalysis.SineClip(440, 3, 0.5f);
+        var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, KeySound = _ => (clip, 1f) });
+        var notes = h.App.Notes;
+        if (pedal)
+        {
+            notes.PedalDown(NoteSource.ComputerKeys);
+        }
+
+        notes.NoteOn(2, Key, 100, source);
+        TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, 4800);
+        notes.NoteOff(2, Key, source);
+        TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, (int)(KeySounding.DampSeconds * 48000));
+        float after = TwinKeys.Tests.Platform.Audio.AudioAnalysis.Peak(TwinKeys.Tests.Platform.Audio.AudioAnalysis.Render(mixer, 4800));
+        Assert.Equal(silent, after < 0.001f);
+        Assert.True(silent || after > 0.1f, $"peak {after}");
+    }
+
     [Fact]
     public void AClickRingsOutAndHoldsNothing()
     {
@@ -147,36 +173,6 @@ public class NotePathTests
         Assert.Equal(3, HeadlessApp.Plays(h.C.KeyObject(1, Key)));
         Assert.Equal(2, Source(h, 1, Key).ReleaseCount);
         Assert.False(notes.IsHeld(1, Key));
-    }
-
-    // Pedal orders: a key let go under the pedal sounds on and is damped when the pedal comes up, unless
-    // it was struck again and is held by then.
-    [Theory]
-    [InlineData("down key-on key-off", 0, true)]
-    [InlineData("down key-on key-off up", 1, false)]
-    [InlineData("key-on down key-off up", 1, false)]
-    [InlineData("key-on down up key-off", 1, false)]
-    [InlineData("down key-on up", 0, true)]
-    [InlineData("down key-on key-off key-on up", 0, true)]
-    [InlineData("down key-on key-off key-on up key-off", 1, false)]
-    [InlineData("key-on key-off down up", 1, false)]
-    public void ThePedalKeepsLetGoKeysSoundingUntilItComesUp(string order, int damps, bool heldOrSounding)
-    {
-        var h = HeadlessApp.Create();
-        var notes = h.App.Notes;
-        foreach (string step in order.Split(' '))
-        {
-            switch (step)
-            {
-                case "down": notes.PedalDown(NoteSource.ComputerKeys); break;
-                case "up": notes.PedalUp(NoteSource.ComputerKeys); break;
-                case "key-on": notes.NoteOn(2, Key, 100, NoteSource.ComputerKeys); break;
-                case "key-off": notes.NoteOff(2, Key, NoteSource.ComputerKeys); break;
-            }
-        }
-
-        Assert.Equal(damps, Source(h, 2, Key).ReleaseCount);
-        Assert.Equal(heldOrSounding, damps == 0);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TwinKeys.App;
 using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
@@ -54,27 +55,36 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(0, "Soft", 40)]
     [InlineData(1, "Medium", 100)]
     [InlineData(2, "Loud", 127)]
-    public void KeyVelocityNamesTheComputerKeysVelocity(int id, string name, int velocity)
+    public void TheComputerKeysPlayAtTheKeyVelocityChosen(int id, string name, int velocity)
     {
-        var h = HeadlessApp.Create();
-        h.C.keyVelocityId = id;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("keyVelocityId", id);
+        var h = HeadlessApp.Create(prefs: prefs);
+        var heard = new Heard();
+        h.App.Notes.Subscribe(heard);
 
-        Assert.Equal((name, velocity), (h.C.keyVelocityString[id], h.C.ComputerKeyVelocity));
+        h.Keys(true, KeyCode.V);
+        h.Frame();
+        h.Keys(false, KeyCode.V);
+        h.Frame();
+
+        Assert.Equal(name, h.C.keyVelocityString[h.C.keyVelocityId]);
+        Assert.Equal(velocity, Assert.Single(heard.NoteOns).Velocity);
     }
 
     [Theory]
-    [InlineData("Key velocity", Part.Next, "Medium", "Loud")]
-    [InlineData("Key velocity", Part.Next, "Loud", "Soft")]
-    [InlineData("Key velocity", Part.Previous, "Soft", "Loud")]
-    [InlineData("Mouse velocity", Part.Next, "Fixed", "By position")]
-    [InlineData("Mouse velocity", Part.Previous, "By position", "Fixed")]
+    [InlineData("Key velocity:", Part.Next, "Medium", "Loud")]
+    [InlineData("Key velocity:", Part.Next, "Loud", "Soft")]
+    [InlineData("Key velocity:", Part.Previous, "Soft", "Loud")]
+    [InlineData("Mouse velocity:", Part.Next, "Fixed", "By position")]
+    [InlineData("Mouse velocity:", Part.Previous, "By position", "Fixed")]
     public void TheVelocityRowsStepTheirValueAndStoreIt(string caption, Part button, string from, string to)
     {
         var h = HeadlessApp.Create();
         var c = h.C;
         UiDriver.OpenOptions(h);
         var menu = WindowModel.Menu(h);
-        if (caption == "Key velocity")
+        if (caption == "Key velocity:")
         {
             c.keyVelocityId = Array.IndexOf(c.keyVelocityString, from);
         }
@@ -85,7 +95,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
 
         menu.Click(caption, button);
 
-        if (caption == "Key velocity")
+        if (caption == "Key velocity:")
         {
             Assert.Equal(to, c.keyVelocityString[c.keyVelocityId]);
             Assert.Equal(c.keyVelocityId, h.Prefs.GetInt("keyVelocityId", -1));

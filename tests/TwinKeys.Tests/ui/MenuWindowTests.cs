@@ -48,7 +48,7 @@ public class MenuWindowTests
     private static object Settings(StartScript c) => (
         (c.namingConventionsId, c.showNotation, c.notationMode, c.allKeysSharpMode),
         (c.fontSizeId, c.fontColorId, c.backTextureId),
-        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
+        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2), c.computerKeys);
 
     /// <summary>What the value display of a row shows: a text, or for picture rows a texture.</summary>
     private static void ShowsValue(HeadlessApp h, WindowModel menu, string caption, string? text, Texture? picture)
@@ -107,8 +107,9 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Keys-1 Color-2:", null, h.C.keysTexture[2]);
         ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.keysTexture[8]);
         ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.keysTexture[6]);
-        ShowsValue(h, menu, "Key velocity", "Medium", null);
-        ShowsValue(h, menu, "Mouse velocity", "Fixed", null);
+        ShowsValue(h, menu, "Computer keys:", "Yes", null);
+        ShowsValue(h, menu, "Key velocity:", "Medium", null);
+        ShowsValue(h, menu, "Mouse velocity:", "Fixed", null);
     }
 
     [Theory]
@@ -298,6 +299,7 @@ public class MenuWindowTests
                  {
                      "Convention:", "Show Notation:", "Notation Mode:", "Sharp Mode:", "Font Size:", "Font Color:",
                      "Background", "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:",
+                     "Computer keys:",
                  })
         {
             data.Add(caption, Part.Caption);
@@ -306,6 +308,7 @@ public class MenuWindowTests
 
         data.Add("VISUALIZATION:", Part.Caption);
         data.Add("KEYBOARD-2:", Part.Caption);
+        data.Add("PLAYING:", Part.Caption);
         return data;
     }
 
@@ -415,7 +418,7 @@ public class MenuWindowTests
         var (h, menu) = Open();
         var c = h.C;
         Assert.Equal(0, c.fontColorId); // black labels
-        foreach (string header in new[] { "VISUALIZATION:", "KEYBOARD-1:", "KEYBOARD-2:", "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:" })
+        foreach (string header in new[] { "VISUALIZATION:", "KEYBOARD-1:", "KEYBOARD-2:", "PLAYING:", "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:" })
         {
             Assert.Equal(Yellow, Text(h, header).Color);
         }
@@ -474,14 +477,16 @@ public class MenuWindowTests
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
         Assert.Equal("No", h.C.showNotation);
-        menu.ScrollTo("Mouse velocity");
+        // Keyboard 2's last colour row at the bottom of the view.
+        menu.Offset = menu.EntryTop("Computer keys:") - (0.15f * H(h)) - menu.ViewHeight;
+        h.Frame();
         var sound = WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
         Assert.Equal("Yes", h.C.showNotation);
-        foreach (string entry in new[] { "Keys-2 Color-1:", "Keys-2 Color-2:", "TOUCH:" })
+        foreach (string entry in new[] { "Keys-1 Color-1:", "Keys-1 Color-2:", "KEYBOARD-2:" })
         {
             Assert.True(TextAt(h, entry, menu.RectOf(entry, Part.Caption)).Clip.Height > 0, entry);
         }

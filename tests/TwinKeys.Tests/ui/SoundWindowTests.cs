@@ -13,7 +13,7 @@ namespace TwinKeys.Tests.Ui;
 public class SoundWindowTests
 {
     /// <summary>Every key the app stores.</summary>
-    private static readonly string[] FourteenKeys = [.. StoredSettings.Integers.Keys, .. StoredSettings.Texts.Keys];
+    private static readonly string[] EveryKey = [.. StoredSettings.Integers.Keys, .. StoredSettings.Texts.Keys];
 
     private static (HeadlessApp H, WindowModel Sound) Open(MemoryPreferenceStore? prefs = null, int width = 1280, int height = 720)
     {
@@ -138,12 +138,12 @@ public class SoundWindowTests
     }
 
     [Fact]
-    public void ResetAllAtTheDefaultsStillWritesAllFourteenKeysAndSendsBothKeyboardsHome()
+    public void ResetAllAtTheDefaultsStillWritesEveryKeyAndSendsBothKeyboardsHome()
     {
         var (h, sound) = Open();
         var c = h.C;
         sound.ScrollTo("RESET ALL!");
-        foreach (string key in new[] { "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect" })
+        foreach (string key in new[] { "backTextureId", "soundTypeId", "repeatSpeedId", "showEffect", "computerKeys" })
         {
             Assert.False(h.Prefs.HasKey(key));
         }
@@ -151,11 +151,23 @@ public class SoundWindowTests
         int count = h.Writes.WrittenKeys.Count;
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.Equal(FourteenKeys.Order(), h.Writes.WrittenKeys.Skip(count).Distinct().Order());
-        Assert.All(FourteenKeys, k => Assert.True(h.Prefs.HasKey(k), k));
+        Assert.Equal(EveryKey.Order(), h.Writes.WrittenKeys.Skip(count).Distinct().Order());
+        Assert.All(EveryKey, k => Assert.True(h.Prefs.HasKey(k), k));
         Assert.Equal("No", h.Prefs.GetString("showEffect", ""));
         Assert.Equal((c.defaultEndX1, 1.55f), (c.keyboard1.LocalPosition.X, c.keyboard1.LocalScale.X));
         Assert.Equal((c.defaultEndX2, 1.55f), (c.keyboard2.LocalPosition.X, c.keyboard2.LocalScale.X));
+    }
+
+    [Fact]
+    public void ResetAllLeavesTheStoredWindowAlone()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var stored = new TwinKeys.App.WindowGeometry(1000, 600, 30, 40, Maximized: true, FullScreen: false);
+        stored.Write(prefs);
+        var (h, sound) = Open(prefs);
+        sound.ScrollTo("RESET ALL!");
+        ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
+        Assert.Equal(stored, TwinKeys.App.WindowGeometry.Read(h.Prefs));
     }
 
     [Fact]
@@ -207,6 +219,7 @@ public class SoundWindowTests
         var storedTexts = new Dictionary<string, string>
         {
             ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
+            ["computerKeys"] = "Yes",
         };
         foreach (var (key, range) in StoredSettings.Integers)
         {

@@ -58,7 +58,8 @@ public static class SceneArt
 
     /// <summary>
     /// Window-sized backdrops, calm and dark so keyboards stand out and white or yellow text reads on them:
-    /// 0 walnut, 1 blue-grey dusk, 2 charcoal felt with a warm glow (the default), 3 red velvet.
+    /// 0 walnut, 1 blue-grey dusk, 2 charcoal felt with a warm glow (the default), 3 red velvet. Each is
+    /// drawn when it is first shown: most runs show one or two of them.
     /// </summary>
     public static Texture[] Backgrounds(int width, int height)
     {
@@ -66,10 +67,10 @@ public static class SceneArt
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         return
         [
-            Backdrops.Walnut(width, height).ToTextureSharingPixels("background-walnut"),
-            Backdrops.Dusk(width, height).ToTextureSharingPixels("background-dusk"),
-            Backdrops.Felt(width, height).ToTextureSharingPixels("background-felt"),
-            Backdrops.Velvet(width, height).ToTextureSharingPixels("background-velvet"),
+            new("background-walnut", width, height, () => Backdrops.Walnut(width, height).Pixels),
+            new("background-dusk", width, height, () => Backdrops.Dusk(width, height).Pixels),
+            new("background-felt", width, height, () => Backdrops.Felt(width, height).Pixels),
+            new("background-velvet", width, height, () => Backdrops.Velvet(width, height).Pixels),
         ];
     }
 

@@ -46,6 +46,9 @@ public class AdError
     /// <summary>Domain of the errors the TwinKeys ad SDKs raise.</summary>
     public const string TwinKeysDomain = "TwinKeys.Platform.Ads";
 
+    /// <summary>Domain of the no-fill errors of an SDK whose adverts the user turned off: no failure to report.</summary>
+    public const string TurnedOffDomain = "TwinKeys.Platform.Ads.TurnedOff";
+
     public AdError(int code, string message, string domain = TwinKeysDomain)
     {
         Code = code;

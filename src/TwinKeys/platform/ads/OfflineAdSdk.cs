@@ -192,7 +192,7 @@ public sealed class NoFillAdSdk : IAdSdk
     public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        var error = new LoadAdError(AdErrorCode.NoFill, $"No fill. Adverts are turned off; nothing is served for ad unit '{adUnitId}'.");
+        var error = new LoadAdError(AdErrorCode.NoFill, $"No fill. Adverts are turned off; nothing is served for ad unit '{adUnitId}'.", domain: AdError.TurnedOffDomain);
         mainThread.Post(() => onLoaded(null, error));
     }
 }

@@ -70,6 +70,34 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawCommand> Commands => commands;
 
+    /// <summary>
+    /// A hash of everything the commands draw (kind, rectangles, colours, picture, text, font, clip): equal
+    /// for two lists that draw the same, different, but for a rare collision, when anything changed.
+    /// </summary>
+    public int Signature()
+    {
+        var hash = new HashCode();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            DrawCommand c = commands[i];
+            hash.Add(c.Kind);
+            hash.Add(c.Rect);
+            hash.Add(c.Color);
+            hash.Add(c.Texture?.Id ?? -1);
+            hash.Add(c.Texture?.IsRetired ?? false);
+            hash.Add(c.Text);
+            hash.Add(c.Font);
+            hash.Add(c.FontSize);
+            hash.Add(c.Anchor);
+            hash.Add(c.WordWrap);
+            hash.Add(c.HasClip);
+            hash.Add(c.Clip);
+        }
+
+        hash.Add(commands.Count);
+        return hash.ToHashCode();
+    }
+
     public void Clear()
     {
         commands.Clear();

@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
     public void Release(float seconds)
     {
         ReleaseCount++;
-        _ = seconds;
+        Output?.Release(Id, seconds);
     }
 
     public override Component Clone() => new AudioSource { Clip = Clip, Pitch = Pitch, Volume = Volume, Output = Output };

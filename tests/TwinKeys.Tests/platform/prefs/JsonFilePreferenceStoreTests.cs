@@ -97,24 +97,24 @@ public sealed class JsonFilePreferenceStoreTests : IDisposable
     [Fact]
     public void AFailedWriteLeavesTheOldFileIntactAndWarnsOnce()
     {
-        var store = Open();
-        store.SetInt("fontColorId", 4);
-        store.SetString("showEffect", "No");
-        store.Flush();
-        byte[] before = File.ReadAllBytes(SettingsPath);
+        // A settings name of 250 bytes leaves no room in the folder for its temporary's longer name,
+        // whoever runs the test.
+        string path = Path.Combine(home.FullName, "twinkeys", new string('s', 250));
+        var store = new JsonFilePreferenceStore(path, log);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, """{"fontColorId": 4, "showEffect": "No"}""");
+        byte[] before = File.ReadAllBytes(path);
 
-        // The temporary file cannot be created where a folder stands, whoever runs the test.
-        Directory.CreateDirectory(SettingsPath + ".tmp");
         store.SetInt("fontColorId", 5);
         store.Flush();
         store.SetInt("fontColorId", 6);
         store.Flush();
 
-        Assert.Equal(before, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal(6, store.GetInt("fontColorId", 0));
         string warning = Assert.Single(log.Errors);
         Assert.Contains("cannot save settings", warning, StringComparison.Ordinal);
-        Assert.Contains(SettingsPath, warning, StringComparison.Ordinal);
+        Assert.Contains(path, warning, StringComparison.Ordinal);
     }
 
     [Fact]

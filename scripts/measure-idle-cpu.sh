@@ -1,0 +1,27 @@
+#!/usr/bin/env bash
+# Idle CPU: starts the Release build under the current X display with a fresh configuration folder, lets
+# it settle (samples decoded, first frames drawn), then reads the whole process's CPU time (every thread:
+# main, audio, drawing) from /proc over a window in which nothing is touched, and prints it as a
+# percentage of one core. Extra arguments go to the app.
+# Usage: scripts/measure-idle-cpu.sh [SECONDS (default 30)] [app options ...]
+set -euo pipefail
+seconds="${1:-30}"; shift || true
+root="$(cd "$(dirname "$0")/.." && pwd)"
+[ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
+dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
+dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
+
+cfg="$(mktemp -d)"
+XDG_CONFIG_HOME="$cfg" dotnet "$dll" --no-ads "$@" >/dev/null 2>&1 &
+pid=$!
+trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"' EXIT
+sleep 8
+kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; exit 1; }
+
+ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }
+hz="$(getconf CLK_TCK)"
+t0="$(ticks)"; s0="$(date +%s.%N)"
+sleep "$seconds"
+t1="$(ticks)"; s1="$(date +%s.%N)"
+awk -v a="$t0" -v b="$t1" -v hz="$hz" -v s0="$s0" -v s1="$s1" \
+  'BEGIN { printf "idle CPU over %.1f s: %.2f %% of one core (%.2f s of CPU)\n", s1 - s0, 100 * (b - a) / hz / (s1 - s0), (b - a) / hz }'

@@ -1,0 +1,154 @@
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>Playing from the computer keyboard in the real window: keys sent with XTest through xdotool.</summary>
+public class ComputerKeyTests
+{
+    private const int Rate = 48000;
+
+    /// <summary>Z, C and B are keyboard 2's C4, E4 and G4 at its home view: all three sound together.</summary>
+    [DisplayFact]
+    public void AThreeKeyChordOnKeyboard2SoundsThreePitchesAtOnce()
+    {
+        using var sink = NullSink.Load("chord");
+        using var app = StartPlaying(sink, out string window);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        Key(window, "keydown", "z c b");
+        int pressed = recording.SamplesSoFar;
+        Thread.Sleep(1000);
+        Key(window, "keyup", "z c b");
+        short[] samples = recording.Stop();
+
+        // Half a second while all three are held, a little after the strike.
+        var held = samples.AsSpan(pressed + (Rate / 4), Rate / 2);
+        double[] notes = [Power(held, 261.63), Power(held, 329.63), Power(held, 392.00)];
+        double[] between = [Power(held, 230), Power(held, 295), Power(held, 362), Power(held, 430), Power(held, 470)];
+        double floor = between.Max();
+        Assert.All(notes, p => Assert.True(p > 20 * floor,
+            $"not three pitches at once: C4 E4 G4 {string.Join(" ", notes.Select(n => n.ToString("E2")))}, between them at most {floor:E2}; {app.Stderr}"));
+    }
+
+    /// <summary>A let-go key falls silent within 300 ms; with Space held down it sounds on.</summary>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALetGoKeyFallsSilentUnlessThePedalIsDown(bool pedal)
+    {
+        using var sink = NullSink.Load(pedal ? "pedal" : "damper");
+        using var app = StartPlaying(sink, out string window);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        if (pedal)
+        {
+            Key(window, "keydown", "space");
+        }
+
+        Key(window, "keydown", "x");
+        Thread.Sleep(700);
+        int released = recording.SamplesSoFar;
+        Key(window, "keyup", "x");
+        Thread.Sleep(800);
+        if (pedal)
+        {
+            Key(window, "keyup", "space");
+        }
+
+        short[] samples = recording.Stop();
+        double held = Rms(samples.AsSpan(released - (Rate / 4), Rate / 4));
+        double after = Rms(samples.AsSpan(released + (3 * Rate / 10), Rate / 5));
+        Assert.True(held > 300, $"the held key did not sound (rms {held:F0}); {app.Stderr}");
+        if (pedal)
+        {
+            Assert.True(after > 0.2 * held, $"with the pedal down the let-go key fell silent (rms {after:F0}, held {held:F0})");
+        }
+        else
+        {
+            Assert.True(after < 0.02 * held, $"the let-go key still sounds 300 ms on (rms {after:F0}, held {held:F0})");
+        }
+    }
+
+    /// <summary>The letters on the mapped keys go when "Computer keys:" is set to No and come back with Yes.</summary>
+    [DisplayFact]
+    public void TheLettersAppearAndDisappearWithTheOption()
+    {
+        const int W = 1280, H = 720;
+        using var app = DesktopProcess.Start($"--width {W} --height {H} --no-ads", env: TraceWatch.Traced);
+        string window = app.WaitForWindow();
+        app.AwaitMode("play");
+        app.AwaitStderr("trace: first frame presented");
+        string shown = TraceWatch.Screenshot(window, "letters-shown");
+
+        ToggleComputerKeys(app, window, W, H);
+        app.Await(() => File.Exists(app.SettingsPath) && File.ReadAllText(app.SettingsPath).Contains("\"computerKeys\": \"No\"", StringComparison.Ordinal),
+            "computerKeys No in the settings file");
+        string hidden = TraceWatch.Screenshot(window, "letters-hidden");
+
+        ToggleComputerKeys(app, window, W, H);
+        string again = TraceWatch.Screenshot(window, "letters-shown-again");
+
+        // Keyboard 1's white keys under their black keys, where the letters are, C4 to G5.
+        long gone = TraceWatch.DifferingPixels(shown, hidden, 340, 250, 880, 50);
+        long back = TraceWatch.DifferingPixels(shown, again, 340, 250, 880, 50);
+        Assert.True(gone > 150, $"the letters did not go ({gone} pixels differ)");
+        Assert.True(back < gone / 5, $"the letters did not come back ({back} pixels differ, {gone} without them)");
+    }
+
+    private static DesktopProcess StartPlaying(NullSink sink, out string window)
+    {
+        var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
+        window = app.WaitForWindow();
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+
+        // Keys go to the window under the pointer.
+        DesktopProcess.Run("xdotool", $"mousemove --window {window} 400 300");
+        return app;
+    }
+
+    private static void Key(string window, string action, string keys)
+    {
+        var (code, _, err) = DesktopProcess.Run("xdotool", $"{action} {keys}");
+        Assert.True(code == 0, $"xdotool {action} {keys} into {window}: {err}");
+    }
+
+    /// <summary>Opens the options, scrolls the options window to its end, steps "Computer keys:" and goes back to the piano.</summary>
+    private static void ToggleComputerKeys(DesktopProcess app, string window, int w, int h)
+    {
+        app.ClickAndAwaitFrame(window, 0.95f * w, 0.05f * h);
+        app.AwaitMode("options");
+        DesktopProcess.Run("xdotool", $"mousemove --window {window} {w / 4} {h / 2}");
+        DesktopProcess.Run("xdotool", "click --repeat 60 --delay 25 5");
+        Thread.Sleep(300);
+
+        // The last row's next button, at the bottom of the scrolled window.
+        app.ClickAndAwaitFrame(window, 0.375f * w, 0.68f * h);
+        Thread.Sleep(200);
+        DesktopProcess.Run("xdotool", "key Escape");
+        app.AwaitMode("play");
+    }
+
+    /// <summary>Power of one frequency over a Hann-windowed stretch (Goertzel).</summary>
+    private static double Power(ReadOnlySpan<short> s, double hz)
+    {
+        double k = 2 * Math.Cos(2 * Math.PI * hz / Rate), a = 0, b = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            double w = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (s.Length - 1)));
+            double c = (s[i] * w) + (k * a) - b;
+            b = a;
+            a = c;
+        }
+
+        return (a * a) + (b * b) - (k * a * b);
+    }
+
+    private static double Rms(ReadOnlySpan<short> s)
+    {
+        double sum = 0;
+        foreach (short v in s)
+        {
+            sum += (double)v * v;
+        }
+
+        return s.Length == 0 ? 0 : Math.Sqrt(sum / s.Length);
+    }
+}

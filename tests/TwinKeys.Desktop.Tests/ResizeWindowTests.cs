@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace TwinKeys.Desktop.Tests;
+
+public class ResizeWindowTests
+{
+    /// <summary>
+    /// The window resized by the window system to 1000x600 and 1600x900 shows the scene fitted to each size
+    /// (a screenshot of the whole size, not blank), a click at a key's fraction of the new
+    /// size plays the same key as at the first size and the piano sounds; a size beyond the screen is
+    /// sent back to the screen's size.
+    /// </summary>
+    [DisplayFact]
+    public void AResizedWindowIsFittedAndAClickAtAKeysFractionPlaysThatKey()
+    {
+        using var sink = NullSink.Load("resize");
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
+        string window = app.WaitForWindow();
+        app.AwaitMode("play");
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        DesktopProcess.Run("xdotool", $"windowmove {window} 0 0");
+
+        // A white key of keyboard 2, a little right of the middle.
+        string key = ClickAt(app, window, 800, 480);
+        TraceWatch.Screenshot(window, "resize-800x480");
+        foreach (var (w, h) in new[] { (1000, 600), (1600, 900) })
+        {
+            DesktopProcess.Run("xdotool", $"windowsize {window} {w} {h}");
+            app.AwaitStderr($"trace: resized {w}x{h}");
+            Thread.Sleep(600);
+            string shot = TraceWatch.Screenshot(window, $"resize-{w}x{h}");
+            Assert.Equal($"{w}x{h}", DesktopProcess.Run("identify", $"-format %wx%h \"{shot}\"").Stdout.Trim());
+            Assert.True(TraceWatch.Spread(shot) > 0.1, $"{shot} looks blank");
+
+            using var recording = sink.Record();
+            Assert.Equal(key, ClickAt(app, window, w, h));
+            Thread.Sleep(800);
+            short[] samples = recording.Stop();
+            Assert.True(samples.Length > 0 && samples.Max(s => Math.Abs((int)s)) > 1000, $"no piano sound after the click at {w}x{h}");
+        }
+
+        var (maxW, maxH) = ScreenSize();
+        DesktopProcess.Run("xdotool", $"windowsize {window} {maxW / 2} {maxH * 2}");
+        app.AwaitStderr($"trace: resized {maxW / 2}x{maxH}");
+    }
+
+    /// <summary>
+    /// The size and place a window had when it was closed (here by SIGTERM, as a logout does) are used at
+    /// the next start without --width and --height; with them, the command line wins.
+    /// </summary>
+    [DisplayFact]
+    public void TheStoredSizeIsUsedAtTheNextStart()
+    {
+        string config = Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
+        try
+        {
+            using (var first = DesktopProcess.Start("--no-ads", config, TraceWatch.Traced))
+            {
+                string window = first.WaitForWindow();
+                first.AwaitStderr("trace: first frame presented");
+                DesktopProcess.Run("xdotool", $"windowsize {window} 1000 600");
+                DesktopProcess.Run("xdotool", $"windowmove {window} 40 30");
+                first.AwaitStderr("trace: resized 1000x600");
+                Thread.Sleep(300);
+                DesktopProcess.Run("kill", $"-TERM {first.Process.Id}");
+                Assert.True(first.WaitForExit(10000), "the app did not end on SIGTERM");
+                Assert.Equal(0, first.Process.ExitCode);
+            }
+
+            foreach (var (args, expected) in new[] { ("--no-ads", new[] { "Position: 40,30", "Geometry: 1000x600" }), ("--no-ads --width 800 --height 480", new[] { "Geometry: 800x480" }) })
+            {
+                using var next = DesktopProcess.Start(args, config, TraceWatch.Traced);
+                string window = next.WaitForWindow();
+                next.AwaitStderr("trace: first frame presented");
+                next.Await(() => expected.All(DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains), $"the window with {string.Join(", ", expected)} ({args})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    /// <summary>F11 fills the monitor and a second F11 brings the window back to its size and place.</summary>
+    [DisplayFact]
+    public void F11TogglesFullScreenAndBack()
+    {
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: TraceWatch.Traced);
+        string window = app.WaitForWindow();
+        app.AwaitStderr("trace: first frame presented");
+        string before = DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout;
+        var (maxW, maxH) = ScreenSize();
+
+        DesktopProcess.Run("xdotool", $"windowfocus {window}");
+        DesktopProcess.Run("xdotool", $"key --window {window} F11");
+        app.AwaitStderr($"trace: resized {maxW}x{maxH}");
+        DesktopProcess.Run("xdotool", $"key --window {window} F11");
+        app.AwaitStderr("trace: resized 800x480");
+        app.Await(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout == before, $"the window back as it was: {before}");
+    }
+
+    private static (int Width, int Height) ScreenSize()
+    {
+        string[] size = DesktopProcess.Run("xdotool", "getdisplaygeometry").Stdout.Trim().Split(' ');
+        return (int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Clicks at the same fraction of the window at every size; the key the press hit.</summary>
+    private static string ClickAt(DesktopProcess app, string window, int w, int h)
+    {
+        int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
+        app.ClickAndAwaitFrame(window, 0.53f * w, 0.92f * h);
+        Match hit = TraceWatch.HitLine().Matches(app.Stderr)[hits];
+        Assert.True(int.Parse(hit.Groups["plays"].Value, CultureInfo.InvariantCulture) > 0, $"no play counted: {hit.Value}");
+        return hit.Groups["key"].Value;
+    }
+}
