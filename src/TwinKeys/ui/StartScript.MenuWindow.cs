@@ -85,12 +85,12 @@ public sealed partial class StartScript
             PrepareAllKeysNotation();
         });
         SectionHeader("PLAYING:");
+        VelocityRows();
         Row("Computer keys:", () => computerKeys, null, _ =>
         {
             computerKeys = computerKeys == "Yes" ? "No" : "Yes";
             PlayerPrefs.SetString(nameof(computerKeys), computerKeys);
         });
-        VelocityRows();
         Gui.EndScrollView();
     }
 
