@@ -37,6 +37,11 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
         output.WriteLine(
             $"kills {kills} in {clock.Elapsed.TotalSeconds:F0} s; killed mid-write (temporary file left) {results.Sum(r => r.MidWrite)}; " +
             $"distinct files seen {results.Sum(r => r.DistinctFiles)}; broken files {results.Sum(r => r.Failures.Count)}");
+        foreach (string failure in results.SelectMany(r => r.Failures))
+        {
+            output.WriteLine(failure);
+        }
+
         Assert.Empty(results.SelectMany(r => r.Failures));
         Assert.Equal(Workers * KillsPerWorker, kills);
     }
