@@ -3,7 +3,8 @@
 # tuning table PianoSampleBank uses (src/TwinKeys/playing/PianoSamples.cs, RecordedTuning), plus each
 # recording's level against its neighbours. --partials also lists partials 1..8 of every analysis window.
 #
-#   scripts/measure-piano-tuning.sh [piano folder] [--partials]
+#   scripts/measure-piano-tuning.sh [piano folder] [--layer N] [--partials]
+#   scripts/measure-piano-tuning.sh [piano folder] --loudness   (loudness against velocity, for the README)
 #
 # Takes about half a minute. The files are decoded by the app's own decoder and played through its mixer,
 # so the figures are what the app plays before retuning.

@@ -28,7 +28,10 @@ public class ComputerKeyTests
             $"not three pitches at once: C4 E4 G4 {string.Join(" ", notes.Select(n => n.ToString("E2")))}, between them at most {floor:E2}; {app.Stderr}"));
     }
 
-    /// <summary>A let-go key falls silent within 300 ms; with Space held down it sounds on.</summary>
+    /// <summary>
+    /// A let-go key falls silent within half a second (its string at once, the damper's own thud within 0.46 s);
+    /// with Space held down it sounds on.
+    /// </summary>
     [DisplayTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -55,7 +58,7 @@ public class ComputerKeyTests
 
         short[] samples = recording.Stop();
         double held = Rms(samples.AsSpan(released - (Rate / 4), Rate / 4));
-        double after = Rms(samples.AsSpan(released + (3 * Rate / 10), Rate / 5));
+        double after = Rms(samples.AsSpan(released + (Rate / 2), Rate / 5));
         Assert.True(held > 300, $"the held key did not sound (rms {held:F0}); {app.Stderr}");
         if (pedal)
         {
@@ -63,7 +66,7 @@ public class ComputerKeyTests
         }
         else
         {
-            Assert.True(after < 0.02 * held, $"the let-go key still sounds 300 ms on (rms {after:F0}, held {held:F0})");
+            Assert.True(after < 0.02 * held, $"the let-go key still sounds 500 ms on (rms {after:F0}, held {held:F0})");
         }
     }
 

@@ -17,7 +17,7 @@ public class ShortClickTests
         string window = app.WaitForWindow();
         app.AwaitMode("play");
         // Every note is decoded once a periodic frame line says so.
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
 
         using var recording = sink.Record();
 

@@ -10,7 +10,7 @@ public class SoundTests
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
         string window = app.WaitForWindow();
         // Every note is decoded once a periodic frame line says so.
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
 
         using var recording = sink.Record();
         Thread.Sleep(600);
@@ -40,7 +40,8 @@ public class SoundTests
         Assert.Equal("twinkeys: no audio device: running silently", Assert.Single(lines));
     }
 
-    private static double Rms(short[] s, int from, int to)
+    /// <summary>RMS of samples <paramref name="from"/> .. <paramref name="to"/> of a recording; 0 for an empty range.</summary>
+    internal static double Rms(short[] s, int from, int to)
     {
         if (to <= from)
         {

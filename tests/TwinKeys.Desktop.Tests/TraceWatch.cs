@@ -38,6 +38,10 @@ internal static partial class TraceWatch
         return last == null ? "" : last[prefix.Length..].Trim();
     }
 
+    /// <summary>Waits until a periodic frame line says every piano layer and release sound is decoded.</summary>
+    public static void AwaitPianoDecoded(this DesktopProcess app, int timeoutMs = 60000) =>
+        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", timeoutMs);
+
     /// <summary>Waits until <paramref name="condition"/> holds; fails naming <paramref name="what"/> and the app's output.</summary>
     public static void Await(this DesktopProcess app, Func<bool> condition, string what, int timeoutMs = 10000)
     {

@@ -4,23 +4,50 @@ using TwinKeys.Tools.PianoTuning;
 
 // Measures the pitch and level of each piano recording as the app plays it (decoded by OggDecoder, played
 // through the Mixer at rate 1, no retuning) and prints the tuning table for PianoSampleBank.
-// Usage: PianoTuning <piano folder> [--partials]
-if (args.Length is < 1 or > 2 || !Directory.Exists(args[0]) || (args.Length == 2 && args[1] != "--partials"))
+// Usage: PianoTuning <piano folder> [--layer N] [--partials]
+//        PianoTuning <piano folder> --loudness   (the velocity table: RMS of each note's first 200 ms)
+if (args.Length == 2 && args[1] == "--loudness" && Directory.Exists(args[0]))
 {
-    Console.Error.WriteLine("usage: PianoTuning <piano folder> [--partials]");
+    VelocityLoudness.Print(args[0]);
+    return 0;
+}
+
+int layer = 10;
+bool showPartials = false;
+bool usage = args.Length < 1 || !Directory.Exists(args[0]);
+for (int a = 1; a < args.Length && !usage; a++)
+{
+    if (args[a] == "--partials")
+    {
+        showPartials = true;
+    }
+    else if (args[a] == "--layer" && a + 1 < args.Length && int.TryParse(args[a + 1], CultureInfo.InvariantCulture, out layer) && layer is >= 1 and <= 16)
+    {
+        a++;
+    }
+    else
+    {
+        usage = true;
+    }
+}
+
+if (usage)
+{
+    Console.Error.WriteLine("usage: PianoTuning <piano folder> [--layer 1..16] [--partials] | --loudness");
     return 2;
 }
 
-bool showPartials = args.Length == 2;
 var invariant = CultureInfo.InvariantCulture;
 string[] names = ["C", "Cs", "D", "Ds", "E", "F", "Fs", "G", "Gs", "A", "As", "B"];
 int head = Mixer.SampleRate / 2;
 var results = new List<(Measurement Pitch, double AWeighted)>();
+double keptSeconds = 0;
 for (int midi = 21; midi <= 108; midi += 3)
 {
-    string stem = $"{names[midi % 12]}{(midi / 12) - 1}v10";
+    string stem = $"{names[midi % 12]}{(midi / 12) - 1}v{layer}";
     (float[] left, float[] right) = Render(Path.Combine(args[0], stem + ".ogg"));
     float[] mono = left.Zip(right, (l, r) => (l + r) / 2).ToArray();
+    keptSeconds += left.Length / (double)Mixer.SampleRate;
     double equal = 440 * Math.Pow(2, (midi - 69) / 12.0);
     int frames = Math.Min(head, mono.Length);
 
@@ -32,6 +59,8 @@ for (int midi = 21; midi <= 108; midi += 3)
     Console.WriteLine(m.Describe(showPartials) + string.Create(invariant, $"  A {weighted,6:F1} dB"));
 }
 
+Console.WriteLine();
+Console.WriteLine(string.Create(invariant, $"Kept after trimming: {keptSeconds:F1} s of stereo, {keptSeconds * Mixer.SampleRate * 4 / 1048576:F1} MiB as 16-bit"));
 Console.WriteLine();
 Console.WriteLine("Levels of the first 0.5 s against the mean of the two neighbouring recordings (dB, RMS / A-weighted):");
 for (int i = 0; i < results.Count; i++)
@@ -53,7 +82,7 @@ for (int row = 0; row < results.Count; row += 6)
 {
     var six = results.Skip(row).Take(6).ToList();
     string cents = string.Join(" ", six.Select(r => r.Pitch.Cents.ToString("F1", invariant) + ","));
-    string notes = string.Join(" ", six.Select(r => r.Pitch.Name[..^3].Replace('s', '#')));
+    string notes = string.Join(" ", six.Select(r => r.Pitch.Name[..r.Pitch.Name.LastIndexOf('v')].Replace('s', '#')));
     Console.WriteLine($"        {cents} // {notes}");
 }
 

@@ -87,7 +87,8 @@ internal sealed class DesktopSession : IDisposable
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
-        var mixer = new Mixer();
+        // A note sounds up to four voices while its head lasts (two layers, each a body and a head).
+        var mixer = new Mixer(maxVoices: 256);
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
         HeapPolicy.KeepFullCollectionsInTheBackground();
 
@@ -101,7 +102,7 @@ internal sealed class DesktopSession : IDisposable
         {
             AdLayer = presenter,
             Mixer = mixer,
-            KeySound = key => (samples.ClipForKey(key), samples.PitchForKey(key)),
+            Piano = samples,
             TextMeasurer = new FontCacheMeasurer(fonts, renderer.FontPath),
             AdUnitId = options.AdUnit,
             Midi = midi,

@@ -44,6 +44,7 @@ public sealed partial class StartScript
         fontColorId = ReadIndex(nameof(fontColorId), 0, fontColorString.Length);
         showEffect = PlayerPrefs.GetString(nameof(showEffect), "Yes");
         computerKeys = PlayerPrefs.GetString(nameof(computerKeys), "Yes");
+        ReadVelocitySettings();
 
         SetFonts();
         dataScript.ConventionData();

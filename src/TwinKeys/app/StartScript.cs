@@ -106,6 +106,9 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="Art.SceneArt.TransportIcons"/>).</summary>
     public Texture[] transportIcons = [];
 
+    /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
+    public Playing.PianoVoices? pianoVoices;
+
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
 

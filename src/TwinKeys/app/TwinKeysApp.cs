@@ -25,6 +25,9 @@ public sealed record AppParts(
     public Func<int, (AudioClip? Clip, float Pitch)>? KeySound { get; init; }
     public Mixer? Mixer { get; init; }
 
+    /// <summary>The layered piano: with a mixer, notes play its velocity layers and release sounds instead of the keys' clips.</summary>
+    public PianoSampleBank? Piano { get; init; }
+
     /// <summary>The advertising SDK, made with the engine's main-thread queue; none gives an SDK that never fills.</summary>
     public Func<MainThreadQueue, IAdSdk>? Ads { get; init; }
 
@@ -86,7 +89,9 @@ public sealed partial class TwinKeysApp
         var notes = new NotePath(engine.Clock);
         controller.notePath = notes;
         controller.computerKeyboard = new ComputerKeyboard(notes, letters1, letters2);
-        notes.Subscribe(new KeySounding(controller, notes));
+        PianoVoices? voices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
+        controller.pianoVoices = voices;
+        notes.Subscribe(new KeySounding(controller, notes, voices));
         notes.Subscribe(new HeldKeyPictures(controller, notes));
         var midi = new MidiLink(parts.Midi, notes, (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<AudioSource>());
         notes.Subscribe(midi);
@@ -98,6 +103,8 @@ public sealed partial class TwinKeysApp
             () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
         {
             StartFile = parts.PlayFile,
+            Piano = parts.Piano,
+            MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
             SoundReady = parts.SoundReady ?? (() => true),
         };
         controller.takes = takes;

@@ -60,6 +60,9 @@ public sealed class ComputerKeyboard
         Array.Fill(struck, (short)-1);
     }
 
+    /// <summary>The velocity of the notes the computer keys strike (the "Key velocity" option).</summary>
+    public int Velocity { get; set; } = NotePath.DefaultVelocity;
+
     /// <summary>The letters on the keys are drawn at <paramref name="fontSize"/> pixels (after a window size change).</summary>
     public void SetLetterSize(int fontSize)
     {
@@ -148,7 +151,7 @@ public sealed class ComputerKeyboard
 
         struck[(int)key] = (short)(((keyboard - 1) * NotePath.KeyCount) + note);
         heldCount++;
-        path.NoteOn(keyboard, note, NotePath.DefaultVelocity, NoteSource.ComputerKeys);
+        path.NoteOn(keyboard, note, Velocity, NoteSource.ComputerKeys);
         return true;
     }
 

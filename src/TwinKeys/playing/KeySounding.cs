@@ -11,13 +11,17 @@ namespace TwinKeys.Playing;
 /// damps every note that was let go under it and whose key is still up.
 /// </summary>
 /// <remarks>
-/// The app's sound plays the keys' own audio sources. An offline render builds one over audio sources of
-/// its own (the same clips, into its own mixer) and no controller: it sounds the same and shows nothing.
+/// With the layered piano (<paramref name="voices"/>) a note on plays the layers its velocity picks, and a
+/// damped note plays its key's release sound at a level that follows its velocity and how long it sounded;
+/// the key's audio source then only counts the plays. An offline render builds one over audio sources and
+/// piano voices of its own (the same clips, into its own mixer) and no controller: it sounds the same and
+/// shows nothing.
 /// </remarks>
-internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> sourceOf, StartScript? c) : INoteReader
+internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> sourceOf, StartScript? c, PianoVoices? voices = null)
+    : INoteReader
 {
-    public KeySounding(StartScript c, NotePath path)
-        : this(path, (keyboard, key) => c.KeyObject(keyboard, key).GetComponent<AudioSource>(), c)
+    public KeySounding(StartScript c, NotePath path, PianoVoices? voices = null)
+        : this(path, (keyboard, key) => c.KeyObject(keyboard, key).GetComponent<AudioSource>(), c, voices)
     {
     }
 
@@ -27,6 +31,10 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
     // Notes let go while the pedal was down, damped when it comes up.
     private readonly bool[] underPedal = new bool[2 * NotePath.KeyCount];
 
+    // The velocity and time of each key's last strike, which its release sound follows.
+    private readonly byte[] struckVelocity = new byte[2 * NotePath.KeyCount];
+    private readonly double[] struckAt = new double[2 * NotePath.KeyCount];
+
     public void OnNote(in NoteEvent e)
     {
         switch (e.Kind)
@@ -35,19 +43,22 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
                 Strike(e);
                 break;
             case NoteEventKind.NoteOff:
-                LetGo(e.Keyboard, e.Key);
+                LetGo(e.Keyboard, e.Key, e.Time);
                 break;
             case NoteEventKind.PedalUp:
-                PedalUp();
+                PedalUp(e.Time);
                 break;
         }
     }
 
     private void Strike(in NoteEvent e)
     {
-        underPedal[Slot(e.Keyboard, e.Key)] = false;
-        // A MIDI keyboard measures how hard each key is struck; the other sources play at full level.
-        sourceOf(e.Keyboard, e.Key)?.Play(e.Source == NoteSource.Midi ? Midi.VelocityCurve.Gain(e.Velocity) : 1f);
+        int slot = Slot(e.Keyboard, e.Key);
+        underPedal[slot] = false;
+        struckVelocity[slot] = (byte)e.Velocity;
+        struckAt[slot] = e.Time;
+        sourceOf(e.Keyboard, e.Key)?.Play();
+        voices?.Strike(e.Keyboard, e.Key, e.Velocity);
         if (e.IsRepeat || c == null)
         {
             return;
@@ -65,7 +76,7 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
         }
     }
 
-    private void LetGo(int keyboard, int key)
+    private void LetGo(int keyboard, int key, double time)
     {
         if (path.IsHeld(keyboard, key))
         {
@@ -78,10 +89,10 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             return;
         }
 
-        Damp(keyboard, key);
+        Damp(keyboard, key, time);
     }
 
-    private void PedalUp()
+    private void PedalUp(double time)
     {
         for (int slot = 0; slot < underPedal.Length; slot++)
         {
@@ -94,12 +105,17 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             underPedal[slot] = false;
             if (!path.IsHeld(keyboard, key))
             {
-                Damp(keyboard, key);
+                Damp(keyboard, key, time);
             }
         }
     }
 
-    private void Damp(int keyboard, int key) => sourceOf(keyboard, key)?.Release(DampSeconds);
+    private void Damp(int keyboard, int key, double time)
+    {
+        sourceOf(keyboard, key)?.Release(DampSeconds);
+        int slot = Slot(keyboard, key);
+        voices?.Damp(keyboard, key, DampSeconds, struckVelocity[slot], time - struckAt[slot]);
+    }
 
     private static int Slot(int keyboard, int key) => ((keyboard - 1) * NotePath.KeyCount) + key;
 }

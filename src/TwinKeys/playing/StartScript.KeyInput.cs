@@ -100,7 +100,7 @@ public sealed partial class StartScript
             return;
         }
 
-        SoundKey(key, NoteSource.Mouse);
+        SoundKey(key, NoteSource.Mouse, MouseVelocity(key, hit.Point));
     }
 
     private bool Cast(System.Numerics.Vector2 screenPoint)
@@ -114,11 +114,11 @@ public sealed partial class StartScript
     /// does them. An object with an audio source that is no key of either keyboard sounds the same way
     /// directly.
     /// </summary>
-    private void SoundKey(SceneObject key, NoteSource source)
+    private void SoundKey(SceneObject key, NoteSource source, int velocity = NotePath.DefaultVelocity)
     {
         if (TryKeyOf(key, out int keyboard, out int index))
         {
-            notePath.NoteOn(keyboard, index, NotePath.DefaultVelocity, source);
+            notePath.NoteOn(keyboard, index, velocity, source);
             return;
         }
 

@@ -44,6 +44,12 @@ public sealed class TakeDesk : Behaviour
         path.Subscribe(Recorder);
     }
 
+    /// <summary>The layered piano the live sound plays, if any: a WAV render plays it too.</summary>
+    public PianoSampleBank? Piano { get; init; }
+
+    /// <summary>Voices of the live mixer, which a WAV render's own mixer gets as well.</summary>
+    public int MaxVoices { get; init; } = Mixer.DefaultMaxVoices;
+
     public Recorder Recorder { get; }
     public TakePlayer Player { get; }
 
@@ -188,7 +194,7 @@ public sealed class TakeDesk : Behaviour
         try
         {
             stem = TakeFiles.StemFor(take, folders.MusicFolder);
-            mixer = new Mixer { MasterGain = gain };
+            mixer = new Mixer(MaxVoices) { MasterGain = gain };
             sources = WavRender.SourcesLike(liveSources, mixer);
             savingTake = take;
             Show($"Saving {Path.GetFileName(stem)}.mid and .wav", false, seconds: double.MaxValue);
@@ -199,7 +205,7 @@ public sealed class TakeDesk : Behaviour
                 try
                 {
                     string midi = TakeFiles.SaveMidi(take, stem);
-                    TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, mixer, sources, stream));
+                    TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, mixer, sources, stream, Piano));
                     savedMidi = midi;
                 }
 #pragma warning disable CA1031 // whatever stops the save is reported on screen, and the take is kept

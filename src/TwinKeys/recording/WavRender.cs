@@ -48,15 +48,18 @@ public static class WavRender
 
     /// <summary>Renders <paramref name="take"/> through <paramref name="sources"/>, which play into <paramref name="mixer"/>.</summary>
     /// <param name="sources">Made by <see cref="SourcesLike"/> for this render alone.</param>
+    /// <param name="piano">The layered piano the live sound plays, if it does: the render plays its own voices of it.</param>
     /// <param name="cancel">Stops the render between two blocks.</param>
-    public static void Write(Take take, Mixer mixer, AudioSource[,] sources, Stream output, CancellationToken cancel = default)
+    public static void Write(
+        Take take, Mixer mixer, AudioSource[,] sources, Stream output, PianoSampleBank? piano = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(take);
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(sources);
         var clock = new ManualClock();
         var path = new NotePath(clock);
-        path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null));
+        PianoVoices? voices = piano != null ? new PianoVoices(piano, mixer) : null;
+        path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null, voices));
         using var writer = new WaveFileWriter(new NonClosing(output), new WaveFormat(SampleRate, 16, 2));
         var floats = new float[BlockFrames * 2];
         var bytes = new byte[BlockFrames * 4];

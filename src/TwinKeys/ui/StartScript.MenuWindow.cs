@@ -85,6 +85,7 @@ public sealed partial class StartScript
             PrepareAllKeysNotation();
         });
         SectionHeader("PLAYING:");
+        VelocityRows();
         Row("Computer keys:", () => computerKeys, null, _ =>
         {
             computerKeys = computerKeys == "Yes" ? "No" : "Yes";

@@ -122,7 +122,12 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
             .Except(usable)
             .ToList();
 
-        Assert.Equal(unusable.Count, folder.Warnings.Count);
+        // The other layers and the release sounds are absent altogether: one line each.
+        var noteLines = folder.Warnings.Where(w => w.Contains("v10.ogg", StringComparison.Ordinal)).ToList();
+        Assert.Equal(unusable.Count, noteLines.Count);
+        Assert.Equal(PianoSampleBank.Layers.Count, folder.Warnings.Count - noteLines.Count);
+        Assert.Contains("piano layer v4 is missing; the layers around it serve its velocities", folder.Warnings);
+        Assert.Contains("piano release sounds are missing; damped notes end without them", folder.Warnings);
         foreach (string file in unusable)
         {
             Assert.Single(folder.Warnings, w => w.Contains(file, StringComparison.Ordinal));
@@ -160,8 +165,11 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
 
             await bank.Completion.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(TaskStatus.RanToCompletion, bank.Completion.Status);
-            Assert.Equal(PianoSampleBank.SampleCount, warnings.Count);
-            Assert.All(warnings, w => Assert.EndsWith("its keys are silent", w, StringComparison.Ordinal));
+            var noteLines = warnings.Where(w => w.Contains("v10.ogg", StringComparison.Ordinal)).ToList();
+            Assert.Equal(PianoSampleBank.SampleCount, noteLines.Count);
+            Assert.All(noteLines, w => Assert.EndsWith("its keys are silent", w, StringComparison.Ordinal));
+            Assert.Equal(PianoSampleBank.Layers.Count, warnings.Count - noteLines.Count);
+            Assert.All(Enumerable.Range(0, PianoSampleBank.Layers.Count), layer => Assert.False(bank.IsLayerReady(layer)));
             Assert.All(bank.Clips, clip => Assert.False(clip.IsReady));
         }
         finally

@@ -8,15 +8,14 @@ namespace TwinKeys.Tests.Playing;
 /// <summary>A piano folder with only the recordings <see cref="PianoTuningTests"/> plays, loaded once.</summary>
 public sealed class TuningPianoFolder : IDisposable
 {
-    private static readonly string[] Files =
-        ["A0v10", "A1v10", "Ds2v10", "C4v10", "A4v10", "C5v10", "C6v10", "Ds7v10", "A7v10", "C8v10"];
+    private static readonly string[] Notes = ["A0", "A1", "Ds2", "C4", "A4", "C5", "C6", "Ds7", "A7", "C8"];
 
     private readonly string dir;
 
     public TuningPianoFolder()
     {
         dir = Directory.CreateTempSubdirectory("twinkeys-tuning-").FullName;
-        foreach (string file in Files)
+        foreach (string file in Notes.SelectMany(note => PianoSampleBank.Layers.Select(layer => $"{note}v{layer}")))
         {
             File.Copy(Path.Combine(PatchyPianoFolder.AssetDir, file + ".ogg"), Path.Combine(dir, file + ".ogg"));
         }
@@ -33,27 +32,49 @@ public sealed class TuningPianoFolder : IDisposable
 
 public class PianoTuningTests(TuningPianoFolder folder) : IClassFixture<TuningPianoFolder>
 {
+    private static readonly (int Key, int Partial)[] Keys =
+    [
+        (0, 2), // C0, 16.35 Hz: A0 shifted down; its fundamental is barely recorded
+        (9, 2), // A0, the lowest recording: about 25 cents flat as recorded
+        (21, 2), // A1
+        (27, 1), // D#2: its fundamental sits under the second partial's half ...
+        (27, 2), // ... and both stay in tune
+        (48, 1), // C4
+        (57, 1), // A4, 440 Hz
+        (58, 1), // A#4, from A4
+        (60, 1), // C5
+        (72, 1), // C6
+        (88, 1), // E7, from D#7
+        (93, 1), // A7, 39 cents sharp as recorded
+        (96, 1), // C8, recorded nearly a semitone sharp
+        (99, 1), // D#8, from C8
+        (108, 1), // C9, C8 an octave up
+    ];
+
+    /// <summary>Every key of the table in every layer.</summary>
+    public static TheoryData<int, int, int> KeysAndLayers()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach ((int key, int partial) in Keys)
+        {
+            for (int layer = 0; layer < PianoSampleBank.Layers.Count; layer++)
+            {
+                data.Add(key, partial, PianoSampleBank.Layers[layer]);
+            }
+        }
+
+        return data;
+    }
+
     [Theory]
-    [InlineData(0, 2)] // C0, 16.35 Hz: A0 shifted down; its fundamental is barely recorded
-    [InlineData(9, 2)] // A0, the lowest recording: about 25 cents flat as recorded
-    [InlineData(21, 2)] // A1
-    [InlineData(27, 1)] // D#2: its fundamental sits under the second partial's half ...
-    [InlineData(27, 2)] // ... and both stay in tune
-    [InlineData(48, 1)] // C4
-    [InlineData(57, 1)] // A4, 440 Hz
-    [InlineData(58, 1)] // A#4, from A4
-    [InlineData(60, 1)] // C5
-    [InlineData(72, 1)] // C6
-    [InlineData(88, 1)] // E7, from D#7
-    [InlineData(93, 1)] // A7, 39 cents sharp as recorded
-    [InlineData(96, 1)] // C8, recorded nearly a semitone sharp
-    [InlineData(99, 1)] // D#8, from C8
-    [InlineData(108, 1)] // C9, C8 an octave up
-    public void KeySoundsAtItsEqualTemperedPitch(int key, int partial)
+    [MemberData(nameof(KeysAndLayers))]
+    public void KeySoundsAtItsEqualTemperedPitchInEveryLayer(int key, int partial, int layer)
     {
         double target = 440 * Math.Pow(2, (key - 57) / 12.0);
         var mixer = new Mixer();
-        mixer.Play(1, folder.Bank.ClipForKey(key), folder.Bank.PitchForKey(key));
+        int index = PianoSampleBank.Layers.ToList().IndexOf(layer);
+        mixer.Play(1, folder.Bank.BodyForKey(index, key), folder.Bank.PitchForKey(key));
+        mixer.Play(2, folder.Bank.HeadForKey(index, key), folder.Bank.PitchForKey(key));
 
         // Past the hammer's attack, then a window of about 2000 periods, at most 2.7 s, of both channels
         // together: in the treble each side's microphone favours another of the note's slightly detuned strings.

@@ -108,6 +108,8 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.keysTexture[8]);
         ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.keysTexture[6]);
         ShowsValue(h, menu, "Computer keys:", "Yes", null);
+        ShowsValue(h, menu, "Key velocity:", "Medium", null);
+        ShowsValue(h, menu, "Mouse velocity:", "Fixed", null);
     }
 
     [Theory]
@@ -297,7 +299,7 @@ public class MenuWindowTests
                  {
                      "Convention:", "Show Notation:", "Notation Mode:", "Sharp Mode:", "Font Size:", "Font Color:",
                      "Background", "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:",
-                     "Computer keys:",
+                     "Key velocity:", "Mouse velocity:", "Computer keys:",
                  })
         {
             data.Add(caption, Part.Caption);
@@ -476,7 +478,7 @@ public class MenuWindowTests
         menu.Click("Show Notation:", Part.Next);
         Assert.Equal("No", h.C.showNotation);
         // Keyboard 2's last colour row at the bottom of the view.
-        menu.Offset = menu.EntryTop("Computer keys:") - (0.15f * H(h)) - menu.ViewHeight;
+        menu.Offset = menu.EntryTop("PLAYING:") - menu.ViewHeight;
         h.Frame();
         var sound = WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");

@@ -176,6 +176,8 @@ internal sealed class WindowModel
         list.Add(("Keys-2 Color-1:", false, row));
         list.Add(("Keys-2 Color-2:", false, row));
         list.Add(("PLAYING:", true, header));
+        list.Add(("Key velocity:", false, row));
+        list.Add(("Mouse velocity:", false, row));
         list.Add(("Computer keys:", false, row));
         return list;
     }

@@ -36,14 +36,33 @@ public static class OggDecoder
     }
 
     /// <summary>Decodes and trims a file into padded samples ready for <see cref="AudioClip"/>.</summary>
-    internal static (short[] Samples, int Frames, float RateScale) Decode(string path)
+    internal static (short[] Samples, int Frames, float RateScale) Decode(string path) =>
+        DecodeWith(path, static (trimmed, frames, rateScale) =>
+        {
+            short[] samples = ClipPcm.Allocate(frames);
+            trimmed.CopyTo(samples.AsSpan(ClipPcm.LeadPadFrames * 2));
+            return (samples, frames, rateScale);
+        });
+
+    /// <summary>
+    /// Decodes and trims a file and hands its trimmed interleaved stereo frames (faded in and out) to
+    /// <paramref name="use"/>, whose result it returns. The decoded samples live in native memory that is freed
+    /// outside the managed heap (<see cref="NativeSamples{T}"/>), so decoding many long files leaves no large
+    /// garbage behind: the only arrays that remain are the ones <paramref name="use"/> keeps.
+    /// </summary>
+    /// <param name="path">The Ogg Vorbis file.</param>
+    /// <param name="use">Receives the trimmed frames.</param>
+    /// <param name="scratch">Where to decode; a worker passes the same one for every file. None uses a block of its own.</param>
+    internal static T DecodeWith<T>(string path, TrimmedHandler<T> use, NativeSamples<short>? scratch = null)
     {
+        ArgumentNullException.ThrowIfNull(use);
         if (!File.Exists(path))
         {
             throw new FileNotFoundException("Sound file not found.", path);
         }
 
-        short[] raw;
+        using var own = scratch == null ? new NativeSamples<short>() : null;
+        NativeSamples<short> raw = scratch ?? own!;
         int frames;
         int rate;
         try
@@ -56,7 +75,7 @@ public static class OggDecoder
                 throw new InvalidDataException($"Unsupported stream ({channels} channels at {rate} Hz).");
             }
 
-            (raw, frames) = ReadAll(reader, channels);
+            frames = ReadAll(reader, channels, raw);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or EndOfStreamException or IndexOutOfRangeException)
         {
@@ -69,45 +88,42 @@ public static class OggDecoder
             throw new InvalidDataException("The file holds no audio.");
         }
 
-        (int start, int onset, int end) = FindAudibleRange(raw, frames, rate);
+        Span<short> all = raw.Span(frames * 2);
+        (int start, int onset, int end) = FindAudibleRange(all, frames, rate);
         int kept = end - start;
-        short[] samples = ClipPcm.Allocate(kept);
-        Array.Copy(raw, start * 2, samples, ClipPcm.LeadPadFrames * 2, kept * 2);
-        ApplyEdgeFades(samples, kept, fadeInFrames: Math.Min(kept, onset - start), fadeOutFrames: Math.Min(kept, (int)(TailFadeSeconds * rate)));
-        return (samples, kept, rate / (float)Mixer.SampleRate);
+        Span<short> trimmed = all.Slice(start * 2, kept * 2);
+        ApplyEdgeFades(trimmed, kept, fadeInFrames: Math.Min(kept, onset - start), fadeOutFrames: Math.Min(kept, (int)(TailFadeSeconds * rate)));
+        return use(trimmed, kept, rate / (float)Mixer.SampleRate);
     }
 
-    private static (short[] Samples, int Frames) ReadAll(VorbisReader reader, int channels)
+    private static int ReadAll(VorbisReader reader, int channels, NativeSamples<short> raw)
     {
         long expected = reader.TotalSamples;
-        var raw = new short[(int)Math.Clamp(expected + 16, 16, 1L << 26) * 2];
+        raw.EnsureCapacity((int)Math.Clamp(expected + 16, 16, 1L << 26) * 2);
         var chunk = new float[ReadFrames * channels];
         int frames = 0;
         int read;
         while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
         {
             int got = read / channels;
-            if ((frames + got) * 2 > raw.Length)
-            {
-                Array.Resize(ref raw, Math.Max(raw.Length * 2, (frames + got) * 2));
-            }
-
+            raw.EnsureCapacity((frames + got) * 2);
+            Span<short> into = raw.Span((frames + got) * 2);
             for (int f = 0; f < got; f++)
             {
                 float left = chunk[f * channels];
                 float right = channels > 1 ? chunk[(f * channels) + 1] : left;
-                raw[(frames + f) * 2] = AudioClip.ToShort(left);
-                raw[((frames + f) * 2) + 1] = AudioClip.ToShort(right);
+                into[(frames + f) * 2] = AudioClip.ToShort(left);
+                into[((frames + f) * 2) + 1] = AudioClip.ToShort(right);
             }
 
             frames += got;
         }
 
-        return (raw, frames);
+        return frames;
     }
 
     /// <summary>The frames worth keeping: from just before the onset to the end of the last audible block.</summary>
-    private static (int Start, int Onset, int End) FindAudibleRange(short[] raw, int frames, int rate)
+    private static (int Start, int Onset, int End) FindAudibleRange(ReadOnlySpan<short> raw, int frames, int rate)
     {
         int onsetLevel = (int)(OnsetThreshold * 32768f);
         int onset = 0;
@@ -144,23 +160,62 @@ public static class OggDecoder
         return end > start ? (start, onset, end) : (0, 0, frames);
     }
 
-    private static void ApplyEdgeFades(short[] samples, int frames, int fadeInFrames, int fadeOutFrames)
+    private static void ApplyEdgeFades(Span<short> samples, int frames, int fadeInFrames, int fadeOutFrames)
     {
-        int first = ClipPcm.LeadPadFrames * 2;
         for (int f = 0; f < fadeInFrames; f++)
         {
             float g = (f + 1) / (float)(fadeInFrames + 1);
-            samples[first + (f * 2)] = (short)(samples[first + (f * 2)] * g);
-            samples[first + (f * 2) + 1] = (short)(samples[first + (f * 2) + 1] * g);
+            samples[f * 2] = (short)(samples[f * 2] * g);
+            samples[(f * 2) + 1] = (short)(samples[(f * 2) + 1] * g);
         }
 
         for (int f = 0; f < fadeOutFrames; f++)
         {
             // f counts back from the last frame, so the clip ends at silence.
             float g = (f + 1) / (float)(fadeOutFrames + 1);
-            int at = first + ((frames - 1 - f) * 2);
+            int at = (frames - 1 - f) * 2;
             samples[at] = (short)(samples[at] * g);
             samples[at + 1] = (short)(samples[at + 1] * g);
         }
+    }
+}
+
+/// <summary>Receives a decoded recording's trimmed interleaved stereo frames, valid only during the call.</summary>
+internal delegate T TrimmedHandler<T>(ReadOnlySpan<short> interleaved, int frames, float rateScale);
+
+/// <summary>
+/// A growable block of samples in native memory, freed on dispose. A decoding worker keeps one for all its
+/// files: a block the size of a long recording is then taken from the system once and handed back once, with
+/// no garbage for the collector (whose pauses stop the audio thread too) and no churn in the C allocator.
+/// </summary>
+internal sealed unsafe class NativeSamples<T> : IDisposable
+    where T : unmanaged
+{
+    private T* data;
+    private int capacity;
+
+    public void EnsureCapacity(int count)
+    {
+        if (count <= capacity)
+        {
+            return;
+        }
+
+        int grown = Math.Max(count, capacity + (capacity / 2));
+        data = (T*)System.Runtime.InteropServices.NativeMemory.Realloc(data, (nuint)grown * (nuint)sizeof(T));
+        capacity = grown;
+    }
+
+    public Span<T> Span(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, capacity);
+        return new Span<T>(data, count);
+    }
+
+    public void Dispose()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(data);
+        data = null;
+        capacity = 0;
     }
 }

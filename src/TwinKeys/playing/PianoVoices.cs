@@ -1,0 +1,132 @@
+using TwinKeys.Platform.Audio;
+
+namespace TwinKeys.Playing;
+
+/// <summary>
+/// The piano's voices in the mixer: a strike plays the layers its velocity picks, a damp fades them out and
+/// plays the key's release sound.
+/// </summary>
+/// <remarks>
+/// <para>Each key of each keyboard owns five mixer sources: the softer layer's body and head, the louder
+/// layer's body and head (<see cref="VelocityLayers"/>, <see cref="BandSplit"/>), and its release sound. A
+/// strike re-strikes the first four, so a key struck again fades its old voices as one string would; a layer
+/// the new blend leaves out is damped quickly instead. The sources are negative numbers, apart from the
+/// positive ones <see cref="Platform.Scene.AudioSource"/> hands out.</para>
+/// <para>Release sounds. A damper falling back onto a string makes a soft thud whose loudness follows how hard
+/// the key was struck and fades the longer the note was held, as the string has less left to stop: the
+/// release plays at <see cref="ReleaseGain"/>. Notes that are never damped (mouse clicks and touches, which ring
+/// out) play none.</para>
+/// <para>Main thread only, like <see cref="Mixer.Play"/>; nothing allocates once made.</para>
+/// </remarks>
+public sealed class PianoVoices
+{
+    /// <summary>A layer that a re-strike leaves out fades this fast, as a re-struck string would.</summary>
+    public const float LeftOutSeconds = 0.02f;
+
+    /// <summary>
+    /// The release recordings are normalised to near full scale; a damper's thud sounds about 25 dB under the
+    /// strike of a hard note.
+    /// </summary>
+    public const double ReleaseLevel = 0.07;
+
+    private const int SourcesPerKey = 5;
+    private const int ReleaseVoice = 4;
+
+    private readonly PianoSampleBank bank;
+    private readonly Mixer mixer;
+    private readonly Func<int, bool> isLayerReady;
+
+    public PianoVoices(PianoSampleBank bank, Mixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(bank);
+        ArgumentNullException.ThrowIfNull(mixer);
+        this.bank = bank;
+        this.mixer = mixer;
+        isLayerReady = bank.IsLayerReady;
+    }
+
+    /// <summary>The blend the last <see cref="Strike"/> played.</summary>
+    public LayerBlend LastBlend { get; private set; } = LayerBlend.Silent;
+
+    /// <summary>Gain of the last release sound played; 0 before any.</summary>
+    public float LastReleaseGain { get; private set; }
+
+    /// <summary>Release sounds played since the voices were made.</summary>
+    public int ReleaseCount { get; private set; }
+
+    /// <summary>The blend a strike of <paramref name="key"/> at <paramref name="velocity"/> plays now.</summary>
+    public LayerBlend BlendFor(int key, int velocity) =>
+        VelocityLayers.Blend(velocity, bank.Levels, PianoSampleBank.SampleIndexForKey(key), isLayerReady);
+
+    /// <summary>Sounds key <paramref name="key"/> of <paramref name="keyboard"/> (1 or 2) at <paramref name="velocity"/>.</summary>
+    public void Strike(int keyboard, int key, int velocity)
+    {
+        LayerBlend blend = BlendFor(key, velocity);
+        LastBlend = blend;
+        int first = FirstSource(keyboard, key);
+        float pitch = bank.PitchForKey(key);
+        if (blend.Lower < 0)
+        {
+            return;
+        }
+
+        PlayLayer(first, blend.Lower, key, pitch, blend.LowerGain);
+        if (blend.Upper != blend.Lower && blend.UpperGain > 0f)
+        {
+            PlayLayer(first - 2, blend.Upper, key, pitch, blend.UpperGain);
+        }
+        else
+        {
+            mixer.Release(first - 2, LeftOutSeconds);
+            mixer.Release(first - 3, LeftOutSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Damps the key's note over <paramref name="seconds"/> and plays its release sound, for a note struck at
+    /// <paramref name="velocity"/> and held <paramref name="heldSeconds"/>.
+    /// </summary>
+    public void Damp(int keyboard, int key, float seconds, int velocity, double heldSeconds)
+    {
+        int first = FirstSource(keyboard, key);
+        for (int voice = 0; voice < ReleaseVoice; voice++)
+        {
+            mixer.Release(first - voice, seconds);
+        }
+
+        AudioClip release = bank.ReleaseForKey(key);
+        if (!release.IsReady)
+        {
+            return;
+        }
+
+        float gain = ReleaseGain(velocity, heldSeconds);
+        mixer.Play(first - ReleaseVoice, release, bank.PitchForKey(key), gain);
+        LastReleaseGain = gain;
+        ReleaseCount++;
+    }
+
+    /// <summary>
+    /// Gain of a release sound: <see cref="ReleaseLevel"/> times 0.25 for the softest strike up to 1 for the
+    /// hardest, and 2 dB quieter for each second the note was held, down to 20 dB under its level at once.
+    /// </summary>
+    public static float ReleaseGain(int velocity, double heldSeconds)
+    {
+        double strike = ReleaseLevel * (0.25 + (0.75 * (Math.Clamp(velocity, 1, 127) - 1) / 126.0));
+        double heldDb = -2 * Math.Clamp(heldSeconds, 0, 10);
+        return (float)(strike * Math.Pow(10, heldDb / 20));
+    }
+
+    private void PlayLayer(int source, int layer, int key, float pitch, float gain)
+    {
+        mixer.Play(source, bank.BodyForKey(layer, key), pitch, gain);
+        AudioClip head = bank.HeadForKey(layer, key);
+        if (head.IsReady)
+        {
+            mixer.Play(source - 1, head, pitch, gain);
+        }
+    }
+
+    /// <summary>The key's first mixer source; the others count down from it.</summary>
+    private static int FirstSource(int keyboard, int key) => -1 - ((((keyboard - 1) * PianoSampleBank.KeyCount) + key) * SourcesPerKey);
+}
