@@ -132,7 +132,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         var (maxW, maxH) = DesktopWindow.MonitorSize();
         if (!DesktopWindow.IsFullScreen && maxW > 0 && maxH > 0 && (width > maxW || height > maxH))
         {
-            (width, height) = (Math.Min(width, Math.Max(maxW, app.ScreenWidth)), Math.Min(height, Math.Max(maxH, app.ScreenHeight)));
+            (width, height) = WindowSize.Cap(width, height, maxW, maxH);
             Raylib.SetWindowSize(width, height);
         }
 
