@@ -18,11 +18,14 @@ public sealed record AppOptions
     public int Height { get; init; } = DefaultHeight;
     public bool FullScreen { get; init; }
 
+    /// <summary>Whether the command line gave <c>--width</c> or <c>--height</c>, even at the default value.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>
-    /// Whether the command line asks for a window other than the default one (a size or full screen): the
-    /// stored window geometry is then not used.
+    /// Whether the command line says how the window opens (a size or full screen): the stored window
+    /// geometry is then not used.
     /// </summary>
-    public bool WindowGiven => Width != DefaultWidth || Height != DefaultHeight || FullScreen;
+    public bool WindowGiven => SizeGiven || FullScreen;
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -158,7 +161,7 @@ public sealed record AppOptions
                         return (null, error, false);
                     }
 
-                    o = a == "--width" ? o with { Width = n } : o with { Height = n };
+                    o = a == "--width" ? o with { Width = n, SizeGiven = true } : o with { Height = n, SizeGiven = true };
                     break;
                 }
 

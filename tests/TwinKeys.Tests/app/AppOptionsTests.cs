@@ -10,8 +10,9 @@ public class AppOptionsTests
     public static TheoryData<string[], AppOptions> Accepted => new()
     {
         { [], Defaults },
-        { ["--width", "320", "--height", "16384"], Defaults with { Width = 320, Height = 16384 } },
-        { ["--width=800", "--height=480"], Defaults with { Width = 800, Height = 480 } },
+        { ["--width", "320", "--height", "16384"], Defaults with { Width = 320, Height = 16384, SizeGiven = true } },
+        { ["--width", "1280", "--height", "720"], Defaults with { SizeGiven = true } },
+        { ["--width=800", "--height=480"], Defaults with { Width = 800, Height = 480, SizeGiven = true } },
         { ["--audio-latency", "5"], Defaults with { AudioLatencyMs = 5 } },
         { ["--audio-latency=200"], Defaults with { AudioLatencyMs = 200 } },
         { ["--quit-after-frames", "1"], Defaults with { QuitAfterFrames = 1 } },
@@ -40,6 +41,18 @@ public class AppOptionsTests
         { ["--no-ads=1"], "twinkeys: unknown option '--no-ads=1' (see --help)" },
         { ["--bogus"], "twinkeys: unknown option '--bogus' (see --help)" },
     };
+
+    /// <summary>A size on the command line wins over the stored window, even when it is the default size.</summary>
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--width", "1280", "--height", "720" }, true)]
+    [InlineData(new[] { "--height", "720" }, true)]
+    [InlineData(new[] { "--fullscreen" }, true)]
+    [InlineData(new[] { "--no-ads" }, false)]
+    public void TheCommandLineSaysWhetherItGivesTheWindow(string[] args, bool given)
+    {
+        Assert.Equal(given, AppOptions.Parse(args, _ => null).Options!.WindowGiven);
+    }
 
     [Theory]
     [MemberData(nameof(Accepted))]
