@@ -87,8 +87,11 @@ internal sealed class DesktopSession : IDisposable
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
-        // A note sounds up to four voices while its head lasts (two layers, each a body and a head).
-        var mixer = new Mixer(maxVoices: 256);
+        // A note sounds up to four voices while its head lasts (two layers, each a body and a head). A note
+        // and its damping are about eleven commands, so a fast MIDI run fills a 1,024-command ring within
+        // a tenth of a second of a held-up audio thread, and a lost release is a note that never stops:
+        // the ring holds more than a second of such playing.
+        var mixer = new Mixer(maxVoices: 256, commandCapacity: 16384);
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
         HeapPolicy.KeepFullCollectionsInTheBackground();
 
