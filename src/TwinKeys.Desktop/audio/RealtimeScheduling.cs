@@ -70,12 +70,6 @@ public static class RealtimeScheduling
     /// <summary>The real-time priority asked for the audio thread: above every time-sharing thread.</summary>
     public const int Priority = 10;
 
-    /// <summary>
-    /// The real-time priority asked for the main thread, under the audio thread's: the main thread allocates,
-    /// so the collections that stop the audio thread run on it, and they must not wait for the CPU.
-    /// </summary>
-    public const int MainThreadPriority = 5;
-
     /// <summary>The nice value of the last fallback.</summary>
     public const int RaisedNice = -11;
 
@@ -115,8 +109,24 @@ public static class RealtimeScheduling
             return new SchedulingResult(SchedulingGrant.Nice, RaisedNice, $"no real-time scheduling granted: nice {RaisedNice}");
         }
 
-        return new SchedulingResult(SchedulingGrant.Normal, 0, "no real-time scheduling or raised priority granted: normal priority");
+        return Normal;
     }
+
+    /// <summary>
+    /// Raises the calling thread's nice value, never to real time: for the main thread, which allocates (so
+    /// the collections that hold up the audio thread run on it and should not wait long for the CPU) but
+    /// also draws, decodes and builds pictures for longer than the real-time watchdog allows without
+    /// blocking, which would end the process.
+    /// </summary>
+    public static SchedulingResult RaiseForCurrentThread(ISchedulingSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        return system.TrySetNice(system.CurrentThreadId, RaisedNice)
+            ? new SchedulingResult(SchedulingGrant.Nice, RaisedNice, $"nice {RaisedNice}")
+            : Normal;
+    }
+
+    private static SchedulingResult Normal => new(SchedulingGrant.Normal, 0, "no real-time scheduling or raised priority granted: normal priority");
 }
 
 /// <summary>The real system: libc's calls and RealtimeKit on the D-Bus system bus.</summary>

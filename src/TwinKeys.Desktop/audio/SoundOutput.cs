@@ -31,10 +31,10 @@ public static class SoundOutput
     /// there is no sound.
     /// </param>
     /// <remarks>
-    /// Call it on the main thread. With the PulseAudio route open the calling thread asks for real-time
-    /// priority too, under the audio thread's: it is the thread that allocates, so the collections that stop
-    /// the audio thread run on it, and on a busy machine a time-sharing thread makes them last several times
-    /// longer.
+    /// Call it on the main thread. With the PulseAudio route open the calling thread asks for a raised nice
+    /// value: it is the thread that allocates, so the collections that stop the audio thread run on it, and on
+    /// a busy machine a thread at the normal priority makes them last several times longer. It is not made
+    /// real-time: its frames, decoding and picture building run longer than the watchdog allows.
     /// </remarks>
     public static ISoundOutput? TryOpen(Mixer mixer, int latencyMs, bool raylibOnly, Action<string> warn)
     {
@@ -42,7 +42,7 @@ public static class SoundOutput
         ArgumentNullException.ThrowIfNull(warn);
         if (!raylibOnly && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
         {
-            SchedulingResult main = RealtimeScheduling.RequestForCurrentThread(LinuxScheduling.Instance, RealtimeScheduling.MainThreadPriority, childrenInherit: false);
+            SchedulingResult main = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
             warn($"audio thread: {pulse.Scheduling!.Description}; main thread: {main.Description}");
             return pulse;
         }

@@ -4,6 +4,9 @@ namespace TwinKeys.Desktop.Tests.Audio;
 
 public class RealtimeSchedulingTests
 {
+    /// <summary>A real-time priority under the audio thread's, for the threads these tests make real-time.</summary>
+    private const int LowPriority = 5;
+
     [Theory]
     [InlineData(true, true, true, true, 0, SchedulingGrant.Fifo, 10, "rttime fifo:10")]
     [InlineData(true, true, true, true, 5, SchedulingGrant.Fifo, 5, "rttime fifo:5")]
@@ -28,10 +31,27 @@ public class RealtimeSchedulingTests
         Assert.All(system.ThreadIds, id => Assert.Equal(FakeScheduling.Thread, id));
     }
 
+    /// <summary>
+    /// The main thread builds pictures and decodes for longer than the watchdog allows without blocking; made
+    /// real-time, a slow start on one core ended the process. It gets a raised nice value, whatever is granted.
+    /// </summary>
+    [Theory]
+    [InlineData(true, SchedulingGrant.Nice, "nice:-11")]
+    [InlineData(false, SchedulingGrant.Normal, "nice:-11")]
+    public void TheMainThreadIsRaisedButNeverMadeRealTime(bool nice, SchedulingGrant grant, string calls)
+    {
+        var system = new FakeScheduling(rttime: true, fifo: true, rtkit: true, nice, rtprio: 99);
+
+        SchedulingResult result = RealtimeScheduling.RaiseForCurrentThread(system);
+
+        Assert.Equal(grant, result.Grant);
+        Assert.Equal(calls, string.Join(' ', system.Calls));
+    }
+
     [Fact]
     public void ARealTimeThreadThatSpinsGoesBackToTimeSharingInsteadOfEndingTheProcess()
     {
-        var (result, policyAfter) = OnNewThread(RealtimeScheduling.MainThreadPriority, childrenInherit: true, () =>
+        var (result, policyAfter) = OnNewThread(LowPriority, childrenInherit: true, () =>
         {
             // Past the soft limit (SIGXCPU, which demotes) and the hard one (SIGKILL, had it not demoted).
             var spin = System.Diagnostics.Stopwatch.StartNew();
@@ -54,7 +74,7 @@ public class RealtimeSchedulingTests
     [InlineData(false, "0")]
     public void ThreadsStartedByARealTimeThreadInheritItsClassOnlyWhenAsked(bool childrenInherit, string childPolicy)
     {
-        var (result, policy) = OnNewThread(RealtimeScheduling.MainThreadPriority, childrenInherit, () =>
+        var (result, policy) = OnNewThread(LowPriority, childrenInherit, () =>
         {
             string? seen = null;
             var child = new Thread(() => seen = Policy());
