@@ -13,9 +13,12 @@
       prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds, or until an event
       whose bytes begin with HEX has arrived.
 
-The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client.
+The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client. SIGTERM and SIGINT
+close the client before the process ends: a client that just vanishes holds a synchronous server up for
+its whole client timeout (seconds), and every client of it with it.
 """
 import argparse
+import signal
 import sys
 import threading
 import time
@@ -141,6 +144,9 @@ def main():
     li.add_argument("--name", default="twinkeys-test-synth")
     li.set_defaults(run=listen)
     args = p.parse_args()
+    # The signal leaves the "with client:" block by an exception, which deactivates and closes the client.
+    for sig in (signal.SIGTERM, signal.SIGINT):
+        signal.signal(sig, lambda *_: sys.exit(143))
     args.run(args)
 
 

@@ -187,10 +187,16 @@ internal sealed class DesktopProcess : IDisposable
 
     public void Dispose()
     {
+        // Ended as a window manager ends it, so it closes what it opened: a JACK client that just vanishes
+        // holds a synchronous server up for seconds, and the next test's app with it.
         if (!process.HasExited)
         {
-            process.Kill(true);
-            process.WaitForExit(5000);
+            Run("kill", $"-TERM {process.Id}");
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill(true);
+                process.WaitForExit(5000);
+            }
         }
 
         process.Dispose();

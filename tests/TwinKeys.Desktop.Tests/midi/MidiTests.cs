@@ -94,8 +94,9 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
 
     /// <summary>
     /// The burst's notes start a millisecond apart and each is let go 20 ms later, so while the frames keep
-    /// going the piano never falls quiet for long; a frame held up for a quarter of a second would leave a
-    /// quiet stretch once its last notes were damped.
+    /// going the piano never falls quiet for long; a main loop held up by the burst (reading it, or sounding
+    /// it a frame at a time) leaves a long quiet stretch. A short one is the machine, not the app: the
+    /// sender is a client of a JACK server that is not real-time either.
     /// </summary>
     [DisplayFact]
     public void ABurstOfAThousandNotesInASecondKeepsTheFramesGoingAndLeavesNothingSounding()
@@ -114,12 +115,21 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
 
         int onset = Array.FindIndex(samples, s => Math.Abs((int)s) > 300);
         Assert.True(onset >= 0, "the burst did not sound");
-        const int Window = Rate / 10;
+        const int Window = Rate / 20;
+        int quiet = 0, longestQuiet = 0;
         for (int at = onset; at + Window <= onset + (int)(0.9 * Rate); at += Window)
         {
-            int loudest = Peak(samples.AsSpan(at, Window));
-            Assert.True(loudest > 300, $"the piano fell quiet {(at - onset) * 1000 / Rate} ms into the burst (peak {loudest}): the frames stalled");
+            quiet = Peak(samples.AsSpan(at, Window)) > 300 ? 0 : quiet + 1;
+            longestQuiet = Math.Max(longestQuiet, quiet);
         }
+
+        // The sender's cycles carry its wall clock: a pause of its own (or of the server) is not the app's.
+        double[] sentAt = [.. sent.Split('\n').Where(l => l.StartsWith("sent ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture))];
+        int senderPauseMs = (int)(sentAt.Zip(sentAt.Skip(1), (a, b) => b - a).DefaultIfEmpty(0).Max() * 1000);
+        int quietMs = longestQuiet * Window * 1000 / Rate;
+        Assert.True(quietMs < 250 + senderPauseMs,
+            $"the piano fell quiet for {quietMs} ms in the burst, the sender paused {senderPauseMs} ms at most: the frames stalled; app said: {app.Stderr}");
 
         int tail = Peak(samples.AsSpan(samples.Length - (int)(0.6 * Rate)));
         Assert.True(tail < 100, $"a note still sounds after the burst's note offs (peak {tail})");
@@ -171,7 +181,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         var (code, _, err) = jack.Client("send --name twinkeys-test-pattern-yes-keys 0:903C64 0.1:803C00");
         Assert.True(code == 0, $"the matching port was not connected: {err}");
         string connections = DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout;
-        other.Kill();
+        JackServer.StopClient(other);
 
         string midiIn = connections[connections.IndexOf("TwinKeys:midi_in", StringComparison.Ordinal)..];
         midiIn = midiIn[..midiIn.IndexOf("TwinKeys:midi_out", StringComparison.Ordinal)];
