@@ -46,11 +46,14 @@ public class ResizeWindowTests
     }
 
     /// <summary>
-    /// The size and place a window had when it was closed (here by SIGTERM, as a logout does) are used at
-    /// the next start without --width and --height; with them, the command line wins.
+    /// The size and place a window had when it was closed (by SIGTERM, as a logout does) or when the app was
+    /// killed a moment after the change are used at the next start without --width and --height; with
+    /// them, the command line wins.
     /// </summary>
-    [DisplayFact]
-    public void TheStoredSizeIsUsedAtTheNextStart()
+    [DisplayTheory]
+    [InlineData("TERM", 0)]
+    [InlineData("KILL", 137)]
+    public void TheStoredSizeIsUsedAtTheNextStart(string signal, int exitCode)
     {
         string config = Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
         try
@@ -62,10 +65,12 @@ public class ResizeWindowTests
                 DesktopProcess.Run("xdotool", $"windowsize {window} 1000 600");
                 DesktopProcess.Run("xdotool", $"windowmove {window} 40 30");
                 first.AwaitStderr("trace: resized 1000x600");
-                Thread.Sleep(300);
-                DesktopProcess.Run("kill", $"-TERM {first.Process.Id}");
-                Assert.True(first.WaitForExit(10000), "the app did not end on SIGTERM");
-                Assert.Equal(0, first.Process.ExitCode);
+
+                // The running app puts its geometry with the settings at most a second after a change.
+                Thread.Sleep(signal == "KILL" ? 2500 : 300);
+                DesktopProcess.Run("kill", $"-{signal} {first.Process.Id}");
+                Assert.True(first.WaitForExit(10000), $"the app did not end on SIG{signal}");
+                Assert.Equal(exitCode, first.Process.ExitCode);
             }
 
             foreach (var (args, expected) in new[] { ("--no-ads", new[] { "Position: 40,30", "Geometry: 1000x600" }), ("--no-ads --width 800 --height 480", new[] { "Geometry: 800x480" }) })

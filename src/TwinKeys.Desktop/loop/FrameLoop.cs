@@ -25,6 +25,12 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     /// <summary>How often an idle app still runs a frame (not drawn unless it changed): timed routines resume.</summary>
     private const double IdleFrameInterval = 0.25;
 
+    /// <summary>
+    /// How often the window's size, place and state are put with the settings while the app runs, in
+    /// seconds, so a session that ends without closing the window (a crash, a kill) still finds them.
+    /// </summary>
+    private const double GeometryInterval = 1.0;
+
     /// <summary>The longest an idle wait sleeps at a time while a MIDI route without a wake descriptor is open, in milliseconds.</summary>
     private const int MidiWaitMs = 2;
 
@@ -37,6 +43,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private double nextFrame;
     private bool mustPresent;
     private WindowGeometry plain = DesktopWindow.Plain();
+    private double geometryStoredAt;
     private volatile bool terminated;
 
     public void Run()
@@ -100,6 +107,13 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
             KeepPlainGeometry();
             session.Resize(width, height, now);
             trace?.Resized(width, height);
+        }
+
+        if (now - geometryStoredAt >= GeometryInterval)
+        {
+            // Set only when it changed; the frame's end writes the settings file then.
+            StoreGeometry();
+            geometryStoredAt = now;
         }
 
         session.TakeRedrawnPictures(now);
