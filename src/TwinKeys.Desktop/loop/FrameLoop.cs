@@ -44,6 +44,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private bool mustPresent;
     private WindowGeometry plain = DesktopWindow.Plain();
     private double geometryStoredAt;
+    private bool viewportChanged;
     private volatile bool terminated;
 
     public void Run()
@@ -159,7 +160,8 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
         engine.Frame();
         gcPressure?.Frame();
-        mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false);
+        mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false) | viewportChanged;
+        viewportChanged = false;
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
     }
@@ -193,6 +195,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         session.Renderer.Replay(session.Engine.SceneDrawList);
         session.Renderer.Replay(session.Engine.GuiDrawList);
         Raylib.EndDrawing();
+        NoteViewportChange();
 
         // Drawing ended with raylib's own poll of the window's events.
         session.Input.Capture();
@@ -233,7 +236,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void WaitWhileIdle()
     {
         double until = clock.Elapsed.TotalSeconds + IdleFrameInterval;
-        while (!session.Input.Activity && !session.Input.PressPending && !(session.Pointer?.Exposed ?? false) && session.Engine.MainThread.Count == 0 && !terminated
+        while (!session.Input.Activity && !session.Input.PressPending && !(session.Pointer?.Exposed ?? false) && !viewportChanged && session.Engine.MainThread.Count == 0 && !terminated
             && session.Midi?.Pending != true && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
         {
             if (session.Pointer is { } pointer)
@@ -255,10 +258,19 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         nextFrame = clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// Notes that the window system confirmed a new size, which is when the drawing surface takes it. A
+    /// size the app set itself (the HiDPI default, a stored size) is laid out at once, but until then the
+    /// frames are drawn into the old surface; the first frame after it is drawn whole, idle or not. Read
+    /// after each poll of the window's events: the next poll forgets it.
+    /// </summary>
+    private void NoteViewportChange() => viewportChanged |= Raylib.IsWindowResized();
+
     /// <summary>Reads every input source once: the window's events (pointer, wheel, keys), then MIDI; and sends a playback's due notes.</summary>
     private void Poll()
     {
         Raylib.PollInputEvents();
+        NoteViewportChange();
         session.Input.Capture();
         session.Midi?.Poll();
         session.App.Takes.BetweenFrames();
