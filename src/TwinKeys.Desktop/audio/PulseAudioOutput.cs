@@ -10,6 +10,12 @@ namespace TwinKeys.Desktop.Audio;
 /// own buffer and the stream's, so a note played now reaches the speaker that long after, plus at most one
 /// chunk. Rendering only as much as the server asks for, a chunk at a time, is what keeps the queue short
 /// without gaps: the thread does nothing else and is woken as each chunk is taken.
+/// Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice sounding, the
+/// thread stops writing and waits for the next play or release (the mixer's wake): an idle piano costs
+/// the server's and the client library's wake-ups a thousand times a second otherwise. The stream drains
+/// its queued silence and waits; the next note is written to an empty queue, so it plays no later than
+/// one in a steady stream would, and the sound before it was silence, so stopping and starting are
+/// inaudible.
 /// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse-simple, 48 kHz float stereo, on a
 /// thread that is real-time where the system grants it.
 /// Not: device choice, reconnecting to a server that went away.
@@ -28,6 +34,14 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     private const int RequestFrames = 2 * ChunkFrames;
 
     private const int BytesPerFrame = 2 * sizeof(float);
+
+    /// <summary>How long the mixer gives exact silence before the thread stops writing.</summary>
+    private const double SleepAfterSeconds = 2.0;
+
+    private const int SleepAfterChunks = (int)(SleepAfterSeconds * 1000);
+
+    /// <summary>How long one wait for a note lasts before the thread looks whether it should stop.</summary>
+    private const int WaitSliceMs = 200;
 
     /// <summary>How long opening may take before the app goes on without this route.</summary>
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
@@ -138,6 +152,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     {
         float* chunk = stackalloc float[ChunkFrames * 2];
         var output = new Span<float>(chunk, ChunkFrames * 2);
+        int quietChunks = 0;
         while (!stopping)
         {
             try
@@ -158,8 +173,22 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
                 // The server went away; the main thread notices the renders stopping and says so.
                 return;
             }
+
+            quietChunks = mixer.ActiveVoices == 0 && IsSilence(output) ? quietChunks + 1 : 0;
+            if (quietChunks >= SleepAfterChunks)
+            {
+                counters.Sleep();
+                while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
+                {
+                }
+
+                counters.Wake();
+                quietChunks = 0;
+            }
         }
     }
+
+    private static bool IsSilence(ReadOnlySpan<float> samples) => !samples.ContainsAnyExcept(0f);
 
     private static nint Connect(int targetBytes)
     {

@@ -62,6 +62,7 @@ public sealed class RenderCounters
     private long frames;
     private long lastCallTicks;
     private long longestGapTicks;
+    private bool asleep;
 
     /// <summary>Buffers rendered since the output opened.</summary>
     public long Calls => Volatile.Read(ref calls);
@@ -77,6 +78,22 @@ public sealed class RenderCounters
     /// than the sound server's buffer means the audio thread was held up long enough to underrun.
     /// </summary>
     public TimeSpan TakeLongestGap() => Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref longestGapTicks, 0));
+
+    /// <summary>
+    /// Whether the audio thread is waiting for a note instead of rendering silence: renders not moving then
+    /// is not a lost device, and the wait is not a gap.
+    /// </summary>
+    public bool Asleep => Volatile.Read(ref asleep);
+
+    /// <summary>Called by the audio thread when it stops rendering to wait for a note.</summary>
+    internal void Sleep() => Volatile.Write(ref asleep, true);
+
+    /// <summary>Called by the audio thread when a note woke it: the time it waited is no gap between renders.</summary>
+    internal void Wake()
+    {
+        lastCallTicks = 0;
+        Volatile.Write(ref asleep, false);
+    }
 
     /// <summary>Called by the audio thread when a render threw.</summary>
     internal void Failed() => Volatile.Write(ref failures, failures + 1);

@@ -205,7 +205,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void AfterFrame()
     {
         heap.AfterFrame(session.Samples, session.Mixer.Level);
-        if (audioWatch.Lost(clock.Elapsed.TotalSeconds, session.Audio?.Counters.Calls ?? 0))
+        if (audioWatch.Lost(clock.Elapsed.TotalSeconds, session.Audio?.Counters.Calls ?? 0, session.Audio?.Counters.Asleep ?? false))
         {
             Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");
         }
@@ -288,15 +288,18 @@ internal sealed class AudioWatch(bool deviceOpen)
     private double lastChange;
     private bool reported = !deviceOpen;
 
-    /// <summary>True once, when the render count has not moved for two seconds.</summary>
-    public bool Lost(double now, long callbacks)
+    /// <summary>
+    /// True once, when the render count has not moved for two seconds while the audio thread was not
+    /// <paramref name="asleep"/> (waiting for a note, which it does on purpose).
+    /// </summary>
+    public bool Lost(double now, long callbacks, bool asleep)
     {
         if (reported)
         {
             return false;
         }
 
-        if (callbacks != lastCount)
+        if (callbacks != lastCount || asleep)
         {
             lastCount = callbacks;
             lastChange = now;

@@ -38,6 +38,9 @@ internal sealed class CommandRing
 
     public int Capacity => slots.Length;
 
+    /// <summary>Whether no command waits; read on the consumer's thread.</summary>
+    public bool IsEmpty => head == Volatile.Read(ref tail);
+
     /// <summary>Queues <paramref name="command"/>; false when the ring is full.</summary>
     public bool TryWrite(in MixerCommand command)
     {

@@ -12,6 +12,9 @@ namespace TwinKeys.Platform.Audio;
 /// allocator. When the ring is full (no Render for a long time, as with no audio device) further commands
 /// are dropped and counted in <see cref="DroppedPlays"/>. The counters and <see cref="MasterGain"/> may be
 /// read or set from any thread.</para>
+/// <para>Between notes. A sound output whose mixer has been silent for a while may stop rendering and wait
+/// in <see cref="WaitForCommand"/> instead, on the audio thread: the next play or release wakes it. That
+/// wait is the one place the render side blocks, and only while nothing sounds.</para>
 /// <para>Parts. <see cref="VoicePool"/> holds the voices and the stealing and re-strike rule,
 /// <see cref="VoiceRenderer"/> adds them into the buffer, and <see cref="MasterStage"/> scales, limits and
 /// clips the sum.</para>
@@ -33,6 +36,7 @@ public sealed class Mixer
     private readonly CommandRing commands;
     private readonly VoicePool voices;
     private readonly MasterStage master = new();
+    private readonly ManualResetEventSlim commandSent = new(false);
 
     private float masterGain = 0.5f;
     private int activeVoices;
@@ -40,6 +44,7 @@ public sealed class Mixer
     private long stolenVoices;
     private long droppedPlays;
     private long takenPlays;
+    private int renderWaiting;
 
     /// <param name="maxVoices">Voices that may sound at full level at once.</param>
     /// <param name="commandCapacity">Plays and releases that may wait between two buffers; rounded up to a power of two.</param>
@@ -140,11 +145,31 @@ public sealed class Mixer
         Volatile.Write(ref level, sum / ShortToFloat * gain);
     }
 
+    /// <summary>
+    /// Waits on the render side until a play or release is queued, for at most
+    /// <paramref name="timeoutMs"/>; whether one is. Returns at once when one already waits.
+    /// </summary>
+    public bool WaitForCommand(int timeoutMs)
+    {
+        commandSent.Reset();
+
+        // A full fence between saying so and looking at the ring, as on the sending side between queueing
+        // and looking at the flag: a command queued meanwhile is either seen here or wakes the wait.
+        Interlocked.Exchange(ref renderWaiting, 1);
+        bool queued = !commands.IsEmpty || commandSent.Wait(timeoutMs);
+        Volatile.Write(ref renderWaiting, 0);
+        return queued || !commands.IsEmpty;
+    }
+
     private void Send(in MixerCommand command)
     {
         if (!commands.TryWrite(command))
         {
             Interlocked.Increment(ref droppedPlays);
+        }
+        else if (Interlocked.CompareExchange(ref renderWaiting, 0, 1) == 1)
+        {
+            commandSent.Set();
         }
     }
 

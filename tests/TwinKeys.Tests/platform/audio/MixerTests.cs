@@ -8,6 +8,64 @@ public class MixerTests
 {
     private static readonly AudioClip Tone = SineClip(440, 2.0, 0.5f);
 
+    /// <summary>
+    /// The audio thread waits for a note between notes; whatever the main thread sends wakes it, whether
+    /// it was queued before the wait began or during it, and a wait with nothing sent ends at its time.
+    /// </summary>
+    [Theory]
+    [InlineData("play before", true)]
+    [InlineData("play during", true)]
+    [InlineData("release during", true)]
+    [InlineData("nothing", false)]
+    public void AWaitForACommandEndsWithTheNextPlayOrRelease(string send, bool woken)
+    {
+        var mixer = new Mixer();
+        if (send == "play before")
+        {
+            mixer.Play(1, Tone, 1f);
+        }
+
+        using var sender = new Timer(_ =>
+        {
+            if (send == "play during")
+            {
+                mixer.Play(1, Tone, 1f);
+            }
+            else if (send == "release during")
+            {
+                mixer.Release(1, 0.1f);
+            }
+        }, null, 50, Timeout.Infinite);
+
+        // Far longer than the sender's delay: a lost wake-up shows as the full wait.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool got = mixer.WaitForCommand(woken ? 20000 : 200);
+
+        Assert.Equal(woken, got);
+        Assert.True(clock.ElapsedMilliseconds < 10000, $"woken after {clock.ElapsedMilliseconds} ms");
+    }
+
+    /// <summary>Many waits and sends racing one another: no send is missed by a wait that began before it.</summary>
+    [Fact]
+    public void WaitsAndSendsRacingNeverLoseAWakeUp()
+    {
+        var mixer = new Mixer(commandCapacity: 1 << 16);
+        var buffer = new float[2 * 48];
+        for (int i = 0; i < 2000; i++)
+        {
+            int spins = i % 200;
+            var sender = new Thread(() =>
+            {
+                Thread.SpinWait(spins);
+                mixer.Play(1, Tone, 1f);
+            });
+            sender.Start();
+            Assert.True(mixer.WaitForCommand(20000), $"round {i}: the play did not wake the wait");
+            sender.Join();
+            mixer.Render(buffer);
+        }
+    }
+
     [Theory]
     [InlineData(128)]
     [InlineData(480)]
