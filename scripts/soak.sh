@@ -100,19 +100,24 @@ OPTIONS_Y=$((H * 5 / 100))
 click_at() { xdotool mousemove --window "$WINDOW" "$1" "$2" mousedown 1 sleep 0.06 mouseup 1 2>/dev/null || true; }
 
 # Opens the options screen (the first visit and every one after the advert pacing shows an advert over it),
-# closes an advert with Escape (in the options screen without one, Escape does nothing), goes back to play
-# and checks that the window shows the play screen again: few pixels differ from the first screenshot.
+# then presses Escape until the window shows the play screen again (few pixels differ from the first
+# screenshot): Escape closes an advert, and leaves the options screen for play. An advert that comes late
+# is closed the same way, so the clicks that follow land on the keys.
+differ_from_play() {
+  import -window "$WINDOW" "$CONFIG/back.png" 2>/dev/null || { echo 0; return; }
+  compare -metric AE -fuzz 4% "$CONFIG/play.png" "$CONFIG/back.png" null: 2>&1 | awk '{printf "%d\n", $1}' || true
+}
 visit_options() {
   click_at "$OPTIONS_X" "$OPTIONS_Y"
   sleep 0.8
-  xdotool key Escape 2>/dev/null || true
-  sleep 0.4
-  click_at "$OPTIONS_X" "$OPTIONS_Y"
-  sleep 0.8
-  import -window "$WINDOW" "$CONFIG/back.png" 2>/dev/null || return 0
-  local differ
-  differ=$(compare -metric AE -fuzz 4% "$CONFIG/play.png" "$CONFIG/back.png" null: 2>&1 || true)
-  awk '{printf "%d\n", $1}' <<<"$differ" >>"$CONFIG/visits"
+  local differ tries
+  for tries in 1 2 3 4; do
+    xdotool key Escape 2>/dev/null || true
+    sleep 0.6
+    differ=$(differ_from_play)
+    ((differ > W * H / 10)) || break
+  done
+  echo "$differ" >>"$CONFIG/visits"
 }
 
 # Presses of 40 to 200 ms on random keys: keyboard 1's keys fill 10-50 % of the height, keyboard 2's
@@ -200,7 +205,12 @@ failed=0
 mb() { awk -v k="$1" 'BEGIN {printf "%.1f", k / 1024}'; }
 
 if [ "${INPUT:-keys}" = random ]; then settings="settings changed at random"
-elif cmp -s "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"; else settings="SETTINGS CHANGED (a click missed the keys)"; failed=1; fi
+# The window's own keys (its size and place, kept while the app runs) are not settings a click changes.
+elif python3 -c 'import json, sys
+a, b = (json.load(open(f)) for f in sys.argv[1:])
+strip = lambda d: {k: v for k, v in d.items() if not k.startswith("window")}
+sys.exit(strip(a) != strip(b))' "$CONFIG/settings.before" "$CONFIG/twinkeys/settings.json"; then settings="settings unchanged"
+else settings="SETTINGS CHANGED (a click missed the keys)"; failed=1; fi
 echo "soak: $MINUTES min, $samples samples, $(cat "$CONFIG/clicks" 2>/dev/null || echo 0) clicks; $settings"
 
 if [ -n "$baseline" ]; then
