@@ -118,6 +118,9 @@ public sealed unsafe class FontCache : IDisposable
         layouts.Clear();
     }
 
+    /// <summary>Text below this size gets its word space widened by a pixel.</summary>
+    private const int SmallTextPixels = 20;
+
     private RaylibFont Load(string fontPath, int pixelSize)
     {
         var path = NullTerminatedUtf8(fontPath);
@@ -132,6 +135,15 @@ public sealed unsafe class FontCache : IDisposable
         if (!Raylib.IsFontValid(font) || font.BaseSize != pixelSize)
         {
             throw new InvalidOperationException($"could not load font '{fontPath}' at {pixelSize} px");
+        }
+
+        // Raylib cuts every advance down to whole pixels, so small text runs tight, and a word space (0.22 of
+        // the size in these fonts) shrinks to two pixels at 10 px, where words read as one. Below 20 px the
+        // space gets the pixel back.
+        int space = Raylib.GetGlyphIndex(font, ' ');
+        if (pixelSize < SmallTextPixels && font.Glyphs[space].Value == ' ')
+        {
+            font.Glyphs[space].AdvanceX += 1;
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
