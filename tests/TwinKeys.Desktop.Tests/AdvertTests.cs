@@ -27,13 +27,13 @@ public class AdvertTests
         string advert = TraceWatch.Screenshot(window, "advert");
 
         // EXIT, a convention button and where keyboard 2's keys are in play: all covered by the advert.
-        string settingsBefore = File.ReadAllText(app.SettingsPath);
+        var settingsBefore = app.Settings();
         app.ClickAndAwaitFrame(window, 0.1f * W, 0.05f * H);
         app.ClickAndAwaitFrame(window, 0.375f * W, 0.42f * H);
         app.ClickAndAwaitFrame(window, 0.5f * W, 0.9f * H);
         Assert.Equal("options", app.Mode());
         Assert.Equal(0, TraceWatch.Count(app.Stderr, "trace: advert closed"));
-        Assert.Equal(settingsBefore, File.ReadAllText(app.SettingsPath));
+        Assert.Equal(settingsBefore, app.Settings());
         Assert.DoesNotContain(app.Stderr.Split('\n'), l => l.StartsWith("trace: hit=", StringComparison.Ordinal) && !l.EndsWith("plays=0", StringComparison.Ordinal));
 
         var close = AdPresenter.CloseControlRect(W, H);

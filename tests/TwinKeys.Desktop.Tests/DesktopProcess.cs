@@ -117,6 +117,18 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// The settings file's values as text, by key, without the window's own keys (its size, place and
+    /// state), which the app puts there while it runs.
+    /// </summary>
+    public SortedDictionary<string, string> Settings()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SettingsPath));
+        return new(doc.RootElement.EnumerateObject()
+            .Where(p => !p.Name.StartsWith("window", StringComparison.Ordinal))
+            .ToDictionary(p => p.Name, p => p.Value.ToString()), StringComparer.Ordinal);
+    }
+
     /// <summary>The X window id of the app's window, once it is mapped.</summary>
     public string WaitForWindow(int timeoutMs = 30000)
     {

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace TwinKeys.Desktop.Tests;
 
 public class WindowTests
@@ -16,8 +14,7 @@ public class WindowTests
         double spread = TraceWatch.Spread(TraceWatch.Screenshot(window, "window-800x480"));
         Assert.True(spread > 0.1, $"the window looks blank (deviation {spread})");
 
-        using var doc = JsonDocument.Parse(File.ReadAllText(app.SettingsPath));
-        var stored = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.ToString());
+        var stored = app.Settings();
         var expected = new Dictionary<string, string>
         {
             ["fontColorId"] = "0", ["fontSizeId"] = "2", ["namingConventionsId"] = "1", ["notationMode"] = "First",
