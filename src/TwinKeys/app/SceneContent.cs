@@ -116,14 +116,10 @@ public static class SceneContent
         c.dataScript = data;
         c.mainFont = font;
         c.keysTexture = pictures.KeyPictures;
-        c.backTexture = pictures.Backgrounds;
-        c.icons = pictures.Icons;
-        c.miniPiano = pictures.MiniPiano;
         c.leftMask = pictures.LeftMask;
         c.rightMask = pictures.RightMask;
-        c.rowBar = pictures.RowBar;
         c.heldMark = Texture.Solid("held-key-mark", Color.White);
-        c.transportIcons = pictures.Transport;
+        SetSizedPictures(c, pictures);
         foreach (var label in c.textObjects1.Concat(c.textObjects2))
         {
             label.GetComponent<TextLabel>()!.Font = font;
@@ -169,17 +165,23 @@ public static class SceneContent
     {
         var effect = c.effect.GetComponent<EffectSprite>()!;
         Texture[] old = [.. c.backTexture, .. c.icons, .. c.transportIcons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
-        c.backTexture = pictures.Backgrounds;
-        c.icons = pictures.Icons;
-        c.transportIcons = pictures.Transport;
-        c.miniPiano = pictures.MiniPiano;
-        c.rowBar = pictures.RowBar;
+        SetSizedPictures(c, pictures);
         effect.Texture = pictures.Effect;
         c.ShowBackground();
         foreach (var texture in old)
         {
             texture.Retire();
         }
+    }
+
+    /// <summary>The pictures made for the window's size, except the effect's, which its sprite holds.</summary>
+    private static void SetSizedPictures(StartScript c, ScenePictures pictures)
+    {
+        c.backTexture = pictures.Backgrounds;
+        c.icons = pictures.Icons;
+        c.transportIcons = pictures.Transport;
+        c.miniPiano = pictures.MiniPiano;
+        c.rowBar = pictures.RowBar;
     }
 
     private static SceneObject BuildKeyboard(string name, SceneObject background, float centreY, float bandHeight,
