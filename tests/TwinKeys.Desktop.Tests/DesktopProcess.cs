@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using TwinKeys.App;
 
 namespace TwinKeys.Desktop.Tests;
 
@@ -117,6 +118,12 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
+    private static readonly string[] WindowKeys =
+    [
+        WindowGeometry.WidthKey, WindowGeometry.HeightKey, WindowGeometry.XKey, WindowGeometry.YKey,
+        WindowGeometry.MaximizedKey, WindowGeometry.FullScreenKey,
+    ];
+
     /// <summary>
     /// The settings file's values as text, by key, without the window's own keys (its size, place and
     /// state), which the app puts there while it runs.
@@ -125,8 +132,29 @@ internal sealed class DesktopProcess : IDisposable
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SettingsPath));
         return new(doc.RootElement.EnumerateObject()
-            .Where(p => !p.Name.StartsWith("window", StringComparison.Ordinal))
+            .Where(p => !WindowKeys.Contains(p.Name))
             .ToDictionary(p => p.Name, p => p.Value.ToString()), StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Ends <paramref name="process"/> with SIGTERM, so it closes what it opened, and kills it (with its
+    /// children) when it has not ended within <paramref name="graceMs"/>. A JACK client that just vanishes
+    /// holds a synchronous server up for its client timeout, and the next test's app with it.
+    /// </summary>
+    public static void Terminate(Process process, int graceMs = 5000)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        if (process.HasExited)
+        {
+            return;
+        }
+
+        Run("kill", $"-TERM {process.Id}");
+        if (!process.WaitForExit(graceMs))
+        {
+            process.Kill(true);
+            process.WaitForExit(5000);
+        }
     }
 
     /// <summary>The X window id of the app's window, once it is mapped.</summary>
@@ -199,18 +227,8 @@ internal sealed class DesktopProcess : IDisposable
 
     public void Dispose()
     {
-        // Ended as a window manager ends it, so it closes what it opened: a JACK client that just vanishes
-        // holds a synchronous server up for seconds, and the next test's app with it.
-        if (!process.HasExited)
-        {
-            Run("kill", $"-TERM {process.Id}");
-            if (!process.WaitForExit(3000))
-            {
-                process.Kill(true);
-                process.WaitForExit(5000);
-            }
-        }
-
+        // Ended as a window manager ends it, so it closes what it opened.
+        Terminate(process, 3000);
         process.Dispose();
         if (ownsConfigHome)
         {

@@ -98,38 +98,15 @@ public sealed class JackServer : IDisposable
         return Process.Start(psi)!;
     }
 
-    /// <summary>
-    /// Ends a client started by <see cref="StartClient"/> with SIGTERM, so it closes: one that is killed
-    /// outright holds the synchronous server up for its client timeout.
-    /// </summary>
-    public static void StopClient(Process client)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        if (client.HasExited)
-        {
-            return;
-        }
-
-        DesktopProcess.Run("kill", $"-TERM {client.Id}");
-        if (!client.WaitForExit(5000))
-        {
-            client.Kill();
-        }
-    }
-
     private static bool Answers(string name) =>
         DesktopProcess.Run("jack_lsp", "", 5000, new Dictionary<string, string> { ["JACK_DEFAULT_SERVER"] = name, ["JACK_NO_START_SERVER"] = "1" }).ExitCode == 0;
 
     /// <summary>Stops a server this fixture started: its clients are told it went away.</summary>
     public void Stop()
     {
-        if (own is { HasExited: false })
+        if (own != null)
         {
-            DesktopProcess.Run("kill", $"-TERM {own.Id}");
-            if (!own.WaitForExit(5000))
-            {
-                own.Kill();
-            }
+            DesktopProcess.Terminate(own);
         }
     }
 

@@ -181,7 +181,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         var (code, _, err) = jack.Client("send --name twinkeys-test-pattern-yes-keys 0:903C64 0.1:803C00");
         Assert.True(code == 0, $"the matching port was not connected: {err}");
         string connections = DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout;
-        JackServer.StopClient(other);
+        DesktopProcess.Terminate(other);
 
         string midiIn = connections[connections.IndexOf("TwinKeys:midi_in", StringComparison.Ordinal)..];
         midiIn = midiIn[..midiIn.IndexOf("TwinKeys:midi_out", StringComparison.Ordinal)];
