@@ -188,9 +188,13 @@ if os.environ["MODE"] == "midi":
         return carried.get(timeout=2)
 
 def sink_input_latency():
+    # The app's sound leaves from its sound process (a child of the app) unless it plays by itself.
+    pids = {os.environ["APP_PID"]}
+    children = subprocess.run(["pgrep", "-P", os.environ["APP_PID"]], capture_output=True, text=True).stdout
+    pids.update(children.split())
     text = subprocess.run(["pactl", "list", "sink-inputs"], capture_output=True, text=True).stdout
     for block in text.split("Sink Input #")[1:]:
-        if f'application.process.id = "{os.environ["APP_PID"]}"' in block:
+        if any(f'application.process.id = "{pid}"' in block for pid in pids):
             buf = re.search(r"Buffer Latency: (\d+) usec", block)
             snk = re.search(r"Sink Latency: (\d+) usec", block)
             return f"{int(buf.group(1)) / 1000:.1f} ms buffered, sink {int(snk.group(1)) / 1000:.1f} ms" if buf and snk else "?"

@@ -16,10 +16,12 @@
 # every control, settings changing), except on the options screen's EXIT button, so the app keeps running;
 # the settings and visit checks are skipped then.
 #
-# Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)]
+# Usage: scripts/soak.sh [MINUTES (default 10, fractions allowed)] [SAMPLE SECONDS (default 5)] [app options ...]
+#   e.g. scripts/soak.sh 10 5 --audio-latency 8
 #   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording; INPUT=random
 #   LOAD=1 every core kept busy by stress-ng --cpu <cores> all along
 #   GC=1 the app's main thread allocates heavily all along (TWINKEYS_GC_STRESS=1)
+#   KEEP_LOG=FILE keeps what the app printed
 # Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
 # Xvfb when no display answers on $DISPLAY (default :99).
 set -euo pipefail
@@ -27,6 +29,7 @@ cd "$(dirname "$0")/.."
 
 MINUTES="${1:-10}"
 SAMPLE="${2:-5}"
+shift $(($# < 2 ? $# : 2))
 VISIT="${VISIT:-30}"
 W=1280
 H=720
@@ -57,6 +60,7 @@ cleanup() {
   [ -n "$PAREC" ] && kill "$PAREC" 2>/dev/null || true
   [ -n "$MODULE" ] && pactl unload-module "$MODULE" 2>/dev/null || true
   [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
+  [ -n "${KEEP_LOG:-}" ] && cp "$LOG" "$KEEP_LOG" 2>/dev/null
   rm -rf "$CONFIG"
 }
 trap cleanup EXIT
@@ -78,7 +82,7 @@ fi
 GC_STRESS=0
 [ "${GC:-0}" = 1 ] && { GC_STRESS=1; echo "soak: the main thread allocates heavily (TWINKEYS_GC_STRESS=1)"; }
 
-PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" TWINKEYS_GC_STRESS="$GC_STRESS" dotnet "$APP" --width "$W" --height "$H" >"$LOG" 2>&1 &
+PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" TWINKEYS_GC_STRESS="$GC_STRESS" dotnet "$APP" --width "$W" --height "$H" "$@" >"$LOG" 2>&1 &
 APP_PID=$!
 # || true: under pipefail a timed-out search would end the script before it says why.
 WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Raylib_cs;
+using TwinKeys.Desktop.Audio;
 using TwinKeys.App;
 using TwinKeys.Desktop.Loop;
 using TwinKeys.Platform;
@@ -68,6 +69,10 @@ public static class DesktopHost
             return 1;
         }
 
+        // The sound process starts first: its runtime starts beside the app's, and the piano is decoded into
+        // the memory the two share.
+        using SoundProcessOutput? sound = SoundOutput.StartProcess(options, line => Console.Error.WriteLine($"twinkeys: {line}"));
+
         // The window opens as it was left, unless the command line says how; a size the command line asks
         // for must fit the screen, a stored one is brought back onto it.
         var prefs = new JsonFilePreferenceStore(JsonFilePreferenceStore.DefaultPath(), new ConsoleLog(), FileKind.IsRegularFile);
@@ -110,7 +115,7 @@ public static class DesktopHost
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;
-        using var session = DesktopSession.Compose(options, assets, prefs, width, height,
+        using var session = DesktopSession.Compose(options, assets, prefs, sound, width, height,
             () => sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height));
         new FrameLoop(session, options).Run();
         return 0;

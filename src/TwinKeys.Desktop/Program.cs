@@ -1,8 +1,10 @@
 namespace TwinKeys.Desktop;
 
 /// <summary>The executable: parse the command line, then run the desktop host.</summary>
-/// <remarks>Implements: the entry point. Not: anything else; <see cref="DesktopHost"/> does the work.</remarks>
+/// <remarks>Implements: the entry point, for the app and for its sound process. Not: anything else;
+/// <see cref="DesktopHost"/> and <see cref="Audio.SoundProcess"/> do the work.</remarks>
 public static class Program
 {
-    public static int Main(string[] args) => DesktopHost.Run(args);
+    public static int Main(string[] args) =>
+        args.Length > 0 && args[0] == Audio.SoundProcess.Switch ? Audio.SoundProcess.Run(args) : DesktopHost.Run(args);
 }

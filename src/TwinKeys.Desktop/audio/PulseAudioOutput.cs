@@ -3,7 +3,7 @@ using TwinKeys.Platform.Audio;
 
 namespace TwinKeys.Desktop.Audio;
 
-/// <summary>Plays a <see cref="Mixer"/> through PulseAudio's simple client library, on a thread of its own.</summary>
+/// <summary>Plays a <see cref="Mixer"/> (in the app, or in the sound process behind its link) through PulseAudio's simple client library, on a thread of its own.</summary>
 /// <remarks>
 /// The thread renders one short chunk, hands it to the server with a blocking write, and renders the next as
 /// soon as the server has room. The server keeps about the asked latency queued in all, split between its
@@ -46,10 +46,10 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     /// <summary>How long opening may take before the app goes on without this route.</summary>
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly Mixer mixer;
+    private readonly IAudioSource mixer;
     private readonly int targetBytes;
     private readonly Thread thread;
-    private readonly RenderCounters counters = new();
+    private readonly RenderCounters counters;
     private readonly ManualResetEventSlim opened = new();
     private readonly ISchedulingSystem scheduling;
     private nint connection;
@@ -57,9 +57,10 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     private volatile bool abandoned;
     private bool disposed;
 
-    private PulseAudioOutput(Mixer mixer, int latencyMs, ISchedulingSystem scheduling)
+    private PulseAudioOutput(IAudioSource mixer, int latencyMs, ISchedulingSystem scheduling, RenderCounters counters)
     {
         this.mixer = mixer;
+        this.counters = counters;
         this.scheduling = scheduling;
         targetBytes = Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame;
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
@@ -81,7 +82,8 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     /// <param name="mixer">The mixer to play.</param>
     /// <param name="latencyMs">The total buffering asked of the server.</param>
     /// <param name="scheduling">The system the audio thread asks for its scheduling; the real one by default.</param>
-    public static PulseAudioOutput? TryOpen(Mixer mixer, int latencyMs, ISchedulingSystem? scheduling = null)
+    /// <param name="counters">Where the audio thread counts its renders; counters of its own by default.</param>
+    public static PulseAudioOutput? TryOpen(IAudioSource mixer, int latencyMs, ISchedulingSystem? scheduling = null, RenderCounters? counters = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Library, typeof(PulseAudioOutput).Assembly, null, out _))
@@ -89,7 +91,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
             return null;
         }
 
-        var output = new PulseAudioOutput(mixer, latencyMs, scheduling ?? LinuxScheduling.Instance);
+        var output = new PulseAudioOutput(mixer, latencyMs, scheduling ?? LinuxScheduling.Instance, counters ?? new RenderCounters());
         output.thread.Start();
         if (output.opened.Wait(OpenTimeout) && output.connection != 0)
         {

@@ -77,7 +77,8 @@ internal sealed class DesktopSession : IDisposable
     /// Builds the app for the open window of <paramref name="width"/> x <paramref name="height"/> pixels.
     /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
     /// </summary>
-    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, JsonFilePreferenceStore prefs, int width, int height, Func<ScenePictures> pictures)
+    public static DesktopSession Compose(AppOptions options, DesktopAssets assets, JsonFilePreferenceStore prefs, SoundProcessOutput? sound,
+        int width, int height, Func<ScenePictures> pictures)
     {
         var log = new ConsoleLog();
 
@@ -85,14 +86,10 @@ internal sealed class DesktopSession : IDisposable
         var midiOpening = Task.Run(() => MidiRoutes.Open(options.Midi, options.MidiConnect));
 
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
-        // until its note is decoded.
-        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"));
-        // A note sounds up to four voices while its head lasts (two layers, each a body and a head). A note
-        // and its damping are about eleven commands, so a fast MIDI run fills a 1,024-command ring within
-        // a tenth of a second of a held-up audio thread, and a lost release is a note that never stops:
-        // the ring holds more than a second of such playing.
-        var mixer = new Mixer(maxVoices: 256, commandCapacity: 16384);
-        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        // until its note is decoded. The samples go into the memory shared with the sound process.
+        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"), sound?.Link);
+        var mixer = new Mixer(DesktopSoundLimits.MaxVoices, DesktopSoundLimits.Commands);
+        var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, sound, line => Console.Error.WriteLine($"twinkeys: {line}"));
         HeapPolicy.KeepFullCollectionsInTheBackground();
 
         var presenter = new AdPresenter(assets.MainFont);

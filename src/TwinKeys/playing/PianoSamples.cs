@@ -141,7 +141,8 @@ public sealed class PianoSampleBank
     /// <summary>Creates the clips and starts decoding <paramref name="pianoDir"/>'s files in the background.</summary>
     /// <param name="pianoDir">The folder holding A0v10.ogg .. C8v16.ogg and A0rel.ogg .. C8rel.ogg.</param>
     /// <param name="warn">Receives one line per file that could not be used; called on a background thread.</param>
-    public static PianoSampleBank StartLoading(string pianoDir, Action<string> warn)
+    /// <param name="link">The sound process's shared memory, where each clip's samples go as it is decoded; none keeps them here.</param>
+    public static PianoSampleBank StartLoading(string pianoDir, Action<string> warn, SoundLink? link = null)
     {
         ArgumentNullException.ThrowIfNull(pianoDir);
         ArgumentNullException.ThrowIfNull(warn);
@@ -153,15 +154,15 @@ public sealed class PianoSampleBank
             heads[layer] = new AudioClip[SampleCount];
             for (int i = 0; i < SampleCount; i++)
             {
-                bodies[layer][i] = new AudioClip(SampleStem(layer, i));
-                heads[layer][i] = new AudioClip(SampleStem(layer, i) + " head");
+                bodies[layer][i] = new AudioClip(SampleStem(layer, i), link);
+                heads[layer][i] = new AudioClip(SampleStem(layer, i) + " head", link);
             }
         }
 
         var releases = new AudioClip[SampleCount];
         for (int i = 0; i < SampleCount; i++)
         {
-            releases[i] = new AudioClip(ReleaseStem(i));
+            releases[i] = new AudioClip(ReleaseStem(i), link);
         }
 
         var levels = new PianoLevels(Layers.Count, SampleCount);

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace TwinKeys.Platform.Audio;
 
 /// <summary>A sound held in memory as 16-bit interleaved stereo at the mixer's rate.</summary>
@@ -9,13 +12,17 @@ namespace TwinKeys.Platform.Audio;
 /// </remarks>
 public sealed class AudioClip
 {
+    private readonly SoundLink? link;
     private ClipPcm? pcm;
 
     /// <summary>Creates an empty clip; <see cref="IsReady"/> stays false until it is filled.</summary>
-    public AudioClip(string name)
+    /// <param name="name">What the clip is called in messages.</param>
+    /// <param name="link">Where its samples go once filled: the memory shared with the sound process; none keeps them here.</param>
+    public AudioClip(string name, SoundLink? link = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
+        this.link = link;
     }
 
     public string Name { get; }
@@ -39,7 +46,7 @@ public sealed class AudioClip
         get
         {
             ClipPcm? data = Volatile.Read(ref pcm);
-            return data == null || data.Borrowed ? 0 : (long)data.Samples.Length * sizeof(short);
+            return data == null || data.Borrowed ? 0 : (long)data.Length * sizeof(short);
         }
     }
 
@@ -60,12 +67,13 @@ public sealed class AudioClip
     /// <returns>A sum of the samples read, so the reads cannot be left out.</returns>
     public long TouchSamples()
     {
-        short[]? samples = Volatile.Read(ref pcm)?.Samples;
-        if (samples == null)
+        ClipPcm? data = Volatile.Read(ref pcm);
+        if (data == null)
         {
             return 0;
         }
 
+        ReadOnlySpan<short> samples = data.Samples;
         const int SamplesPerPage = 4096 / sizeof(short);
         long sum = 0;
         for (int i = 0; i < samples.Length; i += SamplesPerPage)
@@ -115,7 +123,7 @@ public sealed class AudioClip
     internal void FillFrom(AudioClip source, float rateScale)
     {
         ClipPcm data = source.Pcm ?? throw new InvalidOperationException($"Clip '{source.Name}' is not ready.");
-        Publish(new ClipPcm(data.Samples, data.Frames, data.RateScale * rateScale, borrowed: true, data.BlockPeaks));
+        Publish(data.Borrow(rateScale));
     }
 
     internal static short ToShort(float sample)
@@ -124,8 +132,29 @@ public sealed class AudioClip
         return (short)Math.Clamp(scaled, short.MinValue, short.MaxValue);
     }
 
+    /// <summary>
+    /// The clip's samples as the sound process behind <paramref name="target"/> can play them: placed there
+    /// now if they were not yet (a clip made without the link), and kept so from then on. Null while empty.
+    /// </summary>
+    internal ClipPcm? PlacedIn(SoundLink target)
+    {
+        ClipPcm? data = Volatile.Read(ref pcm);
+        if (data == null || data.LinkId >= 0)
+        {
+            return data;
+        }
+
+        ClipPcm placed = target.Place(data);
+        return Interlocked.CompareExchange(ref pcm, placed, data) == data ? placed : Volatile.Read(ref pcm);
+    }
+
     private void Publish(ClipPcm data)
     {
+        if (link != null)
+        {
+            data = link.Place(data);
+        }
+
         if (Interlocked.CompareExchange(ref pcm, data, null) != null)
         {
             throw new InvalidOperationException($"Clip '{Name}' is already filled.");
@@ -137,23 +166,42 @@ public sealed class AudioClip
 
 /// <summary>Immutable sample block of a clip, as the mixer reads it.</summary>
 /// <remarks>
-/// Samples are interleaved stereo with <see cref="LeadPadFrames"/> silent frames before the first frame and
+/// <para>Samples are interleaved stereo with <see cref="LeadPadFrames"/> silent frames before the first frame and
 /// <see cref="TailPadFrames"/> after the last, so the four-point interpolation can read its neighbours
-/// without bounds checks.
+/// without bounds checks.</para>
+/// <para>The mixer reads the samples and the level summary through pointers, wherever they live: in arrays on
+/// the pinned heap (<see cref="Allocate"/>, which never moves them), or in memory shared with the sound
+/// process (<see cref="SoundLink"/>), which stays mapped for as long as the process runs. The block keeps
+/// whatever holds that memory alive.</para>
 /// </remarks>
-internal sealed class ClipPcm
+internal sealed unsafe class ClipPcm
 {
     public const int LeadPadFrames = 1;
     public const int TailPadFrames = 3;
 
-    /// <summary>Frames summarised by one entry of <see cref="BlockPeaks"/>.</summary>
+    /// <summary>Frames summarised by one entry of the block peaks.</summary>
     public const int BlockShift = 10;
 
-    public ClipPcm(short[] samples, int frames, float rateScale, bool borrowed, float[]? blockPeaks = null)
+    private readonly short* samples;
+    private readonly float* peaks;
+
+    /// <summary>The arrays or the mapping the pointers point into.</summary>
+    private readonly object? owner;
+
+    /// <summary>A block over <paramref name="pinnedSamples"/>, which must come from <see cref="Allocate"/>.</summary>
+    public ClipPcm(short[] pinnedSamples, int frames, float rateScale, bool borrowed)
+        : this(Checked(pinnedSamples, frames), frames, rateScale, borrowed, MeasureBlockPeaks(pinnedSamples, frames), pinnedSamples)
     {
-        if (frames < 0 || samples.Length < (frames + LeadPadFrames + TailPadFrames) * 2)
+    }
+
+    /// <summary>A block over memory that outlives it: <paramref name="owner"/> keeps it, or it is never unmapped.</summary>
+    /// <param name="samples">The padded samples: <c>(frames + LeadPadFrames + TailPadFrames) * 2</c> of them.</param>
+    /// <param name="peaks"><see cref="PeakCount(int)"/> block peaks.</param>
+    public ClipPcm(short* samples, int frames, float rateScale, bool borrowed, float* peaks, object? owner, int linkId = -1)
+    {
+        if (frames < 0 || samples == null || peaks == null && PeakCount(frames) > 0)
         {
-            throw new ArgumentException("Sample array is smaller than the padded frame count.", nameof(samples));
+            throw new ArgumentException("A clip needs its samples and its level summary.", nameof(samples));
         }
 
         if (!(rateScale > 0f) || float.IsInfinity(rateScale))
@@ -161,14 +209,35 @@ internal sealed class ClipPcm
             throw new ArgumentOutOfRangeException(nameof(rateScale), rateScale, "Rate must be positive.");
         }
 
-        Samples = samples;
+        this.samples = samples;
+        this.peaks = peaks;
+        this.owner = owner;
         Frames = frames;
         RateScale = rateScale;
         Borrowed = borrowed;
-        BlockPeaks = blockPeaks ?? MeasureBlockPeaks(samples, frames);
+        LinkId = linkId;
     }
 
-    public short[] Samples { get; }
+    private ClipPcm(short[] samples, int frames, float rateScale, bool borrowed, float[] blockPeaks, object owner)
+        : this((short*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(samples)), frames, rateScale, borrowed,
+            (float*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(blockPeaks)), new[] { owner, blockPeaks })
+    {
+    }
+
+    /// <summary>The first padded sample.</summary>
+    public short* Data => samples;
+
+    /// <summary>Padded samples held: <see cref="PaddedLength(int)"/> of <see cref="Frames"/>.</summary>
+    public int Length => PaddedLength(Frames);
+
+    /// <summary>The padded samples.</summary>
+    public ReadOnlySpan<short> Samples => new(samples, Length);
+
+    /// <summary>Peak level (0..1) of each block of 2^<see cref="BlockShift"/> frames: how loud a voice is there.</summary>
+    public ReadOnlySpan<float> BlockPeaks => new(peaks, PeakCount(Frames));
+
+    /// <summary>The first block peak.</summary>
+    public float* Peaks => peaks;
 
     public int Frames { get; }
 
@@ -176,24 +245,35 @@ internal sealed class ClipPcm
 
     public bool Borrowed { get; }
 
-    /// <summary>Peak level (0..1) of each block of 2^<see cref="BlockShift"/> frames: how loud a voice is there.</summary>
-    public float[] BlockPeaks { get; }
+    /// <summary>The clip's number in the sound process's table; -1 for a clip only this process holds.</summary>
+    public int LinkId { get; }
 
-    /// <summary>A zeroed array with room for <paramref name="frames"/> frames and the padding.</summary>
-    public static short[] Allocate(int frames) => new short[(frames + LeadPadFrames + TailPadFrames) * 2];
+    /// <summary>What holds the memory: a new block over the same samples must keep it too.</summary>
+    public object? Owner => owner;
+
+    /// <summary>The same samples played <paramref name="rateScale"/> times faster, held as borrowed.</summary>
+    public ClipPcm Borrow(float rateScale) => new(samples, Frames, RateScale * rateScale, borrowed: true, peaks, this);
+
+    /// <summary>Padded samples for <paramref name="frames"/> frames.</summary>
+    public static int PaddedLength(int frames) => (frames + LeadPadFrames + TailPadFrames) * 2;
+
+    /// <summary>Block peaks for <paramref name="frames"/> frames.</summary>
+    public static int PeakCount(int frames) => (frames + (1 << BlockShift) - 1) >> BlockShift;
+
+    /// <summary>A zeroed array on the pinned heap with room for <paramref name="frames"/> frames and the padding.</summary>
+    public static short[] Allocate(int frames) => GC.AllocateArray<short>(PaddedLength(frames), pinned: true);
 
     /// <summary>The level at <paramref name="frame"/>; 0 past the end.</summary>
     public float LevelAt(int frame)
     {
         int block = frame >> BlockShift;
-        return (uint)block < (uint)BlockPeaks.Length ? BlockPeaks[block] : 0f;
+        return (uint)block < (uint)PeakCount(Frames) ? peaks[block] : 0f;
     }
 
-    private static float[] MeasureBlockPeaks(short[] samples, int frames)
+    /// <summary>Writes the block peaks of <paramref name="frames"/> padded frames into <paramref name="peaks"/>.</summary>
+    public static void MeasureBlockPeaks(ReadOnlySpan<short> samples, int frames, Span<float> peaks)
     {
-        int blockFrames = 1 << BlockShift;
-        var peaks = new float[(frames + blockFrames - 1) >> BlockShift];
-        for (int b = 0; b < peaks.Length; b++)
+        for (int b = 0; b < PeakCount(frames); b++)
         {
             int start = (LeadPadFrames + (b << BlockShift)) * 2;
             int end = (LeadPadFrames + Math.Min(frames, (b + 1) << BlockShift)) * 2;
@@ -205,7 +285,23 @@ internal sealed class ClipPcm
 
             peaks[b] = peak / 32768f;
         }
+    }
 
-        return peaks;
+    private static short[] Checked(short[] samples, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (frames < 0 || samples.Length < PaddedLength(frames))
+        {
+            throw new ArgumentException("Sample array is smaller than the padded frame count.", nameof(samples));
+        }
+
+        return samples;
+    }
+
+    private static float[] MeasureBlockPeaks(short[] samples, int frames)
+    {
+        float[] blockPeaks = GC.AllocateArray<float>(Math.Max(1, PeakCount(frames)), pinned: true);
+        MeasureBlockPeaks(samples, frames, blockPeaks);
+        return blockPeaks;
     }
 }

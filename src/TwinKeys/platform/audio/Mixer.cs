@@ -15,11 +15,15 @@ namespace TwinKeys.Platform.Audio;
 /// <para>Between notes. A sound output whose mixer has been silent for a while may stop rendering and wait
 /// in <see cref="WaitForCommand"/> instead, on the audio thread: the next play or release wakes it. That
 /// wait is the one place the render side blocks, and only while nothing sounds.</para>
+/// <para>In another process. Once <see cref="SendTo"/> has handed the mixer a <see cref="SoundLink"/>, its
+/// plays and releases go to the sound process's mixer through the link instead, the counters and the level
+/// are that mixer's, and this one renders nothing; the engine's side of the link feeds its own mixer with
+/// <see cref="Enqueue"/>.</para>
 /// <para>Parts. <see cref="VoicePool"/> holds the voices and the stealing and re-strike rule,
 /// <see cref="VoiceRenderer"/> adds them into the buffer, and <see cref="MasterStage"/> scales, limits and
 /// clips the sum.</para>
 /// </remarks>
-public sealed class Mixer
+public sealed class Mixer : IAudioSource
 {
     public const int SampleRate = 48000;
     public const int DefaultMaxVoices = 128;
@@ -45,6 +49,7 @@ public sealed class Mixer
     private long droppedPlays;
     private long takenPlays;
     private int renderWaiting;
+    private SoundLink? link;
 
     /// <param name="maxVoices">Voices that may sound at full level at once.</param>
     /// <param name="commandCapacity">Plays and releases that may wait between two buffers; rounded up to a power of two.</param>
@@ -70,26 +75,42 @@ public sealed class Mixer
             }
 
             Volatile.Write(ref masterGain, value);
+            if (Volatile.Read(ref link) is { } target)
+            {
+                target.MasterGain = value;
+            }
         }
     }
 
     /// <summary>Voices sounding (live or fading) at the end of the last <see cref="Render"/>.</summary>
-    public int ActiveVoices => Volatile.Read(ref activeVoices);
+    public int ActiveVoices => Volatile.Read(ref link) is { } target ? target.ActiveVoices : Volatile.Read(ref activeVoices);
 
     /// <summary>
     /// How loud the output was at the end of the last <see cref="Render"/>, as the sum of the voices' recent
     /// peaks times the master gain: at least the output's peak, 0 when nothing sounds.
     /// </summary>
-    public float Level => Volatile.Read(ref level);
+    public float Level => Volatile.Read(ref link) is { } target ? target.Level : Volatile.Read(ref level);
 
     /// <summary>Voices cut short to make room for newer ones, since the mixer was made.</summary>
-    public long StolenVoices => Volatile.Read(ref stolenVoices);
+    public long StolenVoices => Volatile.Read(ref link) is { } target ? target.StolenVoices : Volatile.Read(ref stolenVoices);
 
-    /// <summary>Plays and releases lost because the command ring was full.</summary>
-    public long DroppedPlays => Interlocked.Read(ref droppedPlays);
+    /// <summary>Plays and releases lost because the command ring was full (or, in the sound process, named no clip it has).</summary>
+    public long DroppedPlays => Interlocked.Read(ref droppedPlays) + (Volatile.Read(ref link)?.EngineDropped ?? 0);
 
     /// <summary>Plays the audio thread has taken from the command ring.</summary>
-    internal long TakenPlays => Volatile.Read(ref takenPlays);
+    internal long TakenPlays => Volatile.Read(ref link) is { } target ? target.TakenPlays : Volatile.Read(ref takenPlays);
+
+    /// <summary>
+    /// From now on sends the plays and releases to the sound process behind <paramref name="target"/>, whose
+    /// mixer plays them; call it on the main thread before anything plays, or between notes. The master
+    /// gain goes along.
+    /// </summary>
+    public void SendTo(SoundLink target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.MasterGain = MasterGain;
+        Volatile.Write(ref link, target);
+    }
 
     /// <summary>
     /// Starts <paramref name="clip"/> at the next buffer; a voice still sounding for the same
@@ -106,6 +127,13 @@ public sealed class Mixer
         ClipPcm? pcm = clip.Pcm;
         if (pcm == null || !(pitch > 0f) || !(gain > 0f) || float.IsInfinity(pitch) || float.IsInfinity(gain))
         {
+            return;
+        }
+
+        if (Volatile.Read(ref link) is { } target && (pcm = clip.PlacedIn(target)) is not { LinkId: >= 0 })
+        {
+            // The shared memory is full: the sound process cannot play this clip.
+            Interlocked.Increment(ref droppedPlays);
             return;
         }
 
@@ -161,8 +189,27 @@ public sealed class Mixer
         return queued || !commands.IsEmpty;
     }
 
+    /// <summary>Queues a command checked already; on the sound process's audio thread, just before its render.</summary>
+    internal void Enqueue(in MixerCommand command)
+    {
+        if (!commands.TryWrite(command))
+        {
+            Interlocked.Increment(ref droppedPlays);
+        }
+    }
+
     private void Send(in MixerCommand command)
     {
+        if (Volatile.Read(ref link) is { } target)
+        {
+            if (!target.TrySend(command))
+            {
+                Interlocked.Increment(ref droppedPlays);
+            }
+
+            return;
+        }
+
         if (!commands.TryWrite(command))
         {
             Interlocked.Increment(ref droppedPlays);

@@ -135,7 +135,7 @@ internal static class VoiceRenderer
         float gain = voice.Gain * voice.Fade;
         float gainStep = voice.Gain * voice.FadeStep;
 
-        fixed (short* samples = voice.Pcm!.Samples)
+        short* samples = voice.Pcm!.Data;
         {
             fixed (float* outBase = &output)
             {

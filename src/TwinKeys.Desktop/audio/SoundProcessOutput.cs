@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using TwinKeys.Platform.Audio;
+
+namespace TwinKeys.Desktop.Audio;
+
+/// <summary>The mixer's sizes, the same in the app and in the sound process.</summary>
+internal static class DesktopSoundLimits
+{
+    /// <summary>A note sounds up to four voices while its head lasts (two layers, each a body and a head).</summary>
+    public const int MaxVoices = 256;
+
+    /// <summary>
+    /// A note and its damping are about eleven commands, so a fast MIDI run fills a 1,024-command ring
+    /// within a tenth of a second of a held-up audio thread, and a lost release is a note that never stops:
+    /// the ring holds more than a second of such playing.
+    /// </summary>
+    public const int Commands = 16384;
+
+    /// <summary>Clips the shared table names: the piano has 330, and a missing file's stand-ins add a few.</summary>
+    public const int Clips = 1024;
+
+    /// <summary>
+    /// Bytes of the shared region: the piano's five layers take about 100 MiB. The region is sparse, so
+    /// what is not written costs address space only.
+    /// </summary>
+    public const long RegionBytes = 512L << 20;
+}
+
+/// <summary>
+/// The app's side of the sound process: the shared region and its link, the process itself, and, once
+/// it plays, the route the app's mixer sends to.
+/// </summary>
+/// <remarks>
+/// <see cref="Start"/> runs before the window opens, so the process's runtime starts while the app's does
+/// its own start; the piano is decoded straight into the region. <see cref="TryPlay"/> then waits until
+/// the process plays, and hands the mixer over to it. A process that cannot start, or cannot reach a sound
+/// server, leaves the app to play by itself as before, the samples still in the region.
+/// Implements: starting, waking and ending the sound process; its counters and start line for the app.
+/// Not: restarting a sound process that died (the audio watch says the sound stopped).
+/// </remarks>
+internal sealed class SoundProcessOutput : ISoundOutput
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(5);
+    private static readonly byte[] WakeByte = [1];
+
+    private readonly Process process;
+    private readonly Stream pipe;
+    private bool disposed;
+
+    private SoundProcessOutput(SoundLink link, Process process)
+    {
+        Link = link;
+        this.process = process;
+        pipe = process.StandardInput.BaseStream;
+        Counters = new RenderCounters(link.CountersMemory);
+        link.Wake = WakeEngine;
+    }
+
+    /// <summary>The shared memory the piano's samples go to and the mixer's commands go through.</summary>
+    public SoundLink Link { get; }
+
+    /// <inheritdoc/>
+    public string Route => "pulseaudio (sound process)";
+
+    /// <inheritdoc/>
+    public RenderCounters Counters { get; }
+
+    /// <summary>
+    /// Makes the shared region and starts the sound process on it, or returns null (the app plays by itself)
+    /// where there is no such memory or the process does not start.
+    /// </summary>
+    /// <param name="latencyMs">The buffering the process asks of the sound server.</param>
+    /// <param name="warn">Receives a line when the process could not be started.</param>
+    public static unsafe SoundProcessOutput? Start(int latencyMs, Action<string> warn)
+    {
+        ArgumentNullException.ThrowIfNull(warn);
+        if (SharedRegion.TryCreate("twinkeys-sound", DesktopSoundLimits.RegionBytes) is not { } region)
+        {
+            return null;
+        }
+
+        SoundLink link = SoundLink.Create(region.Memory, region.Size, DesktopSoundLimits.Commands, DesktopSoundLimits.Clips);
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardInput = true };
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(SoundProcessOutput).Assembly.Location);
+        }
+
+        // Compiled once and optimised from the start (see SoundProcess.WarmUp): tiered compilation would
+        // recompile the hot code later, and stop the process's threads to swap it in.
+        start.Environment["DOTNET_TieredCompilation"] = "0";
+        start.ArgumentList.Add(SoundProcess.Switch);
+        start.ArgumentList.Add(region.Fd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(latencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            region.Inheritable(true);
+            Process? process = Process.Start(start);
+            return process == null ? null : new SoundProcessOutput(link, process);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            warn($"the sound process could not start ({e.Message}); the app plays by itself");
+            return null;
+        }
+        finally
+        {
+            region.Inheritable(false);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the process plays, then sends <paramref name="mixer"/>'s plays to it; false (the process
+    /// ended) when it could not reach a sound server in time.
+    /// </summary>
+    public bool TryPlay(Mixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        var waited = Stopwatch.StartNew();
+        while (Link.State == SoundLink.EngineState.Starting && !process.HasExited && waited.Elapsed < StartTimeout)
+        {
+            Thread.Sleep(2);
+        }
+
+        if (Link.State != SoundLink.EngineState.Playing)
+        {
+            Dispose();
+            return false;
+        }
+
+        mixer.SendTo(Link);
+        return true;
+    }
+
+    /// <summary>Ends the process: the pipe's end tells it to stop.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Link.Wake = null;
+        try
+        {
+            pipe.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        if (!process.WaitForExit(TimeSpan.FromSeconds(2)))
+        {
+            process.Kill();
+        }
+
+        process.Dispose();
+    }
+
+    private void WakeEngine()
+    {
+        try
+        {
+            pipe.Write(WakeByte);
+            pipe.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The process has ended; the audio watch says the sound stopped.
+        }
+    }
+}
