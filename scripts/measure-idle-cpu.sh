@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Idle CPU: starts the Release build under the current X display with a fresh configuration folder, lets
-# it settle (samples decoded, first frames drawn), then reads the whole process's CPU time (every thread:
-# main, audio, drawing) from /proc over a window in which nothing is touched, and prints it as a
-# percentage of one core. Extra arguments go to the app.
+# it settle (samples decoded, first frames drawn), then reads the CPU time of the app and its sound
+# process (every thread: main, audio, drawing) from /proc over a window in which nothing is touched, and
+# prints it as a percentage of one core. Extra arguments go to the app.
 # Usage: scripts/measure-idle-cpu.sh [SECONDS (default 30)] [app options ...]
 set -euo pipefail
 seconds="${1:-30}"; shift || true
@@ -18,7 +18,14 @@ trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "
 sleep 8
 kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; exit 1; }
 
-ticks() { awk '{ print $14 + $15 }' "/proc/$pid/stat"; }
+# The app's own threads and those of the processes it started (the sound process).
+ticks() {
+  local p sum=0
+  for p in "$pid" $(pgrep -P "$pid" || true); do
+    sum=$((sum + $(awk '{ print $14 + $15 }' "/proc/$p/stat" 2>/dev/null || echo 0)))
+  done
+  echo "$sum"
+}
 hz="$(getconf CLK_TCK)"
 t0="$(ticks)"; s0="$(date +%s.%N)"
 sleep "$seconds"

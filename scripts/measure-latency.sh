@@ -230,6 +230,8 @@ gc_line = re.compile(r"trace: gc stress: .*ephemeral ([\d.]+) ms, full blocking 
 scheduling = "?"
 route_field = re.compile(r" audio=(\S+) ")
 frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms failed=\d+ gc=(\S+)")
+sound_gc_field = re.compile(r" soundgc=(\d+)")
+sound_gc = []  # the sound process's collections, from the frame lines
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")
@@ -247,6 +249,9 @@ with open(stderr_path, encoding="utf-8", errors="replace") as f:
         m = frame_line.search(text)
         if m and float(stamp) >= begin:
             audio.append((float(stamp), int(m.group(1)), int(m.group(2)), float(m.group(3)), m.group(4)))
+            sg = sound_gc_field.search(text)
+            if sg:
+                sound_gc.append(int(sg.group(1)))
 
 def onset(press):
     """(ms from the press to the first sample above the threshold, the threshold, the first sample's ms or None)."""
@@ -322,7 +327,8 @@ if lead_in is not None:
 if len(audio) >= 2 and audio[-1][1] > audio[0][1]:
     (t1, c1, r1, _, gc1), (t2, c2, r2, _, gc2) = audio[0], audio[-1]
     print(f"  audio renders: {(c2 - c1) / (t2 - t1):.0f} a second, {(r2 - r1) / (c2 - c1):.0f} frames each on average; "
-          f"longest gap between two: {max(a[3] for a in audio[1:]):.1f} ms; GC counts (gen 0/1/2) {gc1} -> {gc2}")
+          f"longest gap between two: {max(a[3] for a in audio[1:]):.1f} ms; GC counts (gen 0/1/2) {gc1} -> {gc2}"
+          + (f"; the sound process's collections {sound_gc[0]} -> {sound_gc[-1]}" if sound_gc else ""))
 print("  " + sr.gap_summary(samples, gaps))
 if gc_pauses:
     print(f"  GC stress: longest pause ephemeral {max(p[0] for p in gc_pauses):.2f} ms, "

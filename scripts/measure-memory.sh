@@ -3,7 +3,8 @@
 # 7680x4320) runs the Release build RUNS times (default 3) under the current X display, each with a fresh
 # configuration folder and adverts off, and prints the time to the first presented frame (as the app
 # reports it), the resident memory (VmRSS) SETTLE seconds (default 12) after start, once the piano is
-# decoded and the heap compacted, and the peak (VmHWM). The screen must be at least as large as the
+# decoded and the heap compacted, and the peak (VmHWM); then the sound process's RSS and the two
+# processes' proportional share (PSS, which counts the samples they share once). The screen must be at least as large as the
 # window: start Xvfb with a large -screen to try the large sizes.
 # Usage: scripts/measure-memory.sh [WxH ...]   (RUNS=3 SETTLE=12)
 set -euo pipefail
@@ -32,11 +33,19 @@ for size in "$@"; do
     fi
     r=$(awk '/^VmRSS:/ {print $2}' "/proc/$pid/status")
     p=$(awk '/^VmHWM:/ {print $2}' "/proc/$pid/status")
+    shared=$(awk '/^RssShmem:/ {print $2}' "/proc/$pid/status")
+    sound=$(pgrep -P "$pid" -f -- --sound-process | head -1 || true)
+    srss=0 pss=$(awk '/^Pss:/ {print $2}' "/proc/$pid/smaps_rollup")
+    if [ -n "$sound" ]; then
+      srss=$(awk '/^VmRSS:/ {print $2}' "/proc/$sound/status")
+      pss=$((pss + $(awk '/^Pss:/ {print $2}' "/proc/$sound/smaps_rollup")))
+    fi
     kill "$pid"; wait "$pid" 2>/dev/null || true
     f="$(sed -n 's/^trace: first frame presented \([0-9]*\) ms after process start.*/\1/p' "$cfg/err" | head -1)"
     rm -rf "$cfg"
     [ -n "$f" ] || { echo "$size run $i: no first frame" >&2; exit 1; }
-    echo "$size run $i: first frame $f ms, RSS $(mib "$r") MiB, peak $(mib "$p") MiB"
+    echo "$size run $i: first frame $f ms, RSS $(mib "$r") MiB ($(mib "$shared") MiB of it shared memory), peak $(mib "$p") MiB;" \
+      "sound process RSS $(mib "$srss") MiB; PSS of both $(mib "$pss") MiB"
     frames+=("$f") rss+=("$r") peak+=("$p")
   done
   echo "$size over $runs runs: first frame median $(printf '%s\n' "${frames[@]}" | median) ms," \

@@ -71,6 +71,7 @@ if [ "${RECORD:-1}" != 0 ] && pactl info >/dev/null 2>&1; then
   MODULE=$(pactl load-module module-null-sink "sink_name=$SINK" rate=48000)
   parec "--device=$SINK.monitor" --format=s16le --rate=48000 --channels=1 --raw >"$CONFIG/sound.raw" &
   PAREC=$!
+  RECORD_START=$(date +%s.%N)
 fi
 
 if [ "${LOAD:-0}" = 1 ]; then
@@ -112,6 +113,7 @@ differ_from_play() {
   compare -metric AE -fuzz 4% "$CONFIG/play.png" "$CONFIG/back.png" null: 2>&1 | awk '{printf "%d\n", $1}' || true
 }
 visit_options() {
+  [ -n "${RECORD_START:-}" ] && awk -v t="$(date +%s.%N)" -v s="$RECORD_START" 'BEGIN {printf "%.1f\n", t - s}' >>"$CONFIG/visit-times"
   click_at "$OPTIONS_X" "$OPTIONS_Y"
   sleep 0.8
   local differ tries
@@ -256,6 +258,8 @@ if [ -n "$PAREC" ]; then
   PAREC=""
   gaps=$(python3 scripts/sink_recording.py gaps "$CONFIG/sound.raw")
   grep '^gap at' <<<"$gaps" | head -20 | sed 's/^/  /' || true
+  # Recording time, as the gap lines give it: a gap just after a visit points at what the visit does.
+  [ -f "$CONFIG/visit-times" ] && echo "soak: visits began at $(head -20 "$CONFIG/visit-times" | tr '\n' ' ')s of the recording"
   echo "soak: $(tail -1 <<<"$gaps")"
   grep '^twinkeys: audio thread: ' "$LOG" | sed 's/^/soak: /' || true
   if [ "$GC_STRESS" = 1 ]; then

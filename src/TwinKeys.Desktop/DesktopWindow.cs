@@ -20,6 +20,7 @@ internal static class DesktopWindow
     /// <summary>Opens the window titled "TwinKeys" at the asked size, full screen with --fullscreen; false when none opened.</summary>
     public static bool Open(AppOptions options)
     {
+        Rendering.SoftwareRendererThreads.Limit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "TwinKeys");

@@ -23,6 +23,62 @@ public class SoundTests
         double after = Rms(samples, split, samples.Length);
         Assert.True(before < 30, $"the sink was not silent before the click (rms {before:F1})");
         Assert.True(after > 300, $"no piano sound after the click (rms {after:F1}); {clicked}; app said: {app.Stderr}");
+        Assert.Contains("(in the sound process)", app.Stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The sound plays from a process of the app's own, which must never outlive it: it ends with the app,
+    /// whether the app closes or is killed.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("closes")]
+    [InlineData("is killed")]
+    public void TheSoundProcessEndsWithTheApp(string end)
+    {
+        using var sink = NullSink.Load("soundproc");
+        using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
+        app.WaitForWindow();
+        int child = 0;
+        DesktopProcess.WaitUntil(() => (child = SoundProcessOf(app.Process.Id)) != 0);
+        Assert.Contains("(in the sound process)", app.Stderr, StringComparison.Ordinal);
+
+        if (end == "closes")
+        {
+            DesktopProcess.Terminate(app.Process);
+        }
+        else
+        {
+            app.Process.Kill();
+        }
+
+        DesktopProcess.WaitUntil(() => !Directory.Exists($"/proc/{child}"), 5000);
+    }
+
+    /// <summary>The app's child that runs its sound, 0 while there is none.</summary>
+    private static int SoundProcessOf(int app)
+    {
+        foreach (string dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(dir), out int pid) && File.Exists(Path.Combine(dir, "cmdline")))
+            {
+                try
+                {
+                    string[] stat = File.ReadAllText(Path.Combine(dir, "stat")).Split(") ")[^1].Split(' ');
+                    string cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                    if (stat.Length > 1 && stat[1] == app.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        && cmdline.Contains("--sound-process", StringComparison.Ordinal))
+                    {
+                        return pid;
+                    }
+                }
+                catch (IOException)
+                {
+                    // The process ended while it was read.
+                }
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>A sound server that cannot be reached leaves the app running, silent, with one line saying so.</summary>

@@ -60,7 +60,7 @@ internal sealed class SoundProcessOutput : ISoundOutput
     public SoundLink Link { get; }
 
     /// <inheritdoc/>
-    public string Route => "pulseaudio (sound process)";
+    public string Route => "pulseaudio:sound-process";
 
     /// <inheritdoc/>
     public RenderCounters Counters { get; }

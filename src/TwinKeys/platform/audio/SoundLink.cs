@@ -195,13 +195,18 @@ public sealed unsafe class SoundLink
             long sampleBytes = (long)pcm.Length * sizeof(short);
             long peakBytes = (long)ClipPcm.PeakCount(pcm.Frames) * sizeof(float);
             long size = (sampleBytes + peakBytes + 63) & ~63L;
-            long end = Interlocked.Add(ref Long(ArenaUsedAt), size);
-            if (arena + end > regionBytes)
+            long used;
+            do
             {
-                return pcm;
+                used = Volatile.Read(ref Long(ArenaUsedAt));
+                if (arena + used + size > regionBytes)
+                {
+                    return pcm;
+                }
             }
+            while (Interlocked.CompareExchange(ref Long(ArenaUsedAt), used + size, used) != used);
 
-            samplesAt = arena + end - size;
+            samplesAt = arena + used;
             peaksAt = samplesAt + sampleBytes;
             pcm.Samples.CopyTo(new Span<short>(region + samplesAt, pcm.Length));
             pcm.BlockPeaks.CopyTo(new Span<float>(region + peaksAt, ClipPcm.PeakCount(pcm.Frames)));
