@@ -58,6 +58,9 @@ internal static unsafe partial class SoundProcess
             return 1;
         }
 
+        // The main thread wakes the audio thread for the first note after a rest: it asks for nice -11,
+        // as the app's main thread does, so a busy machine does not keep that note waiting.
+        _ = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
         link.SetState(SoundLink.EngineState.Playing, output.Scheduling!.Description);
         WaitForTheApp(link, engine);
         link.SetState(SoundLink.EngineState.Stopped);

@@ -39,8 +39,9 @@ internal sealed class HeapPolicy
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
     /// <summary>
-    /// Compacts the whole heap, the large object heap with it, if <see cref="ShouldCompact"/> says so; the
-    /// compaction moves the samples, so their pages are then faulted in here rather than on the audio thread.
+    /// Compacts the whole heap, the large object heap with it, if <see cref="ShouldCompact"/> says so, then
+    /// reads every clip's pages once here, so that none is first faulted in on an audio thread of this
+    /// process (the samples themselves sit on the pinned heap or in the sound process's memory and do not move).
     /// </summary>
     public void AfterFrame(PianoSampleBank samples, float outputLevel)
     {
