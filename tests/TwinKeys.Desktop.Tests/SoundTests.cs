@@ -40,7 +40,8 @@ public class SoundTests
         app.WaitForWindow();
         int child = 0;
         DesktopProcess.WaitUntil(() => (child = SoundProcessOf(app.Process.Id)) != 0);
-        Assert.Contains("(in the sound process)", app.Stderr, StringComparison.Ordinal);
+        // The start line comes once the sound process plays, which may be after the window shows.
+        DesktopProcess.WaitUntil(() => app.Stderr.Contains("(in the sound process)", StringComparison.Ordinal), 15000);
 
         if (end == "closes")
         {
