@@ -296,7 +296,7 @@ gaps = sr.find_gaps(samples)
 t0 = rec.origin_at(begin)
 gap_times = [t0 + start / RATE for start, _ in gaps]
 for (start, length), t in zip(gaps, gap_times):
-    print(f"underrun at {t - begin:8.2f} s into the clicks: {length / RATE * 1000:.1f} ms of silence; machine {machine.at(t)}")
+    print(f"underrun at {t - begin:8.2f} s into the clicks (wall {t:.4f}): {length / RATE * 1000:.1f} ms of silence; machine {machine.at(t)}")
 
 if SOAK > 0:
     minutes = math.ceil((presses[-1] - begin) / 60) if presses else 0

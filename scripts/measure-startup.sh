@@ -14,7 +14,18 @@ dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 frames=(); notes=()
 for i in $(seq "$runs"); do
   cfg="$(mktemp -d)"
-  out="$(XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --quit-after-frames 240 "$@" 2>&1 >/dev/null || true)"
+  # The app is closed (SIGTERM, as a session's logout does) once it has printed both lines: an idle
+  # window draws four frames a second, so waiting for a frame count could take a minute.
+  XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" "$@" >/dev/null 2>"$cfg/stderr" &
+  app=$!
+  for _ in $(seq 300); do
+    grep -q '^trace: first note playable' "$cfg/stderr" && grep -q '^trace: first frame presented' "$cfg/stderr" && break
+    kill -0 "$app" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill "$app" 2>/dev/null || true
+  wait "$app" 2>/dev/null || true
+  out="$(cat "$cfg/stderr")"
   rm -rf "$cfg"
   frame="$(sed -n 's/^trace: first frame presented \([0-9]*\) ms after process start.*/\1/p' <<<"$out" | head -1)"
   note="$(sed -n 's/^trace: first note playable \([0-9]*\) ms after process start.*/\1/p' <<<"$out" | head -1)"

@@ -6,7 +6,7 @@ namespace TwinKeys.Platform.Audio;
 /// <remarks>
 /// Recordings of struck or plucked sounds carry a few milliseconds of room noise and a slow rise before the
 /// strike is heard, and a long tail far below hearing; <see cref="DecodeInto"/> cuts both, since every
-/// millisecond before the strike is latency a player feels: it starts 2 ms (faded in) before the first
+/// millisecond before the strike is latency a player feels: it starts 1 ms (faded in) before the first
 /// sample above -48 dBFS, ends after the last 10 ms block whose level is above -66 dBFS, and fades the last 50 ms out so
 /// the cut is silent. Mono files are doubled to stereo, files with more channels keep their first two, and
 /// a file at another rate keeps its samples and plays at the right speed through
@@ -16,7 +16,7 @@ public static class OggDecoder
 {
     private const float OnsetThreshold = 0.004f;
     private const float TailThreshold = 0.0005f;
-    private const double PreRollSeconds = 0.002;
+    private const double PreRollSeconds = 0.001;
     private const double TailFadeSeconds = 0.050;
     private const double LevelBlockSeconds = 0.010;
     private const int ReadFrames = 4096;
