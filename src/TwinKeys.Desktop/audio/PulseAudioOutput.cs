@@ -3,42 +3,44 @@ using TwinKeys.Platform.Audio;
 
 namespace TwinKeys.Desktop.Audio;
 
-/// <summary>Plays a <see cref="Mixer"/> (in the app, or in the sound process behind its link) through PulseAudio's simple client library, on a thread of its own.</summary>
+/// <summary>Plays a <see cref="Mixer"/> (in the app, or in the sound process behind its link) through PulseAudio's client library, on a thread of its own.</summary>
 /// <remarks>
-/// The thread renders one short chunk, hands it to the server with a blocking write, and renders the next as
-/// soon as the server has room. The server keeps about the asked latency queued in all, split between its
-/// own buffer and the stream's, so a note played now reaches the speaker that long after, plus at most one
-/// chunk. Rendering only as much as the server asks for, a chunk at a time, is what keeps the queue short
-/// without gaps: the thread does nothing else and is woken as each chunk is taken.
+/// The thread waits until the server asks for sound, renders exactly what it asked for and hands it over in
+/// one write. The server keeps about the asked latency queued in all, split between its own buffer and the
+/// stream's, and asks again each time <see cref="RequestFrames"/> of it have played, so a note played now
+/// is rendered at the next request and heard that queue later. Rendering at the request, not ahead of it,
+/// keeps no rendered sound waiting on the app's side, and one write a request keeps the messages between
+/// the app and the server few: each of them takes the server's own thread away from its work for a moment,
+/// and on a busy machine that moment can last a whole time slice of another process.
 /// Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice sounding, the
 /// thread stops writing and waits for the next play or release (the mixer's wake): an idle piano costs
 /// the server's and the client library's wake-ups a thousand times a second otherwise. The stream drains
 /// its queued silence and waits; the next note is written to an empty queue, so it plays no later than
 /// one in a steady stream would, and the sound before it was silence, so stopping and starting are
 /// inaudible.
-/// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse-simple, 48 kHz float stereo, on a
-/// thread that is real-time where the system grants it.
+/// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse's threaded main loop, 48 kHz
+/// float stereo, on a thread that is real-time where the system grants it.
 /// Not: device choice, reconnecting to a server that went away.
 /// </remarks>
 public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 {
-    private const string Library = "libpulse-simple.so.0";
-
-    /// <summary>Frames per write: one millisecond.</summary>
-    private const int ChunkFrames = Mixer.SampleRate / 1000;
+    private const string Library = "libpulse.so.0";
 
     /// <summary>
     /// The least the server asks for at a time: two milliseconds. Asking for one millisecond at a time made
     /// the server's requests so many that a busy moment (the options screen opening) left short gaps.
     /// </summary>
-    private const int RequestFrames = 2 * ChunkFrames;
+    private const int RequestFrames = 2 * Mixer.SampleRate / 1000;
+
+    /// <summary>The most rendered at once: a request is usually <see cref="RequestFrames"/>; the first after a wait is the whole queue, in pieces.</summary>
+    private const int MaxRenderFrames = 4 * RequestFrames;
 
     private const int BytesPerFrame = 2 * sizeof(float);
 
     /// <summary>How long the mixer gives exact silence before the thread stops writing.</summary>
     private const double SleepAfterSeconds = 2.0;
 
-    private const int SleepAfterChunks = (int)(SleepAfterSeconds * 1000);
+    private const int SleepAfterFrames = (int)(SleepAfterSeconds * Mixer.SampleRate);
 
     /// <summary>How long one wait for a note lasts before the thread looks whether it should stop.</summary>
     private const int WaitSliceMs = 200;
@@ -52,7 +54,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     private readonly RenderCounters counters;
     private readonly ManualResetEventSlim opened = new();
     private readonly ISchedulingSystem scheduling;
-    private nint connection;
+    private Connection? connection;
     private volatile bool stopping;
     private volatile bool abandoned;
     private bool disposed;
@@ -93,7 +95,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 
         var output = new PulseAudioOutput(mixer, latencyMs, scheduling ?? LinuxScheduling.Instance, counters ?? new RenderCounters());
         output.thread.Start();
-        if (output.opened.Wait(OpenTimeout) && output.connection != 0)
+        if (output.opened.Wait(OpenTimeout) && output.connection != null)
         {
             return output;
         }
@@ -114,11 +116,13 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 
         disposed = true;
         stopping = true;
-        // A write returns within a chunk while the server plays; a server that stopped answering keeps the
-        // thread, and then the connection is left for the process's end to close.
-        if (thread.Join(TimeSpan.FromSeconds(1)) && connection != 0)
+        Connection? open = connection;
+        open?.Interrupt();
+        // The interruption ends a wait for the server's request, and writes do not wait. Should the thread
+        // still not end, the connection is left for the process's end to close.
+        if (thread.Join(TimeSpan.FromSeconds(1)) && open != null)
         {
-            SimpleFree(connection);
+            open.Free();
         }
 
         opened.Dispose();
@@ -129,8 +133,8 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         // The connection is made on this thread once its scheduling is raised, so the client library's own
         // thread, which carries the data to the server, starts with the same class and priority.
         Scheduling = RealtimeScheduling.RequestForCurrentThread(scheduling);
-        nint open = Connect(targetBytes);
-        if (open != 0 && Scheduling.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
+        Connection? open = Connection.Open(targetBytes);
+        if (open != null && Scheduling.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
         {
             // The client library's thread inherited the real-time class: the watchdog must know it too.
             LinuxScheduling.WatchThreadsNamed("threaded-ml");
@@ -138,7 +142,7 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
 
         connection = open;
         opened.Set();
-        if (open == 0)
+        if (open == null)
         {
             return;
         }
@@ -146,17 +150,25 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         Play(open);
         if (abandoned)
         {
-            SimpleFree(open);
+            open.Free();
         }
     }
 
-    private void Play(nint open)
+    private void Play(Connection open)
     {
-        float* chunk = stackalloc float[ChunkFrames * 2];
-        var output = new Span<float>(chunk, ChunkFrames * 2);
-        int quietChunks = 0;
+        float* buffer = stackalloc float[MaxRenderFrames * 2];
+        int quietFrames = 0;
         while (!stopping)
         {
+            int frames = open.WaitForRequest(MaxRenderFrames);
+            if (frames <= 0)
+            {
+                // The server went away (or the output is closing); the main thread notices the renders
+                // stopping and says so.
+                return;
+            }
+
+            var output = new Span<float>(buffer, frames * 2);
             try
             {
                 mixer.Render(output);
@@ -169,15 +181,14 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
                 counters.Failed();
             }
 
-            counters.Rendered(ChunkFrames);
-            if (SimpleWrite(open, chunk, ChunkFrames * BytesPerFrame, out _) < 0)
+            counters.Rendered(frames);
+            if (!open.Write(buffer, frames * BytesPerFrame))
             {
-                // The server went away; the main thread notices the renders stopping and says so.
                 return;
             }
 
-            quietChunks = mixer.ActiveVoices == 0 && IsSilence(output) ? quietChunks + 1 : 0;
-            if (quietChunks >= SleepAfterChunks)
+            quietFrames = mixer.ActiveVoices == 0 && IsSilence(output) ? quietFrames + frames : 0;
+            if (quietFrames >= SleepAfterFrames)
             {
                 counters.Sleep();
                 while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
@@ -185,35 +196,209 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
                 }
 
                 counters.Wake();
-                quietChunks = 0;
+                quietFrames = 0;
             }
         }
     }
 
     private static bool IsSilence(ReadOnlySpan<float> samples) => !samples.ContainsAnyExcept(0f);
 
-    private static nint Connect(int targetBytes)
+    /// <summary>
+    /// A playback stream on a server, with the client library's main loop that carries it: the loop's own
+    /// thread talks to the server, and the audio thread waits on the loop for the server's requests.
+    /// </summary>
+    private sealed class Connection
     {
-        var spec = new SampleSpec { Format = SampleFormatFloat32LittleEndian, Rate = Mixer.SampleRate, Channels = 2 };
-        var attributes = new BufferAttributes
+        private const int ContextReady = 4;
+        private const int StreamReady = 2;
+        private const int StreamAdjustLatency = 0x2000;
+        private const int SeekRelative = 0;
+
+        private nint loop;
+        private nint context;
+        private nint stream;
+        private bool interrupted;
+
+        private Connection(nint loop) => this.loop = loop;
+
+        /// <summary>Connects and waits until the stream plays, or returns null when no server answers.</summary>
+        public static Connection? Open(int targetBytes)
         {
-            MaxLength = uint.MaxValue,
-            TargetLength = (uint)targetBytes,
-            PreBuffer = uint.MaxValue,
-            MinimumRequest = RequestFrames * BytesPerFrame,
-            FragmentSize = uint.MaxValue,
-        };
-        try
-        {
-            return SimpleNew(null, "TwinKeys", StreamPlayback, null, "Piano", &spec, 0, &attributes, out _);
+            nint loop;
+            try
+            {
+                loop = MainLoopNew();
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return null;
+            }
+
+            if (loop == 0)
+            {
+                return null;
+            }
+
+            var open = new Connection(loop);
+            if (MainLoopStart(loop) < 0)
+            {
+                MainLoopFree(loop);
+                return null;
+            }
+
+            MainLoopLock(loop);
+            bool ready = open.Connect(targetBytes);
+            MainLoopUnlock(loop);
+            if (!ready)
+            {
+                open.Free();
+                return null;
+            }
+
+            return open;
         }
-        catch (EntryPointNotFoundException)
+
+        /// <summary>
+        /// Waits until the server asks for sound and returns how many frames, at most
+        /// <paramref name="most"/>; 0 when the stream failed or <see cref="Interrupt"/> was called.
+        /// </summary>
+        public int WaitForRequest(int most)
         {
-            return 0;
+            MainLoopLock(loop);
+            try
+            {
+                while (true)
+                {
+                    nuint bytes = StreamWritableSize(stream);
+                    if (bytes == nuint.MaxValue || StreamGetState(stream) != StreamReady || interrupted)
+                    {
+                        return 0;
+                    }
+
+                    if (bytes >= BytesPerFrame)
+                    {
+                        return (int)Math.Min((ulong)most, bytes / BytesPerFrame);
+                    }
+
+                    MainLoopWait(loop);
+                }
+            }
+            finally
+            {
+                MainLoopUnlock(loop);
+            }
         }
+
+        /// <summary>Hands <paramref name="bytes"/> of rendered sound to the server (the library copies them); false when the stream failed.</summary>
+        public bool Write(float* data, int bytes)
+        {
+            MainLoopLock(loop);
+            int result = StreamWrite(stream, data, (nuint)bytes, 0, 0, SeekRelative);
+            MainLoopUnlock(loop);
+            return result >= 0;
+        }
+
+        /// <summary>Ends a <see cref="WaitForRequest"/>, now or the next one.</summary>
+        public void Interrupt()
+        {
+            MainLoopLock(loop);
+            interrupted = true;
+            MainLoopSignal(loop, 0);
+            MainLoopUnlock(loop);
+        }
+
+        /// <summary>Closes the stream and the connection and ends the loop's thread.</summary>
+        public void Free()
+        {
+            if (loop == 0)
+            {
+                return;
+            }
+
+            MainLoopLock(loop);
+            if (stream != 0)
+            {
+                StreamDisconnect(stream);
+                StreamUnref(stream);
+                stream = 0;
+            }
+
+            if (context != 0)
+            {
+                ContextDisconnect(context);
+                ContextUnref(context);
+                context = 0;
+            }
+
+            MainLoopUnlock(loop);
+            MainLoopStop(loop);
+            MainLoopFree(loop);
+            loop = 0;
+        }
+
+        /// <summary>With the loop locked: the connection and the stream, each waited for until it is ready or failed.</summary>
+        private bool Connect(int targetBytes)
+        {
+            context = ContextNew(MainLoopGetApi(loop), "TwinKeys");
+            if (context == 0)
+            {
+                return false;
+            }
+
+            ContextSetStateCallback(context, &OnStateChanged, loop);
+            if (ContextConnect(context, null, 0, 0) < 0)
+            {
+                return false;
+            }
+
+            int state;
+            while ((state = ContextGetState(context)) is >= 0 and < ContextReady)
+            {
+                MainLoopWait(loop);
+            }
+
+            if (state != ContextReady)
+            {
+                return false;
+            }
+
+            var spec = new SampleSpec { Format = SampleFormatFloat32LittleEndian, Rate = Mixer.SampleRate, Channels = 2 };
+            stream = StreamNew(context, "Piano", &spec, 0);
+            if (stream == 0)
+            {
+                return false;
+            }
+
+            StreamSetStateCallback(stream, &OnStateChanged, loop);
+            StreamSetWriteCallback(stream, &OnWritable, loop);
+            var attributes = new BufferAttributes
+            {
+                MaxLength = uint.MaxValue,
+                TargetLength = (uint)targetBytes,
+                PreBuffer = uint.MaxValue,
+                MinimumRequest = RequestFrames * BytesPerFrame,
+                FragmentSize = uint.MaxValue,
+            };
+            if (StreamConnectPlayback(stream, null, &attributes, StreamAdjustLatency, 0, 0) < 0)
+            {
+                return false;
+            }
+
+            while ((state = StreamGetState(stream)) is >= 0 and < StreamReady)
+            {
+                MainLoopWait(loop);
+            }
+
+            return state == StreamReady;
+        }
+
+        [UnmanagedCallersOnly]
+        private static void OnStateChanged(nint source, nint loop) => MainLoopSignal(loop, 0);
+
+        [UnmanagedCallersOnly]
+        private static void OnWritable(nint stream, nuint bytes, nint loop) => MainLoopSignal(loop, 0);
     }
 
-    private const int StreamPlayback = 1;
     private const int SampleFormatFloat32LittleEndian = 5;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -234,13 +419,75 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         public uint FragmentSize;
     }
 
-    [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint SimpleNew(string? server, string name, int direction, string? device, string streamName,
-        SampleSpec* spec, nint channelMap, BufferAttributes* attributes, out int error);
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_new")]
+    private static partial nint MainLoopNew();
 
-    [LibraryImport(Library, EntryPoint = "pa_simple_write")]
-    private static partial int SimpleWrite(nint connection, void* data, nuint bytes, out int error);
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_start")]
+    private static partial int MainLoopStart(nint loop);
 
-    [LibraryImport(Library, EntryPoint = "pa_simple_free")]
-    private static partial void SimpleFree(nint connection);
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_stop")]
+    private static partial void MainLoopStop(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_free")]
+    private static partial void MainLoopFree(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_lock")]
+    private static partial void MainLoopLock(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_unlock")]
+    private static partial void MainLoopUnlock(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_wait")]
+    private static partial void MainLoopWait(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_signal")]
+    private static partial void MainLoopSignal(nint loop, int waitForAccept);
+
+    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_get_api")]
+    private static partial nint MainLoopGetApi(nint loop);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint ContextNew(nint api, string name);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_set_state_callback")]
+    private static partial void ContextSetStateCallback(nint context, delegate* unmanaged<nint, nint, void> callback, nint userData);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int ContextConnect(nint context, string? server, int flags, nint spawnApi);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_get_state")]
+    private static partial int ContextGetState(nint context);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_disconnect")]
+    private static partial void ContextDisconnect(nint context);
+
+    [LibraryImport(Library, EntryPoint = "pa_context_unref")]
+    private static partial void ContextUnref(nint context);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint StreamNew(nint context, string name, SampleSpec* spec, nint channelMap);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
+    private static partial void StreamSetStateCallback(nint stream, delegate* unmanaged<nint, nint, void> callback, nint userData);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_write_callback")]
+    private static partial void StreamSetWriteCallback(nint stream, delegate* unmanaged<nint, nuint, nint, void> callback, nint userData);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_connect_playback", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int StreamConnectPlayback(nint stream, string? device, BufferAttributes* attributes, int flags, nint volume, nint syncStream);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_get_state")]
+    private static partial int StreamGetState(nint stream);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_writable_size")]
+    private static partial nuint StreamWritableSize(nint stream);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_write")]
+    private static partial int StreamWrite(nint stream, void* data, nuint bytes, nint freeCallback, long offset, int seek);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_disconnect")]
+    private static partial int StreamDisconnect(nint stream);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_unref")]
+    private static partial void StreamUnref(nint stream);
 }

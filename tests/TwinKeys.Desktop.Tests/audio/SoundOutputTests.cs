@@ -28,17 +28,25 @@ public class SoundOutputTests
     }
 
     [SoundServerFact]
-    public void ThePulseAudioRouteRendersAMillisecondAtATimeAndStopsWhenClosed()
+    public void ThePulseAudioRouteRendersWhatTheServerAsksForInRealTimeAndStopsWhenClosed()
     {
         Assert.True(DesktopProcess.SoundServerAvailable, "no PulseAudio server (run .ci/run)");
         PulseAudioOutput? output = PulseAudioOutput.TryOpen(new Mixer(), 12);
         Assert.NotNull(output);
-        DesktopProcess.WaitUntil(() => output.Counters.Calls >= 200, 5000);
+        DesktopProcess.WaitUntil(() => output.Counters.Frames >= Mixer.SampleRate / 10, 5000);
+        (long calls, long frames) = (output.Counters.Calls, output.Counters.Frames);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(500);
+        (long callsAfter, long framesAfter) = (output.Counters.Calls, output.Counters.Frames);
+        double seconds = clock.Elapsed.TotalSeconds;
         output.Dispose();
-        long calls = output.Counters.Calls;
+        long closedAt = output.Counters.Calls;
         Thread.Sleep(50);
 
-        Assert.Equal(calls, output.Counters.Calls);
-        Assert.Equal(calls * (Mixer.SampleRate / 1000), output.Counters.Frames);
+        // The server asks for 2 ms or more at a time, and each request is rendered and written whole.
+        Assert.InRange((framesAfter - frames) / (double)(callsAfter - calls), 2 * Mixer.SampleRate / 1000, 12 * Mixer.SampleRate / 1000);
+        // What is rendered keeps pace with what plays: neither ahead of the queue nor behind it.
+        Assert.InRange(framesAfter - frames, (seconds * Mixer.SampleRate) - (0.05 * Mixer.SampleRate), (seconds * Mixer.SampleRate) + (0.05 * Mixer.SampleRate));
+        Assert.Equal(closedAt, output.Counters.Calls);
     }
 }
