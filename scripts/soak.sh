@@ -260,6 +260,7 @@ if [ -n "$PAREC" ]; then
   grep '^gap at' <<<"$gaps" | head -20 | sed 's/^/  /' || true
   # Recording time, as the gap lines give it: a gap just after a visit points at what the visit does.
   [ -f "$CONFIG/visit-times" ] && echo "soak: visits began at $(head -20 "$CONFIG/visit-times" | tr '\n' ' ')s of the recording"
+  echo "soak: the recording began at $RECORD_START on the wall clock (within parec's start)"
   echo "soak: $(tail -1 <<<"$gaps")"
   grep '^twinkeys: audio thread: ' "$LOG" | sed 's/^/soak: /' || true
   if [ "$GC_STRESS" = 1 ]; then

@@ -14,10 +14,12 @@ namespace TwinKeys.Desktop.Audio;
 /// and on a busy machine that moment can last a whole time slice of another process.
 /// Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice sounding, the
 /// thread stops writing and waits for the next play or release (the mixer's wake): an idle piano costs
-/// the server's and the client library's wake-ups a thousand times a second otherwise. The stream drains
+/// the server's and the client library's wake-ups hundreds of times a second otherwise. The stream drains
 /// its queued silence and waits; the next note is written to an empty queue, so it plays no later than
 /// one in a steady stream would, and the sound before it was silence, so stopping and starting are
 /// inaudible.
+/// The library's own thread runs the connection; it calls back into the app only to wake the audio thread
+/// (a state change, a request), and holds the loop's lock only while it handles a message.
 /// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse's threaded main loop, 48 kHz
 /// float stereo, on a thread that is real-time where the system grants it.
 /// Not: device choice, reconnecting to a server that went away.
