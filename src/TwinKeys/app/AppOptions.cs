@@ -30,7 +30,7 @@ public sealed record AppOptions
     public bool ShowVersion { get; init; }
 
     /// <summary>Audio device latency asked of the sound server, in milliseconds.</summary>
-    public int AudioLatencyMs { get; init; } = 10;
+    public int AudioLatencyMs { get; init; } = 8;
 
     public string AdUnit { get; init; } = DefaultAdUnit;
 
@@ -71,7 +71,7 @@ public sealed record AppOptions
           --width W            window width in pixels, at most the screen's (default 1280)
           --height H           window height in pixels, at most the screen's (default 720)
           --fullscreen         fill the screen
-          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 10)
+          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 8)
           --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
           --no-ads             never show adverts
           --midi ROUTE         MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)
