@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static TwinKeys.Desktop.Native.X11;
 
 namespace TwinKeys.Desktop;
 
@@ -8,7 +8,7 @@ namespace TwinKeys.Desktop;
 /// </summary>
 /// <remarks>Implements: X11 (Linux, FreeBSD). Not: Wayland without XWayland; elsewhere the check passes and
 /// raylib reports its own failure.</remarks>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     /// <summary>
     /// Null when a display is available, else the reason in a few words; <paramref name="width"/> and
@@ -47,19 +47,4 @@ internal static partial class DisplayCheck
             return null;
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayWidth(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

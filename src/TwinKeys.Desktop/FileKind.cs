@@ -6,7 +6,7 @@ namespace TwinKeys.Desktop;
 /// Tells a regular file from a named pipe, a socket or a device, which the runtime's file API does not:
 /// opening a named pipe to read it waits for a writer, for ever if none comes.
 /// </summary>
-internal static partial class FileKind
+internal static class FileKind
 {
     private const int AtCurrentFolder = -100;
     private const uint TypeField = 0x1;
@@ -26,7 +26,7 @@ internal static partial class FileKind
         {
             // struct statx has one layout on every Linux architecture; its stx_mode is a 16-bit field at 28.
             Span<byte> buffer = stackalloc byte[256];
-            if (Statx(AtCurrentFolder, path, 0, TypeField, ref MemoryMarshal.GetReference(buffer)) != 0)
+            if (Native.Libc.Statx(AtCurrentFolder, path, 0, TypeField, ref MemoryMarshal.GetReference(buffer)) != 0)
             {
                 return true;
             }
@@ -39,6 +39,4 @@ internal static partial class FileKind
         }
     }
 
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
 }

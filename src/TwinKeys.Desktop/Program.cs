@@ -6,5 +6,5 @@ namespace TwinKeys.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        args.Length > 0 && args[0] == Audio.SoundProcess.Switch ? Audio.SoundProcess.Run(args) : DesktopHost.Run(args);
+        args.Length > 0 && args[0] == Audio.SoundProcess.Switch ? Audio.SoundProcess.Run(args, Console.Error) : DesktopHost.Run(args);
 }

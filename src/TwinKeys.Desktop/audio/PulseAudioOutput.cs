@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using TwinKeys.Platform.Audio;
+using static TwinKeys.Desktop.Native.PulseAudio;
 
 namespace TwinKeys.Desktop.Audio;
 
@@ -24,10 +25,8 @@ namespace TwinKeys.Desktop.Audio;
 /// float stereo, on a thread that is real-time where the system grants it.
 /// Not: device choice, reconnecting to a server that went away.
 /// </remarks>
-public sealed unsafe partial class PulseAudioOutput : ISoundOutput
+public sealed unsafe class PulseAudioOutput : ISoundOutput
 {
-    private const string Library = "libpulse.so.0";
-
     /// <summary>
     /// The least the server asks for at a time: two milliseconds. Asking for one millisecond at a time made
     /// the server's requests so many that a busy moment (the options screen opening) left short gaps.
@@ -211,11 +210,6 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
     /// </summary>
     private sealed class Connection
     {
-        private const int ContextReady = 4;
-        private const int StreamReady = 2;
-        private const int StreamAdjustLatency = 0x2000;
-        private const int SeekRelative = 0;
-
         private nint loop;
         private nint context;
         private nint stream;
@@ -400,96 +394,4 @@ public sealed unsafe partial class PulseAudioOutput : ISoundOutput
         [UnmanagedCallersOnly]
         private static void OnWritable(nint stream, nuint bytes, nint loop) => MainLoopSignal(loop, 0);
     }
-
-    private const int SampleFormatFloat32LittleEndian = 5;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
-    {
-        public int Format;
-        public uint Rate;
-        public byte Channels;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct BufferAttributes
-    {
-        public uint MaxLength;
-        public uint TargetLength;
-        public uint PreBuffer;
-        public uint MinimumRequest;
-        public uint FragmentSize;
-    }
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_new")]
-    private static partial nint MainLoopNew();
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_start")]
-    private static partial int MainLoopStart(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_stop")]
-    private static partial void MainLoopStop(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_free")]
-    private static partial void MainLoopFree(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_lock")]
-    private static partial void MainLoopLock(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_unlock")]
-    private static partial void MainLoopUnlock(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_wait")]
-    private static partial void MainLoopWait(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_signal")]
-    private static partial void MainLoopSignal(nint loop, int waitForAccept);
-
-    [LibraryImport(Library, EntryPoint = "pa_threaded_mainloop_get_api")]
-    private static partial nint MainLoopGetApi(nint loop);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint ContextNew(nint api, string name);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_set_state_callback")]
-    private static partial void ContextSetStateCallback(nint context, delegate* unmanaged<nint, nint, void> callback, nint userData);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int ContextConnect(nint context, string? server, int flags, nint spawnApi);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_get_state")]
-    private static partial int ContextGetState(nint context);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_disconnect")]
-    private static partial void ContextDisconnect(nint context);
-
-    [LibraryImport(Library, EntryPoint = "pa_context_unref")]
-    private static partial void ContextUnref(nint context);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint StreamNew(nint context, string name, SampleSpec* spec, nint channelMap);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_set_state_callback")]
-    private static partial void StreamSetStateCallback(nint stream, delegate* unmanaged<nint, nint, void> callback, nint userData);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_set_write_callback")]
-    private static partial void StreamSetWriteCallback(nint stream, delegate* unmanaged<nint, nuint, nint, void> callback, nint userData);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_connect_playback", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int StreamConnectPlayback(nint stream, string? device, BufferAttributes* attributes, int flags, nint volume, nint syncStream);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_get_state")]
-    private static partial int StreamGetState(nint stream);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_writable_size")]
-    private static partial nuint StreamWritableSize(nint stream);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_write")]
-    private static partial int StreamWrite(nint stream, void* data, nuint bytes, nint freeCallback, long offset, int seek);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_disconnect")]
-    private static partial int StreamDisconnect(nint stream);
-
-    [LibraryImport(Library, EntryPoint = "pa_stream_unref")]
-    private static partial void StreamUnref(nint stream);
 }

@@ -12,7 +12,7 @@ namespace TwinKeys.Desktop.Audio;
 /// data, so one output is open at a time.
 /// Implements: raylib's audio device (miniaudio's default output). Not: device choice, a second output at once.
 /// </remarks>
-public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
+public sealed unsafe class RaylibAudioOutput : ISoundOutput
 {
     private static Mixer? mixer;
     private static RenderCounters counters = new();
@@ -130,7 +130,7 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
 
         try
         {
-            _ = SetEnv(Name, latencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            _ = Native.Libc.SetEnv(Name, latencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         }
         catch (DllNotFoundException)
         {
@@ -147,15 +147,18 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
     /// </summary>
     private static void QuietAlsa()
     {
-        if (!OperatingSystem.IsLinux()
-            || !NativeLibrary.TryLoad("libasound.so.2", out nint alsa)
-            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(Native.Alsa.Library, out _))
         {
             return;
         }
 
-        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler;
-        _ = set(&IgnoreAlsaError);
+        try
+        {
+            _ = Native.Alsa.SetErrorHandler(&IgnoreAlsaError);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
     }
 
     // ALSA's handler is variadic; the fixed arguments come first and the rest are left unread.
@@ -163,7 +166,4 @@ public sealed unsafe partial class RaylibAudioOutput : ISoundOutput
     private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format)
     {
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tmds.DBus.Protocol;
+using static TwinKeys.Desktop.Native.Libc;
 
 namespace TwinKeys.Desktop.Audio;
 
@@ -130,14 +131,8 @@ public static class RealtimeScheduling
 }
 
 /// <summary>The real system: libc's calls and RealtimeKit on the D-Bus system bus.</summary>
-public sealed partial class LinuxScheduling : ISchedulingSystem
+public sealed class LinuxScheduling : ISchedulingSystem
 {
-    private const int RlimitRtprio = 14;
-    private const int RlimitRttime = 15;
-    private const int SchedOther = 0;
-    private const int SchedFifo = 1;
-    private const int SchedResetOnFork = 0x40000000;
-    private const int PrioProcess = 0;
     private const int SigXcpu = 24;
 
     private static readonly Lock Gate = new();
@@ -182,7 +177,7 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
     public bool TrySetFifo(int priority, bool childrenInherit)
     {
         var parameter = new SchedParam { Priority = priority };
-        if (SetSchedParam(Self(), childrenInherit ? SchedFifo : SchedFifo | SchedResetOnFork, in parameter) != 0)
+        if (SetSchedParam(PthreadSelf(), childrenInherit ? SchedFifo : SchedFifo | SchedResetOnFork, in parameter) != 0)
         {
             return false;
         }
@@ -297,38 +292,4 @@ public sealed partial class LinuxScheduling : ISchedulingSystem
         writer.WriteUInt32((uint)priority);
         return writer.CreateMessage();
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Rlimit
-    {
-        public ulong Current;
-        public ulong Maximum;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SchedParam
-    {
-        public int Priority;
-    }
-
-    [LibraryImport("libc", EntryPoint = "getrlimit")]
-    private static partial int GetRlimit(int resource, out Rlimit limit);
-
-    [LibraryImport("libc", EntryPoint = "setrlimit")]
-    private static partial int SetRlimit(int resource, in Rlimit limit);
-
-    [LibraryImport("libc", EntryPoint = "pthread_self")]
-    private static partial nint Self();
-
-    [LibraryImport("libc", EntryPoint = "pthread_setschedparam")]
-    private static partial int SetSchedParam(nint thread, int policy, in SchedParam parameter);
-
-    [LibraryImport("libc", EntryPoint = "sched_setscheduler")]
-    private static partial int SetScheduler(int thread, int policy, in SchedParam parameter);
-
-    [LibraryImport("libc", EntryPoint = "setpriority")]
-    private static partial int SetPriority(int which, int who, int priority);
-
-    [LibraryImport("libc", EntryPoint = "gettid")]
-    private static partial int GetThreadId();
 }

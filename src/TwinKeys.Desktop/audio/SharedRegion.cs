@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static TwinKeys.Desktop.Native.Libc;
 
 namespace TwinKeys.Desktop.Audio;
 
@@ -12,17 +13,8 @@ namespace TwinKeys.Desktop.Audio;
 /// starts, so no other program the app starts holds the memory.
 /// Implements: creating, mapping and handing on the region (Linux). Not: other systems, growing a region.
 /// </remarks>
-internal sealed unsafe partial class SharedRegion
+internal sealed unsafe class SharedRegion
 {
-    private const uint MemfdCloseOnExec = 1;
-    private const int ProtRead = 1;
-    private const int ProtWrite = 2;
-    private const int MapShared = 1;
-    private const int SeekEnd = 2;
-    private const int GetFdFlags = 1;
-    private const int SetFdFlags = 2;
-    private const int FdCloseOnExec = 1;
-
     private SharedRegion(int fd, byte* memory, long size)
     {
         Fd = fd;
@@ -97,22 +89,4 @@ internal sealed unsafe partial class SharedRegion
         void* memory = MapMemory(null, (nuint)size, ProtRead | ProtWrite, MapShared, fd, 0);
         return memory == (void*)-1 ? null : (byte*)memory;
     }
-
-    [LibraryImport("libc", EntryPoint = "memfd_create", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int MemfdCreate(string name, uint flags);
-
-    [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
-    private static partial int Truncate(int fd, long length);
-
-    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
-    private static partial long Seek(int fd, long offset, int whence);
-
-    [LibraryImport("libc", EntryPoint = "mmap", SetLastError = true)]
-    private static partial void* MapMemory(void* address, nuint length, int protection, int flags, int fd, long offset);
-
-    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-    private static partial int FileControl(int fd, int command, int argument);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 }

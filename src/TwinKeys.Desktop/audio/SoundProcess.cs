@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using TwinKeys.Platform.Audio;
+using static TwinKeys.Desktop.Native.Libc;
 
 namespace TwinKeys.Desktop.Audio;
 
@@ -17,34 +18,35 @@ namespace TwinKeys.Desktop.Audio;
 /// samples, so the audio thread never faults their pages in.</para>
 /// Implements: the process's start, its wake-ups and its end. Not: a window, settings, anything else of the app.
 /// </remarks>
-internal static unsafe partial class SoundProcess
+internal static unsafe class SoundProcess
 {
     public const string Switch = "--sound-process";
 
     private const int StdinFd = 0;
-    private const short PollIn = 1;
     private const int TouchEveryMs = 100;
 
     /// <summary>Once no clip was placed for this long, the main thread only waits for the pipe.</summary>
     private const int TouchForMsAfterLastClip = 10_000;
 
-    public static int Run(string[] args)
+    /// <param name="args">The command line, from <see cref="Switch"/> on.</param>
+    /// <param name="errors">Where the process says why it cannot start (the app's standard error, inherited).</param>
+    public static int Run(string[] args, TextWriter errors)
     {
         if (args.Length != 3 || !int.TryParse(args[1], out int fd) || !int.TryParse(args[2], out int latencyMs))
         {
-            Console.Error.WriteLine($"twinkeys: sound process: usage: {Switch} FD LATENCY-MS");
+            errors.WriteLine($"twinkeys: sound process: usage: {Switch} FD LATENCY-MS");
             return 2;
         }
 
-        SoundLink link;
+        SoundLinkReceiver link;
         try
         {
             SharedRegion region = SharedRegion.Open(fd);
-            link = SoundLink.Attach(region.Memory, region.Size);
+            link = SoundLinkReceiver.Attach(region.Memory, region.Size);
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            Console.Error.WriteLine($"twinkeys: sound process: {e.Message}");
+            errors.WriteLine($"twinkeys: sound process: {e.Message}");
             return 1;
         }
 
@@ -54,63 +56,69 @@ internal static unsafe partial class SoundProcess
         using PulseAudioOutput? output = PulseAudioOutput.TryOpen(engine, latencyMs, counters: new RenderCounters(link.CountersMemory));
         if (output == null)
         {
-            link.SetState(SoundLink.EngineState.Failed);
+            link.SetState(SoundEngineState.Failed);
             return 1;
         }
 
         // The main thread wakes the audio thread for the first note after a rest: it asks for nice -11,
         // as the app's main thread does, so a busy machine does not keep that note waiting.
         _ = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
-        link.SetState(SoundLink.EngineState.Playing, output.Scheduling!.Description);
+        link.SetState(SoundEngineState.Playing, output.Scheduling!.Description);
         WaitForTheApp(link, engine);
-        link.SetState(SoundLink.EngineState.Stopped);
+        link.SetState(SoundEngineState.Stopped);
         return 0;
     }
 
     /// <summary>
-    /// Compiles the audio thread's code before it plays: a throwaway mixer sounds, re-strikes, shifts and
-    /// damps a short silent clip, and the link's own steps are prepared. The process runs without tiered
-    /// compilation (the app starts it so), so this code is compiled once, optimised, and never again:
-    /// no first note waits for the compiler, and no later recompilation stops the process's threads.
+    /// Compiles the audio thread's code before it plays: a throwaway link in memory of its own carries a short
+    /// silent clip and the plays, re-strikes, shifts and dampings of it to a throwaway mixer, through the same
+    /// steps the real link takes. The process runs without tiered compilation (the app starts it so), so this
+    /// code is compiled once, optimised, and never again: no first note waits for the compiler, and no later
+    /// recompilation stops the process's threads.
     /// </summary>
     private static void WarmUp()
     {
-        var clip = AudioClip.FromInterleaved("warm-up", new float[2 * Mixer.SampleRate / 10]);
-        var mixer = new Mixer(maxVoices: 2);
-        Span<float> buffer = stackalloc float[2 * Mixer.SampleRate / 1000];
-        for (int round = 0; round < 3; round++)
+        const int Commands = 64, Clips = 4;
+        long bytes = SoundLinkLayout.FixedBytes(Commands, Clips) + (256 << 10);
+        byte* memory = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
+        try
         {
-            mixer.Play(1, clip, 1f);
-            mixer.Play(2, clip, 1.5f);
-            mixer.Play(3, clip, 0.7f);
-            mixer.Play(1, clip, 1f);
-            for (int i = 0; i < 20; i++)
+            var sender = SoundLinkSender.Create(memory, bytes, Commands, Clips);
+            var receiver = SoundLinkReceiver.Attach(memory, bytes);
+            var clip = new AudioClip("warm-up", sender);
+            clip.Fill(new float[2 * Mixer.SampleRate / 10]);
+            var app = new Mixer(maxVoices: 2, commandCapacity: Commands);
+            app.SendTo(sender);
+            var engine = new SoundLinkEngine(receiver, new Mixer(maxVoices: 2, commandCapacity: Commands));
+            Span<float> buffer = stackalloc float[2 * Mixer.SampleRate / 1000];
+            int touched = 0;
+            long sum = receiver.TouchPlaced(ref touched);
+            for (int round = 0; round < 3; round++)
             {
-                mixer.Render(buffer);
-                if (i == 5)
+                app.Play(1, clip, 1f);
+                app.Play(2, clip, 1.5f);
+                app.Play(3, clip, 0.7f);
+                app.Play(1, clip, 1f);
+                for (int i = 0; i < 20; i++)
                 {
-                    mixer.Release(1, 0.01f);
-                    mixer.Release(2, 0.5f);
+                    engine.Render(buffer);
+                    if (i == 5)
+                    {
+                        app.Release(1, 0.01f);
+                        app.Release(2, 0.5f);
+                    }
                 }
             }
-        }
 
-        foreach (string name in new[] { nameof(SoundLink.Pump), nameof(SoundLink.PublishStats), "Bind", nameof(SoundLink.TouchPlaced) })
+            GC.KeepAlive(sum);
+        }
+        finally
         {
-            foreach (var method in typeof(SoundLink).GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-            {
-                if (method.Name == name)
-                {
-                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-            }
+            NativeMemory.Free(memory);
         }
-
-        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(
-            typeof(Mixer).GetMethod(nameof(Mixer.Enqueue), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.MethodHandle);
     }
 
-    private static void WaitForTheApp(SoundLink link, SoundLinkEngine engine)
+    private static void WaitForTheApp(SoundLinkReceiver link, SoundLinkEngine engine)
     {
         byte* buffer = stackalloc byte[64];
         int touched = 0;
@@ -123,7 +131,7 @@ internal static unsafe partial class SoundProcess
             quietMs = touched == before ? quietMs + TouchEveryMs : 0;
             var poll = new PollFd { Fd = StdinFd, Events = PollIn };
             int ready = Poll(&poll, 1, quietMs < TouchForMsAfterLastClip ? TouchEveryMs : -1);
-            if (ready < 0 && Marshal.GetLastPInvokeError() != 4 /* EINTR */)
+            if (ready < 0 && Marshal.GetLastPInvokeError() != Interrupted)
             {
                 break;
             }
@@ -131,7 +139,7 @@ internal static unsafe partial class SoundProcess
             if (ready > 0)
             {
                 nint read = Read(StdinFd, buffer, 64);
-                if (read == 0 || (read < 0 && Marshal.GetLastPInvokeError() != 4))
+                if (read == 0 || (read < 0 && Marshal.GetLastPInvokeError() != Interrupted))
                 {
                     // The app has gone.
                     break;
@@ -143,18 +151,4 @@ internal static unsafe partial class SoundProcess
 
         GC.KeepAlive(sum);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
-    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
-    private static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
-
-    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
-    private static partial nint Read(int fd, byte* buffer, nuint count);
 }

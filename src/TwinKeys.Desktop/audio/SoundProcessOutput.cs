@@ -47,7 +47,7 @@ internal sealed class SoundProcessOutput : ISoundOutput
     private readonly Stream pipe;
     private bool disposed;
 
-    private SoundProcessOutput(SoundLink link, Process process)
+    private SoundProcessOutput(SoundLinkSender link, Process process)
     {
         Link = link;
         this.process = process;
@@ -57,7 +57,7 @@ internal sealed class SoundProcessOutput : ISoundOutput
     }
 
     /// <summary>The shared memory the piano's samples go to and the mixer's commands go through.</summary>
-    public SoundLink Link { get; }
+    public SoundLinkSender Link { get; }
 
     /// <inheritdoc/>
     public string Route => "pulseaudio:sound-process";
@@ -79,7 +79,7 @@ internal sealed class SoundProcessOutput : ISoundOutput
             return null;
         }
 
-        SoundLink link = SoundLink.Create(region.Memory, region.Size, DesktopSoundLimits.Commands, DesktopSoundLimits.Clips);
+        SoundLinkSender link = SoundLinkSender.Create(region.Memory, region.Size, DesktopSoundLimits.Commands, DesktopSoundLimits.Clips);
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardInput = true };
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
         {
@@ -117,12 +117,12 @@ internal sealed class SoundProcessOutput : ISoundOutput
     {
         ArgumentNullException.ThrowIfNull(mixer);
         var waited = Stopwatch.StartNew();
-        while (Link.State == SoundLink.EngineState.Starting && !process.HasExited && waited.Elapsed < StartTimeout)
+        while (Link.State == SoundEngineState.Starting && !process.HasExited && waited.Elapsed < StartTimeout)
         {
             Thread.Sleep(2);
         }
 
-        if (Link.State != SoundLink.EngineState.Playing)
+        if (Link.State != SoundEngineState.Playing)
         {
             Dispose();
             return false;

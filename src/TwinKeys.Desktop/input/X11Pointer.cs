@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static TwinKeys.Desktop.Native.Libc;
+using static TwinKeys.Desktop.Native.X11;
+using static TwinKeys.Desktop.Native.XInput;
 
 namespace TwinKeys.Desktop.Input;
 
@@ -19,7 +22,7 @@ namespace TwinKeys.Desktop.Input;
 /// with XInput 2 (master pointer), left button, motion, wheel (buttons 4 to 7). Not: other buttons, touch. Elsewhere <see cref="TryOpen"/> returns null and
 /// raylib's state is used.
 /// </remarks>
-internal sealed unsafe partial class X11Pointer : IDisposable
+internal sealed unsafe class X11Pointer : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XIButtonPress = 4;
@@ -73,7 +76,7 @@ internal sealed unsafe partial class X11Pointer : IDisposable
         PollFd* fds = stackalloc PollFd[2];
         fds[0] = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
         fds[1] = new PollFd { Fd = alsoFd, Events = PollIn };
-        _ = poll(fds, alsoFd >= 0 ? 2u : 1u, timeoutMs);
+        _ = Poll(fds, alsoFd >= 0 ? 2u : 1u, timeoutMs);
     }
 
     public enum Kind : byte
@@ -277,129 +280,4 @@ internal sealed unsafe partial class X11Pointer : IDisposable
     };
 
     public void Dispose() => _ = XCloseDisplay(display);
-
-    /// <summary>Xlib's XEvent: a union of every event type, 24 longs long.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 24 * 8)]
-    internal struct XEvent
-    {
-        [FieldOffset(0)]
-        public XGenericEventCookie Cookie;
-    }
-
-    /// <summary>An extension's event (GenericEvent); <see cref="XGetEventData"/> fills <see cref="Data"/>.</summary>
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct XGenericEventCookie
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
-        public uint Cookie;
-        public void* Data;
-    }
-
-    /// <summary>
-    /// XInput 2's device event (press, release, motion), up to the positions and flags this reads; the
-    /// button, valuator and modifier states that follow are left out, as the server's copy is only read.
-    /// </summary>
-    [StructLayout(LayoutKind.Sequential)]
-    internal struct XIDeviceEvent
-    {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public nuint Root;
-        public nuint EventWindow;
-        public nuint Child;
-        public double RootX;
-        public double RootY;
-        public double EventX;
-        public double EventY;
-        public int Flags;
-    }
-
-    private const short PollIn = 1;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int poll(PollFd* fds, nuint count, int timeoutMs);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XConnectionNumber(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSelectInput(IntPtr display, nuint window, nint mask);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
-    {
-        public int DeviceId;
-        public int MaskLen;
-        public byte* Mask;
-    }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XNextEvent(IntPtr display, XEvent* ev);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(void* data);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
-        int delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
-
-    [LibraryImport("libXi.so.6")]
-    private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-
-    [LibraryImport("libXi.so.6")]
-    private static partial int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

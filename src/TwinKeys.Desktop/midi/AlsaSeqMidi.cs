@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 using TwinKeys.Midi;
+using TwinKeys.Platform;
+using static TwinKeys.Desktop.Native.Alsa;
+using static TwinKeys.Desktop.Native.Libc;
 
 namespace TwinKeys.Desktop.Midi;
 
@@ -16,9 +19,8 @@ namespace TwinKeys.Desktop.Midi;
 /// the main thread, which polls about every millisecond between frames; each event record is decoded by
 /// <see cref="AlsaSeqEvent"/>.</para>
 /// </remarks>
-public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
+public sealed unsafe class AlsaSeqMidi : IMidiBackend
 {
-    private const string Library = "libasound.so.2";
     private const string Device = "/dev/snd/seq";
 
     private const int OpenDuplex = 3, NonBlock = 1;
@@ -104,7 +106,7 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
             return false;
         }
 
-        PollDescriptor fd;
+        PollFd fd;
         if (PollDescriptors(seq, &fd, 1, PollIn) == 1)
         {
             WakeDescriptor = fd.Fd;
@@ -295,94 +297,4 @@ public sealed unsafe partial class AlsaSeqMidi : IMidiBackend
             seq = 0;
         }
     }
-
-    private const short PollIn = 1;
-
-    private struct PollDescriptor
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_poll_descriptors")]
-    private static partial int PollDescriptors(nint seq, PollDescriptor* fds, uint space, short events);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(out nint seq, string name, int streams, int mode);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_close")]
-    private static partial int Close(nint seq);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_set_client_name", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetClientName(nint seq, string name);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_id")]
-    private static partial int ClientId(nint seq);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_create_simple_port", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int CreateSimplePort(nint seq, string name, uint caps, uint type);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_connect_from")]
-    private static partial int ConnectFrom(nint seq, int myPort, int sourceClient, int sourcePort);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_event_input")]
-    private static partial int EventInput(nint seq, out nint ev);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_event_output_direct")]
-    private static partial int EventOutputDirect(nint seq, byte* ev);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_info_malloc")]
-    private static partial int ClientInfoMalloc(out nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_info_free")]
-    private static partial void ClientInfoFree(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_info_set_client")]
-    private static partial void ClientInfoSetClient(nint info, int client);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_info_get_client")]
-    private static partial int ClientInfoGetClient(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_client_info_get_name")]
-    private static partial nint ClientInfoGetName(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_get_any_client_info")]
-    private static partial int GetAnyClientInfo(nint seq, int client, nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_query_next_client")]
-    private static partial int QueryNextClient(nint seq, nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_malloc")]
-    private static partial int PortInfoMalloc(out nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_free")]
-    private static partial void PortInfoFree(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_set_client")]
-    private static partial void PortInfoSetClient(nint info, int client);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_set_port")]
-    private static partial void PortInfoSetPort(nint info, int port);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_get_client")]
-    private static partial int PortInfoGetClient(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_get_port")]
-    private static partial int PortInfoGetPort(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_get_capability")]
-    private static partial uint PortInfoGetCapability(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_get_type")]
-    private static partial uint PortInfoGetType(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_port_info_get_name")]
-    private static partial nint PortInfoGetName(nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_query_next_port")]
-    private static partial int QueryNextPort(nint seq, nint info);
-
-    [LibraryImport(Library, EntryPoint = "snd_seq_get_any_port_info")]
-    private static partial int GetAnyPortInfo(nint seq, int client, int port, nint info);
 }

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using TwinKeys.Midi;
+using TwinKeys.Platform;
+using static TwinKeys.Desktop.Native.Jack;
+using static TwinKeys.Desktop.Native.Libc;
 
 namespace TwinKeys.Desktop.Midi;
 
@@ -19,14 +22,8 @@ namespace TwinKeys.Desktop.Midi;
 /// locks nor allocates. JACK's notification thread only raises flags. Connecting and listing ports happens
 /// on the main thread, in <see cref="Poll"/>.</para>
 /// </remarks>
-public sealed unsafe partial class JackMidi : IMidiBackend
+public sealed unsafe class JackMidi : IMidiBackend
 {
-    private const string Library = "libjack.so.0";
-    private const string MidiType = "8 bit raw midi";
-
-    private const int NoStartServer = 0x01;
-    private const ulong PortIsInput = 0x1, PortIsOutput = 0x2, PortIsPhysical = 0x4;
-
     /// <summary>Room for a few seconds of a dense performance; a full queue drops and the held notes are released.</summary>
     private const int QueueCapacity = 8192;
 
@@ -336,92 +333,4 @@ public sealed unsafe partial class JackMidi : IMidiBackend
     private static void Quiet(byte* message)
     {
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MidiEvent
-    {
-        public uint Time;
-        public nuint Size;
-        public byte* Buffer;
-    }
-
-    private const int EventFdNonBlock = 0x800, EventFdCloseOnExec = 0x80000;
-
-    [LibraryImport("libc", EntryPoint = "eventfd")]
-    private static partial int EventFd(uint initial, int flags);
-
-    [LibraryImport("libc", EntryPoint = "read")]
-    private static partial nint Read(int fd, void* buffer, nuint count);
-
-    [LibraryImport("libc", EntryPoint = "write")]
-    private static partial nint Write(int fd, void* buffer, nuint count);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
-
-    [LibraryImport(Library, EntryPoint = "jack_client_open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint ClientOpen(string name, int options, out int status);
-
-    [LibraryImport(Library, EntryPoint = "jack_client_close")]
-    private static partial int ClientClose(nint client);
-
-    [LibraryImport(Library, EntryPoint = "jack_get_client_name")]
-    private static partial nint GetClientName(nint client);
-
-    [LibraryImport(Library, EntryPoint = "jack_activate")]
-    private static partial int Activate(nint client);
-
-    [LibraryImport(Library, EntryPoint = "jack_deactivate")]
-    private static partial int Deactivate(nint client);
-
-    [LibraryImport(Library, EntryPoint = "jack_port_register", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint PortRegister(nint client, string name, string type, nuint flags, nuint bufferSize);
-
-    [LibraryImport(Library, EntryPoint = "jack_set_process_callback")]
-    private static partial int SetProcessCallback(nint client, delegate* unmanaged[Cdecl]<uint, nint, int> callback, nint arg);
-
-    [LibraryImport(Library, EntryPoint = "jack_set_port_registration_callback")]
-    private static partial int SetPortRegistrationCallback(nint client, delegate* unmanaged[Cdecl]<uint, int, nint, void> callback, nint arg);
-
-    [LibraryImport(Library, EntryPoint = "jack_set_port_connect_callback")]
-    private static partial int SetPortConnectCallback(nint client, delegate* unmanaged[Cdecl]<uint, uint, int, nint, void> callback, nint arg);
-
-    [LibraryImport(Library, EntryPoint = "jack_on_shutdown")]
-    private static partial void OnShutdown(nint client, delegate* unmanaged[Cdecl]<nint, void> callback, nint arg);
-
-    [LibraryImport(Library, EntryPoint = "jack_set_error_function")]
-    private static partial void SetErrorFunction(delegate* unmanaged[Cdecl]<byte*, void> callback);
-
-    [LibraryImport(Library, EntryPoint = "jack_set_info_function")]
-    private static partial void SetInfoFunction(delegate* unmanaged[Cdecl]<byte*, void> callback);
-
-    [LibraryImport(Library, EntryPoint = "jack_get_ports", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint GetPorts(nint client, string? namePattern, string? typePattern, nuint flags);
-
-    [LibraryImport(Library, EntryPoint = "jack_port_get_all_connections")]
-    private static partial nint PortGetAllConnections(nint client, nint port);
-
-    [LibraryImport(Library, EntryPoint = "jack_connect", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Connect(nint client, string source, string destination);
-
-    [LibraryImport(Library, EntryPoint = "jack_free")]
-    private static partial void Free(nint pointer);
-
-    [LibraryImport(Library, EntryPoint = "jack_port_get_buffer")]
-    private static partial nint PortGetBuffer(nint port, uint frames);
-
-    [LibraryImport(Library, EntryPoint = "jack_last_frame_time")]
-    private static partial uint LastFrameTime(nint client);
-
-    [LibraryImport(Library, EntryPoint = "jack_midi_get_event_count")]
-    private static partial uint MidiGetEventCount(nint buffer);
-
-    [LibraryImport(Library, EntryPoint = "jack_midi_event_get")]
-    private static partial int MidiEventGet(MidiEvent* ev, nint buffer, uint index);
-
-    [LibraryImport(Library, EntryPoint = "jack_midi_clear_buffer")]
-    private static partial void MidiClearBuffer(nint buffer);
-
-    [LibraryImport(Library, EntryPoint = "jack_midi_event_write")]
-    private static partial int MidiEventWrite(nint buffer, uint time, byte* data, nuint size);
 }

@@ -15,7 +15,7 @@ namespace TwinKeys.Desktop.Rendering;
 /// beforehand, by the user, is kept. A GPU driver ignores it.
 /// Implements: setting the variable in the process's own environment, where native code reads it. Not: other renderers.
 /// </remarks>
-internal static partial class SoftwareRendererThreads
+internal static class SoftwareRendererThreads
 {
     public const string Variable = "LP_NUM_THREADS";
 
@@ -32,10 +32,8 @@ internal static partial class SoftwareRendererThreads
 
         string value = For(Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Native code reads the C library's environment, which the runtime's own copy does not reach.
-        _ = SetEnv(Variable, value, 0);
+        _ = Native.Libc.SetEnv(Variable, value, 0);
         Environment.SetEnvironmentVariable(Variable, value);
     }
 
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }

@@ -142,7 +142,7 @@ public sealed class PianoSampleBank
     /// <param name="pianoDir">The folder holding A0v10.ogg .. C8v16.ogg and A0rel.ogg .. C8rel.ogg.</param>
     /// <param name="warn">Receives one line per file that could not be used; called on a background thread.</param>
     /// <param name="link">The sound process's shared memory, where each clip's samples go as it is decoded; none keeps them here.</param>
-    public static PianoSampleBank StartLoading(string pianoDir, Action<string> warn, SoundLink? link = null)
+    public static PianoSampleBank StartLoading(string pianoDir, Action<string> warn, SoundLinkSender? link = null)
     {
         ArgumentNullException.ThrowIfNull(pianoDir);
         ArgumentNullException.ThrowIfNull(warn);

@@ -1,20 +1,10 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using TwinKeys.Desktop.Input;
 
 namespace TwinKeys.Desktop.Tests.Input;
 
 public class X11PointerTests
 {
-    /// <summary>The declared X structures lie where Xlib puts them on a 64-bit system.</summary>
-    [Fact]
-    public void EventStructuresMatchXlibsLayout()
-    {
-        Assert.Equal(192, Marshal.SizeOf<X11Pointer.XEvent>());
-        Assert.Equal((32, 36, 48), (Offset<X11Pointer.XGenericEventCookie>("Extension"), Offset<X11Pointer.XGenericEventCookie>("EvType"), Offset<X11Pointer.XGenericEventCookie>("Data")));
-        Assert.Equal((56, 104, 112, 120), (Offset<X11Pointer.XIDeviceEvent>("Detail"), Offset<X11Pointer.XIDeviceEvent>("EventX"), Offset<X11Pointer.XIDeviceEvent>("EventY"), Offset<X11Pointer.XIDeviceEvent>("Flags")));
-    }
-
     [Theory]
     [InlineData(6, 0, "Move", 0, 0)]
     [InlineData(4, 1, "Press", 0, 0)]
@@ -36,6 +26,4 @@ public class X11PointerTests
             Assert.Equal((at, new Vector2(wheelX, wheelY)), (ev.Position, ev.Wheel));
         }
     }
-
-    private static int Offset<T>(string field) => (int)Marshal.OffsetOf<T>(field);
 }

@@ -12,13 +12,13 @@ namespace TwinKeys.Platform.Audio;
 /// </remarks>
 public sealed class AudioClip
 {
-    private readonly SoundLink? link;
+    private readonly SoundLinkSender? link;
     private ClipPcm? pcm;
 
     /// <summary>Creates an empty clip; <see cref="IsReady"/> stays false until it is filled.</summary>
     /// <param name="name">What the clip is called in messages.</param>
     /// <param name="link">Where its samples go once filled: the memory shared with the sound process; none keeps them here.</param>
-    public AudioClip(string name, SoundLink? link = null)
+    public AudioClip(string name, SoundLinkSender? link = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
@@ -136,7 +136,7 @@ public sealed class AudioClip
     /// The clip's samples as the sound process behind <paramref name="target"/> can play them: placed there
     /// now if they were not yet (a clip made without the link), and kept so from then on. Null while empty.
     /// </summary>
-    internal ClipPcm? PlacedIn(SoundLink target)
+    internal ClipPcm? PlacedIn(SoundLinkSender target)
     {
         ClipPcm? data = Volatile.Read(ref pcm);
         if (data == null || data.LinkId >= 0)
@@ -171,7 +171,7 @@ public sealed class AudioClip
 /// without bounds checks.</para>
 /// <para>The mixer reads the samples and the level summary through pointers, wherever they live: in arrays on
 /// the pinned heap (<see cref="Allocate"/>, which never moves them), or in memory shared with the sound
-/// process (<see cref="SoundLink"/>), which stays mapped for as long as the process runs. The block keeps
+/// process (<see cref="SoundLinkSender"/>), which stays mapped for as long as the process runs. The block keeps
 /// whatever holds that memory alive.</para>
 /// </remarks>
 internal sealed unsafe class ClipPcm

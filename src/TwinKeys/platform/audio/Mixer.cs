@@ -5,7 +5,7 @@ namespace TwinKeys.Platform.Audio;
 /// <para>Threading contract. <see cref="Play"/> and <see cref="Release"/> are called from one thread at a
 /// time (the main thread) and <see cref="Render"/> from one thread at a time (the audio thread); the two
 /// sides may run at the same time. The main side only writes a command into a fixed single-producer/
-/// single-consumer ring (<see cref="CommandRing"/>); Render takes the waiting commands at the start of each
+/// single-consumer ring (<see cref="SpscRing{T}"/>); Render takes the waiting commands at the start of each
 /// buffer, so a note starts or is damped at the next buffer boundary. Everything else (the voices, the
 /// renderer, the master stage) belongs to the render side alone. Neither side takes a lock, and Render
 /// allocates nothing, so the audio thread never waits on the main thread or the garbage collector's
@@ -15,7 +15,7 @@ namespace TwinKeys.Platform.Audio;
 /// <para>Between notes. A sound output whose mixer has been silent for a while may stop rendering and wait
 /// in <see cref="WaitForCommand"/> instead, on the audio thread: the next play or release wakes it. That
 /// wait is the one place the render side blocks, and only while nothing sounds.</para>
-/// <para>In another process. Once <see cref="SendTo"/> has handed the mixer a <see cref="SoundLink"/>, its
+/// <para>In another process. Once <see cref="SendTo"/> has handed the mixer a <see cref="SoundLinkSender"/>, its
 /// plays and releases go to the sound process's mixer through the link instead, the counters and the level
 /// are that mixer's, and this one renders nothing; the engine's side of the link feeds its own mixer with
 /// <see cref="Enqueue"/>.</para>
@@ -37,7 +37,7 @@ public sealed class Mixer : IAudioSource
     private const float MaxReleaseSeconds = 60f;
     private const float ShortToFloat = 1f / 32768f;
 
-    private readonly CommandRing commands;
+    private readonly SpscRing<MixerCommand> commands;
     private readonly VoicePool voices;
     private readonly MasterStage master = new();
     private readonly ManualResetEventSlim commandSent = new(false);
@@ -49,7 +49,7 @@ public sealed class Mixer : IAudioSource
     private long droppedPlays;
     private long takenPlays;
     private int renderWaiting;
-    private SoundLink? link;
+    private SoundLinkSender? link;
 
     /// <param name="maxVoices">Voices that may sound at full level at once.</param>
     /// <param name="commandCapacity">Plays and releases that may wait between two buffers; rounded up to a power of two.</param>
@@ -58,7 +58,7 @@ public sealed class Mixer : IAudioSource
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(commandCapacity, 1);
         voices = new VoicePool(maxVoices);
-        commands = new CommandRing(commandCapacity);
+        commands = new SpscRing<MixerCommand>(commandCapacity);
     }
 
     public int MaxVoices => voices.MaxVoices;
@@ -105,7 +105,7 @@ public sealed class Mixer : IAudioSource
     /// mixer plays them; call it on the main thread before anything plays, or between notes. The master
     /// gain goes along.
     /// </summary>
-    public void SendTo(SoundLink target)
+    public void SendTo(SoundLinkSender target)
     {
         ArgumentNullException.ThrowIfNull(target);
         target.MasterGain = MasterGain;
@@ -224,7 +224,7 @@ public sealed class Mixer : IAudioSource
     {
         // At most one ring's worth per buffer, so a producer that never pauses cannot hold the buffer back.
         long plays = 0;
-        for (int n = 0; n < commands.Capacity && commands.TryTake(out MixerCommand command); n++)
+        for (int n = 0; n < commands.Capacity && commands.TryRead(out MixerCommand command); n++)
         {
             if (command.IsRelease)
             {

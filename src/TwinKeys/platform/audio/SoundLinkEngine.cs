@@ -1,7 +1,7 @@
 namespace TwinKeys.Platform.Audio;
 
 /// <summary>
-/// The sound process's side of a <see cref="SoundLink"/> as its sound output sees it: a mixer fed by the
+/// The sound process's side of the sound link (<see cref="SoundLinkReceiver"/>) as its sound output sees it: a mixer fed by the
 /// link's commands before each buffer, which writes back what it did after.
 /// </summary>
 /// <remarks>
@@ -11,11 +11,11 @@ namespace TwinKeys.Platform.Audio;
 /// </remarks>
 public sealed class SoundLinkEngine : IAudioSource
 {
-    private readonly SoundLink link;
+    private readonly SoundLinkReceiver link;
     private readonly Mixer mixer;
     private readonly ManualResetEventSlim woken = new(false);
 
-    public SoundLinkEngine(SoundLink link, Mixer mixer)
+    public SoundLinkEngine(SoundLinkReceiver link, Mixer mixer)
     {
         ArgumentNullException.ThrowIfNull(link);
         ArgumentNullException.ThrowIfNull(mixer);

@@ -14,16 +14,16 @@ public sealed unsafe class SoundLinkTests : IDisposable
     private const long RegionBytes = 8L << 20;
 
     private readonly byte* region;
-    private readonly SoundLink sender;
-    private readonly SoundLink engineSide;
+    private readonly SoundLinkSender sender;
+    private readonly SoundLinkReceiver engineSide;
     private readonly SoundLinkEngine engine;
     private readonly Mixer engineMixer = new();
 
     public SoundLinkTests()
     {
         region = (byte*)NativeMemory.AllocZeroed((nuint)RegionBytes);
-        sender = SoundLink.Create(region, RegionBytes, commandCapacity: 256, clipCapacity: 16);
-        engineSide = SoundLink.Attach(region, RegionBytes);
+        sender = SoundLinkSender.Create(region, RegionBytes, commandCapacity: 256, clipCapacity: 16);
+        engineSide = SoundLinkReceiver.Attach(region, RegionBytes);
         engine = new SoundLinkEngine(engineSide, engineMixer);
     }
 
@@ -42,7 +42,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
         var local = new Mixer();
         var linked = new Mixer();
         linked.SendTo(sender);
-        AudioClip Clip(double hz, SoundLink? link)
+        AudioClip Clip(double hz, SoundLinkSender? link)
         {
             var clip = new AudioClip($"{hz} Hz", link);
             clip.Fill(SineSamples(hz));
@@ -174,7 +174,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
                 break;
         }
 
-        Assert.Throws<InvalidDataException>(() => SoundLink.Attach(region, size));
+        Assert.Throws<InvalidDataException>(() => SoundLinkReceiver.Attach(region, size));
     }
 
     /// <summary>A command that names a clip the table does not hold (a damaged region) is dropped, not played from wherever it points.</summary>

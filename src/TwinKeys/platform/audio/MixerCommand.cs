@@ -1,0 +1,16 @@
+namespace TwinKeys.Platform.Audio;
+
+/// <summary>What the main thread asks of the audio thread: start a voice, or damp a source's voices.</summary>
+internal struct MixerCommand
+{
+    /// <summary>The clip to start; null for a release.</summary>
+    public ClipPcm? Pcm;
+    public int Source;
+    public float Pitch;
+    public float Gain;
+
+    /// <summary>Frames a release takes to reach silence.</summary>
+    public int ReleaseFrames;
+
+    public readonly bool IsRelease => Pcm == null;
+}

@@ -1,0 +1,189 @@
+using System.Text;
+using static TwinKeys.Platform.Audio.SoundLinkLayout;
+
+namespace TwinKeys.Platform.Audio;
+
+/// <summary>
+/// The app's side of the memory it shares with its sound process (<see cref="SoundLinkLayout"/>): it places
+/// every clip's samples into the arena, sends the mixer's plays and releases, and reads what the sound
+/// process reports back.
+/// </summary>
+/// <remarks>
+/// <see cref="Place"/> runs on any thread (the decoders); <see cref="TrySend"/> on the main thread only. A
+/// clip's table entry is complete before the clip is published in the app, so a play never reaches the
+/// engine before the samples it names.
+/// </remarks>
+public sealed unsafe class SoundLinkSender
+{
+    private readonly SoundLinkLayout layout;
+    private readonly SpscRing<LinkCommand, SharedRingSlots<LinkCommand>> commands;
+
+    private SoundLinkSender(SoundLinkLayout layout)
+    {
+        this.layout = layout;
+        commands = new(layout.Commands);
+    }
+
+    /// <summary>Commands the ring holds.</summary>
+    public int CommandCapacity => layout.CommandCapacity;
+
+    /// <summary>Bytes of samples placed so far.</summary>
+    public long ArenaUsed => Volatile.Read(ref layout.Long(ArenaUsedAt));
+
+    /// <summary>Clips placed so far.</summary>
+    public int ClipCount => Math.Min(Volatile.Read(ref layout.Int(ClipCountAt)), layout.ClipCapacity);
+
+    /// <summary>Lays the link out in <paramref name="region"/>, zeroed memory of <paramref name="regionBytes"/> bytes.</summary>
+    /// <param name="commandCapacity">Commands that may wait; rounded up to a power of two.</param>
+    /// <param name="clipCapacity">Clips the table can name.</param>
+    public static SoundLinkSender Create(byte* region, long regionBytes, int commandCapacity, int clipCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(commandCapacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(clipCapacity, 1);
+        long fixedBytes = FixedBytes(commandCapacity, clipCapacity);
+        if (region == null || regionBytes < fixedBytes + 4096)
+        {
+            throw new ArgumentException("The region is too small for the link.", nameof(regionBytes));
+        }
+
+        var layout = new SoundLinkLayout(region, regionBytes);
+        layout.Int(VersionAt) = LayoutVersion;
+        layout.Int(CommandCapacityAt) = RingSize(commandCapacity);
+        layout.Int(ClipCapacityAt) = clipCapacity;
+        layout.Long(ArenaAt) = (fixedBytes + 63) & ~63L;
+        layout.Long(RegionBytesAt) = regionBytes;
+        layout.Float(MasterGainAt) = 0.5f;
+        Volatile.Write(ref *(uint*)(region + MagicAt), Magic);
+        return new SoundLinkSender(layout);
+    }
+
+    /// <summary>The gain the engine's mixer applies; the sender's mixer sets it.</summary>
+    public float MasterGain
+    {
+        get => Volatile.Read(ref layout.Float(MasterGainAt));
+        set => Volatile.Write(ref layout.Float(MasterGainAt), value);
+    }
+
+    /// <summary>Called on the sender's thread when a command went to an engine that waits for one.</summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>What the engine is doing.</summary>
+    public SoundEngineState State => (SoundEngineState)Volatile.Read(ref layout.Int(StateAt));
+
+    /// <summary>The line the engine wrote when it started (what its audio thread was granted).</summary>
+    public string Report
+    {
+        get
+        {
+            int length = Math.Clamp(Volatile.Read(ref layout.Int(ReportLengthAt)), 0, ReportBytes);
+            return Encoding.UTF8.GetString(layout.Region + ReportAt, length);
+        }
+    }
+
+    /// <summary>Voices sounding in the engine at the end of its last buffer.</summary>
+    public int ActiveVoices => Volatile.Read(ref layout.Int(ActiveVoicesAt));
+
+    /// <summary>The engine's mixer level at the end of its last buffer.</summary>
+    public float Level => Volatile.Read(ref layout.Float(LevelAt));
+
+    /// <summary>Voices the engine stole.</summary>
+    public long StolenVoices => Volatile.Read(ref layout.Long(StolenAt));
+
+    /// <summary>Plays the engine has taken.</summary>
+    public long TakenPlays => Volatile.Read(ref layout.Long(TakenAt));
+
+    /// <summary>Commands the engine could not play: they named no clip it has.</summary>
+    public long EngineDropped => Volatile.Read(ref layout.Long(DroppedAt));
+
+    /// <summary>Garbage collections the engine's runtime has run since it started.</summary>
+    public long EngineCollections => Volatile.Read(ref layout.Long(CollectionsAt));
+
+    /// <summary>The 64 bytes where the engine keeps its render counters.</summary>
+    public nint CountersMemory => (nint)(layout.Region + CountersAt);
+
+    /// <summary>
+    /// Copies <paramref name="pcm"/>'s samples and level summary into the arena and names them in the table,
+    /// returning a block over the copy that carries its number; a block that borrows a placed clip's samples
+    /// gets an entry of its own over the same copy. Safe on any thread. When the arena or the table is full
+    /// the block comes back as it was, and the engine cannot play it.
+    /// </summary>
+    internal ClipPcm Place(ClipPcm pcm)
+    {
+        if (pcm.LinkId >= 0)
+        {
+            return pcm;
+        }
+
+        byte* region = layout.Region;
+        long samplesAt, peaksAt;
+        if (pcm.Borrowed && pcm.Owner is ClipPcm { LinkId: >= 0 } lender)
+        {
+            samplesAt = (byte*)lender.Data - region;
+            peaksAt = (byte*)lender.Peaks - region;
+        }
+        else
+        {
+            long sampleBytes = (long)pcm.Length * sizeof(short);
+            long peakBytes = (long)ClipPcm.PeakCount(pcm.Frames) * sizeof(float);
+            long size = (sampleBytes + peakBytes + 63) & ~63L;
+            long used;
+            do
+            {
+                used = Volatile.Read(ref layout.Long(ArenaUsedAt));
+                if (layout.Arena + used + size > layout.RegionBytes)
+                {
+                    return pcm;
+                }
+            }
+            while (Interlocked.CompareExchange(ref layout.Long(ArenaUsedAt), used + size, used) != used);
+
+            samplesAt = layout.Arena + used;
+            peaksAt = samplesAt + sampleBytes;
+            pcm.Samples.CopyTo(new Span<short>(region + samplesAt, pcm.Length));
+            pcm.BlockPeaks.CopyTo(new Span<float>(region + peaksAt, ClipPcm.PeakCount(pcm.Frames)));
+        }
+
+        int id = Interlocked.Increment(ref layout.Int(ClipCountAt)) - 1;
+        if (id >= layout.ClipCapacity)
+        {
+            return pcm;
+        }
+
+        ref ClipEntry entry = ref layout.Clip(id);
+        entry.SamplesAt = samplesAt;
+        entry.PeaksAt = peaksAt;
+        entry.Frames = pcm.Frames;
+        entry.RateScale = pcm.RateScale;
+        entry.Borrowed = pcm.Borrowed ? 1 : 0;
+        Volatile.Write(ref entry.Ready, 1);
+        return new ClipPcm((short*)(region + samplesAt), pcm.Frames, pcm.RateScale, pcm.Borrowed,
+            (float*)(region + peaksAt), this, id);
+    }
+
+    /// <summary>Queues a play (a clip's number) or a release (clip -1) for the engine; false when the ring is full.</summary>
+    internal bool TrySend(in MixerCommand command)
+    {
+        var sent = new LinkCommand
+        {
+            Clip = command.Pcm?.LinkId ?? -1,
+            Source = command.Source,
+            Pitch = command.Pitch,
+            Gain = command.Gain,
+            ReleaseFrames = command.ReleaseFrames,
+        };
+        if (!commands.TryWrite(sent))
+        {
+            return false;
+        }
+
+        // A full fence between publishing the ring's tail and looking at the engine's flag, as on the engine's
+        // side between raising the flag and looking at the ring: a command is either seen there or wakes it.
+        Interlocked.MemoryBarrier();
+        if (Interlocked.CompareExchange(ref layout.Int(WaitingAt), 0, 1) == 1)
+        {
+            Wake?.Invoke();
+        }
+
+        return true;
+    }
+}
