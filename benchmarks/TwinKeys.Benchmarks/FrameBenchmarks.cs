@@ -5,6 +5,7 @@ using TwinKeys.Platform;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Scheduling;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Benchmarks;
 
@@ -31,7 +32,7 @@ public class FrameBenchmarks
             ScenePictures.ForScreen(1280, 720), new Font("bench", "fonts/none.ttf", true));
         app = TwinKeysApp.Create(parts);
         app.Engine.Start();
-        app.Controller.notationMode = "All";
+        app.Controller.notationMode = NotationMode.All;
         app.Controller.SetNamingConvention();
         app.Controller.mainMode = Mode;
         for (int i = 0; i < 200; i++)

@@ -1,5 +1,6 @@
 using TwinKeys.App;
 using TwinKeys.Platform;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Desktop;
 
@@ -23,6 +24,7 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
     public override void Update()
     {
         var c = controller;
+        var settings = new SettingsStore(PlayerPrefs, Log);
         Steps++;
 
         c.fontColorId = (c.fontColorId + 1) % c.fontColorString.Length;
@@ -38,23 +40,23 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         c.keysColor1_2 = (c.keysColor1_2 + 3) % c.keysTexture.Length;
         c.keysColor2_1 = (c.keysColor2_1 + 7) % c.keysTexture.Length;
         c.keysColor2_2 = (c.keysColor2_2 + 9) % c.keysTexture.Length;
-        c.notationMode = c.notationMode == "All" ? "First" : "All";
-        c.showNotation = Steps % 4 == 0 ? "No" : "Yes";
-        c.allKeysSharpMode = Steps % 3 == 0 ? "Flat" : "Sharp";
+        c.notationMode = c.notationMode == NotationMode.All ? NotationMode.First : NotationMode.All;
+        c.showNotation = Steps % 4 != 0;
+        c.allKeysSharpMode = Steps % 3 == 0 ? SharpMode.Flat : SharpMode.Sharp;
         c.SetNamingConvention();
 
-        c.showEffect = c.showEffect == "Yes" ? "No" : "Yes";
-        PlayerPrefs.SetString(nameof(StartScript.showEffect), c.showEffect);
-        c.computerKeys = Steps % 5 == 0 ? "No" : "Yes";
-        PlayerPrefs.SetString(nameof(StartScript.computerKeys), c.computerKeys);
+        c.showEffect = !c.showEffect;
+        settings.Write(Stored.showEffect, c.showEffect);
+        c.computerKeys = Steps % 5 != 0;
+        settings.Write(Stored.computerKeys, c.computerKeys);
 
         c.backTextureId = (c.backTextureId + 1) % c.backTexture.Length;
         c.ShowBackground();
-        PlayerPrefs.SetInt(nameof(StartScript.backTextureId), c.backTextureId);
+        settings.Write(Stored.backTextureId, c.backTextureId);
 
         c.soundTypeId = (c.soundTypeId + 1) % c.soundTypeString.Length;
-        PlayerPrefs.SetInt(nameof(StartScript.soundTypeId), c.soundTypeId);
+        settings.Write(Stored.soundTypeId, c.soundTypeId);
         c.repeatSpeedId = (c.repeatSpeedId % 100) + 1;
-        PlayerPrefs.SetInt(nameof(StartScript.repeatSpeedId), c.repeatSpeedId);
+        settings.Write(Stored.repeatSpeedId, c.repeatSpeedId);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinKeys.App.Settings;
 using TwinKeys.Notation;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Scene;
@@ -32,9 +33,9 @@ public sealed partial class StartScript : Behaviour
     public SceneObject[] textObjects2 = [];
     public DataScript dataScript = null!;
     public int namingConventionsId;
-    public string notationMode = "First";
-    public string showNotation = "Yes";
-    public string allKeysSharpMode = "Sharp";
+    public NotationMode notationMode = NotationMode.First;
+    public bool showNotation = true;
+    public SharpMode allKeysSharpMode = SharpMode.Sharp;
     public Font mainFont = null!;
     public int fontSizeId = 2;
     public string[] fontSizeString = [];
@@ -63,7 +64,7 @@ public sealed partial class StartScript : Behaviour
     public string[] soundTypeString = [];
     public int repeatSpeedId = 8;
     public SceneObject effect = null!;
-    public string showEffect = "No";
+    public bool showEffect;
     public float dX1;
     public float endX1;
     public float defaultEndX1 = -1.98f;
@@ -84,8 +85,8 @@ public sealed partial class StartScript : Behaviour
     /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
     public Playing.NotePath notePath = null!;
 
-    /// <summary>Whether the computer keys play ("Yes") and show their letters on the keys; stored as "computerKeys".</summary>
-    public string computerKeys = "Yes";
+    /// <summary>Whether the computer keys play and show their letters on the keys; stored as "computerKeys".</summary>
+    public bool computerKeys = true;
 
     /// <summary>The computer keyboard's rows; assigned with the note path.</summary>
     public Playing.ComputerKeyboard computerKeyboard = null!;
@@ -111,6 +112,11 @@ public sealed partial class StartScript : Behaviour
 
     /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
     public Texture? rowBar;
+
+    private SettingsStore? settingsStore;
+
+    /// <summary>The settings' side of the preference store.</summary>
+    private SettingsStore Settings => settingsStore ??= new SettingsStore(PlayerPrefs, Log);
 
     /// <summary>The immediate-mode GUI of the current pass.</summary>
     private Platform.Gui.Gui Gui => Engine.Gui;

@@ -1,3 +1,5 @@
+using TwinKeys.App.Settings;
+
 namespace TwinKeys.Midi;
 
 /// <summary>
@@ -7,18 +9,10 @@ namespace TwinKeys.Midi;
 /// </summary>
 /// <remarks>
 /// MIDI note 60 is middle C, C4, key index 48: key index = note − 12, so notes 12 (C0) to 120 (C9) have a
-/// key and the others are not played. A text that is none of the choices acts as "Split".
+/// key and the others are not played.
 /// </remarks>
 public static class MidiInRouting
 {
-    public const string Split = "Split";
-    public const string Keyboard1 = "Keyboard 1";
-    public const string Keyboard2 = "Keyboard 2";
-    public const string ByChannel = "By channel";
-
-    /// <summary>The choices of the "MIDI in" row, in the order its buttons step through them.</summary>
-    public static readonly string[] Choices = [Split, Keyboard1, Keyboard2, ByChannel];
-
     /// <summary>C4, the default split point: C4 and above play keyboard 1.</summary>
     public const int DefaultSplitKey = 48;
 
@@ -37,25 +31,13 @@ public static class MidiInRouting
     public static int NoteOfKey(int key) => key + NoteOfKey0;
 
     /// <summary>The keyboard (1 or 2) a note on <paramref name="channel"/> (0 = MIDI channel 1) plays.</summary>
-    public static int KeyboardFor(string mode, int splitKey, int channel, int key) => mode switch
+    public static int KeyboardFor(MidiInChoice mode, int splitKey, int channel, int key) => mode switch
     {
-        Keyboard1 => 1,
-        Keyboard2 => 2,
-        ByChannel => channel == 1 ? 2 : 1,
+        MidiInChoice.Keyboard1 => 1,
+        MidiInChoice.Keyboard2 => 2,
+        MidiInChoice.ByChannel => channel == 1 ? 2 : 1,
         _ => key < splitKey ? 2 : 1,
     };
-
-    /// <summary>The next choice after (or before, for <paramref name="step"/> −1) <paramref name="mode"/>, wrapping.</summary>
-    public static string Step(string mode, int step)
-    {
-        int i = Array.IndexOf(Choices, mode);
-        if (i < 0)
-        {
-            i = 0;
-        }
-
-        return Choices[(i + step + Choices.Length) % Choices.Length];
-    }
 
     /// <summary>Moves the split point by <paramref name="step"/> semitones, wrapping within its range.</summary>
     public static int StepSplit(int splitKey, int step)

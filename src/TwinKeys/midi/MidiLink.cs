@@ -1,3 +1,4 @@
+using TwinKeys.App.Settings;
 using TwinKeys.Platform;
 using TwinKeys.Playing;
 
@@ -52,14 +53,14 @@ public sealed class MidiLink : Behaviour, INoteReader
         this.keySound = keySound;
     }
 
-    /// <summary>The "MIDI in" choice (stored as "midiIn"): one of <see cref="MidiInRouting.Choices"/>.</summary>
-    public string MidiIn { get; private set; } = MidiInRouting.Split;
+    /// <summary>The "MIDI in" choice (stored as "midiIn").</summary>
+    public MidiInChoice MidiIn { get; private set; } = MidiInChoice.Split;
 
     /// <summary>The split point as a key index (stored as "midiSplitKey"): keys below it play keyboard 2.</summary>
     public int SplitKey { get; private set; } = MidiInRouting.DefaultSplitKey;
 
-    /// <summary>"Yes" sends the notes out (stored as "midiOut"); any other text does not.</summary>
-    public string MidiOut { get; private set; } = "Yes";
+    /// <summary>Whether the notes go out (stored as "midiOut").</summary>
+    public bool MidiOut { get; private set; } = true;
 
     /// <summary>The route in use, null when MIDI is off.</summary>
     public IMidiBackend? Backend => backend;
@@ -85,7 +86,8 @@ public sealed class MidiLink : Behaviour, INoteReader
 
     public override void Start()
     {
-        MidiIn = PlayerPrefs.GetString("midiIn", MidiInRouting.Split);
+        var settings = new SettingsStore(PlayerPrefs, Log);
+        MidiIn = settings.Read(Stored.midiIn);
         SplitKey = PlayerPrefs.GetInt("midiSplitKey", MidiInRouting.DefaultSplitKey);
         if (SplitKey is < MidiInRouting.MinSplitKey or > MidiInRouting.MaxSplitKey)
         {
@@ -93,7 +95,7 @@ public sealed class MidiLink : Behaviour, INoteReader
             SplitKey = MidiInRouting.DefaultSplitKey;
         }
 
-        MidiOut = PlayerPrefs.GetString("midiOut", "Yes");
+        MidiOut = settings.Read(Stored.midiOut);
     }
 
     public override void Update()
@@ -249,7 +251,7 @@ public sealed class MidiLink : Behaviour, INoteReader
     /// <summary>MIDI out: the note path's events, less those that came in through MIDI.</summary>
     public void OnNote(in NoteEvent e)
     {
-        if (backend == null || MidiOut != "Yes")
+        if (backend == null || !MidiOut)
         {
             return;
         }
@@ -295,22 +297,22 @@ public sealed class MidiLink : Behaviour, INoteReader
     }
 
     /// <summary>Sets "MIDI out"; turning it off first ends every note and the pedal it had sent.</summary>
-    public void SetMidiOut(string value)
+    public void SetMidiOut(bool value)
     {
-        if (MidiOut == "Yes" && value != "Yes")
+        if (MidiOut && !value)
         {
             EndEverythingSent();
         }
 
         MidiOut = value;
-        PlayerPrefs.SetString("midiOut", MidiOut);
+        new SettingsStore(PlayerPrefs, Log).Write(Stored.midiOut, MidiOut);
     }
 
     /// <summary>Sets the "MIDI in" choice.</summary>
-    public void SetMidiIn(string value)
+    public void SetMidiIn(MidiInChoice value)
     {
         MidiIn = value;
-        PlayerPrefs.SetString("midiIn", MidiIn);
+        new SettingsStore(PlayerPrefs, Log).Write(Stored.midiIn, MidiIn);
     }
 
     /// <summary>Sets the split point.</summary>

@@ -1,3 +1,4 @@
+using TwinKeys.App.Settings;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Gui;
 using TwinKeys.Platform.Rendering;
@@ -19,7 +20,7 @@ public sealed partial class StartScript
         dataScript.SetNamingConvention();
         for (int i = 0; i < dataScript.allKeys.Length; i++)
         {
-            string name = allKeysSharpMode == "Sharp" ? dataScript.allKeysSharp[i] : dataScript.allKeys[i];
+            string name = allKeysSharpMode == SharpMode.Sharp ? dataScript.allKeysSharp[i] : dataScript.allKeys[i];
             Label(textObjects1[i]).Text = name;
             Label(textObjects2[i]).Text = name;
         }
@@ -30,14 +31,14 @@ public sealed partial class StartScript
     /// <summary>Stores the naming and key-colour settings and applies label colour, size, visibility and key pictures.</summary>
     public void PrepareAllKeysNotation()
     {
-        PlayerPrefs.SetInt(nameof(namingConventionsId), namingConventionsId);
-        PlayerPrefs.SetString(nameof(notationMode), notationMode);
-        PlayerPrefs.SetString(nameof(showNotation), showNotation);
-        PlayerPrefs.SetString(nameof(allKeysSharpMode), allKeysSharpMode);
-        PlayerPrefs.SetInt(nameof(keysColor1_1), keysColor1_1);
-        PlayerPrefs.SetInt(nameof(keysColor1_2), keysColor1_2);
-        PlayerPrefs.SetInt(nameof(keysColor2_1), keysColor2_1);
-        PlayerPrefs.SetInt(nameof(keysColor2_2), keysColor2_2);
+        Settings.Write(Stored.namingConventionsId, namingConventionsId);
+        Settings.Write(Stored.notationMode, notationMode);
+        Settings.Write(Stored.showNotation, showNotation);
+        Settings.Write(Stored.allKeysSharpMode, allKeysSharpMode);
+        Settings.Write(Stored.keysColor1_1, keysColor1_1);
+        Settings.Write(Stored.keysColor1_2, keysColor1_2);
+        Settings.Write(Stored.keysColor2_1, keysColor2_1);
+        Settings.Write(Stored.keysColor2_2, keysColor2_2);
 
         Color color = MainColor();
         int labelSize = menuStyle.FontSize / 2;
@@ -55,8 +56,8 @@ public sealed partial class StartScript
     /// <summary>Stores the font settings and sets up <see cref="menuStyle"/> and every label's size.</summary>
     public void SetFonts()
     {
-        PlayerPrefs.SetInt(nameof(fontColorId), fontColorId);
-        PlayerPrefs.SetInt(nameof(fontSizeId), fontSizeId);
+        Settings.Write(Stored.fontColorId, fontColorId);
+        Settings.Write(Stored.fontSizeId, fontSizeId);
         menuStyle.Font = mainFont;
         menuStyle.Normal.TextColor = MainColor();
 
@@ -104,6 +105,6 @@ public sealed partial class StartScript
         int picture = dataScript.englishKeys[i].Length > 2 ? colour1 : colour2;
         key.GetComponent<BoxRenderer>()!.Material.MainTexture = keysTexture[picture];
 
-        labelObject.Active = showNotation != "No" && (notationMode == "All" || i % 12 == 0);
+        labelObject.Active = showNotation && (notationMode == NotationMode.All || i % 12 == 0);
     }
 }

@@ -70,7 +70,7 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             c.StartCoroutine(c.PlayAgainNote(key, c.soundTypeId, e.Source, e.Velocity));
         }
 
-        if (c.showEffect == "Yes")
+        if (c.showEffect)
         {
             c.ShowEffect(key);
         }

@@ -14,7 +14,7 @@ public sealed partial class StartScript
     private void ComputerKeyInput()
     {
         bool play = mainMode == "play";
-        bool enabled = computerKeys == "Yes" && !Application.IsAndroid;
+        bool enabled = computerKeys && !Application.IsAndroid;
         if (Input.FocusLost || !play || !enabled)
         {
             computerKeyboard.ReleaseAll();

@@ -128,7 +128,7 @@ public sealed partial class StartScript
             StartCoroutine(PlayAgainNote(key, soundTypeId, source));
         }
 
-        if (showEffect == "Yes")
+        if (showEffect)
         {
             ShowEffect(key);
         }

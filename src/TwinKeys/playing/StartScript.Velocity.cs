@@ -1,3 +1,4 @@
+using TwinKeys.App.Settings;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
 
@@ -19,8 +20,8 @@ public sealed partial class StartScript
 
     internal string[] keyVelocityString = ["Soft", "Medium", "Loud"];
 
-    /// <summary>"Fixed" or "By position"; any other text is "Fixed".</summary>
-    internal string mouseVelocity = "Fixed";
+    /// <summary>Whether a click plays at a fixed velocity or by where it presses the key.</summary>
+    internal MouseVelocityMode mouseVelocity = MouseVelocityMode.Fixed;
 
     /// <summary>The velocity of a note from the computer keys.</summary>
     public int ComputerKeyVelocity => KeyVelocities[keyVelocityId];
@@ -28,9 +29,9 @@ public sealed partial class StartScript
     /// <summary>Reads the two velocity settings, each falling back to its default when absent or out of range.</summary>
     private void ReadVelocitySettings()
     {
-        keyVelocityId = ReadIndex(nameof(keyVelocityId), 1, keyVelocityString.Length);
+        keyVelocityId = Settings.ReadIndex(Stored.keyVelocityId, keyVelocityString.Length);
         computerKeyboard.Velocity = ComputerKeyVelocity;
-        mouseVelocity = PlayerPrefs.GetString(nameof(mouseVelocity), "Fixed");
+        mouseVelocity = Settings.Read(Stored.mouseVelocity);
     }
 
     /// <summary>The options window's two velocity rows, in its "PLAYING:" section.</summary>
@@ -40,12 +41,12 @@ public sealed partial class StartScript
         {
             keyVelocityId = StepWithin0(keyVelocityId, step, keyVelocityString.Length);
             computerKeyboard.Velocity = ComputerKeyVelocity;
-            PlayerPrefs.SetInt(nameof(keyVelocityId), keyVelocityId);
+            Settings.Write(Stored.keyVelocityId, keyVelocityId);
         });
-        Row("Mouse velocity:", () => mouseVelocity, null, _ =>
+        Row("Mouse velocity:", () => Stored.mouseVelocity.WordOf(mouseVelocity), null, step =>
         {
-            mouseVelocity = mouseVelocity == "By position" ? "Fixed" : "By position";
-            PlayerPrefs.SetString(nameof(mouseVelocity), mouseVelocity);
+            mouseVelocity = Stored.mouseVelocity.Step(mouseVelocity, step);
+            Settings.Write(Stored.mouseVelocity, mouseVelocity);
         });
     }
 
@@ -56,7 +57,7 @@ public sealed partial class StartScript
     /// </summary>
     internal int MouseVelocity(SceneObject key, System.Numerics.Vector3 point)
     {
-        if (mouseVelocity != "By position" || key.GetComponent<BoxCollider>() is not { } collider)
+        if (mouseVelocity != MouseVelocityMode.ByPosition || key.GetComponent<BoxCollider>() is not { } collider)
         {
             return NotePath.DefaultVelocity;
         }

@@ -1,4 +1,5 @@
 using TwinKeys.App.Art;
+using TwinKeys.App.Settings;
 using TwinKeys.Platform;
 
 namespace TwinKeys.App;
@@ -22,23 +23,23 @@ public sealed partial class StartScript
             namingConventionsId = StepWithin1(namingConventionsId, step, namingConventions.Length);
             SetNamingConvention();
         });
-        Row("Show Notation:", () => showNotation, null, _ =>
+        Row("Show Notation:", () => Stored.showNotation.WordOf(showNotation), null, _ =>
         {
-            showNotation = showNotation == "Yes" ? "No" : "Yes";
+            showNotation = !showNotation;
             SetNamingConvention();
         });
 
         // Tested after the Show Notation row has handled its buttons.
-        if (showNotation == "Yes")
+        if (showNotation)
         {
-            Row("Notation Mode:", () => notationMode, null, _ =>
+            Row("Notation Mode:", () => Stored.notationMode.WordOf(notationMode), null, step =>
             {
-                notationMode = notationMode == "All" ? "First" : "All";
+                notationMode = Stored.notationMode.Step(notationMode, step);
                 SetNamingConvention();
             });
-            Row("Sharp Mode:", () => allKeysSharpMode, null, _ =>
+            Row("Sharp Mode:", () => Stored.allKeysSharpMode.WordOf(allKeysSharpMode), null, step =>
             {
-                allKeysSharpMode = allKeysSharpMode == "Sharp" ? "Flat" : "Sharp";
+                allKeysSharpMode = Stored.allKeysSharpMode.Step(allKeysSharpMode, step);
                 SetNamingConvention();
             });
         }
@@ -59,7 +60,7 @@ public sealed partial class StartScript
         {
             backTextureId = StepWithin0(backTextureId, step, backTexture.Length);
             ShowBackground();
-            PlayerPrefs.SetInt(nameof(backTextureId), backTextureId);
+            Settings.Write(Stored.backTextureId, backTextureId);
         });
 
         SectionHeader("KEYBOARD-1:");
@@ -86,10 +87,10 @@ public sealed partial class StartScript
         });
         SectionHeader("PLAYING:");
         VelocityRows();
-        Row("Computer keys:", () => computerKeys, null, _ =>
+        Row("Computer keys:", () => Stored.computerKeys.WordOf(computerKeys), null, _ =>
         {
-            computerKeys = computerKeys == "Yes" ? "No" : "Yes";
-            PlayerPrefs.SetString(nameof(computerKeys), computerKeys);
+            computerKeys = !computerKeys;
+            Settings.Write(Stored.computerKeys, computerKeys);
         });
         Gui.EndScrollView();
     }

@@ -1,3 +1,4 @@
+using TwinKeys.App.Settings;
 using TwinKeys.Midi;
 using TwinKeys.Platform.Gui;
 
@@ -13,14 +14,14 @@ public sealed partial class StartScript
 
     private void MidiRows()
     {
-        SoundRow("MIDI in:", () => midi.MidiIn, step => midi.SetMidiIn(MidiInRouting.Step(midi.MidiIn, step)));
-        if (midi.MidiIn == MidiInRouting.Split)
+        SoundRow("MIDI in:", () => Stored.midiIn.WordOf(midi.MidiIn), step => midi.SetMidiIn(Stored.midiIn.Step(midi.MidiIn, step)));
+        if (midi.MidiIn == MidiInChoice.Split)
         {
             // The split point belongs to the "Split" choice and is stepped right under it, by semitones.
             StepLine(() => "at " + KeyName(midi.SplitKey), step => midi.SetSplitKey(MidiInRouting.StepSplit(midi.SplitKey, step)));
         }
 
-        SoundRow("MIDI out:", () => midi.MidiOut, _ => midi.SetMidiOut(midi.MidiOut == "Yes" ? "No" : "Yes"));
+        SoundRow("MIDI out:", () => Stored.midiOut.WordOf(midi.MidiOut), _ => midi.SetMidiOut(!midi.MidiOut));
 
         menuStyle.Normal.TextColor = HeaderYellow;
         Gui.BeginVertical();

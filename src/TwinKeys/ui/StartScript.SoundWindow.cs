@@ -1,4 +1,5 @@
 using System.Globalization;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.App;
 
@@ -12,7 +13,7 @@ public sealed partial class StartScript
         SoundRow("SOUND:", () => soundTypeString[soundTypeId], step =>
         {
             soundTypeId = StepWithin0(soundTypeId, step, soundTypeString.Length);
-            PlayerPrefs.SetInt(nameof(soundTypeId), soundTypeId);
+            Settings.Write(Stored.soundTypeId, soundTypeId);
         });
         SoundRow("REPEAT SPEED:", () => repeatSpeedId.ToString(CultureInfo.InvariantCulture), step =>
         {
@@ -26,12 +27,12 @@ public sealed partial class StartScript
                 repeatSpeedId = 1;
             }
 
-            PlayerPrefs.SetInt(nameof(repeatSpeedId), repeatSpeedId);
+            Settings.Write(Stored.repeatSpeedId, repeatSpeedId);
         });
-        SoundRow("VISUAL EFFECT:", () => showEffect, _ =>
+        SoundRow("VISUAL EFFECT:", () => Stored.showEffect.WordOf(showEffect), _ =>
         {
-            showEffect = showEffect == "No" ? "Yes" : "No";
-            PlayerPrefs.SetString(nameof(showEffect), showEffect);
+            showEffect = !showEffect;
+            Settings.Write(Stored.showEffect, showEffect);
         });
         MidiRows();
 
@@ -55,30 +56,30 @@ public sealed partial class StartScript
     /// <summary>Every setting of both windows back to its reset value, both keyboards home at zoom 1.55.</summary>
     private void ResetAll()
     {
-        namingConventionsId = 1;
-        notationMode = "First";
-        showNotation = "Yes";
-        allKeysSharpMode = "Sharp";
-        keysColor1_1 = 3;
-        keysColor1_2 = 2;
-        keysColor2_1 = 8;
-        keysColor2_2 = 6;
-        fontSizeId = 2;
-        fontColorId = 0;
+        namingConventionsId = Stored.namingConventionsId.Reset;
+        notationMode = Stored.notationMode.Reset;
+        showNotation = Stored.showNotation.Reset;
+        allKeysSharpMode = Stored.allKeysSharpMode.Reset;
+        keysColor1_1 = Stored.keysColor1_1.Reset;
+        keysColor1_2 = Stored.keysColor1_2.Reset;
+        keysColor2_1 = Stored.keysColor2_1.Reset;
+        keysColor2_2 = Stored.keysColor2_2.Reset;
+        fontSizeId = Stored.fontSizeId.Reset;
+        fontColorId = Stored.fontColorId.Reset;
         SetFonts();
         SetNamingConvention();
 
-        backTextureId = 2;
+        backTextureId = Stored.backTextureId.Reset;
         ShowBackground();
-        PlayerPrefs.SetInt(nameof(backTextureId), 2);
-        soundTypeId = 0;
-        PlayerPrefs.SetInt(nameof(soundTypeId), 0);
-        repeatSpeedId = 8;
-        PlayerPrefs.SetInt(nameof(repeatSpeedId), 8);
-        showEffect = "No";
-        PlayerPrefs.SetString(nameof(showEffect), "No");
-        computerKeys = "Yes";
-        PlayerPrefs.SetString(nameof(computerKeys), "Yes");
+        Settings.Write(Stored.backTextureId, backTextureId);
+        soundTypeId = Stored.soundTypeId.Reset;
+        Settings.Write(Stored.soundTypeId, soundTypeId);
+        repeatSpeedId = Stored.repeatSpeedId.Reset;
+        Settings.Write(Stored.repeatSpeedId, repeatSpeedId);
+        showEffect = Stored.showEffect.Reset;
+        Settings.Write(Stored.showEffect, showEffect);
+        computerKeys = Stored.computerKeys.Reset;
+        Settings.Write(Stored.computerKeys, computerKeys);
         HomeReset1();
         HomeReset2();
     }

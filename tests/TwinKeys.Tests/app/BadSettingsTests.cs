@@ -270,13 +270,13 @@ public sealed class BadSettingsTests : IDisposable
         var kept = @case.Kept ?? [];
         foreach (var (key, (_, _, defaultValue)) in StoredSettings.Integers)
         {
-            int actual = (int)typeof(StartScript).GetField(key)!.GetValue(h.C)!;
+            int actual = (int)WorkingSettings.Of(h.C, key);
             Assert.True((kept.TryGetValue(key, out var k) ? (int)k : defaultValue) == actual, $"{key} = {actual}");
         }
 
         foreach (var (key, defaultValue) in TextDefaults)
         {
-            string actual = (string)typeof(StartScript).GetField(key)!.GetValue(h.C)!;
+            string actual = (string)WorkingSettings.Of(h.C, key);
             Assert.Equal(kept.TryGetValue(key, out var k) ? (string)k : defaultValue, actual);
         }
 

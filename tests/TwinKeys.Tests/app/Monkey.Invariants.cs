@@ -3,6 +3,7 @@ using TwinKeys.App;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.App;
 
@@ -48,12 +49,12 @@ internal sealed partial class Monkey
 
         advertUp = presenter.IsShowing;
 
-        for (int i = 0; i < StoredFields.Length; i++)
+        for (int i = 0; i < StoredKeys.Length; i++)
         {
-            object? value = StoredFields[i].Field.GetValue(C);
+            object value = WorkingSettings.Of(C, StoredKeys[i]);
             if (settingsBefore[i] != null && !Equals(settingsBefore[i], value))
             {
-                Count("changed " + StoredFields[i].Key);
+                Count("changed " + StoredKeys[i]);
             }
 
             settingsBefore[i] = value;
@@ -231,7 +232,7 @@ internal sealed partial class Monkey
                     return $"{keyBoxes[k][i].Owner.Name} does not show key picture {picture}";
                 }
 
-                bool visible = c.showNotation != "No" && (c.notationMode == "All" || i % 12 == 0);
+                bool visible = c.showNotation && (c.notationMode == NotationMode.All || i % 12 == 0);
                 var label = keyLabels[k][i];
                 if (labels[i].Active != visible || label.Color != colour || label.FontSize != size)
                 {
@@ -254,14 +255,14 @@ internal sealed partial class Monkey
             }
         }
 
-        foreach (var (key, field) in StoredFields)
+        foreach (string key in StoredKeys)
         {
             if (!prefs.HasKey(key))
             {
                 continue;
             }
 
-            object? value = field.GetValue(C);
+            object value = WorkingSettings.Of(C, key);
             object stored = value is int ? prefs.GetInt(key, int.MinValue) : prefs.GetString(key, "<not a text>");
             if (!Equals(stored, value))
             {

@@ -40,11 +40,7 @@ internal sealed partial class Monkey
     private static readonly (int Width, int Height)[] Sizes =
         [(1280, 720), (800, 480), (1920, 1080), (320, 320), (1024, 768), (2400, 1080), (720, 1280), (16384, 320), (320, 4096)];
 
-    private static readonly (string Key, FieldInfo Field)[] StoredFields =
-    [
-        .. StoredSettings.Integers.Keys.Concat(StoredSettings.Texts.Keys)
-            .Select(k => (k, typeof(StartScript).GetField(k) ?? throw new InvalidOperationException($"no field {k}"))),
-    ];
+    private static readonly string[] StoredKeys = [.. StoredSettings.Integers.Keys, .. StoredSettings.Texts.Keys];
 
     // The control row's buttons by left edge (fractions of the width), home first; options is the last.
     private static readonly float[] RowButtons = [0f, 0.1f, 0.2f, 0.7f, 0.8f, 0.9f];
@@ -61,7 +57,7 @@ internal sealed partial class Monkey
     private readonly bool[] mayHomeReset = new bool[2];
     private readonly bool[] dragOnRow = new bool[2];
     private int releases;
-    private readonly object?[] settingsBefore = new object?[StoredFields.Length];
+    private readonly object?[] settingsBefore = new object?[StoredKeys.Length];
     private readonly Dictionary<string, long> reached = new(StringComparer.Ordinal);
     private readonly Stopwatch checking = new();
 

@@ -1,6 +1,7 @@
 using TwinKeys.Platform;
 using TwinKeys.Platform.Prefs;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.App;
 
@@ -14,7 +15,7 @@ public class StartupTests
 
         Assert.Equal("play", c.mainMode);
         Assert.Equal((2, 3, 2, 8, 6, 0, 8, 1), (c.backTextureId, c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2, c.soundTypeId, c.repeatSpeedId, c.namingConventionsId));
-        Assert.Equal(("Yes", "First", "Sharp", "Yes"), (c.showNotation, c.notationMode, c.allKeysSharpMode, c.showEffect));
+        Assert.Equal((true, NotationMode.First, SharpMode.Sharp, true), (c.showNotation, c.notationMode, c.allKeysSharpMode, c.showEffect));
         Assert.Equal((2, 0), (c.fontSizeId, c.fontColorId));
         Assert.True(h.Engine.Application.RunInBackground);
         Assert.Equal((1280, 720), h.Engine.Application.FullScreenRequest);
@@ -48,7 +49,7 @@ public class StartupTests
         prefs.SetString("showEffect", "No");
         prefs.SetString("notationMode", "All");
         var c = HeadlessApp.Create(prefs: prefs).C;
-        Assert.Equal((1, 4, 0, "No", "All"), (c.backTextureId, c.soundTypeId, c.namingConventionsId, c.showEffect, c.notationMode));
+        Assert.Equal((1, 4, 0, false, NotationMode.All), (c.backTextureId, c.soundTypeId, c.namingConventionsId, c.showEffect, c.notationMode));
     }
 
     [Theory]
@@ -67,8 +68,7 @@ public class StartupTests
         var prefs = new RecordingPreferenceStore();
         prefs.SetInt(key, stored);
         var h = HeadlessApp.Create(prefs: prefs);
-        var field = typeof(TwinKeys.App.StartScript).GetField(key)!;
-        Assert.Equal(expected, (int)field.GetValue(h.C)!);
+        Assert.Equal(expected, (int)WorkingSettings.Of(h.C, key));
         Assert.Single(h.Log.Errors, l => l.Contains(key, StringComparison.Ordinal));
     }
 

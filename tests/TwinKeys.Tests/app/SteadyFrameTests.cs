@@ -1,6 +1,7 @@
 using System.Numerics;
 using TwinKeys.Platform.Input;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.App;
 
@@ -20,7 +21,7 @@ public class SteadyFrameTests
         var midi = new FakeMidiBackend();
         midi.Ports.Add("system:midi_capture_1");
         var h = HeadlessApp.Create(customise: midiHeld ? p => p with { Midi = midi } : null);
-        h.C.notationMode = "All";
+        h.C.notationMode = NotationMode.All;
         h.C.SetNamingConvention();
         h.Input.MousePosition = new Vector2(640, 200);
         if (keysHeld)
@@ -64,7 +65,7 @@ public class SteadyFrameTests
         try
         {
             var h = HeadlessApp.Create(customise: p => p with { Environment = name => name == "HOME" ? home : null });
-            h.C.showEffect = "No";
+            h.C.showEffect = false;
             h.C.soundTypeId = 0;
             h.App.Takes.ToggleRecord();
             KeyCode[] keys = [KeyCode.Q, KeyCode.W, KeyCode.Z, KeyCode.X];

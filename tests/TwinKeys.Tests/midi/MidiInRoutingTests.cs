@@ -1,4 +1,5 @@
 using TwinKeys.Midi;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Midi;
 
@@ -23,7 +24,7 @@ public class MidiInRoutingTests
     public void EachChoiceSendsNotesToItsKeyboard(string mode, int split, int channel, int note, int keyboard)
     {
         int key = MidiInRouting.KeyOfNote(note);
-        Assert.Equal(keyboard, MidiInRouting.KeyboardFor(mode, split, channel, key));
+        Assert.Equal(keyboard, MidiInRouting.KeyboardFor(Stored.midiIn.Parse(mode), split, channel, key));
     }
 
     [Theory]
@@ -49,7 +50,7 @@ public class MidiInRoutingTests
     [InlineData("Split", -1, "By channel")]
     [InlineData("junk", 1, "Keyboard 1")]
     public void TheChoicesStepWithWrapAround(string from, int step, string to) =>
-        Assert.Equal(to, MidiInRouting.Step(from, step));
+        Assert.Equal(to, Stored.midiIn.WordOf(Stored.midiIn.Step(Stored.midiIn.Parse(from), step)));
 
     [Theory]
     [InlineData(48, 1, 49)]

@@ -7,6 +7,7 @@ using TwinKeys.Playing;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
 using static TwinKeys.Tests.Ui.UiDriver;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Midi;
 
@@ -46,7 +47,7 @@ public class MidiLinkTests
     public void NotesPlayTheKeyboardTheChoiceGivesAndAreHeldUntilTheirNoteOff(string mode, int split, string noteOn, int keyboard, int key)
     {
         var (h, midi) = Create();
-        h.C.midi.SetMidiIn(mode);
+        h.C.midi.SetMidiIn(Stored.midiIn.Parse(mode));
         h.C.midi.SetSplitKey(split);
         int plays = Sound(h, keyboard, key).PlayCount;
 
@@ -67,7 +68,7 @@ public class MidiLinkTests
     {
         var (h, midi) = Create();
         Receive(h, midi, "90 3C 64");
-        h.C.midi.SetMidiIn("Keyboard 2");
+        h.C.midi.SetMidiIn(MidiInChoice.Keyboard2);
         Receive(h, midi, "80 3C 40");
         Assert.False(h.App.Notes.IsHeld(1, 48));
         Assert.False(h.App.Notes.IsHeld(2, 48));
@@ -178,7 +179,7 @@ public class MidiLinkTests
         h.App.Notes.PedalDown(NoteSource.ComputerKeys);
         midi.Sent.Clear();
 
-        h.C.midi.SetMidiOut("No");
+        h.C.midi.SetMidiOut(false);
         Assert.Equal("off 0 72 0 | cc 0 64 0 | cc 1 64 0", Sent(midi));
         h.App.Notes.NoteOff(1, 60, NoteSource.ComputerKeys);
         h.App.Notes.NoteOn(1, 61, 100, NoteSource.ComputerKeys);
@@ -218,7 +219,7 @@ public class MidiLinkTests
     public void ABurstOfAThousandNotesInOneSecondLeavesNoNoteHeldOrUndamped()
     {
         var (h, midi) = Create();
-        h.C.showEffect = "No";
+        h.C.showEffect = false;
         var struck = new HashSet<(int, int)>();
         for (int frame = 0; frame < 60; frame++)
         {
@@ -281,7 +282,7 @@ public class MidiLinkTests
         prefs.SetString("midiOut", "No");
         prefs.SetInt("midiSplitKey", 500);
         var (h, _) = Create(prefs);
-        Assert.Equal(("Keyboard 2", "No", 48), (h.C.midi.MidiIn, h.C.midi.MidiOut, h.C.midi.SplitKey));
+        Assert.Equal((MidiInChoice.Keyboard2, false, 48), (h.C.midi.MidiIn, h.C.midi.MidiOut, h.C.midi.SplitKey));
         Assert.Contains(h.Log.Errors, l => l.Contains("midiSplitKey", StringComparison.Ordinal));
     }
 

@@ -5,6 +5,7 @@ using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.TestSupport.HeadlessApp;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Notation;
 
@@ -30,7 +31,7 @@ public class LabelTests
         KeyPicturesAre(c, 3, 2, 8, 6);
     }
 
-    // What shows: "C" the ten C keys, "All" every key, "None" no key. Only the exact words count.
+    // What shows: "C" the ten C keys, "All" every key, "None" no key. A word read from the store acts as the setting's other value unless it is exactly the word compared with.
     [Theory]
     [InlineData("Yes", "First", "C")]
     [InlineData("Yes", "All", "All")]
@@ -43,8 +44,8 @@ public class LabelTests
     public void LabelVisibilityFollowsShowNotationThenNotationMode(string showNotation, string notationMode, string shown)
     {
         var c = HeadlessApp.Create().C;
-        c.showNotation = showNotation;
-        c.notationMode = notationMode;
+        c.showNotation = Stored.showNotation.Parse(showNotation);
+        c.notationMode = Stored.notationMode.Parse(notationMode);
         c.fontColorId = 2;
         c.fontSizeId = 4;
         c.SetFonts();
@@ -88,7 +89,7 @@ public class LabelTests
     {
         var c = HeadlessApp.Create().C;
         c.namingConventionsId = convention;
-        c.allKeysSharpMode = sharpMode;
+        c.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
         c.SetNamingConvention();
         Assert.Equal(convention, c.dataScript.namingConventionsId);
         Assert.Equal(expected, Label(c.textObjects1[index]).Text);
@@ -115,10 +116,10 @@ public class LabelTests
     {
         var c = HeadlessApp.Create().C;
         c.namingConventionsId = convention;
-        c.allKeysSharpMode = "Flat";
+        c.allKeysSharpMode = SharpMode.Flat;
         c.SetNamingConvention();
         string[] flat = [.. AllLabels(c).Select(l => Label(l).Text)];
-        c.allKeysSharpMode = "Sharp";
+        c.allKeysSharpMode = SharpMode.Sharp;
         c.SetNamingConvention();
         Assert.Equal(flat, AllLabels(c).Select(l => Label(l).Text));
         Assert.Equal(flat[..109], flat[109..]);
@@ -138,7 +139,7 @@ public class LabelTests
     {
         var c = HeadlessApp.Create().C;
         c.namingConventionsId = convention;
-        c.allKeysSharpMode = sharpMode;
+        c.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
         (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2) = (4, 5, 7, 9);
         c.SetNamingConvention();
 
@@ -153,7 +154,7 @@ public class LabelTests
     public void ChangingOnlyTheKeyColoursLeavesTheLabelTextsAsTheyAre()
     {
         var c = HeadlessApp.Create().C;
-        c.allKeysSharpMode = "Flat";
+        c.allKeysSharpMode = SharpMode.Flat;
         (c.keysColor1_1, c.keysColor2_2) = (0, 1);
         c.PrepareAllKeysNotation();
 
@@ -266,7 +267,7 @@ public class LabelTests
     {
         var h = HeadlessApp.Create();
         var c = h.C;
-        (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode) = (5, "All", "No", "Flat");
+        (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode) = (5, NotationMode.All, false, SharpMode.Flat);
         (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2) = (1, 4, 7, 9);
         int before = h.Writes.WrittenKeys.Count;
 

@@ -27,7 +27,7 @@ public class ComputerKeyTests
     {
         var h = HeadlessApp.Create();
         h.C.soundTypeId = 0;
-        h.C.showEffect = "No";
+        h.C.showEffect = false;
         h.Frame();
         return h;
     }
@@ -130,7 +130,7 @@ public class ComputerKeyTests
         h.Frame();
         Assert.Equal(("Z", ""), (Letter(h, 2, 24), Letter(h, 2, 48)));
 
-        h.C.computerKeys = "No";
+        h.C.computerKeys = false;
         h.Frame();
         Assert.All(HeadlessApp.AllKeys(h.C), k => Assert.Equal("", k.Children.Single(o => o.Name.EndsWith("Letter", StringComparison.Ordinal)).GetComponent<TextLabel>()!.Text));
         Tap(h, KeyCode.Q);
@@ -378,14 +378,14 @@ public class ComputerKeyTests
     public void ResetAllTurnsTheComputerKeysBackOn()
     {
         var h = App();
-        h.C.computerKeys = "No";
+        h.C.computerKeys = false;
         h.Frame();
         h.C.mainMode = "options";
         h.Frame();
         var sound = TwinKeys.Tests.Ui.WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");
         TwinKeys.Tests.Ui.UiDriver.ClickAt(h, TwinKeys.Tests.Ui.UiDriver.Centre(sound.RectOf("RESET ALL!", TwinKeys.Tests.Ui.Part.Caption)));
-        Assert.Equal(("Yes", "Yes"), (h.C.computerKeys, h.Prefs.GetString("computerKeys", "")));
+        Assert.Equal((true, "Yes"), (h.C.computerKeys, h.Prefs.GetString("computerKeys", "")));
         h.C.mainMode = "play";
         h.Frame();
         Assert.Equal("Q", Letter(h, 1, 48));

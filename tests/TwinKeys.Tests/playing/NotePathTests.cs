@@ -51,7 +51,7 @@ public class NotePathTests
     {
         var h = HeadlessApp.Create(android: source == NoteSource.Touch);
         h.C.soundTypeId = 2;
-        h.C.showEffect = "Yes";
+        h.C.showEffect = true;
         var seen = new Snapshotting(h, 2, Key);
         h.App.Notes.Subscribe(seen);
 
@@ -289,7 +289,7 @@ public class NotePathTests
     {
         var h = HeadlessApp.Create();
         var notes = h.App.Notes;
-        h.C.showEffect = "No";
+        h.C.showEffect = false;
         long allocated = Allocations.SteadyBytes(1000, i =>
         {
             int key = i % 109, keyboard = (i % 2) + 1;

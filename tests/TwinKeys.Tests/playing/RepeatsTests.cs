@@ -2,6 +2,7 @@ using System.Numerics;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Playing;
 
@@ -15,7 +16,7 @@ public class RepeatsTests
         var h = HeadlessApp.Create(android: android);
         h.C.soundTypeId = soundTypeId;
         h.C.repeatSpeedId = repeatSpeedId;
-        h.C.showEffect = showEffect;
+        h.C.showEffect = Stored.showEffect.Parse(showEffect);
         return h;
     }
 

@@ -7,6 +7,7 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Playing;
 
@@ -24,7 +25,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     public void AClickSoundsAtTheVelocityItsPlaceOnTheKeyGives(string mode, float fromFront, int velocity)
     {
         var h = HeadlessApp.Create();
-        h.C.mouseVelocity = mode;
+        h.C.mouseVelocity = Stored.mouseVelocity.Parse(mode);
         var heard = new Heard();
         h.App.Notes.Subscribe(heard);
 
@@ -37,7 +38,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     public void TheRepeatsOfASoftClickAreAsSoftAsItIs()
     {
         var h = HeadlessApp.Create();
-        h.C.mouseVelocity = "By position";
+        h.C.mouseVelocity = MouseVelocityMode.ByPosition;
         h.C.soundTypeId = 3;
         var heard = new Heard();
         h.App.Notes.Subscribe(heard);
@@ -90,7 +91,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
         }
         else
         {
-            c.mouseVelocity = from;
+            c.mouseVelocity = Stored.mouseVelocity.Parse(from);
         }
 
         menu.Click(caption, button);
@@ -102,7 +103,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
         }
         else
         {
-            Assert.Equal(to, c.mouseVelocity);
+            Assert.Equal(to, Stored.mouseVelocity.WordOf(c.mouseVelocity));
             Assert.Equal(to, h.Prefs.GetString("mouseVelocity", ""));
         }
     }
@@ -118,7 +119,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
 
         var h = HeadlessApp.Create(prefs: prefs);
 
-        Assert.Equal((key, mouse), (h.C.keyVelocityId, h.C.mouseVelocity));
+        Assert.Equal((key, mouse), (h.C.keyVelocityId, Stored.mouseVelocity.WordOf(h.C.mouseVelocity)));
     }
 
     [Fact]

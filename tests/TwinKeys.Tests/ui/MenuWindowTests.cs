@@ -7,6 +7,7 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Ui;
 
@@ -204,48 +205,51 @@ public class MenuWindowTests
         Assert.Equal(get(), h.Prefs.GetInt(caption.Replace("Keys-", "keysColor").Replace(" Color-", "_").TrimEnd(':'), -1));
     }
 
+    // A stored word that is not the one compared with acts as the other value from the start: it shows
+    // as that value's word, and the toggle goes from there.
     [Theory]
-    [InlineData("Show Notation:", "Yes", "No")]
-    [InlineData("Show Notation:", "No", "Yes")]
-    [InlineData("Show Notation:", "maybe", "Yes")]
-    [InlineData("Show Notation:", "yes", "Yes")]
-    [InlineData("Notation Mode:", "All", "First")]
-    [InlineData("Notation Mode:", "First", "All")]
-    [InlineData("Notation Mode:", "maybe", "All")]
-    [InlineData("Sharp Mode:", "Sharp", "Flat")]
-    [InlineData("Sharp Mode:", "Flat", "Sharp")]
-    [InlineData("Sharp Mode:", "maybe", "Sharp")]
-    [InlineData("Sharp Mode:", "sharp", "Sharp")]
-    public void TogglesGiveTheOtherValueAndAnyOtherTextGivesTheFirstChoice(string caption, string start, string expected)
+    [InlineData("Show Notation:", "Yes", "Yes", "No")]
+    [InlineData("Show Notation:", "No", "No", "Yes")]
+    [InlineData("Show Notation:", "maybe", "Yes", "No")]
+    [InlineData("Show Notation:", "yes", "Yes", "No")]
+    [InlineData("Notation Mode:", "All", "All", "First")]
+    [InlineData("Notation Mode:", "First", "First", "All")]
+    [InlineData("Notation Mode:", "maybe", "First", "All")]
+    [InlineData("Sharp Mode:", "Sharp", "Sharp", "Flat")]
+    [InlineData("Sharp Mode:", "Flat", "Flat", "Sharp")]
+    [InlineData("Sharp Mode:", "maybe", "Flat", "Sharp")]
+    [InlineData("Sharp Mode:", "sharp", "Flat", "Sharp")]
+    public void TogglesGiveTheOtherValueAndAnyOtherStoredWordActsAsTheOtherValue(string caption, string stored, string shown, string expected)
     {
         foreach (var button in new[] { Part.Previous, Part.Next })
         {
-            var (h, menu) = Open();
-            var c = h.C;
             string key = caption switch
             {
                 "Show Notation:" => "showNotation",
                 "Notation Mode:" => "notationMode",
                 _ => "allKeysSharpMode",
             };
+            var prefs = new RecordingPreferenceStore();
+            prefs.SetString(key, stored);
+            if (key != "showNotation")
+            {
+                // the two rows show only with the labels
+                prefs.SetString("showNotation", "Yes");
+            }
+
+            var h = HeadlessApp.Create(prefs: prefs);
+            OpenOptions(h);
+            var menu = WindowModel.Menu(h);
+            var c = h.C;
             string get() => key switch
             {
-                "showNotation" => c.showNotation,
-                "notationMode" => c.notationMode,
-                _ => c.allKeysSharpMode,
+                "showNotation" => Stored.showNotation.WordOf(c.showNotation),
+                "notationMode" => Stored.notationMode.WordOf(c.notationMode),
+                _ => Stored.allKeysSharpMode.WordOf(c.allKeysSharpMode),
             };
-            switch (key)
-            {
-                case "showNotation":
-                    c.showNotation = start;
-                    break;
-                case "notationMode":
-                    c.notationMode = start;
-                    break;
-                default:
-                    c.allKeysSharpMode = start;
-                    break;
-            }
+            menu.ScrollTo(caption);
+            ShowsValue(h, menu, caption, shown, null);
+            Assert.Equal(shown, get());
 
 
             menu.Click(caption, button);
@@ -289,7 +293,7 @@ public class MenuWindowTests
         Assert.Equal(expected.Order(), written.Distinct().Order());
         // written with the values now in force
         Assert.Equal(h.C.namingConventionsId, h.Prefs.GetInt("namingConventionsId", -1));
-        Assert.Equal(h.C.showNotation, h.Prefs.GetString("showNotation", ""));
+        Assert.Equal(Stored.showNotation.WordOf(h.C.showNotation), h.Prefs.GetString("showNotation", ""));
     }
 
     public static TheoryData<string, Part> CaptionsAndValues()
@@ -352,15 +356,15 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         var c = h.C;
-        c.notationMode = "All";
-        c.allKeysSharpMode = "Flat";
+        c.notationMode = NotationMode.All;
+        c.allKeysSharpMode = SharpMode.Flat;
         menu.ScrollTo("Show Notation:");
         float fontSizeY = Text(h, "Font Size:").Rect.Y;
 
         ClickAt(h, Centre(menu.RectOf("Show Notation:", Part.Next)));
 
         // gone in the Repaint of the same frame; the rows below moved up by two rows
-        Assert.Equal("No", c.showNotation);
+        Assert.False(c.showNotation);
         Assert.Empty(Texts(h, "Notation Mode:"));
         Assert.Empty(Texts(h, "Sharp Mode:"));
         Assert.Equal(fontSizeY - (2 * 0.25f * H(h)), Text(h, "Font Size:").Rect.Y, 0.05f);
@@ -369,11 +373,11 @@ public class MenuWindowTests
         // the row that now sits under the old Notation Mode row is Font Size
         menu.Click("Font Size:", Part.Next);
         Assert.Equal(3, c.fontSizeId);
-        Assert.Equal(("All", "Flat"), (c.notationMode, c.allKeysSharpMode));
+        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.notationMode, c.allKeysSharpMode));
 
         menu.Click("Show Notation:", Part.Previous);
-        Assert.Equal("Yes", c.showNotation);
-        Assert.Equal(("All", "Flat"), (c.notationMode, c.allKeysSharpMode));
+        Assert.True(c.showNotation);
+        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.notationMode, c.allKeysSharpMode));
         ShowsValue(h, menu, "Notation Mode:", "All", null);
         ShowsValue(h, menu, "Sharp Mode:", "Flat", null);
         Near(menu.RectOf("Font Size:", Part.Caption), Text(h, "Font Size:").Rect, 0.05f);
@@ -476,7 +480,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
-        Assert.Equal("No", h.C.showNotation);
+        Assert.False(h.C.showNotation);
         // Keyboard 2's last colour row at the bottom of the view.
         menu.Offset = menu.EntryTop("PLAYING:") - menu.ViewHeight;
         h.Frame();
@@ -485,7 +489,7 @@ public class MenuWindowTests
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.Equal("Yes", h.C.showNotation);
+        Assert.True(h.C.showNotation);
         foreach (string entry in new[] { "Keys-1 Color-1:", "Keys-1 Color-2:", "KEYBOARD-2:" })
         {
             Assert.True(TextAt(h, entry, menu.RectOf(entry, Part.Caption)).Clip.Height > 0, entry);
@@ -593,6 +597,6 @@ public class MenuWindowTests
 
         // and the rows answer where they are drawn
         ClickAt(h, Centre(menu.RectOf("Notation Mode:", Part.Next)));
-        Assert.Equal("All", h.C.notationMode);
+        Assert.Equal(NotationMode.All, h.C.notationMode);
     }
 }

@@ -7,6 +7,7 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Ui;
 
@@ -104,24 +105,27 @@ public class SoundWindowTests
         TextAt(h, shown, sound.RectOf(title, Part.Value));
     }
 
+    // A stored word other than "Yes" shows no effect and shows as "No"; the toggle goes from there.
     [Theory]
-    [InlineData("No", "Yes")]
-    [InlineData("Yes", "No")]
-    [InlineData("maybe", "No")]
-    [InlineData("yes", "No")]
-    [InlineData("", "No")]
-    public void VisualEffectTogglesWithEitherButton(string start, string expected)
+    [InlineData("No", "No", "Yes")]
+    [InlineData("Yes", "Yes", "No")]
+    [InlineData("maybe", "No", "Yes")]
+    [InlineData("yes", "No", "Yes")]
+    [InlineData("", "No", "Yes")]
+    public void VisualEffectTogglesWithEitherButton(string stored, string shown, string expected)
     {
         foreach (var button in new[] { Part.Previous, Part.Next })
         {
-            var (h, sound) = Open();
-            h.C.showEffect = start;
+            var prefs = new RecordingPreferenceStore();
+            prefs.SetString("showEffect", stored);
+            var (h, sound) = Open(prefs);
             sound.ScrollTo("VISUAL EFFECT:");
+            TextAt(h, shown, sound.RectOf("VISUAL EFFECT:", Part.Value));
             int count = h.Writes.WrittenKeys.Count;
 
             ClickAt(h, Centre(sound.RectOf("VISUAL EFFECT:", button)));
 
-            Assert.Equal(expected, h.C.showEffect);
+            Assert.Equal(expected, Stored.showEffect.WordOf(h.C.showEffect));
             Assert.Equal(["showEffect"], h.Writes.WrittenKeys.Skip(count));
             Assert.Equal(expected, h.Prefs.GetString("showEffect", ""));
             TextAt(h, expected, sound.RectOf("VISUAL EFFECT:", Part.Value));
@@ -141,7 +145,7 @@ public class SoundWindowTests
         int writes = h.Writes.WriteCount;
         ClickAt(h, Centre(sound.RectOf(title, part)));
         Assert.Equal(writes, h.Writes.WriteCount);
-        Assert.Equal((0, 8, "Yes"), (h.C.soundTypeId, h.C.repeatSpeedId, h.C.showEffect));
+        Assert.Equal((0, 8, true), (h.C.soundTypeId, h.C.repeatSpeedId, h.C.showEffect));
     }
 
     [Fact]
@@ -218,10 +222,10 @@ public class SoundWindowTests
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.Equal((1, "First", "Yes", "Sharp"), (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode));
+        Assert.Equal((1, NotationMode.First, true, SharpMode.Sharp), (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode));
         Assert.Equal((3, 2, 8, 6), (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
         Assert.Equal((2, 0, 2), (c.fontSizeId, c.fontColorId, c.backTextureId));
-        Assert.Equal((0, 8, "No"), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
+        Assert.Equal((0, 8, false), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
         // integers go back to the values the app starts with; the visual effect is switched off
         var storedTexts = new Dictionary<string, string>
         {

@@ -3,6 +3,7 @@ using TwinKeys.Platform;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.App.Settings;
 
 namespace TwinKeys.Tests.Ui;
 
@@ -146,7 +147,7 @@ internal sealed class WindowModel
             list.Add(("REPEAT SPEED:", false, row));
             list.Add(("VISUAL EFFECT:", false, row));
             list.Add(("MIDI in:", false, row));
-            if (h.C.midi.MidiIn == "Split")
+            if (h.C.midi.MidiIn == MidiInChoice.Split)
             {
                 list.Add((SplitLine, false, (0.1f * H) + (0.05f * H)));
             }
@@ -160,7 +161,7 @@ internal sealed class WindowModel
         list.Add(("VISUALIZATION:", true, header));
         list.Add(("Convention:", false, row));
         list.Add(("Show Notation:", false, row));
-        if (h.C.showNotation == "Yes")
+        if (h.C.showNotation)
         {
             list.Add(("Notation Mode:", false, row));
             list.Add(("Sharp Mode:", false, row));
