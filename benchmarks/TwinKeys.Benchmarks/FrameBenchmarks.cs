@@ -32,9 +32,9 @@ public class FrameBenchmarks
             ScenePictures.ForScreen(1280, 720), new Font("bench", "fonts/none.ttf", true));
         app = TwinKeysApp.Create(parts);
         app.Engine.Start();
-        app.Controller.notationMode = NotationMode.All;
-        app.Controller.SetNamingConvention();
-        app.Controller.mainMode = Mode;
+        app.Controller.Labels.notationMode = NotationMode.All;
+        app.Controller.Labels.SetNamingConvention();
+        app.Controller.Overlay.mainMode = Mode;
         for (int i = 0; i < 200; i++)
         {
             Frame();
@@ -48,7 +48,7 @@ public class FrameBenchmarks
         step++;
         if (Mode == "play" && step % 120 == 0)
         {
-            app.Controller.ScrollStep1(step % 240 == 0 ? 1 : -1);
+            app.Controller.Keyboards.Keyboard1.ScrollStep(step % 240 == 0 ? 1 : -1);
         }
 
         var p = new Vector2(200 + (step * 7 % 880), 200 + (step % 300));

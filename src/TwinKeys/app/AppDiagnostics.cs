@@ -16,7 +16,7 @@ public sealed partial class TwinKeysApp
     {
         var c = Controller;
         int plays = 0;
-        foreach (var keys in (SceneObject[][])[c.keyObjects1, c.keyObjects2])
+        foreach (var keys in (SceneObject[][])[c.Keyboards.Keyboard1.keyObjects, c.Keyboards.Keyboard2.keyObjects])
         {
             foreach (var key in keys)
             {
@@ -24,6 +24,6 @@ public sealed partial class TwinKeysApp
             }
         }
 
-        return new AppDiagnostics(c.mainMode, Engine.Modal is { IsShowing: true }, c.hit.Object?.Name ?? "nothing", plays);
+        return new AppDiagnostics(c.Overlay.mainMode, Engine.Modal is { IsShowing: true }, c.KeyInput.hit.Object?.Name ?? "nothing", plays);
     }
 }

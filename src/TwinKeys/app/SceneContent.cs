@@ -1,5 +1,5 @@
 using System.Numerics;
-using TwinKeys.Notation;
+using TwinKeys.Keyboards;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Audio;
 using TwinKeys.Platform.Scene;
@@ -9,7 +9,7 @@ namespace TwinKeys.App;
 /// <summary>
 /// The scene as an editor would have prepared it: the camera, the background, two keyboards of 109 keys
 /// with their labels, the margin, plus and mask markers and the effect template. Built in code, in one
-/// place, from the named constants below, and handed to the controller's fields.
+/// place, from the named constants below, and handed to the controller, which gives each subsystem its share.
 /// </summary>
 /// <remarks>
 /// Geometry: the orthographic camera shows world x from -0.35 to 0.35 whatever the window's aspect, so the
@@ -23,7 +23,7 @@ namespace TwinKeys.App;
 public static class SceneContent
 {
     /// <summary>Half the visible world width; the camera's height follows the window's aspect.</summary>
-    public const float HalfWorldWidth = 0.35f;
+    public const float HalfWorldWidth = KeyboardPair.HalfWorldWidth;
 
     /// <summary>Distance between neighbouring white keys, in keyboard units.</summary>
     public const float WhiteKeyPitch = 0.026f;
@@ -34,7 +34,7 @@ public static class SceneContent
     /// <summary>The white-key index shown in the middle at home: the middle of C4 (28) to C5 (35).</summary>
     public const float HomeCentreWhiteIndex = 31.5f;
 
-    public const int KeyCount = 109;
+    public const int KeyCount = KeyboardPair.KeyCount;
 
     /// <summary>Pixels drawn per unit of a label's font size.</summary>
     public const float LabelPixelScale = 1.5f;
@@ -48,9 +48,6 @@ public static class SceneContent
     // (in white-key pitches), as on a real keyboard: the groups of two and three lean outward.
     private static readonly float[] BlackOffset = [0, -0.08f, 0, 0.08f, 0, 0, -0.1f, 0, 0, 0, 0.1f, 0];
 
-    /// <summary>Whether key index <paramref name="key"/> is a black key.</summary>
-    public static bool IsBlack(int key) => (key % 12) is 1 or 3 or 6 or 8 or 10;
-
     /// <summary>Index among the white keys of the white key at or just left of <paramref name="key"/>.</summary>
     public static int WhiteIndex(int key)
     {
@@ -63,13 +60,13 @@ public static class SceneContent
     public static float KeyX(int key)
     {
         int w = WhiteIndex(key);
-        return IsBlack(key) ? (w + 0.5f + BlackOffset[key % 12]) * WhiteKeyPitch : w * WhiteKeyPitch;
+        return KeyboardPair.IsBlack(key) ? (w + 0.5f + BlackOffset[key % 12]) * WhiteKeyPitch : w * WhiteKeyPitch;
     }
 
-    /// <summary>Builds the scene into <paramref name="engine"/> and assigns the controller's references.</summary>
+    /// <summary>Builds the scene into <paramref name="engine"/>.</summary>
     /// <param name="keySound">The clip and pitch ratio of a key index; none gives silent keys.</param>
-    /// <returns>The computer-key letter labels of keyboard 1's and keyboard 2's keys, empty until a row is mapped.</returns>
-    public static (SceneObject[] Letters1, SceneObject[] Letters2) Build(Engine engine, StartScript c, DataScript data, ScenePictures pictures, Font font,
+    /// <returns>What the scene holds, for the controller to hand out.</returns>
+    public static SceneObjects Build(Engine engine, ScenePictures pictures, Font font,
         Func<int, (AudioClip? Clip, float Pitch)>? keySound = null, Mixer? mixer = null)
     {
         int w = engine.Application.ScreenWidth, h = engine.Application.ScreenHeight;
@@ -81,66 +78,59 @@ public static class SceneContent
         // on a key at every window size.
         engine.SceneRenderer.LabelPixelScale = LabelPixelScale;
         engine.SceneRenderer.LabelHaloAlpha = 0.55f;
-        c.mainCamera = camera;
 
         var scene = engine.Scene;
         var background = new SceneObject("Screen") { LocalPosition = new Vector3(0, 0, -1) };
         background.AddComponent(new BoxRenderer { Size = new Vector3(2 * HalfWorldWidth, 2 * halfHeight, 0) });
         scene.Add(background);
-        c.screenObject = background;
 
         // Bands in world y: keyboard 1 from 0.8 to 0 of the half height, keyboard 2 from -0.2 to -1.
         float bandHeight = 0.8f * halfHeight;
-        c.keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out c.keyObjects1, out c.textObjects1, keySound, mixer);
-        c.keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out c.keyObjects2, out c.textObjects2, keySound, mixer);
+        var keyboard1 = BuildKeyboard("Keyboard1", background, 0.4f * halfHeight, bandHeight, out var keys1, out var labels1, keySound, mixer);
+        var keyboard2 = BuildKeyboard("Keyboard2", background, -0.6f * halfHeight, bandHeight, out var keys2, out var labels2, keySound, mixer);
         int letterSize = LetterSize(h);
-        var letters1 = BuildLetters(c.keyObjects1, bandHeight, letterSize, font);
-        var letters2 = BuildLetters(c.keyObjects2, bandHeight, letterSize, font);
+        var letters1 = BuildLetters(keys1, bandHeight, letterSize, font);
+        var letters2 = BuildLetters(keys2, bandHeight, letterSize, font);
 
         float home = -HomeCentreWhiteIndex * WhiteKeyPitch * StartZoom;
-        c.leftUpMargin = scene.Add(new SceneObject("LeftUpMargin") { LocalPosition = new Vector3(-HalfWorldWidth, 0, 0) });
-        c.rightDownMargin = scene.Add(new SceneObject("RightDownMargin") { LocalPosition = new Vector3(HalfWorldWidth, 0, 0) });
-        c.leftPlus = scene.Add(new SceneObject("LeftPlus") { LocalPosition = new Vector3(home - HalfWorldWidth, 0, 0) });
-        c.rightPlus = scene.Add(new SceneObject("RightPlus") { LocalPosition = new Vector3(home + HalfWorldWidth, 0, 0) });
-        c.leftMaskMargin1 = scene.Add(new SceneObject("LeftMaskMargin1") { LocalPosition = new Vector3(-HalfWorldWidth, 0.4f * halfHeight, 0) });
-        c.rightMaskMargin1 = scene.Add(new SceneObject("RightMaskMargin1") { LocalPosition = new Vector3(HalfWorldWidth, 0.4f * halfHeight, 0) });
-        c.leftMaskMargin2 = scene.Add(new SceneObject("LeftMaskMargin2") { LocalPosition = new Vector3(-HalfWorldWidth, -0.6f * halfHeight, 0) });
-        c.rightMaskMargin2 = scene.Add(new SceneObject("RightMaskMargin2") { LocalPosition = new Vector3(HalfWorldWidth, -0.6f * halfHeight, 0) });
+        var leftUpMargin = scene.Add(new SceneObject("LeftUpMargin") { LocalPosition = new Vector3(-HalfWorldWidth, 0, 0) });
+        var rightDownMargin = scene.Add(new SceneObject("RightDownMargin") { LocalPosition = new Vector3(HalfWorldWidth, 0, 0) });
+        var leftPlus = scene.Add(new SceneObject("LeftPlus") { LocalPosition = new Vector3(home - HalfWorldWidth, 0, 0) });
+        var rightPlus = scene.Add(new SceneObject("RightPlus") { LocalPosition = new Vector3(home + HalfWorldWidth, 0, 0) });
+        var leftMaskMargin1 = scene.Add(new SceneObject("LeftMaskMargin1") { LocalPosition = new Vector3(-HalfWorldWidth, 0.4f * halfHeight, 0) });
+        var rightMaskMargin1 = scene.Add(new SceneObject("RightMaskMargin1") { LocalPosition = new Vector3(HalfWorldWidth, 0.4f * halfHeight, 0) });
+        var leftMaskMargin2 = scene.Add(new SceneObject("LeftMaskMargin2") { LocalPosition = new Vector3(-HalfWorldWidth, -0.6f * halfHeight, 0) });
+        var rightMaskMargin2 = scene.Add(new SceneObject("RightMaskMargin2") { LocalPosition = new Vector3(HalfWorldWidth, -0.6f * halfHeight, 0) });
 
         var fx = new SceneObject("Effect") { Active = false, LocalPosition = new Vector3(0, 0, 0.05f) };
         float fxSize = 1.6f * WhiteKeyPitch * StartZoom;
         fx.AddComponent(new EffectSprite { Texture = pictures.Effect, Size = new Vector2(fxSize, fxSize), Rise = 0.25f * bandHeight });
         scene.Add(fx);
-        c.effect = fx;
 
-        c.dataScript = data;
-        c.mainFont = font;
-        c.keysTexture = pictures.KeyPictures;
-        c.leftMask = pictures.LeftMask;
-        c.rightMask = pictures.RightMask;
-        c.heldMark = Texture.Solid("held-key-mark", Color.White);
-        SetSizedPictures(c, pictures);
-        foreach (var label in c.textObjects1.Concat(c.textObjects2))
+        foreach (var label in labels1.Concat(labels2))
         {
             label.GetComponent<TextLabel>()!.Font = font;
         }
 
-        return (letters1, letters2);
+        return new SceneObjects(camera, background, leftUpMargin, rightDownMargin, leftPlus, rightPlus,
+            new KeyboardObjects(keyboard1, keys1, labels1, letters1, leftMaskMargin1, rightMaskMargin1),
+            new KeyboardObjects(keyboard2, keys2, labels2, letters2, leftMaskMargin2, rightMaskMargin2),
+            fx, Texture.Solid("held-key-mark", Color.White));
     }
+
+    /// <summary>The pixel size of the computer keys' letters on the keys, for a window <paramref name="height"/> pixels high.</summary>
+    public static int LetterSize(int height) => Math.Max(8, height / 52);
 
     /// <summary>
     /// A small label per key for its computer key's letter: on a white key just under the black keys, where
     /// the key shows its full width, on a black key near its top; apart from the note name below.
     /// </summary>
-    /// <summary>The pixel size of the computer keys' letters on the keys, for a window <paramref name="height"/> pixels high.</summary>
-    public static int LetterSize(int height) => Math.Max(8, height / 52);
-
     private static SceneObject[] BuildLetters(SceneObject[] keys, float bandHeight, int fontSize, Font font)
     {
         var letters = new SceneObject[KeyCount];
         for (int i = 0; i < KeyCount; i++)
         {
-            bool black = IsBlack(i);
+            bool black = KeyboardPair.IsBlack(i);
             float y = black ? 0.36f * BlackHeightShare * bandHeight : -0.2f * bandHeight;
             var letter = new SceneObject($"{keys[i].Name}Letter") { LocalPosition = new Vector3(0, y, 0.02f) };
             letter.AddComponent(new TextLabel
@@ -163,25 +153,8 @@ public static class SceneContent
     /// </summary>
     public static void UseSizedPictures(StartScript c, ScenePictures pictures)
     {
-        var effect = c.effect.GetComponent<EffectSprite>()!;
-        Texture[] old = [.. c.backTexture, .. c.icons, .. c.transportIcons, c.miniPiano, effect.Texture!, .. c.rowBar is { } bar ? [bar] : Array.Empty<Texture>()];
-        SetSizedPictures(c, pictures);
-        effect.Texture = pictures.Effect;
-        c.ShowBackground();
-        foreach (var texture in old)
-        {
-            texture.Retire();
-        }
-    }
-
-    /// <summary>The pictures made for the window's size, except the effect's, which its sprite holds.</summary>
-    private static void SetSizedPictures(StartScript c, ScenePictures pictures)
-    {
-        c.backTexture = pictures.Backgrounds;
-        c.icons = pictures.Icons;
-        c.transportIcons = pictures.Transport;
-        c.miniPiano = pictures.MiniPiano;
-        c.rowBar = pictures.RowBar;
+        ArgumentNullException.ThrowIfNull(c);
+        c.UseSizedPictures(pictures);
     }
 
     private static SceneObject BuildKeyboard(string name, SceneObject background, float centreY, float bandHeight,
@@ -194,7 +167,7 @@ public static class SceneContent
         labels = new SceneObject[KeyCount];
         for (int i = 0; i < KeyCount; i++)
         {
-            bool black = IsBlack(i);
+            bool black = KeyboardPair.IsBlack(i);
             float keyHeight = (black ? BlackHeightShare : KeyHeightShare) * bandHeight;
             float y = black ? (bandHeight - keyHeight) / 2 : 0;
             var key = new SceneObject($"{name}Key{i}") { LocalPosition = new Vector3(KeyX(i), y, black ? 0.01f : 0) };
@@ -222,3 +195,16 @@ public static class SceneContent
         return keyboard;
     }
 }
+
+/// <summary>What the scene holds: the camera, the background, the markers, both keyboards, the effect template and the held-key mark.</summary>
+public sealed record SceneObjects(
+    Camera Camera,
+    SceneObject Screen,
+    SceneObject LeftUpMargin,
+    SceneObject RightDownMargin,
+    SceneObject LeftPlus,
+    SceneObject RightPlus,
+    KeyboardObjects Keyboard1,
+    KeyboardObjects Keyboard2,
+    SceneObject Effect,
+    Texture HeldMark);

@@ -44,7 +44,7 @@ public sealed record ScenePictures(
             Art.SceneArt.KeyPictures(),
             backgrounds,
             Art.SceneArt.Icons(iconW, iconH),
-            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(StartScript.StripWidth * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
+            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(Keyboards.KeyboardPair.StripWidth * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
             Art.SceneArt.Effect(Math.Max(32, (int)(height * detail) / 6)),

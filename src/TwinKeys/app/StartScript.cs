@@ -1,182 +1,206 @@
-using System.Numerics;
+using TwinKeys.Ads;
 using TwinKeys.App.Settings;
+using TwinKeys.Keyboards;
+using TwinKeys.Midi;
 using TwinKeys.Notation;
 using TwinKeys.Platform;
+using TwinKeys.Platform.Ads;
+using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Scene;
+using TwinKeys.Playing;
+using TwinKeys.Recording;
+using TwinKeys.Ui;
 
 namespace TwinKeys.App;
 
 /// <summary>
-/// The application's one controller. It owns every piece of state but the note-name tables (held by
-/// <see cref="DataScript"/>), runs the start-up sequence once, and is called every frame (key input, then
-/// the back key), every fixed-rate step (the keyboard glide) and every GUI pass (the overlay).
+/// The application's controller: the composition root of the subsystems. It builds them over the scene,
+/// runs the start-up sequence once, and routes every frame (key input, then the computer keys, then the
+/// back key), every fixed-rate step (the keyboard glide) and every GUI pass (the overlay).
 /// </summary>
 /// <remarks>
-/// The class is split by subsystem: this file holds the fields and the frame; the start-up sequence and
-/// the stored settings are beside it in app/; keyboards/, playing/, notation/, ui/ and ads/ hold the rest.
-/// Scene references are assigned by <see cref="SceneContent.Build"/> before <see cref="Start"/> runs.
+/// Each subsystem owns its state and is reached through its own operations: the keyboards
+/// (<see cref="Keyboards"/>), the key look and labels (<see cref="KeyLook"/>, <see cref="Labels"/>), the
+/// note path with its sources and readers (<see cref="Notes"/>, <see cref="KeyInput"/>,
+/// <see cref="ComputerKeys"/>, <see cref="Sounding"/>, <see cref="Midi"/>, <see cref="Takes"/>), the
+/// overlay with its windows (<see cref="Overlay"/>) and the adverts (<see cref="Adverts"/>), which hear of
+/// every visit to the options screen. The mode lives with the overlay; this class decides by it what the
+/// frame and the fixed step run.
 /// </remarks>
-public sealed partial class StartScript : Behaviour
+public sealed class StartScript : Behaviour
 {
-    // Fields in the controller's declaration order; scene references are assigned by the scene content.
-    public string mainMode = "";
-    public Camera mainCamera = null!;
-    public SceneObject screenObject = null!;
-    public int screenWidth = 800;
-    public int screenHeight = 480;
-    public Texture[] icons = [];
-    public SceneObject keyboard1 = null!;
-    public SceneObject keyboard2 = null!;
-    public SceneObject[] keyObjects1 = [];
-    public SceneObject[] keyObjects2 = [];
-    public SceneObject[] textObjects1 = [];
-    public SceneObject[] textObjects2 = [];
-    public DataScript dataScript = null!;
-    public int namingConventionsId;
-    public NotationMode notationMode = NotationMode.First;
-    public bool showNotation = true;
-    public SharpMode allKeysSharpMode = SharpMode.Sharp;
-    public Font mainFont = null!;
-    public int fontSizeId = 2;
-    public string[] fontSizeString = [];
-    public int fontColorId;
-    public string[] fontColorString = [];
-    public SceneObject leftUpMargin = null!;
-    public SceneObject rightDownMargin = null!;
-    public SceneObject leftPlus = null!;
-    public SceneObject rightPlus = null!;
-    public Texture miniPiano = null!;
-    public Texture leftMask = null!;
-    public Texture rightMask = null!;
-    public SceneObject leftMaskMargin1 = null!;
-    public SceneObject rightMaskMargin1 = null!;
-    public SceneObject leftMaskMargin2 = null!;
-    public SceneObject rightMaskMargin2 = null!;
-    public string[] namingConventions = [];
-    public int backTextureId;
-    public Texture[] backTexture = [];
-    public int keysColor1_1;
-    public int keysColor1_2;
-    public int keysColor2_1;
-    public int keysColor2_2;
-    public Texture[] keysTexture = [];
-    public int soundTypeId;
-    public string[] soundTypeString = [];
-    public int repeatSpeedId = 8;
-    public SceneObject effect = null!;
-    public bool showEffect;
-    public float dX1;
-    public float endX1;
-    public float defaultEndX1 = -1.98f;
-    public float scaleX1 = 1.55f;
-    public float dX2;
-    public float endX2;
-    public float defaultEndX2 = -1.98f;
-    public float scaleX2 = 1.55f;
-    public Ray ray;
-    public RaycastHit hit;
-    public string lastMoveName = "";
-    public Rect windowSoundBorder = new(0, 0, 100, 100);
-    public Vector2 scrollSoundPosition = Vector2.Zero;
-    public Rect windowMenuBorder = new(0, 0, 100, 100);
-    public Vector2 scrollMenuPosition = Vector2.Zero;
-    public float mouseX;
+    private readonly ControlKeys controlKeys;
+    private readonly Action<KeyCode> shortcut;
 
-    /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
-    public Playing.NotePath notePath = null!;
-
-    /// <summary>Whether the computer keys play and show their letters on the keys; stored as "computerKeys".</summary>
-    public bool computerKeys = true;
-
-    /// <summary>The computer keyboard's rows; assigned with the note path.</summary>
-    public Playing.ComputerKeyboard computerKeyboard = null!;
-
-    /// <summary>The key help over the piano, opened and closed by F1.</summary>
-    public bool helpShown;
-
-    /// <summary>MIDI in and out, with their settings; the options screen draws its rows.</summary>
-    public Midi.MidiLink midi = null!;
-
-    /// <summary>The mark a held key gets on its navigation strip; none draws no marks.</summary>
-    public Texture? heldMark;
-
-    private static readonly Color HeldMarkColor = new(1f, 0.55f, 0.1f, 1f);
-    /// <summary>Recording, playback and saving, driven by the transport buttons of the control rows.</summary>
-    public Recording.TakeDesk takes = null!;
-
-    /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="Art.SceneArt.TransportIcons"/>).</summary>
-    public Texture[] transportIcons = [];
-
-    /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
-    public Playing.PianoVoices? pianoVoices;
-
-    /// <summary>The band drawn behind each control row; none leaves the rows bare.</summary>
-    public Texture? rowBar;
-
-    private SettingsStore? settingsStore;
-
-    /// <summary>The settings' side of the preference store.</summary>
-    private SettingsStore Settings => settingsStore ??= new SettingsStore(PlayerPrefs, Log);
-
-    /// <summary>The immediate-mode GUI of the current pass.</summary>
-    private Platform.Gui.Gui Gui => Engine.Gui;
-
-    /// <summary>Every frame: key input (the mouse or touches, then the computer keys), then the back key.</summary>
-    public override void Update()
+    /// <summary>Builds every subsystem over the scene; nothing runs until <see cref="Start"/>.</summary>
+    public StartScript(Engine engine, AppParts parts, SceneObjects scene, DataScript dataScript, IAdSdk adSdk)
     {
-        KeyInput();
-        ComputerKeyInput();
-        BackKey();
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(scene);
+        var settings = new SettingsStore(engine.Prefs, engine.Log);
+        var pictures = parts.Pictures;
+
+        Notes = new NotePath(engine.Clock);
+        Keyboards = new KeyboardPair(scene.Camera, scene.Screen, scene.LeftUpMargin, scene.RightDownMargin, scene.LeftPlus, scene.RightPlus,
+            scene.Keyboard1, scene.Keyboard2);
+        KeyLook = new KeyLook(settings, scene.Screen, scene.Keyboard1.Keys, scene.Keyboard2.Keys, pictures.KeyPictures, pictures.Backgrounds);
+        Labels = new Labels(settings, dataScript, scene.Keyboard1.Labels, scene.Keyboard2.Labels, parts.Font, KeyLook);
+        Sounding = new Sounding(settings, engine.Scheduler, engine.Scene, Keyboards, Notes, scene.Effect);
+        KeyInput = new KeyInput(settings, engine, Keyboards, Notes, Sounding);
+        ComputerKeys = new ComputerKeys(settings, engine, Keyboards, new ComputerKeyboard(Notes, scene.Keyboard1.Letters, scene.Keyboard2.Letters));
+
+        // The sound and the key pictures hear every note first, then MIDI out, then the recorder.
+        PianoVoices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
+        Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices));
+        Notes.Subscribe(new HeldKeyPictures(Keyboards, Notes));
+        Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf);
+        Notes.Subscribe(Midi);
+        Takes = new TakeDesk(Notes, new UserFolders(parts.Environment ?? TemporaryHome()), AudioSourceOf,
+            () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
+        {
+            StartFile = parts.PlayFile,
+            Piano = parts.Piano,
+            MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
+            SoundReady = parts.SoundReady ?? (() => true),
+        };
+        Takes.Player.NoteSent += BringIntoView;
+
+        Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log);
+        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, KeyInput, ComputerKeys, Midi, Takes);
+        Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
+        Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
+        Overlay.OptionsVisited += Adverts.ShowAdMob;
+        controlKeys = new ControlKeys(engine, Overlay, Keyboards);
+        shortcut = controlKeys.Shortcut;
     }
 
-    /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only.</summary>
-    public override void FixedUpdate() => Glide();
+    public KeyboardPair Keyboards { get; }
+
+    public KeyLook KeyLook { get; }
+
+    public Labels Labels { get; }
+
+    /// <summary>The one path of every note: sources send to it, the sound and the key pictures read it.</summary>
+    public NotePath Notes { get; }
+
+    public KeyInput KeyInput { get; }
+
+    public ComputerKeys ComputerKeys { get; }
+
+    public Sounding Sounding { get; }
+
+    /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
+    public PianoVoices? PianoVoices { get; }
+
+    /// <summary>MIDI in and out, with their settings.</summary>
+    public MidiLink Midi { get; }
+
+    /// <summary>Recording, playback and saving.</summary>
+    public TakeDesk Takes { get; }
+
+    public Overlay Overlay { get; }
+
+    public Interstitials Adverts { get; }
+
+    /// <summary>The start-up sequence, once, when the scene starts.</summary>
+    public override void Start()
+    {
+        Application.RunInBackground = true;
+        int screenWidth = Application.ScreenWidth, screenHeight = Application.ScreenHeight;
+        Application.RequestFullScreen(screenWidth, screenHeight);
+        Adverts.InitializeAds();
+
+        KeyLook.ReadSettings();
+        KeyLook.ShowBackground();
+        Keyboards.screenWidth = screenWidth;
+        Keyboards.SetResolution(Keyboards.screenObject, (float)screenWidth, (float)screenHeight);
+        Keyboards.PlaceKeyboards();
+        Sounding.ReadSettings();
+        Overlay.SetScreen(screenWidth, screenHeight);
+        Labels.ReadSettings();
+        ComputerKeys.ReadSettings();
+        KeyInput.ReadSettings();
+
+        Labels.screenHeight = screenHeight;
+        Labels.SetFonts();
+        Labels.dataScript.ConventionData();
+        Labels.SetNamingConvention();
+        Adverts.LoadInterstitial();
+        Overlay.mainMode = Overlay.Play;
+    }
+
+    /// <summary>Every frame: key input (the mouse or touches, in "play" only), then the computer keys, then the back key.</summary>
+    public override void Update()
+    {
+        bool play = Overlay.mainMode == Overlay.Play;
+        Overlay.KeyHelp.FollowPress(Input);
+        if (play && !Overlay.KeyHelp.ClosedByPress(Input))
+        {
+            KeyInput.Update();
+        }
+
+        ComputerKeys.Update(play, shortcut);
+        controlKeys.BackKey();
+    }
+
+    /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>
+    public override void FixedUpdate()
+    {
+        if (Overlay.mainMode == Overlay.Play)
+        {
+            Keyboards.Glide();
+        }
+    }
+
+    /// <summary>Every GUI pass: the overlay.</summary>
+    public override void OnGUI() => Overlay.OnGUI();
+
+    /// <summary>The window changed size: the scene is fitted again, and the GUI rectangles and text sizes follow.</summary>
+    public override void OnScreenResized()
+    {
+        int screenWidth = Application.ScreenWidth, screenHeight = Application.ScreenHeight;
+        Keyboards.FitToWindow(screenWidth, screenHeight);
+        Overlay.SetScreen(screenWidth, screenHeight);
+        Labels.screenHeight = screenHeight;
+        Labels.SetFonts();
+        ComputerKeys.Keyboard.SetLetterSize(SceneContent.LetterSize(screenHeight));
+    }
 
     /// <summary>
-    /// The back key. On Android the first press asks before quitting and the second quits. On the desktop
-    /// Escape steps back: it closes the key help, else in "play" asks "EXIT! ARE YOU SURE?", in "options"
-    /// returns to "play", and in the exit question answers "N O". An advert on screen takes the key first.
+    /// Puts the pictures made for a new window size in place of the old ones and retires the old ones, so
+    /// the backend frees them.
     /// </summary>
-    private void BackKey()
+    internal void UseSizedPictures(ScenePictures pictures)
     {
-        if (!Input.BackKeyDown)
+        var effect = Sounding.effect.GetComponent<EffectSprite>()!;
+        Texture[] old = [.. KeyLook.backTexture, .. Overlay.icons, .. Overlay.Transport.TransportIcons, Overlay.miniPiano, effect.Texture!,
+            .. Overlay.RowBar is { } bar ? [bar] : Array.Empty<Texture>()];
+        Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
+        effect.Texture = pictures.Effect;
+        KeyLook.UseBackgrounds(pictures.Backgrounds);
+        foreach (var texture in old)
         {
-            return;
+            texture.Retire();
         }
+    }
 
-        if (Application.IsAndroid)
+    /// <summary>An environment whose home is a temporary folder of this app alone: takes never reach the user's folders.</summary>
+    private static Func<string, string?> TemporaryHome()
+    {
+        string home = Path.Combine(Path.GetTempPath(), $"twinkeys-home-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        return name => name == "HOME" ? home : null;
+    }
+
+    private AudioSource? AudioSourceOf(int keyboard, int key) => Keyboards.KeyObject(keyboard, key).GetComponent<AudioSource>();
+
+    /// <summary>A played-back note out of view glides its keyboard, in "play" only.</summary>
+    private void BringIntoView(int keyboard, int key)
+    {
+        if (Overlay.mainMode == Overlay.Play)
         {
-            if (mainMode == "exit")
-            {
-                Application.RunInBackground = false;
-                Application.Quit();
-            }
-            else
-            {
-                mainMode = "exit";
-            }
-
-            return;
-        }
-
-        if (helpShown)
-        {
-            helpShown = false;
-            return;
-        }
-
-        switch (mainMode)
-        {
-            case "play":
-                mainMode = "exit";
-                break;
-            case "options":
-                mainMode = "play";
-                break;
-            case "exit":
-                mainMode = "options";
-                ShowAdMob();
-                break;
+            Keyboards.BringIntoView(keyboard, key);
         }
     }
 }

@@ -51,13 +51,11 @@ public sealed record AppParts(
     public Func<bool>? SoundReady { get; init; }
 }
 
-/// <summary>The composition root: the engine, the scene, the controller and the name tables.</summary>
+/// <summary>A run of the app: the engine, the scene, the controller that composes the subsystems, and the name tables.</summary>
 public sealed partial class TwinKeysApp
 {
-    private TwinKeysApp(Engine engine, StartScript controller, DataScript data, NotePath notes, TakeDesk takes)
+    private TwinKeysApp(Engine engine, StartScript controller, DataScript data)
     {
-        Notes = notes;
-        Takes = takes;
         Engine = engine;
         Controller = controller;
         Data = data;
@@ -68,55 +66,26 @@ public sealed partial class TwinKeysApp
     public DataScript Data { get; }
 
     /// <summary>The note path: send notes to it, or subscribe a reader (after the app's own sound and key pictures).</summary>
-    public NotePath Notes { get; }
+    public NotePath Notes => Controller.Notes;
 
     /// <summary>MIDI in and out over the route the backend opened (or none).</summary>
-    public MidiLink Midi { get; private init; } = null!;
+    public MidiLink Midi => Controller.Midi;
+
     /// <summary>Recording, playback, saving and MIDI files.</summary>
-    public TakeDesk Takes { get; }
+    public TakeDesk Takes => Controller.Takes;
 
     /// <summary>Builds the scene and attaches the controller; the start-up sequence runs on the first frame.</summary>
     public static TwinKeysApp Create(AppParts parts)
     {
+        ArgumentNullException.ThrowIfNull(parts);
         var engine = new Engine(parts.Application, parts.Clock, parts.Prefs, parts.Log, parts.TextMeasurer) { Modal = parts.AdLayer };
-        var controller = new StartScript
-        {
-            adSdk = parts.Ads?.Invoke(engine.MainThread) ?? new NoFillAdSdk(engine.MainThread),
-            _adUnitId = parts.AdUnitId,
-        };
+        var adSdk = parts.Ads?.Invoke(engine.MainThread) ?? new NoFillAdSdk(engine.MainThread);
         var data = new DataScript();
-        var (letters1, letters2) = SceneContent.Build(engine, controller, data, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
-        var notes = new NotePath(engine.Clock);
-        controller.notePath = notes;
-        controller.computerKeyboard = new ComputerKeyboard(notes, letters1, letters2);
-        PianoVoices? voices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
-        controller.pianoVoices = voices;
-        notes.Subscribe(new KeySounding(controller, notes, voices));
-        notes.Subscribe(new HeldKeyPictures(controller, notes));
-        var midi = new MidiLink(parts.Midi, notes, (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<AudioSource>());
-        notes.Subscribe(midi);
-        controller.midi = midi;
+        var scene = SceneContent.Build(engine, parts.Pictures, parts.Font, parts.KeySound, parts.Mixer);
+        var controller = new StartScript(engine, parts, scene, data, adSdk);
         engine.Add(controller);
-        engine.Add(midi);
-        var takes = new TakeDesk(notes, new UserFolders(parts.Environment ?? TemporaryHome()),
-            (keyboard, key) => controller.KeyObject(keyboard, key).GetComponent<Platform.Scene.AudioSource>(),
-            () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
-        {
-            StartFile = parts.PlayFile,
-            Piano = parts.Piano,
-            MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
-            SoundReady = parts.SoundReady ?? (() => true),
-        };
-        controller.takes = takes;
-        takes.Player.NoteSent += controller.BringIntoView;
-        engine.Add(takes);
-        return new TwinKeysApp(engine, controller, data, notes, takes) { Midi = midi };
-    }
-
-    /// <summary>An environment whose home is a temporary folder of this app alone: takes never reach the user's folders.</summary>
-    private static Func<string, string?> TemporaryHome()
-    {
-        string home = Path.Combine(Path.GetTempPath(), $"twinkeys-home-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
-        return name => name == "HOME" ? home : null;
+        engine.Add(controller.Midi);
+        engine.Add(controller.Takes);
+        return new TwinKeysApp(engine, controller, data);
     }
 }

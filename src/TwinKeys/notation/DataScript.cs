@@ -102,65 +102,65 @@ public sealed class DataScript
         Array.AsReadOnly(Codepoints.Of(AllRows.SelectMany(row => row)));
 
     /// <summary>Active flat-named table; its entries are overwritten by <see cref="SetNamingConvention"/>.</summary>
-    public string[] allKeys = [];
+    public string[] allKeys { get; private set; } = [];
 
     /// <summary>Active sharp-named table; its entries are overwritten by <see cref="SetNamingConvention"/>.</summary>
-    public string[] allKeysSharp = [];
+    public string[] allKeysSharp { get; private set; } = [];
 
     /// <summary>English, flat names ("C0", D-flat 0, ...). Also the source of the black/white key test.</summary>
-    public string[] englishKeys = [];
+    public string[] englishKeys { get; private set; } = [];
 
     /// <summary>English, sharp names ("C0", "C#0", ...).</summary>
-    public string[] englishKeysSharp = [];
+    public string[] englishKeysSharp { get; private set; } = [];
 
     /// <summary>German, flat names; "B" is pitch class 10 and "H" pitch class 11.</summary>
-    public string[] germanKeys = [];
+    public string[] germanKeys { get; private set; } = [];
 
     /// <summary>German, sharp names; "B" is pitch class 10 and "H" pitch class 11.</summary>
-    public string[] germanKeysSharp = [];
+    public string[] germanKeysSharp { get; private set; } = [];
 
     /// <summary>Dutch, flat names (equal to the English ones).</summary>
-    public string[] dutchKeys = [];
+    public string[] dutchKeys { get; private set; } = [];
 
     /// <summary>Dutch, sharp names (equal to the English ones).</summary>
-    public string[] dutchKeysSharp = [];
+    public string[] dutchKeysSharp { get; private set; } = [];
 
     /// <summary>Neo-Latin, flat names ("Do0", Re-flat 0, ...).</summary>
-    public string[] neoLatinKeys = [];
+    public string[] neoLatinKeys { get; private set; } = [];
 
     /// <summary>Neo-Latin, sharp names ("Do0", "Do#0", ...).</summary>
-    public string[] neoLatinKeysSharp = [];
+    public string[] neoLatinKeysSharp { get; private set; } = [];
 
     /// <summary>Byzantine, flat names ("Ni0", "Pah0", ...).</summary>
-    public string[] byzantineKeys = [];
+    public string[] byzantineKeys { get; private set; } = [];
 
     /// <summary>Byzantine, sharp names ("Ni0", "Nid0", ...).</summary>
-    public string[] byzantineKeysSharp = [];
+    public string[] byzantineKeysSharp { get; private set; } = [];
 
     /// <summary>Japanese, flat names: katakana with the prefix U+5909.</summary>
-    public string[] japanezeKeys = [];
+    public string[] japanezeKeys { get; private set; } = [];
 
     /// <summary>Japanese, sharp names: katakana with the prefix U+5B30 (hiragana U+3078 for pitch class 6).</summary>
-    public string[] japanezeKeysSharp = [];
+    public string[] japanezeKeysSharp { get; private set; } = [];
 
     /// <summary>Indian Hindusthani, flat names.</summary>
-    public string[] indianHindusthaniKeys = [];
+    public string[] indianHindusthaniKeys { get; private set; } = [];
 
     /// <summary>Indian Hindusthani, sharp names (equal to the flat ones).</summary>
-    public string[] indianHindusthaniKeysSharp = [];
+    public string[] indianHindusthaniKeysSharp { get; private set; } = [];
 
     /// <summary>Indian Carnatic, flat names.</summary>
-    public string[] indianCarnaticKeys = [];
+    public string[] indianCarnaticKeys { get; private set; } = [];
 
     /// <summary>Indian Carnatic, sharp names (equal to the flat ones).</summary>
-    public string[] indianCarnaticKeysSharp = [];
+    public string[] indianCarnaticKeysSharp { get; private set; } = [];
 
     /// <summary>
     /// Convention to select: 1 English, 2 German, 3 Dutch, 4 Neo-Latin, 5 Byzantine, 6 Japanese,
     /// 7 Indian Hindusthani, 8 Indian Carnatic; any other value selects English. Set by the caller before each
     /// <see cref="SetNamingConvention"/>; never changed here.
     /// </summary>
-    public int namingConventionsId;
+    public int namingConventionsId { get; set; }
 
     /// <summary>
     /// Builds all eighteen tables anew (new arrays replace any held before) and leaves the active pair equal to

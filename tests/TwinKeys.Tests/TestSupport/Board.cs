@@ -28,13 +28,12 @@ internal sealed record Board(
     public float Width => C9 - C0;
 
     /// <summary>Keyboard <paramref name="n"/> (1 or 2) of the app.</summary>
-    public static Board Of(StartScript c, int n) => n == 1
-        ? new Board(c, c.keyboard1, c.keyObjects1, c.leftMaskMargin1, c.rightMaskMargin1, c.ScrollStep1, c.ZoomStep1,
-            c.StripDrag1, c.HomeReset1, c.Keyboard1CorrectionPlus, c.MaxRigtPosition1, () => c.endX1, () => c.dX1,
-            () => c.scaleX1, () => c.defaultEndX1)
-        : new Board(c, c.keyboard2, c.keyObjects2, c.leftMaskMargin2, c.rightMaskMargin2, c.ScrollStep2, c.ZoomStep2,
-            c.StripDrag2, c.HomeReset2, c.Keyboard2CorrectionPlus, c.MaxRigtPosition2, () => c.endX2, () => c.dX2,
-            () => c.scaleX2, () => c.defaultEndX2);
+    public static Board Of(StartScript c, int n)
+    {
+        var v = c.Keyboards.View(n);
+        return new Board(c, v.keyboard, v.keyObjects, v.leftMaskMargin, v.rightMaskMargin, v.ScrollStep, v.ZoomStep, v.StripDrag,
+            v.HomeReset, v.CorrectionPlus, v.MaxRigtPosition, () => v.endX, () => v.dX, () => v.scaleX, () => v.defaultEndX);
+    }
 
     public void SetWorldX(float x) => Keyboard.Position = new Vector3(x, Keyboard.Position.Y, Keyboard.Position.Z);
 

@@ -82,7 +82,7 @@ internal sealed class HeadlessApp
     /// <summary>The screen point (x right, y up) of a scene object's pivot.</summary>
     public Vector2 ScreenPointOf(SceneObject o)
     {
-        Vector3 p = C.mainCamera.WorldToScreenPoint(o.Position);
+        Vector3 p = C.Keyboards.mainCamera.WorldToScreenPoint(o.Position);
         return new Vector2(p.X, p.Y);
     }
 
@@ -163,10 +163,10 @@ internal sealed class HeadlessApp
     public static TextLabel Label(SceneObject o) => o.GetComponent<TextLabel>()!;
 
     /// <summary>The label objects of keyboard 1, then keyboard 2.</summary>
-    public static IEnumerable<SceneObject> AllLabels(StartScript c) => c.textObjects1.Concat(c.textObjects2);
+    public static IEnumerable<SceneObject> AllLabels(StartScript c) => c.Labels.textObjects1.Concat(c.Labels.textObjects2);
 
     /// <summary>The keys of keyboard 1, then keyboard 2.</summary>
-    public static IEnumerable<SceneObject> AllKeys(StartScript c) => c.keyObjects1.Concat(c.keyObjects2);
+    public static IEnumerable<SceneObject> AllKeys(StartScript c) => c.Keyboards.Keyboard1.keyObjects.Concat(c.Keyboards.Keyboard2.keyObjects);
 
     /// <summary>
     /// Every key of both keyboards shows its keyboard's black-key or white-key picture; black keys are the
@@ -177,8 +177,8 @@ internal sealed class HeadlessApp
         for (int i = 0; i < 109; i++)
         {
             bool black = BlackPitchClasses.Contains(i % 12);
-            Assert.Same(c.keysTexture[black ? black1 : white1], Picture(c.keyObjects1[i]));
-            Assert.Same(c.keysTexture[black ? black2 : white2], Picture(c.keyObjects2[i]));
+            Assert.Same(c.KeyLook.keysTexture[black ? black1 : white1], Picture(c.Keyboards.Keyboard1.keyObjects[i]));
+            Assert.Same(c.KeyLook.keysTexture[black ? black2 : white2], Picture(c.Keyboards.Keyboard2.keyObjects[i]));
         }
     }
 }

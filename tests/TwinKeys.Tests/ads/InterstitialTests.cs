@@ -13,7 +13,7 @@ public class InterstitialTests
         Assert.Equal(["twinkeys-house-interstitial"], sdk.Requests);
         Assert.True(sdk.Initialized);
         Assert.Equal(["Interstitial ad loaded with response : Response ID: resp-1, Adapter: fake, Creative: c, Latency: 0 ms"], h.Log.Infos);
-        Assert.NotNull(h.C._interstitialAd);
+        Assert.NotNull(h.C.Adverts._interstitialAd);
     }
 
     [Theory]
@@ -25,10 +25,10 @@ public class InterstitialTests
         Assert.Equal([line], h.Log.Errors);
         for (int i = 0; i < 10; i++)
         {
-            h.C.ShowAdMob();
+            h.C.Adverts.ShowAdMob();
         }
 
-        Assert.Null(h.C._interstitialAd);
+        Assert.Null(h.C.Adverts._interstitialAd);
         Assert.DoesNotContain("Showing interstitial ad.", h.Log.Infos);
         Assert.Single(sdk.Requests);
     }
@@ -41,10 +41,10 @@ public class InterstitialTests
         h.Run(0.5);
         for (int i = 0; i < 10; i++)
         {
-            h.C.ShowAdMob();
+            h.C.Adverts.ShowAdMob();
         }
 
-        Assert.Null(h.C._interstitialAd);
+        Assert.Null(h.C.Adverts._interstitialAd);
         Assert.Empty(h.Log.Errors);
         Assert.Empty(h.Log.Infos);
     }
@@ -54,15 +54,15 @@ public class InterstitialTests
     {
         var (h, sdk) = Create();
         var first = sdk.Ads[0];
-        h.C.ShowAdMob();
+        h.C.Adverts.ShowAdMob();
         Assert.Equal(1, first.Shown);
-        Assert.Equal((0, false), (h.C.adMobId, h.C.adPossibility));
+        Assert.Equal((0, false), (h.C.Adverts.adMobId, h.C.Adverts.adPossibility));
         Assert.Contains("Showing interstitial ad.", h.Log.Infos);
 
         // Within the wait every occasion adds one and shows nothing.
-        h.C.ShowAdMob();
-        h.C.ShowAdMob();
-        Assert.Equal(2, h.C.adMobId);
+        h.C.Adverts.ShowAdMob();
+        h.C.Adverts.ShowAdMob();
+        Assert.Equal(2, h.C.Adverts.adMobId);
         Assert.Equal(1, first.Shown);
 
         Wait(h, 89.5);
@@ -70,7 +70,7 @@ public class InterstitialTests
         Wait(h, 1);
         Assert.Equal(2, sdk.Requests.Count);
         Assert.True(first.Destroyed);
-        Assert.True(h.C.adPossibility);
+        Assert.True(h.C.Adverts.adPossibility);
     }
 
     [Theory]
@@ -84,10 +84,10 @@ public class InterstitialTests
     public void AfterTheWaitTheNextShowComesAtTheOccasionThatReachesSix(int visitsDuringWait, int showAtVisit)
     {
         var (h, sdk) = Create();
-        h.C.ShowAdMob();
+        h.C.Adverts.ShowAdMob();
         for (int i = 0; i < visitsDuringWait; i++)
         {
-            h.C.ShowAdMob();
+            h.C.Adverts.ShowAdMob();
         }
 
         Wait(h, 91);
@@ -95,7 +95,7 @@ public class InterstitialTests
         for (int visit = 1; visit <= showAtVisit; visit++)
         {
             Assert.Equal(0, second.Shown);
-            h.C.ShowAdMob();
+            h.C.Adverts.ShowAdMob();
         }
 
         Assert.Equal(1, second.Shown);
@@ -106,10 +106,10 @@ public class InterstitialTests
     {
         var (h, sdk) = Create();
         sdk.Ads[0].Showable = false;
-        h.C.ShowAdMob();
-        Assert.Equal(10, h.C.adMobId);
-        h.C.ShowAdMob();
-        Assert.Equal(11, h.C.adMobId);
+        h.C.Adverts.ShowAdMob();
+        Assert.Equal(10, h.C.Adverts.adMobId);
+        h.C.Adverts.ShowAdMob();
+        Assert.Equal(11, h.C.Adverts.adMobId);
         Assert.Equal(0, sdk.Ads[0].Shown);
     }
 
@@ -117,7 +117,7 @@ public class InterstitialTests
     public void AdUnitComesFromConfiguration()
     {
         var (h, sdk) = Create(adUnit: "my-unit/1");
-        Assert.Equal("my-unit/1", h.C._adUnitId);
+        Assert.Equal("my-unit/1", h.C.Adverts._adUnitId);
         Assert.Equal(["my-unit/1"], sdk.Requests);
     }
 

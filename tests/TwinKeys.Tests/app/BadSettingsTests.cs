@@ -266,7 +266,7 @@ public sealed class BadSettingsTests : IDisposable
         var h = HeadlessApp.Create(prefs: store);
         h.Run(0.1);
 
-        Assert.Equal("play", h.C.mainMode);
+        Assert.Equal("play", h.C.Overlay.mainMode);
         var kept = @case.Kept ?? [];
         foreach (var (key, (_, _, defaultValue)) in StoredSettings.Integers)
         {

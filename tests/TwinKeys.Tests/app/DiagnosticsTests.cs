@@ -9,7 +9,7 @@ public class DiagnosticsTests
     {
         var h = HeadlessApp.Create();
         var before = h.App.Diagnostics();
-        var key = h.C.keyObjects2[h.C.keyObjects2.Length / 2];
+        var key = h.C.Keyboards.Keyboard2.keyObjects[h.C.Keyboards.Keyboard2.keyObjects.Length / 2];
         var at = h.ScreenPointOf(key);
         h.MouseDown(at);
         h.Frame();

@@ -4,6 +4,7 @@ using TwinKeys.Platform;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.App.Settings;
+using TwinKeys.Keyboards;
 
 namespace TwinKeys.Tests.App;
 
@@ -16,7 +17,7 @@ internal sealed partial class Monkey
     private void Track(double dt)
     {
         double now = h.Clock.Now;
-        Count(C.mainMode is "play" or "options" or "exit" ? "mode " + C.mainMode : "other modes");
+        Count(C.Overlay.mainMode is "play" or "options" or "exit" ? "mode " + C.Overlay.mainMode : "other modes");
         Count(Android ? "android frames" : "desktop frames");
         longestFrameSinceSound = Math.Max(longestFrameSinceSound, dt);
         longestFrameSinceAd = Math.Max(longestFrameSinceAd, dt);
@@ -24,24 +25,24 @@ internal sealed partial class Monkey
         {
             lastSound = now;
             longestFrameSinceSound = 0;
-            if (C.soundTypeId >= 1)
+            if (C.Sounding.soundTypeId >= 1)
             {
                 Count("repeat chain");
             }
         }
 
-        if (adPossibilityBefore && !C.adPossibility)
+        if (adPossibilityBefore && !C.Adverts.adPossibility)
         {
             lastAdShow = now;
             longestFrameSinceAd = 0;
             Count("advert shown");
         }
-        else if (!adPossibilityBefore && C.adPossibility)
+        else if (!adPossibilityBefore && C.Adverts.adPossibility)
         {
             Count("advert timer ended");
         }
 
-        adPossibilityBefore = C.adPossibility;
+        adPossibilityBefore = C.Adverts.adPossibility;
         if (advertUp && !presenter.IsShowing)
         {
             Count("advert closed");
@@ -62,7 +63,7 @@ internal sealed partial class Monkey
 
         foreach (var root in h.Engine.Scene.Roots)
         {
-            if (root != C.effect && root.GetComponent<EffectSprite>() != null && !effectBorn.ContainsKey(root))
+            if (root != C.Sounding.effect && root.GetComponent<EffectSprite>() != null && !effectBorn.ContainsKey(root))
             {
                 effectBorn[root] = now;
             }
@@ -73,9 +74,9 @@ internal sealed partial class Monkey
     {
         var c = C;
         double now = h.Clock.Now;
-        if (c.mainMode is not ("play" or "options" or "exit"))
+        if (c.Overlay.mainMode is not ("play" or "options" or "exit"))
         {
-            return $"mode is \"{c.mainMode}\"";
+            return $"mode is \"{c.Overlay.mainMode}\"";
         }
 
         foreach (var root in h.Engine.Scene.Roots)
@@ -87,9 +88,9 @@ internal sealed partial class Monkey
             }
         }
 
-        foreach (var marker in new[] { c.leftUpMargin, c.rightDownMargin, c.leftPlus, c.rightPlus })
+        foreach (var marker in new[] { c.Keyboards.leftUpMargin, c.Keyboards.rightDownMargin, c.Keyboards.leftPlus, c.Keyboards.rightPlus })
         {
-            if (marker.Parent != c.screenObject)
+            if (marker.Parent != c.Keyboards.screenObject)
             {
                 return $"{marker.Name} is left under {marker.Parent?.Name ?? "the scene root"} between operations";
             }
@@ -119,9 +120,9 @@ internal sealed partial class Monkey
 
         for (int k = 0; k < 2; k++)
         {
-            var keyboard = k == 0 ? c.keyboard1 : c.keyboard2;
-            var keys = k == 0 ? c.keyObjects1 : c.keyObjects2;
-            float scaleField = k == 0 ? c.scaleX1 : c.scaleX2;
+            var keyboard = k == 0 ? c.Keyboards.Keyboard1.keyboard : c.Keyboards.Keyboard2.keyboard;
+            var keys = k == 0 ? c.Keyboards.Keyboard1.keyObjects : c.Keyboards.Keyboard2.keyObjects;
+            float scaleField = k == 0 ? c.Keyboards.Keyboard1.scaleX : c.Keyboards.Keyboard2.scaleX;
             if (scaleField != keyboard.LocalScale.X || scaleField < 0.45f || scaleField > 5.5f)
             {
                 return $"keyboard {k + 1}: zoom field {scaleField}, x scale {keyboard.LocalScale.X}";
@@ -145,9 +146,9 @@ internal sealed partial class Monkey
             // The glide stands still and the strips are not drawn outside mode "play". A frame that begins
             // and ends outside it passes through it only when one release closes the options screen and
             // another opens it again.
-            if (modeBefore != "play" && c.mainMode != "play" && releases < 2)
+            if (modeBefore != "play" && c.Overlay.mainMode != "play" && releases < 2)
             {
-                return $"keyboard {k + 1} moved in mode {modeBefore} -> {c.mainMode}: x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale}";
+                return $"keyboard {k + 1} moved in mode {modeBefore} -> {c.Overlay.mainMode}: x {before[k].X} -> {after.X}, scale {before[k].Scale} -> {after.Scale}";
             }
 
             float c0 = keys[0].Position.X, c9 = keys[108].Position.X;
@@ -189,10 +190,10 @@ internal sealed partial class Monkey
         int waiting = h.Engine.Scheduler.Count;
         if (now - lastSound > (LongestChain * (LongestRepeatWait + longestFrameSinceSound)) + 1e-6)
         {
-            int expected = c.adPossibility ? 0 : 1;
+            int expected = c.Adverts.adPossibility ? 0 : 1;
             if (waiting != expected)
             {
-                return $"{waiting} routines wait {now - lastSound:F3} s after the last key input (advert timer {(c.adPossibility ? "not running" : "running")})";
+                return $"{waiting} routines wait {now - lastSound:F3} s after the last key input (advert timer {(c.Adverts.adPossibility ? "not running" : "running")})";
             }
 
             if (lastSound > double.NegativeInfinity)
@@ -201,7 +202,7 @@ internal sealed partial class Monkey
             }
         }
 
-        if (!c.adPossibility && now - lastAdShow > AdPacing + longestFrameSinceAd + 1e-6)
+        if (!c.Adverts.adPossibility && now - lastAdShow > AdPacing + longestFrameSinceAd + 1e-6)
         {
             return $"the advert timer started at {lastAdShow:F3} has not ended at {now:F3}";
         }
@@ -213,26 +214,26 @@ internal sealed partial class Monkey
     private string? SceneProblem()
     {
         var c = C;
-        if (c.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture != c.backTexture[c.backTextureId])
+        if (c.Keyboards.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture != c.KeyLook.backTexture[c.KeyLook.backTextureId])
         {
-            return $"the background does not show picture {c.backTextureId}";
+            return $"the background does not show picture {c.KeyLook.backTextureId}";
         }
 
-        Color colour = c.MainColor();
-        int size = c.menuStyle.FontSize / 2;
+        Color colour = c.Labels.MainColor();
+        int size = c.Labels.menuStyle.FontSize / 2;
         for (int k = 0; k < 2; k++)
         {
-            var labels = k == 0 ? c.textObjects1 : c.textObjects2;
-            int black = k == 0 ? c.keysColor1_1 : c.keysColor2_1, white = k == 0 ? c.keysColor1_2 : c.keysColor2_2;
+            var labels = k == 0 ? c.Labels.textObjects1 : c.Labels.textObjects2;
+            int black = k == 0 ? c.KeyLook.keysColor1_1 : c.KeyLook.keysColor2_1, white = k == 0 ? c.KeyLook.keysColor1_2 : c.KeyLook.keysColor2_2;
             for (int i = 0; i < SceneContent.KeyCount; i++)
             {
-                int picture = SceneContent.IsBlack(i) ? black : white;
-                if (keyBoxes[k][i].Material.MainTexture != c.keysTexture[picture])
+                int picture = KeyboardPair.IsBlack(i) ? black : white;
+                if (keyBoxes[k][i].Material.MainTexture != c.KeyLook.keysTexture[picture])
                 {
                     return $"{keyBoxes[k][i].Owner.Name} does not show key picture {picture}";
                 }
 
-                bool visible = c.showNotation && (c.notationMode == NotationMode.All || i % 12 == 0);
+                bool visible = c.Labels.showNotation && (c.Labels.notationMode == NotationMode.All || i % 12 == 0);
                 var label = keyLabels[k][i];
                 if (labels[i].Active != visible || label.Color != colour || label.FontSize != size)
                 {

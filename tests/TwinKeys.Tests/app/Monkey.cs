@@ -13,6 +13,7 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
 using static TwinKeys.Tests.Ui.UiDriver;
+using TwinKeys.Keyboards;
 
 namespace TwinKeys.Tests.App;
 
@@ -110,10 +111,10 @@ internal sealed partial class Monkey
         for (eventIndex = 0; eventIndex < events; eventIndex++)
         {
             note.Clear();
-            string modeBefore = C.mainMode;
+            string modeBefore = C.Overlay.mainMode;
             double dt = PlanFrame();
-            var before = new[] { Pose(C.keyboard1), Pose(C.keyboard2) };
-            float[] endBefore = [C.endX1, C.endX2];
+            var before = new[] { Pose(C.Keyboards.Keyboard1.keyboard), Pose(C.Keyboards.Keyboard2.keyboard) };
+            float[] endBefore = [C.Keyboards.Keyboard1.endX, C.Keyboards.Keyboard2.endX];
             double now = h.Clock.Now + dt;
             Remember($"#{eventIndex} app {instance} {modeBefore} t={now:F3} dt={dt * 1000:F1}ms:{note}");
 
@@ -184,8 +185,8 @@ internal sealed partial class Monkey
             Ads = queue => new MonkeyAds(queue, presenter, rng),
             AdLayer = presenter,
         });
-        keyBoxes = [.. new[] { C.keyObjects1, C.keyObjects2 }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
-        keyLabels = [.. new[] { C.textObjects1, C.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
+        keyBoxes = [.. new[] { C.Keyboards.Keyboard1.keyObjects, C.Keyboards.Keyboard2.keyObjects }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
+        keyLabels = [.. new[] { C.Labels.textObjects1, C.Labels.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
         // Unbalanced GUI calls are an error in every build, not only where the GUI throws by default.
         h.Engine.Gui.ThrowOnMisuse = true;
         Remember($"-- app {instance}: {w}x{hh} {(android ? "android" : "desktop")} ({why})");
@@ -200,7 +201,7 @@ internal sealed partial class Monkey
         lastAdShow = double.NegativeInfinity;
         longestFrameSinceSound = 0;
         longestFrameSinceAd = 0;
-        adPossibilityBefore = C.adPossibility;
+        adPossibilityBefore = C.Adverts.adPossibility;
         advertUp = false;
         Array.Clear(settingsBefore);
 
@@ -305,14 +306,14 @@ internal sealed partial class Monkey
         }
 
         // A run of presses on one control comes mostly as quick clicks one after the other.
-        if (presses > 0 && lastControlMode == C.mainMode && rng.Next(100) < 80)
+        if (presses > 0 && lastControlMode == C.Overlay.mainMode && rng.Next(100) < 80)
         {
             Click(Target());
             return;
         }
 
         int roll = rng.Next(100);
-        int wheelEnd = C.mainMode == "options" ? 85 : 70;
+        int wheelEnd = C.Overlay.mainMode == "options" ? 85 : 70;
         if (roll < 35)
         {
             Press(Target());
@@ -463,7 +464,7 @@ internal sealed partial class Monkey
         if (r < 80)
         {
             bool menu = rng.Next(2) == 0;
-            p = PointIn(menu ? C.windowMenuBorder : C.windowSoundBorder);
+            p = PointIn(menu ? C.Overlay.windowMenuBorder : C.Overlay.windowSoundBorder);
             if (r < 50)
             {
                 // The GUI turns one notch into a tenth of the window's height.
@@ -559,7 +560,7 @@ internal sealed partial class Monkey
             }
         }
 
-        if (Inside(C.windowSoundBorder, p, 2))
+        if (Inside(C.Overlay.windowSoundBorder, p, 2))
         {
             mayHomeReset[0] = true;
             mayHomeReset[1] = true;
@@ -601,14 +602,14 @@ internal sealed partial class Monkey
     private Vector2 Target()
     {
         // A person presses the same button several times running: zooms to the end, steps through a list.
-        if (lastControl is { } again && lastControlMode == C.mainMode && presses > 0)
+        if (lastControl is { } again && lastControlMode == C.Overlay.mainMode && presses > 0)
         {
             presses--;
             return PointIn(again);
         }
 
         lastControl = null;
-        lastControlMode = C.mainMode;
+        lastControlMode = C.Overlay.mainMode;
         presses = rng.Next(100) switch
         {
             < 55 => 0,
@@ -616,7 +617,7 @@ internal sealed partial class Monkey
             _ => rng.Next(4, 20),
         };
         int r = rng.Next(100);
-        switch (C.mainMode)
+        switch (C.Overlay.mainMode)
         {
             case "play":
                 if (r < 45)
@@ -628,7 +629,7 @@ internal sealed partial class Monkey
 
                 if (r < 70)
                 {
-                    return Control(Frac(h, 0.3f, rng.Next(2) * 0.5f, StartScript.StripWidth, 0.1f));
+                    return Control(Frac(h, 0.3f, rng.Next(2) * 0.5f, KeyboardPair.StripWidth, 0.1f));
                 }
 
                 return r < 90 ? KeyPoint() : Anywhere();
@@ -707,7 +708,7 @@ internal sealed partial class Monkey
     /// <summary>A point on or near a key of either keyboard; keys off screen give a point across the width.</summary>
     private Vector2 KeyPoint()
     {
-        var keys = rng.Next(2) == 0 ? C.keyObjects1 : C.keyObjects2;
+        var keys = rng.Next(2) == 0 ? C.Keyboards.Keyboard1.keyObjects : C.Keyboards.Keyboard2.keyObjects;
         Vector2 key = h.ToGui(h.ScreenPointOf(keys[rng.Next(keys.Length)]));
         var p = new Vector2(key.X + Uniform(-8, 8), key.Y + (Uniform(-0.15, 0.15) * H(h)));
         if (p.X < 0 || p.X >= W(h))
@@ -749,7 +750,7 @@ internal sealed partial class Monkey
     {
         for (int row = 0; row < 2; row++)
         {
-            if (Inside(Frac(h, 0.3f, row * 0.5f, StartScript.StripWidth, 0.1f), p, 0))
+            if (Inside(Frac(h, 0.3f, row * 0.5f, KeyboardPair.StripWidth, 0.1f), p, 0))
             {
                 return row;
             }
@@ -800,7 +801,7 @@ internal sealed partial class Monkey
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"monkey: {problem}");
         text.AppendLine(CultureInfo.InvariantCulture,
-            $"seed {seed}, event {eventIndex} of {eventCount}, app {instance} ({W(h)}x{H(h)} {(Android ? "android" : "desktop")}), clock {h.Clock.Now:F3}, mode {C.mainMode}");
+            $"seed {seed}, event {eventIndex} of {eventCount}, app {instance} ({W(h)}x{H(h)} {(Android ? "android" : "desktop")}), clock {h.Clock.Now:F3}, mode {C.Overlay.mainMode}");
         text.AppendLine(CultureInfo.InvariantCulture,
             $"replay: TWINKEYS_MONKEY_SEED={seed} TWINKEYS_MONKEY_EVENTS={eventIndex + 1}");
         text.AppendLine("last events:");

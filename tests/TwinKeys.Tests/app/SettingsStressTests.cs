@@ -30,9 +30,9 @@ public sealed class SettingsStressTests : IDisposable
             string text = File.ReadAllText(path);
             Assert.NotEqual(previous, text);
             Assert.Null(StoredSettings.ProblemWith(text));
-            Assert.Equal(h.C.fontColorId, new JsonFilePreferenceStore(path, new MemoryLog()).GetInt("fontColorId", -1));
+            Assert.Equal(h.C.Labels.fontColorId, new JsonFilePreferenceStore(path, new MemoryLog()).GetInt("fontColorId", -1));
             contents.Add(text);
-            colours.Add(h.C.fontColorId);
+            colours.Add(h.C.Labels.fontColorId);
             previous = text;
         }
 

@@ -13,10 +13,10 @@ public class StartupTests
         var h = HeadlessApp.Create();
         var c = h.C;
 
-        Assert.Equal("play", c.mainMode);
-        Assert.Equal((2, 3, 2, 8, 6, 0, 8, 1), (c.backTextureId, c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2, c.soundTypeId, c.repeatSpeedId, c.namingConventionsId));
-        Assert.Equal((true, NotationMode.First, SharpMode.Sharp, true), (c.showNotation, c.notationMode, c.allKeysSharpMode, c.showEffect));
-        Assert.Equal((2, 0), (c.fontSizeId, c.fontColorId));
+        Assert.Equal("play", c.Overlay.mainMode);
+        Assert.Equal((2, 3, 2, 8, 6, 0, 8, 1), (c.KeyLook.backTextureId, c.KeyLook.keysColor1_1, c.KeyLook.keysColor1_2, c.KeyLook.keysColor2_1, c.KeyLook.keysColor2_2, c.Sounding.soundTypeId, c.Sounding.repeatSpeedId, c.Labels.namingConventionsId));
+        Assert.Equal((true, NotationMode.First, SharpMode.Sharp, true), (c.Labels.showNotation, c.Labels.notationMode, c.Labels.allKeysSharpMode, c.Sounding.showEffect));
+        Assert.Equal((2, 0), (c.Labels.fontSizeId, c.Labels.fontColorId));
         Assert.True(h.Engine.Application.RunInBackground);
         Assert.Equal((1280, 720), h.Engine.Application.FullScreenRequest);
 
@@ -27,7 +27,7 @@ public class StartupTests
         ];
         Assert.All(written, k => Assert.True(h.Prefs.HasKey(k), k));
         Assert.All(["backTextureId", "soundTypeId", "repeatSpeedId", "showEffect"], k => Assert.False(h.Prefs.HasKey(k), k));
-        Assert.Same(c.backTexture[2], c.screenObject.GetComponent<TwinKeys.Platform.Scene.BoxRenderer>()!.Material.MainTexture);
+        Assert.Same(c.KeyLook.backTexture[2], c.Keyboards.screenObject.GetComponent<TwinKeys.Platform.Scene.BoxRenderer>()!.Material.MainTexture);
     }
 
     [Theory]
@@ -35,8 +35,8 @@ public class StartupTests
     public void WindowRectanglesSitSideBySide(int w, int hgt, float x, float y, float width, float height, float soundX)
     {
         var h = HeadlessApp.Create(w, hgt);
-        Assert.Equal(new Rect(x, y, width, height), h.C.windowMenuBorder);
-        Assert.Equal(new Rect(soundX, y, width, height), h.C.windowSoundBorder);
+        Assert.Equal(new Rect(x, y, width, height), h.C.Overlay.windowMenuBorder);
+        Assert.Equal(new Rect(soundX, y, width, height), h.C.Overlay.windowSoundBorder);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class StartupTests
         prefs.SetString("showEffect", "No");
         prefs.SetString("notationMode", "All");
         var c = HeadlessApp.Create(prefs: prefs).C;
-        Assert.Equal((1, 4, 0, false, NotationMode.All), (c.backTextureId, c.soundTypeId, c.namingConventionsId, c.showEffect, c.notationMode));
+        Assert.Equal((1, 4, 0, false, NotationMode.All), (c.KeyLook.backTextureId, c.Sounding.soundTypeId, c.Labels.namingConventionsId, c.Sounding.showEffect, c.Labels.notationMode));
     }
 
     [Theory]
@@ -79,10 +79,10 @@ public class StartupTests
     public void BackKeyAsksBeforeQuittingAndQuitsOnAndroidOnly(bool android, string from, string to)
     {
         var h = HeadlessApp.Create(android: android);
-        h.C.mainMode = from;
+        h.C.Overlay.mainMode = from;
         h.Input.BackKeyDown = true;
         h.Frame();
-        Assert.Equal(to, h.C.mainMode);
+        Assert.Equal(to, h.C.Overlay.mainMode);
         Assert.False(h.Engine.Application.QuitRequested);
 
         h.Input.BackKeyDown = true;

@@ -21,14 +21,14 @@ public class SteadyFrameTests
         var midi = new FakeMidiBackend();
         midi.Ports.Add("system:midi_capture_1");
         var h = HeadlessApp.Create(customise: midiHeld ? p => p with { Midi = midi } : null);
-        h.C.notationMode = NotationMode.All;
-        h.C.SetNamingConvention();
+        h.C.Labels.notationMode = NotationMode.All;
+        h.C.Labels.SetNamingConvention();
         h.Input.MousePosition = new Vector2(640, 200);
         if (keysHeld)
         {
             h.Keys(true, KeyCode.Space, KeyCode.Q, KeyCode.Digit2, KeyCode.E, KeyCode.T, KeyCode.U, KeyCode.Z, KeyCode.S, KeyCode.C, KeyCode.B, KeyCode.M, KeyCode.Slash);
             h.Frame();
-            Assert.Equal(11, h.C.computerKeyboard.HeldCount);
+            Assert.Equal(11, h.C.ComputerKeys.Keyboard.HeldCount);
         }
 
         if (midiHeld)
@@ -49,7 +49,7 @@ public class SteadyFrameTests
             h.Frame();
         });
         Assert.Equal(0, allocated);
-        Assert.Equal(keysHeld ? 11 : 0, h.C.computerKeyboard.HeldCount);
+        Assert.Equal(keysHeld ? 11 : 0, h.C.ComputerKeys.Keyboard.HeldCount);
         Assert.Equal(keysHeld || midiHeld, h.App.Notes.PedalIsDown);
     }
 
@@ -65,8 +65,8 @@ public class SteadyFrameTests
         try
         {
             var h = HeadlessApp.Create(customise: p => p with { Environment = name => name == "HOME" ? home : null });
-            h.C.showEffect = false;
-            h.C.soundTypeId = 0;
+            h.C.Sounding.showEffect = false;
+            h.C.Sounding.soundTypeId = 0;
             h.App.Takes.ToggleRecord();
             KeyCode[] keys = [KeyCode.Q, KeyCode.W, KeyCode.Z, KeyCode.X];
             for (int i = 0; i < 120; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using TwinKeys.App;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.Keyboards;
 
 namespace TwinKeys.Tests.Keyboards;
 
@@ -9,9 +10,12 @@ public class FittingTests
 {
     // 1600 x 900 pixels showing 9 world units of height: 100 pixels per world unit, so a 4 x 3 rectangle
     // measures 400 x 300 pixels at unit scale.
-    private static (StartScript C, SceneObject Rect) Fixture(Vector3 centreOffset = default)
+    private static (KeyboardPair C, SceneObject Rect) Fixture(Vector3 centreOffset = default)
     {
-        var c = new StartScript { mainCamera = new Camera(1600, 900) { Position = new Vector3(0, 0, 10), OrthographicSize = 4.5f } };
+        static KeyboardObjects None() => new(new SceneObject("Keyboard"), [], [], [], new SceneObject("Left"), new SceneObject("Right"));
+        var camera = new Camera(1600, 900) { Position = new Vector3(0, 0, 10), OrthographicSize = 4.5f };
+        var c = new KeyboardPair(camera, new SceneObject("Screen"), new SceneObject("LeftUpMargin"), new SceneObject("RightDownMargin"),
+            new SceneObject("LeftPlus"), new SceneObject("RightPlus"), None(), None());
         var rect = new SceneObject("Rect") { LocalPosition = new Vector3(0.5f, -0.25f, -2) };
         rect.AddComponent(new BoxRenderer { Size = new Vector3(4, 3, 0), Center = centreOffset });
         return (c, rect);
@@ -64,26 +68,26 @@ public class FittingTests
     {
         var h = HeadlessApp.Create(w, hgt);
         var c = h.C;
-        var (centre, e) = c.screenObject.GetComponent<BoxRenderer>()!.WorldBounds;
-        Vector3 upperLeft = c.mainCamera.WorldToScreenPoint(new Vector3(centre.X - e.X, centre.Y + e.Y, 0));
-        Vector3 lowerRight = c.mainCamera.WorldToScreenPoint(new Vector3(centre.X + e.X, centre.Y - e.Y, 0));
+        var (centre, e) = c.Keyboards.screenObject.GetComponent<BoxRenderer>()!.WorldBounds;
+        Vector3 upperLeft = c.Keyboards.mainCamera.WorldToScreenPoint(new Vector3(centre.X - e.X, centre.Y + e.Y, 0));
+        Vector3 lowerRight = c.Keyboards.mainCamera.WorldToScreenPoint(new Vector3(centre.X + e.X, centre.Y - e.Y, 0));
         Assert.Equal(0f, upperLeft.X, 2);
         Assert.Equal(hgt, upperLeft.Y, 2);
         Assert.Equal(w, lowerRight.X, 2);
         Assert.Equal(0f, lowerRight.Y, 2);
 
-        Assert.Same(c.screenObject, c.leftUpMargin.Parent);
-        Assert.Same(c.screenObject, c.rightDownMargin.Parent);
-        Assert.Same(c.screenObject, c.leftPlus.Parent);
-        Assert.Same(c.screenObject, c.rightPlus.Parent);
-        Assert.Equal(0f, h.ScreenPointOf(c.leftUpMargin).X, 2);
-        Assert.Equal(w, h.ScreenPointOf(c.rightDownMargin).X, 2);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.leftUpMargin.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.rightDownMargin.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.leftPlus.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.rightPlus.Parent);
+        Assert.Equal(0f, h.ScreenPointOf(c.Keyboards.leftUpMargin).X, 2);
+        Assert.Equal(w, h.ScreenPointOf(c.Keyboards.rightDownMargin).X, 2);
 
         // Background space ∓0.35 (keyboard 1's margins) and world ∓0.35 (keyboard 2's) both map to the edges.
-        Assert.Equal(0f, c.mainCamera.WorldToScreenPoint(c.screenObject.TransformPoint(new Vector3(-0.35f, 0, 0))).X, 2);
-        Assert.Equal(w, c.mainCamera.WorldToScreenPoint(c.screenObject.TransformPoint(new Vector3(0.35f, 0, 0))).X, 2);
-        Assert.Equal(0f, c.mainCamera.WorldToScreenPoint(new Vector3(-0.35f, 0, 0)).X, 2);
-        Assert.Equal(w, c.mainCamera.WorldToScreenPoint(new Vector3(0.35f, 0, 0)).X, 2);
+        Assert.Equal(0f, c.Keyboards.mainCamera.WorldToScreenPoint(c.Keyboards.screenObject.TransformPoint(new Vector3(-0.35f, 0, 0))).X, 2);
+        Assert.Equal(w, c.Keyboards.mainCamera.WorldToScreenPoint(c.Keyboards.screenObject.TransformPoint(new Vector3(0.35f, 0, 0))).X, 2);
+        Assert.Equal(0f, c.Keyboards.mainCamera.WorldToScreenPoint(new Vector3(-0.35f, 0, 0)).X, 2);
+        Assert.Equal(w, c.Keyboards.mainCamera.WorldToScreenPoint(new Vector3(0.35f, 0, 0)).X, 2);
     }
 
     [Theory]
@@ -93,11 +97,11 @@ public class FittingTests
     {
         var h = HeadlessApp.Create(w, hgt);
         var c = h.C;
-        Assert.Equal(c.defaultEndX1, c.keyboard1.LocalPosition.X);
-        Assert.Equal(c.defaultEndX2, c.keyboard2.LocalPosition.X);
+        Assert.Equal(c.Keyboards.Keyboard1.defaultEndX, c.Keyboards.Keyboard1.keyboard.LocalPosition.X);
+        Assert.Equal(c.Keyboards.Keyboard2.defaultEndX, c.Keyboards.Keyboard2.keyboard.LocalPosition.X);
 
         // C4 (48) and C5 (60) sit symmetrically about the middle of the window on both keyboards.
-        foreach (var keys in new[] { c.keyObjects1, c.keyObjects2 })
+        foreach (var keys in new[] { c.Keyboards.Keyboard1.keyObjects, c.Keyboards.Keyboard2.keyObjects })
         {
             float left = h.ScreenPointOf(keys[48]).X, right = h.ScreenPointOf(keys[60]).X;
             Assert.Equal(w / 2f, (left + right) / 2, 1);
@@ -117,26 +121,26 @@ public class FittingTests
     {
         var h = HeadlessApp.Create(start: false);
         var c = h.C;
-        var box = c.screenObject.GetComponent<BoxRenderer>()!;
+        var box = c.Keyboards.screenObject.GetComponent<BoxRenderer>()!;
         box.Size = new Vector3(box.Size.X / fitScale, box.Size.Y / fitScale, 0);
-        c.leftPlus.Position = new Vector3(leftPlus, 0.1f, 0.2f);
-        c.leftUpMargin.Position = new Vector3(leftMargin, 0, 0);
-        c.rightPlus.Position = new Vector3(rightPlus, -0.3f, 0);
-        c.rightDownMargin.Position = new Vector3(rightMargin, 0, 0);
+        c.Keyboards.leftPlus.Position = new Vector3(leftPlus, 0.1f, 0.2f);
+        c.Keyboards.leftUpMargin.Position = new Vector3(leftMargin, 0, 0);
+        c.Keyboards.rightPlus.Position = new Vector3(rightPlus, -0.3f, 0);
+        c.Keyboards.rightDownMargin.Position = new Vector3(rightMargin, 0, 0);
 
         // The keyboards' own x in the scene play no part; their y and z stay.
-        c.keyboard1.LocalPosition = new Vector3(5, c.keyboard1.LocalPosition.Y, 0.25f);
-        c.keyboard2.LocalPosition = new Vector3(-7, c.keyboard2.LocalPosition.Y, -0.5f);
-        float y1 = c.keyboard1.LocalPosition.Y, y2 = c.keyboard2.LocalPosition.Y;
+        c.Keyboards.Keyboard1.keyboard.LocalPosition = new Vector3(5, c.Keyboards.Keyboard1.keyboard.LocalPosition.Y, 0.25f);
+        c.Keyboards.Keyboard2.keyboard.LocalPosition = new Vector3(-7, c.Keyboards.Keyboard2.keyboard.LocalPosition.Y, -0.5f);
+        float y1 = c.Keyboards.Keyboard1.keyboard.LocalPosition.Y, y2 = c.Keyboards.Keyboard2.keyboard.LocalPosition.Y;
 
         h.Engine.Start();
 
-        Assert.Equal(fitScale, c.screenObject.LocalScale.X, 4);
-        Assert.Equal(home1, c.keyboard1.LocalPosition.X, 4);
-        Assert.Equal(home2, c.keyboard2.LocalPosition.X, 4);
-        Assert.Equal((y1, 0.25f), (c.keyboard1.LocalPosition.Y, c.keyboard1.LocalPosition.Z));
-        Assert.Equal((y2, -0.5f), (c.keyboard2.LocalPosition.Y, c.keyboard2.LocalPosition.Z));
-        Assert.Equal(c.keyboard1.LocalPosition.X, c.defaultEndX1);
-        Assert.Equal(c.keyboard2.LocalPosition.X, c.defaultEndX2);
+        Assert.Equal(fitScale, c.Keyboards.screenObject.LocalScale.X, 4);
+        Assert.Equal(home1, c.Keyboards.Keyboard1.keyboard.LocalPosition.X, 4);
+        Assert.Equal(home2, c.Keyboards.Keyboard2.keyboard.LocalPosition.X, 4);
+        Assert.Equal((y1, 0.25f), (c.Keyboards.Keyboard1.keyboard.LocalPosition.Y, c.Keyboards.Keyboard1.keyboard.LocalPosition.Z));
+        Assert.Equal((y2, -0.5f), (c.Keyboards.Keyboard2.keyboard.LocalPosition.Y, c.Keyboards.Keyboard2.keyboard.LocalPosition.Z));
+        Assert.Equal(c.Keyboards.Keyboard1.keyboard.LocalPosition.X, c.Keyboards.Keyboard1.defaultEndX);
+        Assert.Equal(c.Keyboards.Keyboard2.keyboard.LocalPosition.X, c.Keyboards.Keyboard2.defaultEndX);
     }
 }

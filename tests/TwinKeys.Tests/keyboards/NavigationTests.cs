@@ -17,10 +17,10 @@ public class NavigationTests
 
     private static void MarkersAreUnderTheBackground(StartScript c)
     {
-        Assert.Same(c.screenObject, c.leftUpMargin.Parent);
-        Assert.Same(c.screenObject, c.rightDownMargin.Parent);
-        Assert.Same(c.screenObject, c.leftPlus.Parent);
-        Assert.Same(c.screenObject, c.rightPlus.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.leftUpMargin.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.rightDownMargin.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.leftPlus.Parent);
+        Assert.Same(c.Keyboards.screenObject, c.Keyboards.rightPlus.Parent);
     }
 
     private static void Covers(Board b)
@@ -118,7 +118,7 @@ public class NavigationTests
         Assert.Equal(0.35f, b.C9, 5);
         Assert.True(b.X > x0 - 0.1f, "the glide went on past the margin");
         MarkersAreUnderTheBackground(b.C);
-        Assert.Equal(0.35f, b.C.rightDownMargin.Position.X, 5);
+        Assert.Equal(0.35f, b.C.Keyboards.rightDownMargin.Position.X, 5);
 
         float x = b.X;
         b.C.FixedUpdate();
@@ -176,25 +176,25 @@ public class NavigationTests
         var reference = HeadlessApp.Create();
         foreach (var app in new[] { h, reference })
         {
-            app.C.ScrollStep1(1);
-            app.C.ScrollStep2(-1);
+            app.C.Keyboards.Keyboard1.ScrollStep(1);
+            app.C.Keyboards.Keyboard2.ScrollStep(-1);
         }
 
         h.Run(0.3);
-        float x1 = h.C.keyboard1.LocalPosition.X, x2 = h.C.keyboard2.LocalPosition.X;
-        float end1 = h.C.endX1, end2 = h.C.endX2;
-        Assert.NotEqual(h.C.defaultEndX1, x1);
+        float x1 = h.C.Keyboards.Keyboard1.keyboard.LocalPosition.X, x2 = h.C.Keyboards.Keyboard2.keyboard.LocalPosition.X;
+        float end1 = h.C.Keyboards.Keyboard1.endX, end2 = h.C.Keyboards.Keyboard2.endX;
+        Assert.NotEqual(h.C.Keyboards.Keyboard1.defaultEndX, x1);
 
-        h.C.mainMode = mode;
+        h.C.Overlay.mainMode = mode;
         h.Run(1);
-        Assert.Equal((x1, x2, end1, end2), (h.C.keyboard1.LocalPosition.X, h.C.keyboard2.LocalPosition.X, h.C.endX1, h.C.endX2));
+        Assert.Equal((x1, x2, end1, end2), (h.C.Keyboards.Keyboard1.keyboard.LocalPosition.X, h.C.Keyboards.Keyboard2.keyboard.LocalPosition.X, h.C.Keyboards.Keyboard1.endX, h.C.Keyboards.Keyboard2.endX));
 
-        h.C.mainMode = "play";
+        h.C.Overlay.mainMode = "play";
         h.Run(3);
         reference.Run(3);
-        Assert.Equal((0f, 0f), (h.C.endX1, h.C.endX2));
-        Assert.Equal(reference.C.keyboard1.LocalPosition.X, h.C.keyboard1.LocalPosition.X);
-        Assert.Equal(reference.C.keyboard2.LocalPosition.X, h.C.keyboard2.LocalPosition.X);
+        Assert.Equal((0f, 0f), (h.C.Keyboards.Keyboard1.endX, h.C.Keyboards.Keyboard2.endX));
+        Assert.Equal(reference.C.Keyboards.Keyboard1.keyboard.LocalPosition.X, h.C.Keyboards.Keyboard1.keyboard.LocalPosition.X);
+        Assert.Equal(reference.C.Keyboards.Keyboard2.keyboard.LocalPosition.X, h.C.Keyboards.Keyboard2.keyboard.LocalPosition.X);
     }
 
     [Fact]
@@ -206,8 +206,8 @@ public class NavigationTests
         var direct = HeadlessApp.Create();
         foreach (var app in new[] { slow, fast, direct })
         {
-            app.C.ScrollStep1(1);
-            app.C.ScrollStep2(-1);
+            app.C.Keyboards.Keyboard1.ScrollStep(1);
+            app.C.Keyboards.Keyboard2.ScrollStep(-1);
         }
 
         for (int i = 0; i < 35; i++)
@@ -224,15 +224,15 @@ public class NavigationTests
         for (int i = 0; i < 59; i++)
         {
             direct.C.FixedUpdate();
-            positions.Add(direct.C.keyboard1.LocalPosition.X);
+            positions.Add(direct.C.Keyboards.Keyboard1.keyboard.LocalPosition.X);
         }
 
-        Assert.Equal(positions[57], slow.C.keyboard1.LocalPosition.X);
-        Assert.Equal(positions[57], fast.C.keyboard1.LocalPosition.X);
+        Assert.Equal(positions[57], slow.C.Keyboards.Keyboard1.keyboard.LocalPosition.X);
+        Assert.Equal(positions[57], fast.C.Keyboards.Keyboard1.keyboard.LocalPosition.X);
         Assert.NotEqual(positions[56], positions[57]);
         Assert.NotEqual(positions[58], positions[57]);
-        Assert.Equal(slow.C.keyboard2.LocalPosition.X, fast.C.keyboard2.LocalPosition.X);
-        Assert.NotEqual(0f, slow.C.endX1);
+        Assert.Equal(slow.C.Keyboards.Keyboard2.keyboard.LocalPosition.X, fast.C.Keyboards.Keyboard2.keyboard.LocalPosition.X);
+        Assert.NotEqual(0f, slow.C.Keyboards.Keyboard1.endX);
     }
 
     [Theory]
@@ -344,11 +344,11 @@ public class NavigationTests
         var (_, b, _) = Start(n);
         if (n == 1)
         {
-            b.C.defaultEndX1 = 0.2f;
+            b.C.Keyboards.Keyboard1.defaultEndX = 0.2f;
         }
         else
         {
-            b.C.defaultEndX2 = 0.2f;
+            b.C.Keyboards.Keyboard2.defaultEndX = 0.2f;
         }
 
         b.Zoom(1);
@@ -382,19 +382,19 @@ public class NavigationTests
     {
         var (h, b, other) = Start(n, 1000, 600);
         var c = h.C;
-        c.rightMaskMargin1.Position = new Vector3(rightMask1, c.rightMaskMargin1.Position.Y, 0);
-        c.mouseX = 500;
+        c.Keyboards.Keyboard1.rightMaskMargin.Position = new Vector3(rightMask1, c.Keyboards.Keyboard1.rightMaskMargin.Position.Y, 0);
+        c.Keyboards.mouseX = 500;
         Vector3 start = b.Keyboard.Position, otherStart = other.Keyboard.Position;
 
         b.Drag(504);
         Assert.Equal(expected, b.Keyboard.Position.X - start.X, 6);
         Assert.Equal((start.Y, start.Z), (b.Keyboard.Position.Y, b.Keyboard.Position.Z));
-        Assert.Equal(504f, c.mouseX);
+        Assert.Equal(504f, c.Keyboards.mouseX);
         Assert.Equal(otherStart, other.Keyboard.Position);
 
         b.Drag(500);
         Assert.Equal(start.X, b.Keyboard.Position.X, 5);
-        Assert.Equal(500f, c.mouseX);
+        Assert.Equal(500f, c.Keyboards.mouseX);
         MarkersAreUnderTheBackground(c);
     }
 
@@ -406,7 +406,7 @@ public class NavigationTests
     public void AStripDragPastAnEndIsHeldWithinTheMargins(int n, float pixels)
     {
         var (h, b, _) = Start(n, 1000, 600);
-        h.C.mouseX = 500;
+        h.C.Keyboards.mouseX = 500;
         b.Drag(500 + pixels);
         Covers(b);
         Assert.Equal(pixels > 0 ? 0.35f : -0.35f, pixels > 0 ? b.C9 : b.C0, 5);
@@ -421,7 +421,7 @@ public class NavigationTests
     {
         var (h, b, _) = Start(n);
         var c = h.C;
-        c.screenObject.LocalPosition += new Vector3(0.1f, 0, 0);
+        c.Keyboards.screenObject.LocalPosition += new Vector3(0.1f, 0, 0);
 
         b.SetWorldX(0);
         b.Hold();
@@ -433,17 +433,17 @@ public class NavigationTests
 
         if (n == 1)
         {
-            c.DefaultMargines1();
+            c.Keyboards.Keyboard1.DefaultMargines();
         }
         else
         {
-            c.DefaultMargines2();
+            c.Keyboards.Keyboard2.DefaultMargines();
         }
 
-        Assert.Same(b.Keyboard, c.leftUpMargin.Parent);
-        Assert.Same(b.Keyboard, c.rightDownMargin.Parent);
-        Assert.Equal(left, c.leftUpMargin.Position.X, 5);
-        Assert.Equal(right, c.rightDownMargin.Position.X, 5);
+        Assert.Same(b.Keyboard, c.Keyboards.leftUpMargin.Parent);
+        Assert.Same(b.Keyboard, c.Keyboards.rightDownMargin.Parent);
+        Assert.Equal(left, c.Keyboards.leftUpMargin.Position.X, 5);
+        Assert.Equal(right, c.Keyboards.rightDownMargin.Position.X, 5);
     }
 
     [Theory]
@@ -453,7 +453,7 @@ public class NavigationTests
     {
         var (h, b, _) = Start(n);
         var c = h.C;
-        Vector3 leftMargin = c.leftUpMargin.Position;
+        Vector3 leftMargin = c.Keyboards.leftUpMargin.Position;
         float y = b.Keyboard.Position.Y, c0 = b.C0, c9 = b.C9;
 
         b.Snap();
@@ -463,8 +463,8 @@ public class NavigationTests
         MarkersAreUnderTheBackground(c);
 
         // The plus markers measured the end keys where they were before the keyboard moved.
-        Assert.Equal(c0, c.leftPlus.Position.X, 5);
-        Assert.Equal(c9, c.rightPlus.Position.X, 5);
-        Assert.Equal(leftMargin, c.leftUpMargin.Position);
+        Assert.Equal(c0, c.Keyboards.leftPlus.Position.X, 5);
+        Assert.Equal(c9, c.Keyboards.rightPlus.Position.X, 5);
+        Assert.Equal(leftMargin, c.Keyboards.leftUpMargin.Position);
     }
 }

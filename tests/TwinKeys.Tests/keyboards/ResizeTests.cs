@@ -28,10 +28,10 @@ public class ResizeTests
 
         fresh.Frame();
         resized.Frame();
-        Assert.Equal((w, hgt), (resized.C.screenWidth, resized.C.screenHeight));
+        Assert.Equal((w, hgt), (resized.C.Overlay.screenWidth, resized.C.Overlay.screenHeight));
         Assert.Equal(Layout(fresh.Engine.SceneDrawList), Layout(resized.Engine.SceneDrawList));
         Assert.Equal(Layout(fresh.Engine.GuiDrawList), Layout(resized.Engine.GuiDrawList));
-        Assert.Equal((fresh.C.windowMenuBorder, fresh.C.menuStyle.FontSize), (resized.C.windowMenuBorder, resized.C.menuStyle.FontSize));
+        Assert.Equal((fresh.C.Overlay.windowMenuBorder, fresh.C.Labels.menuStyle.FontSize), (resized.C.Overlay.windowMenuBorder, resized.C.Labels.menuStyle.FontSize));
     }
 
     /// <summary>
@@ -47,11 +47,11 @@ public class ResizeTests
         var h = HeadlessApp.Create(1000, 600);
         var c = h.C;
         h.Frame();
-        c.ScrollStep1(-1);
+        c.Keyboards.Keyboard1.ScrollStep(-1);
         h.Run(0.3);
-        c.ScrollStep2(1);
+        c.Keyboards.Keyboard2.ScrollStep(1);
         h.Run(3);
-        c.keyboard2.LocalScale = new System.Numerics.Vector3(c.keyboard2.LocalScale.X * 1.5f, 1, 1);
+        c.Keyboards.Keyboard2.keyboard.LocalScale = new System.Numerics.Vector3(c.Keyboards.Keyboard2.keyboard.LocalScale.X * 1.5f, 1, 1);
         float[] before = Fractions(h, 1000, 600);
 
         h.Engine.Application.Resize(w, hgt);
@@ -69,21 +69,21 @@ public class ResizeTests
     {
         var h = HeadlessApp.Create(1000, 600);
         var c = h.C;
-        var oldBack = c.backTexture[c.backTextureId];
-        var oldIcon = c.icons[0];
+        var oldBack = c.KeyLook.backTexture[c.KeyLook.backTextureId];
+        var oldIcon = c.Overlay.icons[0];
         var pictures = TwinKeys.App.ScenePictures.Plain();
 
         TwinKeys.App.SceneContent.UseSizedPictures(c, pictures);
         h.Frame();
         Assert.True(oldBack.IsRetired && oldIcon.IsRetired);
-        Assert.Same(pictures.Backgrounds[c.backTextureId], h.Engine.SceneDrawList.Commands.First(d => d.Texture != null).Texture);
-        Assert.Same(pictures.Effect, c.effect.GetComponent<TwinKeys.Platform.Scene.EffectSprite>()!.Texture);
-        Assert.Same(pictures.Icons, c.icons);
+        Assert.Same(pictures.Backgrounds[c.KeyLook.backTextureId], h.Engine.SceneDrawList.Commands.First(d => d.Texture != null).Texture);
+        Assert.Same(pictures.Effect, c.Sounding.effect.GetComponent<TwinKeys.Platform.Scene.EffectSprite>()!.Texture);
+        Assert.Same(pictures.Icons, c.Overlay.icons);
     }
 
     /// <summary>Where keys C2, C4 and C6 of both keyboards lie, as fractions of the window's width and height.</summary>
     private static float[] Fractions(HeadlessApp h, int w, int hgt) =>
-        new[] { h.C.keyObjects1, h.C.keyObjects2 }
+        new[] { h.C.Keyboards.Keyboard1.keyObjects, h.C.Keyboards.Keyboard2.keyObjects }
             .SelectMany(keys => new[] { 24, 48, 72 }.Select(k => h.ScreenPointOf(keys[k])))
             .SelectMany(p => new[] { p.X / w, p.Y / hgt })
             .ToArray();

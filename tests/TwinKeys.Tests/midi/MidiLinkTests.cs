@@ -8,6 +8,7 @@ using TwinKeys.Tests.TestSupport;
 using TwinKeys.Tests.Ui;
 using static TwinKeys.Tests.Ui.UiDriver;
 using TwinKeys.App.Settings;
+using TwinKeys.Ui;
 
 namespace TwinKeys.Tests.Midi;
 
@@ -17,12 +18,12 @@ public class MidiLinkTests
     {
         var midi = new FakeMidiBackend();
         var h = HeadlessApp.Create(prefs: prefs, customise: p => p with { Midi = midi });
-        h.C.soundTypeId = 0;
+        h.C.Sounding.soundTypeId = 0;
         h.Frame();
         return (h, midi);
     }
 
-    private static AudioSource Sound(HeadlessApp h, int keyboard, int key) => h.C.KeyObject(keyboard, key).GetComponent<AudioSource>()!;
+    private static AudioSource Sound(HeadlessApp h, int keyboard, int key) => h.C.Keyboards.KeyObject(keyboard, key).GetComponent<AudioSource>()!;
 
     private static void Receive(HeadlessApp h, FakeMidiBackend midi, string hex)
     {
@@ -47,8 +48,8 @@ public class MidiLinkTests
     public void NotesPlayTheKeyboardTheChoiceGivesAndAreHeldUntilTheirNoteOff(string mode, int split, string noteOn, int keyboard, int key)
     {
         var (h, midi) = Create();
-        h.C.midi.SetMidiIn(Stored.midiIn.Parse(mode));
-        h.C.midi.SetSplitKey(split);
+        h.C.Midi.SetMidiIn(Stored.midiIn.Parse(mode));
+        h.C.Midi.SetSplitKey(split);
         int plays = Sound(h, keyboard, key).PlayCount;
 
         Receive(h, midi, noteOn);
@@ -68,7 +69,7 @@ public class MidiLinkTests
     {
         var (h, midi) = Create();
         Receive(h, midi, "90 3C 64");
-        h.C.midi.SetMidiIn(MidiInChoice.Keyboard2);
+        h.C.Midi.SetMidiIn(MidiInChoice.Keyboard2);
         Receive(h, midi, "80 3C 40");
         Assert.False(h.App.Notes.IsHeld(1, 48));
         Assert.False(h.App.Notes.IsHeld(2, 48));
@@ -110,7 +111,7 @@ public class MidiLinkTests
     public void AllSoundOffAndAllNotesOffReleaseEverythingAndSilenceWhatRings(int controller)
     {
         var (h, midi) = Create();
-        var clicked = h.C.KeyObject(2, 50);
+        var clicked = h.C.Keyboards.KeyObject(2, 50);
         h.Click(h.ScreenPointOf(clicked) + new Vector2(0, -60));
         Assert.Equal(1, clicked.GetComponent<AudioSource>()!.PlayCount);
         Receive(h, midi, "B0 40 7F 90 3C 64 90 40 64 80 40 00");
@@ -126,7 +127,7 @@ public class MidiLinkTests
     public void MouseClicksGoOutWithTheKeysNumberAndANoteOffASecondLater()
     {
         var (h, midi) = Create();
-        var key = h.C.KeyObject(2, 40);
+        var key = h.C.Keyboards.KeyObject(2, 40);
         h.Click(h.ScreenPointOf(key) + new Vector2(0, -60));
         Assert.Equal("on 1 52 100", Sent(midi));
         h.Run(MidiLink.RingSeconds + 0.1);
@@ -160,8 +161,8 @@ public class MidiLinkTests
     public void RepeatsGoOutAsTheNotesTheySoundEvenOfAMidiNote()
     {
         var (h, midi) = Create();
-        h.C.soundTypeId = 2;
-        h.C.repeatSpeedId = 10;
+        h.C.Sounding.soundTypeId = 2;
+        h.C.Sounding.repeatSpeedId = 10;
         Receive(h, midi, "90 3C 50");
         h.Run(0.15);
         Receive(h, midi, "80 3C 00");
@@ -179,7 +180,7 @@ public class MidiLinkTests
         h.App.Notes.PedalDown(NoteSource.ComputerKeys);
         midi.Sent.Clear();
 
-        h.C.midi.SetMidiOut(false);
+        h.C.Midi.SetMidiOut(false);
         Assert.Equal("off 0 72 0 | cc 0 64 0 | cc 1 64 0", Sent(midi));
         h.App.Notes.NoteOff(1, 60, NoteSource.ComputerKeys);
         h.App.Notes.NoteOn(1, 61, 100, NoteSource.ComputerKeys);
@@ -193,7 +194,7 @@ public class MidiLinkTests
         var (h, midi) = Create();
         midi.Ports.Add("system:midi_capture_1");
         h.Run(0.6);
-        Assert.Equal("JACK: system:midi_capture_1", h.C.midi.Connections);
+        Assert.Equal("JACK: system:midi_capture_1", h.C.Midi.Connections);
         Receive(h, midi, "90 3C 64");
 
         midi.Failure = "MIDI: the JACK server went away; MIDI is off";
@@ -201,7 +202,7 @@ public class MidiLinkTests
 
         Assert.Single(h.Log.Errors, l => l.StartsWith("MIDI:", StringComparison.Ordinal));
         Assert.False(h.App.Notes.IsHeld(1, 48));
-        Assert.Equal("off", h.C.midi.Connections);
+        Assert.Equal("off", h.C.Midi.Connections);
     }
 
     [Fact]
@@ -219,7 +220,7 @@ public class MidiLinkTests
     public void ABurstOfAThousandNotesInOneSecondLeavesNoNoteHeldOrUndamped()
     {
         var (h, midi) = Create();
-        h.C.showEffect = false;
+        h.C.Sounding.showEffect = false;
         var struck = new HashSet<(int, int)>();
         for (int frame = 0; frame < 60; frame++)
         {
@@ -282,7 +283,7 @@ public class MidiLinkTests
         prefs.SetString("midiOut", "No");
         prefs.SetInt("midiSplitKey", 500);
         var (h, _) = Create(prefs);
-        Assert.Equal((MidiInChoice.Keyboard2, false, 48), (h.C.midi.MidiIn, h.C.midi.MidiOut, h.C.midi.SplitKey));
+        Assert.Equal((MidiInChoice.Keyboard2, false, 48), (h.C.Midi.MidiIn, h.C.Midi.MidiOut, h.C.Midi.SplitKey));
         Assert.Contains(h.Log.Errors, l => l.Contains("midiSplitKey", StringComparison.Ordinal));
     }
 
@@ -291,12 +292,12 @@ public class MidiLinkTests
     {
         var (h, midi) = Create();
         Receive(h, midi, "90 0C 64 90 78 64");
-        var marks = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.heldMark)).ToList();
+        var marks = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.HeldMark)).ToList();
         Assert.Equal(2, marks.Count);
         // C0 of keyboard 2 lies at the strip's left end, C9 of keyboard 1 at its right end.
         Assert.InRange(marks.Single(m => m.Rect.Y > 0.5f * H(h)).Rect.X, 0.29f * W(h), 0.31f * W(h));
-        Assert.InRange(marks.Single(m => m.Rect.Y < 0.5f * H(h)).Rect.X, (StartScript.StripEnd - 0.02f) * W(h), (StartScript.StripEnd + 0.01f) * W(h));
+        Assert.InRange(marks.Single(m => m.Rect.Y < 0.5f * H(h)).Rect.X, (Overlay.StripEnd - 0.02f) * W(h), (Overlay.StripEnd + 0.01f) * W(h));
         Receive(h, midi, "80 0C 00 80 78 00");
-        Assert.DoesNotContain(Commands(h), d => ReferenceEquals(d.Texture, h.C.heldMark));
+        Assert.DoesNotContain(Commands(h), d => ReferenceEquals(d.Texture, h.C.Overlay.HeldMark));
     }
 }

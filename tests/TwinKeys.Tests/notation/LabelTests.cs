@@ -20,7 +20,7 @@ public class LabelTests
     {
         var c = HeadlessApp.Create().C;
         int[] cKeys = [0, 12, 24, 36, 48, 60, 72, 84, 96, 108];
-        foreach (var labels in new[] { c.textObjects1, c.textObjects2 })
+        foreach (var labels in new[] { c.Labels.textObjects1, c.Labels.textObjects2 })
         {
             Assert.Equal(cKeys, Visible(labels));
             Assert.Equal(Enumerable.Range(0, 10).Select(o => $"C{o}"), cKeys.Select(i => Label(labels[i]).Text));
@@ -44,12 +44,12 @@ public class LabelTests
     public void LabelVisibilityFollowsShowNotationThenNotationMode(string showNotation, string notationMode, string shown)
     {
         var c = HeadlessApp.Create().C;
-        c.showNotation = Stored.showNotation.Parse(showNotation);
-        c.notationMode = Stored.notationMode.Parse(notationMode);
-        c.fontColorId = 2;
-        c.fontSizeId = 4;
-        c.SetFonts();
-        c.SetNamingConvention();
+        c.Labels.showNotation = Stored.showNotation.Parse(showNotation);
+        c.Labels.notationMode = Stored.notationMode.Parse(notationMode);
+        c.Labels.fontColorId = 2;
+        c.Labels.fontSizeId = 4;
+        c.Labels.SetFonts();
+        c.Labels.SetNamingConvention();
 
         int[] expected = shown switch
         {
@@ -57,14 +57,14 @@ public class LabelTests
             "C" => [.. Enumerable.Range(0, 10).Select(o => o * 12)],
             _ => [],
         };
-        Assert.Equal(expected, Visible(c.textObjects1));
-        Assert.Equal(expected, Visible(c.textObjects2));
+        Assert.Equal(expected, Visible(c.Labels.textObjects1));
+        Assert.Equal(expected, Visible(c.Labels.textObjects2));
 
         // Hidden labels are still fully set up.
         for (int i = 0; i < 109; i++)
         {
             string name = EnglishSharp[i % 12] + (i / 12);
-            foreach (var label in new[] { Label(c.textObjects1[i]), Label(c.textObjects2[i]) })
+            foreach (var label in new[] { Label(c.Labels.textObjects1[i]), Label(c.Labels.textObjects2[i]) })
             {
                 Assert.Equal((name, 25, new Color(1, 0, 0, 1)), (label.Text, label.FontSize, label.Color));
             }
@@ -88,12 +88,12 @@ public class LabelTests
     public void BothKeyboardsShowTheNameOfTheChosenConventionAndSpelling(int convention, string sharpMode, int index, string expected)
     {
         var c = HeadlessApp.Create().C;
-        c.namingConventionsId = convention;
-        c.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
-        c.SetNamingConvention();
-        Assert.Equal(convention, c.dataScript.namingConventionsId);
-        Assert.Equal(expected, Label(c.textObjects1[index]).Text);
-        Assert.Equal(expected, Label(c.textObjects2[index]).Text);
+        c.Labels.namingConventionsId = convention;
+        c.Labels.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
+        c.Labels.SetNamingConvention();
+        Assert.Equal(convention, c.Labels.dataScript.namingConventionsId);
+        Assert.Equal(expected, Label(c.Labels.textObjects1[index]).Text);
+        Assert.Equal(expected, Label(c.Labels.textObjects2[index]).Text);
     }
 
     [Fact]
@@ -104,9 +104,9 @@ public class LabelTests
         prefs.SetString("allKeysSharpMode", "Flat");
         prefs.SetString("notationMode", "All");
         var c = HeadlessApp.Create(prefs: prefs).C;
-        Assert.Equal("Re\u266D0", Label(c.textObjects1[1]).Text);
-        Assert.Equal("Si\u266D8", Label(c.textObjects2[106]).Text);
-        Assert.Equal(109, Visible(c.textObjects2).Length);
+        Assert.Equal("Re\u266D0", Label(c.Labels.textObjects1[1]).Text);
+        Assert.Equal("Si\u266D8", Label(c.Labels.textObjects2[106]).Text);
+        Assert.Equal(109, Visible(c.Labels.textObjects2).Length);
     }
 
     [Theory]
@@ -115,12 +115,12 @@ public class LabelTests
     public void TheIndianConventionsReadTheSameWithSharpsAndFlats(int convention)
     {
         var c = HeadlessApp.Create().C;
-        c.namingConventionsId = convention;
-        c.allKeysSharpMode = SharpMode.Flat;
-        c.SetNamingConvention();
+        c.Labels.namingConventionsId = convention;
+        c.Labels.allKeysSharpMode = SharpMode.Flat;
+        c.Labels.SetNamingConvention();
         string[] flat = [.. AllLabels(c).Select(l => Label(l).Text)];
-        c.allKeysSharpMode = SharpMode.Sharp;
-        c.SetNamingConvention();
+        c.Labels.allKeysSharpMode = SharpMode.Sharp;
+        c.Labels.SetNamingConvention();
         Assert.Equal(flat, AllLabels(c).Select(l => Label(l).Text));
         Assert.Equal(flat[..109], flat[109..]);
     }
@@ -138,27 +138,27 @@ public class LabelTests
     public void BlackKeysTakeColourOneAndAllOthersColourTwoWhateverTheConvention(int convention, string sharpMode)
     {
         var c = HeadlessApp.Create().C;
-        c.namingConventionsId = convention;
-        c.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
-        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2) = (4, 5, 7, 9);
-        c.SetNamingConvention();
+        c.Labels.namingConventionsId = convention;
+        c.Labels.allKeysSharpMode = Stored.allKeysSharpMode.Parse(sharpMode);
+        (c.KeyLook.keysColor1_1, c.KeyLook.keysColor1_2, c.KeyLook.keysColor2_1, c.KeyLook.keysColor2_2) = (4, 5, 7, 9);
+        c.Labels.SetNamingConvention();
 
         KeyPicturesAre(c, 4, 5, 7, 9);
-        Assert.Same(c.keysTexture[4], Picture(c.keyObjects1[1]));
-        Assert.Same(c.keysTexture[7], Picture(c.keyObjects2[1]));
-        Assert.All(new[] { 0, 2, 108 }, i => Assert.Same(c.keysTexture[5], Picture(c.keyObjects1[i])));
-        Assert.All(new[] { 0, 2, 108 }, i => Assert.Same(c.keysTexture[9], Picture(c.keyObjects2[i])));
+        Assert.Same(c.KeyLook.keysTexture[4], Picture(c.Keyboards.Keyboard1.keyObjects[1]));
+        Assert.Same(c.KeyLook.keysTexture[7], Picture(c.Keyboards.Keyboard2.keyObjects[1]));
+        Assert.All(new[] { 0, 2, 108 }, i => Assert.Same(c.KeyLook.keysTexture[5], Picture(c.Keyboards.Keyboard1.keyObjects[i])));
+        Assert.All(new[] { 0, 2, 108 }, i => Assert.Same(c.KeyLook.keysTexture[9], Picture(c.Keyboards.Keyboard2.keyObjects[i])));
     }
 
     [Fact]
     public void ChangingOnlyTheKeyColoursLeavesTheLabelTextsAsTheyAre()
     {
         var c = HeadlessApp.Create().C;
-        c.allKeysSharpMode = SharpMode.Flat;
-        (c.keysColor1_1, c.keysColor2_2) = (0, 1);
-        c.PrepareAllKeysNotation();
+        c.Labels.allKeysSharpMode = SharpMode.Flat;
+        (c.KeyLook.keysColor1_1, c.KeyLook.keysColor2_2) = (0, 1);
+        c.Labels.PrepareAllKeysNotation();
 
-        Assert.Equal("C#0", Label(c.textObjects1[1]).Text);
+        Assert.Equal("C#0", Label(c.Labels.textObjects1[1]).Text);
         KeyPicturesAre(c, 0, 2, 8, 1);
     }
 
@@ -170,11 +170,11 @@ public class LabelTests
         Assert.Equal(keys.Length, keys.Select(k => k.GetComponent<BoxRenderer>()!.Material).Distinct().Count());
 
         var odd = Texture.Solid("odd", Color.White);
-        c.keyObjects1[12].GetComponent<BoxRenderer>()!.Material.MainTexture = odd;
-        Assert.Same(odd, Picture(c.keyObjects1[12]));
+        c.Keyboards.Keyboard1.keyObjects[12].GetComponent<BoxRenderer>()!.Material.MainTexture = odd;
+        Assert.Same(odd, Picture(c.Keyboards.Keyboard1.keyObjects[12]));
         Assert.Single(keys, k => Picture(k) == odd);
-        Assert.Same(c.keysTexture[2], Picture(c.keyObjects1[0]));
-        Assert.Same(c.keysTexture[6], Picture(c.keyObjects2[12]));
+        Assert.Same(c.KeyLook.keysTexture[2], Picture(c.Keyboards.Keyboard1.keyObjects[0]));
+        Assert.Same(c.KeyLook.keysTexture[6], Picture(c.Keyboards.Keyboard2.keyObjects[12]));
     }
 
     public static TheoryData<int, Color> Colours => new()
@@ -198,11 +198,11 @@ public class LabelTests
     public void TheColourSettingColoursTheLabelsAndTheGuiText(int fontColorId, Color expected)
     {
         var c = HeadlessApp.Create().C;
-        c.fontColorId = fontColorId;
-        Assert.Equal(expected, c.MainColor());
-        c.SetFonts();
-        Assert.Equal(expected, c.menuStyle.Normal.TextColor);
-        c.SetNamingConvention();
+        c.Labels.fontColorId = fontColorId;
+        Assert.Equal(expected, c.Labels.MainColor());
+        c.Labels.SetFonts();
+        Assert.Equal(expected, c.Labels.menuStyle.Normal.TextColor);
+        c.Labels.SetNamingConvention();
         Assert.All(AllLabels(c), l => Assert.Equal(expected, Label(l).Color));
     }
 
@@ -221,18 +221,18 @@ public class LabelTests
     {
         var h = HeadlessApp.Create(height * 16 / 9, height);
         var c = h.C;
-        c.fontSizeId = fontSizeId;
-        c.SetFonts();
-        Assert.Equal(style, c.menuStyle.FontSize);
+        c.Labels.fontSizeId = fontSizeId;
+        c.Labels.SetFonts();
+        Assert.Equal(style, c.Labels.menuStyle.FontSize);
         Assert.All(AllLabels(c), l => Assert.Equal(label, Label(l).FontSize));
 
-        c.SetNamingConvention();
+        c.Labels.SetNamingConvention();
         Assert.All(AllLabels(c), l => Assert.Equal(label, Label(l).FontSize));
 
-        Assert.Same(c.mainFont, c.menuStyle.Font);
-        Assert.Equal(TextAnchor.MiddleCenter, c.menuStyle.Alignment);
-        Assert.True(c.menuStyle.Bold);
-        Assert.False(c.menuStyle.WordWrap);
+        Assert.Same(c.Labels.mainFont, c.Labels.menuStyle.Font);
+        Assert.Equal(TextAnchor.MiddleCenter, c.Labels.menuStyle.Alignment);
+        Assert.True(c.Labels.menuStyle.Bold);
+        Assert.False(c.Labels.menuStyle.WordWrap);
     }
 
     [Fact]
@@ -245,15 +245,15 @@ public class LabelTests
         {
             for (int height = 100; height <= 5000; height++)
             {
-                c.screenHeight = height;
-                c.fontSizeId = step;
-                c.SetFonts();
+                c.Labels.screenHeight = height;
+                c.Labels.fontSizeId = step;
+                c.Labels.SetFonts();
                 int exact = (step + 3) * height / 100;
                 bool isShort = step == 2 && height % 20 == 0;
                 shortOnes += isShort ? 1 : 0;
-                if (c.menuStyle.FontSize != (isShort ? exact - 1 : exact))
+                if (c.Labels.menuStyle.FontSize != (isShort ? exact - 1 : exact))
                 {
-                    wrong.Add($"step {step}, height {height}: {c.menuStyle.FontSize}, exact {exact}");
+                    wrong.Add($"step {step}, height {height}: {c.Labels.menuStyle.FontSize}, exact {exact}");
                 }
             }
         }
@@ -267,11 +267,11 @@ public class LabelTests
     {
         var h = HeadlessApp.Create();
         var c = h.C;
-        (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode) = (5, NotationMode.All, false, SharpMode.Flat);
-        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2) = (1, 4, 7, 9);
+        (c.Labels.namingConventionsId, c.Labels.notationMode, c.Labels.showNotation, c.Labels.allKeysSharpMode) = (5, NotationMode.All, false, SharpMode.Flat);
+        (c.KeyLook.keysColor1_1, c.KeyLook.keysColor1_2, c.KeyLook.keysColor2_1, c.KeyLook.keysColor2_2) = (1, 4, 7, 9);
         int before = h.Writes.WrittenKeys.Count;
 
-        c.SetNamingConvention();
+        c.Labels.SetNamingConvention();
 
         Assert.Equal(
             ["namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode", "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2"],
@@ -286,10 +286,10 @@ public class LabelTests
     {
         var h = HeadlessApp.Create();
         var c = h.C;
-        (c.fontColorId, c.fontSizeId) = (7, 4);
+        (c.Labels.fontColorId, c.Labels.fontSizeId) = (7, 4);
         int before = h.Writes.WrittenKeys.Count;
 
-        c.SetFonts();
+        c.Labels.SetFonts();
 
         Assert.Equal(["fontColorId", "fontSizeId"], h.Writes.WrittenKeys.Skip(before));
         Assert.Equal((7, 4), (h.Prefs.GetInt("fontColorId", -1), h.Prefs.GetInt("fontSizeId", -1)));

@@ -29,15 +29,15 @@ public class IdleWatchTests
         }
 
         Assert.True(watch.Quiet, "idle after start-up");
-        Vector2 key = h.ScreenPointOf(h.C.keyObjects2[50]);
+        Vector2 key = h.ScreenPointOf(h.C.Keyboards.Keyboard2.keyObjects[50]);
         Action<int> act = change switch
         {
             "time passing" => _ => { },
             "pointer move" => i => { if (i == 0) { h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, new Vector2(10, 10))); } },
             "key held" => i => { if (i == 0) { h.MouseDown(key); } else if (i == 30) { h.MouseUp(key); } },
             "key tapped" => i => { if (i == 0) { h.MouseDown(key); } else if (i == 1) { h.MouseUp(key); } },
-            "scroll glide" => i => { if (i == 0) { h.C.ScrollStep2(1); } },
-            "options opened" => i => { if (i == 0) { h.C.mainMode = "options"; } },
+            "scroll glide" => i => { if (i == 0) { h.C.Keyboards.Keyboard2.ScrollStep(1); } },
+            "options opened" => i => { if (i == 0) { h.C.Overlay.mainMode = "options"; } },
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
 

@@ -10,7 +10,7 @@ public class ComputerKeyTests
 {
     private const float Left = -SceneContent.HalfWorldWidth;
 
-    private static SceneObject Key(HeadlessApp h, int keyboard, int key) => h.C.KeyObject(keyboard, key);
+    private static SceneObject Key(HeadlessApp h, int keyboard, int key) => h.C.Keyboards.KeyObject(keyboard, key);
 
     private static AudioSource Source(HeadlessApp h, int keyboard, int key) => Key(h, keyboard, key).GetComponent<AudioSource>()!;
 
@@ -26,8 +26,8 @@ public class ComputerKeyTests
     private static HeadlessApp App()
     {
         var h = HeadlessApp.Create();
-        h.C.soundTypeId = 0;
-        h.C.showEffect = false;
+        h.C.Sounding.soundTypeId = 0;
+        h.C.Sounding.showEffect = false;
         h.Frame();
         return h;
     }
@@ -38,7 +38,7 @@ public class ComputerKeyTests
     /// </summary>
     private static void Place(HeadlessApp h, int keyboard, float zoom, int edgeKey, float past)
     {
-        var board = keyboard == 1 ? h.C.keyboard1 : h.C.keyboard2;
+        var board = keyboard == 1 ? h.C.Keyboards.Keyboard1.keyboard : h.C.Keyboards.Keyboard2.keyboard;
         board.LocalScale = board.LocalScale with { X = zoom };
         var (c, e) = Key(h, keyboard, edgeKey).GetComponent<BoxRenderer>()!.WorldBounds;
         board.LocalPosition = board.LocalPosition with { X = board.LocalPosition.X + (Left + past - (c.X - e.X)) };
@@ -77,8 +77,8 @@ public class ComputerKeyTests
         }
 
         h.Frame();
-        Assert.Equal(firstC, h.C.computerKeyboard.RowStart(keyboard));
-        Assert.Equal(firstC, h.C.FirstVisibleC(keyboard == 1 ? h.C.keyObjects1 : h.C.keyObjects2));
+        Assert.Equal(firstC, h.C.ComputerKeys.Keyboard.RowStart(keyboard));
+        Assert.Equal(firstC, h.C.Keyboards.View(keyboard).FirstVisibleC());
     }
 
     // Both rows of each keyboard, white and black keys, from the row's C; keys past C9 play nothing.
@@ -113,7 +113,7 @@ public class ComputerKeyTests
 
         Place(h, keyboard, 1.55f, 108, 0.001f);
         h.Frame();
-        Assert.Equal(108, h.C.computerKeyboard.RowStart(keyboard));
+        Assert.Equal(108, h.C.ComputerKeys.Keyboard.RowStart(keyboard));
         int before = Sounded(h).Count;
         Tap(h, key);
         Assert.Equal(semitone == 0 ? before + 1 : before, Sounded(h).Count);
@@ -130,7 +130,7 @@ public class ComputerKeyTests
         h.Frame();
         Assert.Equal(("Z", ""), (Letter(h, 2, 24), Letter(h, 2, 48)));
 
-        h.C.computerKeys = false;
+        h.C.ComputerKeys.computerKeys = false;
         h.Frame();
         Assert.All(HeadlessApp.AllKeys(h.C), k => Assert.Equal("", k.Children.Single(o => o.Name.EndsWith("Letter", StringComparison.Ordinal)).GetComponent<TextLabel>()!.Text));
         Tap(h, KeyCode.Q);
@@ -189,12 +189,12 @@ public class ComputerKeyTests
         h.Keys(true, chord);
         h.Frame();
         Assert.Equal(20, Sounded(h).Count);
-        Assert.Equal(20, h.C.computerKeyboard.HeldCount);
+        Assert.Equal(20, h.C.ComputerKeys.Keyboard.HeldCount);
         Assert.All(Sounded(h), s => Assert.True(h.App.Notes.IsHeld(s.Item1, s.Item2)));
 
         h.Keys(false, chord);
         h.Frame();
-        Assert.Equal(0, h.C.computerKeyboard.HeldCount);
+        Assert.Equal(0, h.C.ComputerKeys.Keyboard.HeldCount);
         Assert.All(Sounded(h), s => Assert.Equal(1, Released(h, s.Item1, s.Item2)));
     }
 
@@ -226,12 +226,12 @@ public class ComputerKeyTests
         }
         else
         {
-            h.C.mainMode = "options";
+            h.C.Overlay.mainMode = "options";
         }
 
         h.Frame();
         Assert.False(h.App.Notes.PedalIsDown);
-        Assert.Equal(0, h.C.computerKeyboard.HeldCount);
+        Assert.Equal(0, h.C.ComputerKeys.Keyboard.HeldCount);
         Assert.Equal((1, 1, 1, 1), (Released(h, 1, 48), Released(h, 1, 50), Released(h, 2, 48), Released(h, 1, 49)));
 
         // the keys' own ups, when they come, change nothing
@@ -276,14 +276,14 @@ public class ComputerKeyTests
     public void EscapeIsTheBackKeyInEachMode(string from, bool help, string to, bool advertOccasion)
     {
         var h = App();
-        h.C.mainMode = from;
-        h.C.helpShown = help;
-        int occasions = h.C.adMobId;
+        h.C.Overlay.mainMode = from;
+        h.C.Overlay.KeyHelp.HelpShown = help;
+        int occasions = h.C.Adverts.adMobId;
         h.Keys(true, KeyCode.Escape);
         h.Input.BackKeyDown = true;
         h.Frame();
-        Assert.Equal((to, false, false), (h.C.mainMode, h.C.helpShown, h.Engine.Application.QuitRequested));
-        Assert.Equal(advertOccasion, h.C.adMobId != occasions);
+        Assert.Equal((to, false, false), (h.C.Overlay.mainMode, h.C.Overlay.KeyHelp.HelpShown, h.Engine.Application.QuitRequested));
+        Assert.Equal(advertOccasion, h.C.Adverts.adMobId != occasions);
     }
 
     [Theory]
@@ -294,12 +294,12 @@ public class ComputerKeyTests
     public void ArrowsScrollAKeyboardAsItsArrowButtonsDo(KeyCode key, bool shift, int keyboard, int direction)
     {
         var h = App();
-        float x = (keyboard == 1 ? h.C.keyboard1 : h.C.keyboard2).LocalPosition.X;
+        float x = (keyboard == 1 ? h.C.Keyboards.Keyboard1.keyboard : h.C.Keyboards.Keyboard2.keyboard).LocalPosition.X;
         h.Input.ShiftHeld = shift;
         h.Keys(true, key);
         h.Frame();
-        Assert.Equal(x + (direction * 0.3f), keyboard == 1 ? h.C.endX1 : h.C.endX2, 4);
-        Assert.Equal(0f, keyboard == 1 ? h.C.endX2 : h.C.endX1);
+        Assert.Equal(x + (direction * 0.3f), keyboard == 1 ? h.C.Keyboards.Keyboard1.endX : h.C.Keyboards.Keyboard2.endX, 4);
+        Assert.Equal(0f, keyboard == 1 ? h.C.Keyboards.Keyboard2.endX : h.C.Keyboards.Keyboard1.endX);
     }
 
     [Theory]
@@ -310,8 +310,8 @@ public class ComputerKeyTests
     public void UpAndDownZoomAKeyboardAndHomeTakesItHome(KeyCode key, bool shift, int keyboard, bool zoomIn)
     {
         var h = App();
-        var board = keyboard == 1 ? h.C.keyboard1 : h.C.keyboard2;
-        var other = keyboard == 1 ? h.C.keyboard2 : h.C.keyboard1;
+        var board = keyboard == 1 ? h.C.Keyboards.Keyboard1.keyboard : h.C.Keyboards.Keyboard2.keyboard;
+        var other = keyboard == 1 ? h.C.Keyboards.Keyboard2.keyboard : h.C.Keyboards.Keyboard1.keyboard;
         h.Input.ShiftHeld = shift;
         h.Keys(true, key);
         h.Frame();
@@ -334,14 +334,14 @@ public class ComputerKeyTests
     public void FunctionKeysOpenTheHelpAndTheOptionsAndEnterAnswersYes(string from, KeyCode key, string to, bool help, bool quit)
     {
         var h = App();
-        h.C.mainMode = from;
+        h.C.Overlay.mainMode = from;
         h.Keys(true, key);
         h.Frame();
-        Assert.Equal((to, help, quit), (h.C.mainMode, h.C.helpShown, h.Engine.Application.QuitRequested));
+        Assert.Equal((to, help, quit), (h.C.Overlay.mainMode, h.C.Overlay.KeyHelp.HelpShown, h.Engine.Application.QuitRequested));
         h.Keys(false, key);
         h.Keys(true, KeyCode.F1);
         h.Frame();
-        Assert.Equal(!help && to == "play", h.C.helpShown);
+        Assert.Equal(!help && to == "play", h.C.Overlay.KeyHelp.HelpShown);
     }
 
     // A click while the key help is up closes it; neither the key nor the options button under it takes the click.
@@ -353,15 +353,15 @@ public class ComputerKeyTests
         var h = App();
         h.Keys(true, KeyCode.F1);
         h.Frame();
-        Assert.True(h.C.helpShown);
+        Assert.True(h.C.Overlay.KeyHelp.HelpShown);
         int w = h.Engine.Application.ScreenWidth, height = h.Engine.Application.ScreenHeight;
         var at = onOptionsButton ? new System.Numerics.Vector2(0.95f * w, 0.95f * height) : h.ScreenPointOf(Key(h, 2, 48)) + new System.Numerics.Vector2(0, -60);
         h.Click(at);
-        Assert.Equal(("play", false), (h.C.mainMode, h.C.helpShown));
+        Assert.Equal(("play", false), (h.C.Overlay.mainMode, h.C.Overlay.KeyHelp.HelpShown));
         Assert.Empty(Sounded(h));
 
         h.Click(at);
-        Assert.Equal(onOptionsButton ? "options" : "play", h.C.mainMode);
+        Assert.Equal(onOptionsButton ? "options" : "play", h.C.Overlay.mainMode);
         Assert.Equal(onOptionsButton ? 0 : 1, Sounded(h).Count);
     }
 
@@ -378,15 +378,15 @@ public class ComputerKeyTests
     public void ResetAllTurnsTheComputerKeysBackOn()
     {
         var h = App();
-        h.C.computerKeys = false;
+        h.C.ComputerKeys.computerKeys = false;
         h.Frame();
-        h.C.mainMode = "options";
+        h.C.Overlay.mainMode = "options";
         h.Frame();
         var sound = TwinKeys.Tests.Ui.WindowModel.Sound(h);
         sound.ScrollTo("RESET ALL!");
         TwinKeys.Tests.Ui.UiDriver.ClickAt(h, TwinKeys.Tests.Ui.UiDriver.Centre(sound.RectOf("RESET ALL!", TwinKeys.Tests.Ui.Part.Caption)));
-        Assert.Equal((true, "Yes"), (h.C.computerKeys, h.Prefs.GetString("computerKeys", "")));
-        h.C.mainMode = "play";
+        Assert.Equal((true, "Yes"), (h.C.ComputerKeys.computerKeys, h.Prefs.GetString("computerKeys", "")));
+        h.C.Overlay.mainMode = "play";
         h.Frame();
         Assert.Equal("Q", Letter(h, 1, 48));
     }

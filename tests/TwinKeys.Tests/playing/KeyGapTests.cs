@@ -12,8 +12,8 @@ public class KeyGapTests
     public void ClickOnTheGapBetweenWhiteKeysSoundsAKey(int w, int hgt)
     {
         var h = HeadlessApp.Create(w, hgt);
-        var f4 = h.C.keyObjects2[53];
-        var g4 = h.C.keyObjects2[55];
+        var f4 = h.C.Keyboards.Keyboard2.keyObjects[53];
+        var g4 = h.C.Keyboards.Keyboard2.keyObjects[55];
         Vector2 between = (h.ScreenPointOf(f4) + h.ScreenPointOf(g4)) / 2 - new Vector2(0, hgt * 0.15f);
         h.Click(between);
         Assert.Equal(1, HeadlessApp.Plays(f4) + HeadlessApp.Plays(g4));

@@ -10,18 +10,18 @@ public class KeyInputTests
     // Well inside a white key's lower half, where no black key reaches (pixels, y up).
     private const float Lower = -60f, Lowest = -100f;
 
-    private static SceneObject Key(HeadlessApp h, int n, int index) => (n == 1 ? h.C.keyObjects1 : h.C.keyObjects2)[index];
+    private static SceneObject Key(HeadlessApp h, int n, int index) => (n == 1 ? h.C.Keyboards.Keyboard1.keyObjects : h.C.Keyboards.Keyboard2.keyObjects)[index];
 
-    private static int Total(HeadlessApp h) => h.C.keyObjects1.Concat(h.C.keyObjects2).Sum(HeadlessApp.Plays);
+    private static int Total(HeadlessApp h) => h.C.Keyboards.Keyboard1.keyObjects.Concat(h.C.Keyboards.Keyboard2.keyObjects).Sum(HeadlessApp.Plays);
 
     private static Vector2 At(HeadlessApp h, SceneObject key, float dy = 0) => h.ScreenPointOf(key) + new Vector2(0, dy);
 
     private static List<SceneObject> EffectCopies(HeadlessApp h) =>
-        [.. h.Engine.Scene.Roots.Where(o => o.Name == h.C.effect.Name && o != h.C.effect)];
+        [.. h.Engine.Scene.Roots.Where(o => o.Name == h.C.Sounding.effect.Name && o != h.C.Sounding.effect)];
 
     private static bool Contains(SceneObject key, Vector2 screen, HeadlessApp h)
     {
-        Ray ray = h.C.mainCamera.ScreenPointToRay(screen);
+        Ray ray = h.C.Keyboards.mainCamera.ScreenPointToRay(screen);
         var (c, e) = key.GetComponent<BoxCollider>()!.WorldBounds;
         return Math.Abs(ray.Origin.X - c.X) <= e.X && Math.Abs(ray.Origin.Y - c.Y) <= e.Y;
     }
@@ -42,8 +42,8 @@ public class KeyInputTests
         h.Click(At(h, key));
         Assert.Equal(1, HeadlessApp.Plays(key));
         Assert.Equal(1, Total(h));
-        Assert.Same(key, h.C.hit.Object);
-        Assert.Equal("", h.C.lastMoveName);
+        Assert.Same(key, h.C.KeyInput.hit.Object);
+        Assert.Equal("", h.C.KeyInput.lastMoveName);
     }
 
     // A point over both the black key and its white neighbour: the black key is nearer the camera.
@@ -61,7 +61,7 @@ public class KeyInputTests
         var (wc, we) = white.GetComponent<BoxCollider>()!.WorldBounds;
         float lo = Math.Max(bc.X - be.X, wc.X - we.X), hi = Math.Min(bc.X + be.X, wc.X + we.X);
         Assert.True(hi > lo, "the keys overlap");
-        Vector3 s = h.C.mainCamera.WorldToScreenPoint(new Vector3((lo + hi) / 2, bc.Y, 0));
+        Vector3 s = h.C.Keyboards.mainCamera.WorldToScreenPoint(new Vector3((lo + hi) / 2, bc.Y, 0));
         Vector2 p = new(s.X, s.Y);
         Assert.True(Contains(key, p, h) && Contains(white, p, h));
 
@@ -77,14 +77,14 @@ public class KeyInputTests
         var key = Key(h, 2, 52);
         h.Input.MousePosition = At(h, key, Lower);
         h.Frame();
-        Assert.Same(key, h.C.hit.Object);
-        Assert.Equal(key.Position.X, h.C.ray.Origin.X, 5);
+        Assert.Same(key, h.C.KeyInput.hit.Object);
+        Assert.Equal(key.Position.X, h.C.KeyInput.ray.Origin.X, 5);
         Assert.Equal(0, Total(h));
 
         // Above keyboard 1, in its control row, nothing is hit.
         h.Input.MousePosition = new Vector2(640, 700);
         h.Frame();
-        Assert.Null(h.C.hit.Collider);
+        Assert.Null(h.C.KeyInput.hit.Collider);
         h.Click(new Vector2(640, 700));
         Assert.Equal(0, Total(h));
     }
@@ -98,7 +98,7 @@ public class KeyInputTests
         h.DragGui([.. new[] { first }.Concat(others).Select(k => h.ToGui(At(h, k, Lower)))]);
         Assert.Equal(1, HeadlessApp.Plays(first));
         Assert.Equal(1, Total(h));
-        Assert.Same(others[^1], h.C.hit.Object);
+        Assert.Same(others[^1], h.C.KeyInput.hit.Object);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public class KeyInputTests
         {
             h.Touch(new Touch(0, phase, point));
             h.Frame();
-            Assert.Equal((countA, countB, last), (HeadlessApp.Plays(a), HeadlessApp.Plays(b), h.C.lastMoveName));
+            Assert.Equal((countA, countB, last), (HeadlessApp.Plays(a), HeadlessApp.Plays(b), h.C.KeyInput.lastMoveName));
         }
 
         Assert.Equal(3, Total(h));
@@ -171,7 +171,7 @@ public class KeyInputTests
         h.Frame();
         h.Touch(new Touch(0, TouchPhase.Moved, new Vector2(640, 700)));
         h.Frame();
-        Assert.Equal(a.Name, h.C.lastMoveName);
+        Assert.Equal(a.Name, h.C.KeyInput.lastMoveName);
         h.Touch(new Touch(0, TouchPhase.Moved, At(h, a, Lower)));
         h.Frame();
         Assert.Equal(1, Total(h));
@@ -191,7 +191,7 @@ public class KeyInputTests
 
         Assert.All(keys, k => Assert.Equal(1, HeadlessApp.Plays(k)));
         Assert.Equal(keys.Length, Total(h));
-        Assert.Equal(keys[^1].Name, h.C.lastMoveName);
+        Assert.Equal(keys[^1].Name, h.C.KeyInput.lastMoveName);
 
         // Each sounding places its effect copy as it happens, so the copies keep the order of the soundings.
         Assert.Equal(keys.Select(k => k.Position), EffectCopies(h).Select(e => e.Position));
@@ -225,7 +225,7 @@ public class KeyInputTests
         h.Touch(new Touch(0, phase, At(h, Key(h, 1, 52))), new Touch(1, phase, At(h, Key(h, 2, 53))));
         h.Frame();
         Assert.Equal(0, Total(h));
-        Assert.Equal("", h.C.lastMoveName);
+        Assert.Equal("", h.C.KeyInput.lastMoveName);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public class KeyInputTests
         cover.AddComponent(new BoxCollider { Size = new Vector3(0.05f, 0.05f, 0.01f) });
         h.Engine.Scene.Add(cover);
 
-        h.C.lastMoveName = "before";
+        h.C.KeyInput.lastMoveName = "before";
         if (android)
         {
             h.Touch(new Touch(0, TouchPhase.Began, At(h, key)));
@@ -271,9 +271,9 @@ public class KeyInputTests
             h.Click(At(h, key));
         }
 
-        Assert.Same(cover, h.C.hit.Object);
+        Assert.Same(cover, h.C.KeyInput.hit.Object);
         Assert.Equal(0, Total(h));
-        Assert.Equal("before", h.C.lastMoveName);
+        Assert.Equal("before", h.C.KeyInput.lastMoveName);
         Assert.Empty(EffectCopies(h));
     }
 
@@ -287,15 +287,15 @@ public class KeyInputTests
     public void OutsidePlayNoTouchOrClickSoundsAndNothingIsCast(string mode, bool android)
     {
         var h = HeadlessApp.Create(android: android);
-        h.C.mainMode = mode;
+        h.C.Overlay.mainMode = mode;
         var key = Key(h, 1, 52);
         h.Touch(new Touch(0, TouchPhase.Began, At(h, key)));
         h.Click(At(h, key));
         h.Touch(new Touch(0, TouchPhase.Moved, At(h, Key(h, 1, 53))));
         h.Frame();
         Assert.Equal(0, Total(h));
-        Assert.Equal(default, h.C.ray);
-        Assert.Null(h.C.hit.Collider);
-        Assert.Equal("", h.C.lastMoveName);
+        Assert.Equal(default, h.C.KeyInput.ray);
+        Assert.Null(h.C.KeyInput.hit.Collider);
+        Assert.Equal("", h.C.KeyInput.lastMoveName);
     }
 }

@@ -13,12 +13,12 @@ public class NotePathTests
     private const int Key = 55;
 
     private static AudioSource Source(HeadlessApp h, int keyboard, int key) =>
-        h.C.KeyObject(keyboard, key).GetComponent<AudioSource>()!;
+        h.C.Keyboards.KeyObject(keyboard, key).GetComponent<AudioSource>()!;
 
     private static Color Tint(HeadlessApp h, int keyboard, int key) =>
-        h.C.KeyObject(keyboard, key).GetComponent<BoxRenderer>()!.Material.Tint;
+        h.C.Keyboards.KeyObject(keyboard, key).GetComponent<BoxRenderer>()!.Material.Tint;
 
-    private static int EffectCopies(HeadlessApp h) => h.Engine.Scene.Roots.Count(o => o.Name == h.C.effect.Name && o != h.C.effect);
+    private static int EffectCopies(HeadlessApp h) => h.Engine.Scene.Roots.Count(o => o.Name == h.C.Sounding.effect.Name && o != h.C.Sounding.effect);
 
     /// <summary>Sends a note on from <paramref name="source"/> the way that source does.</summary>
     private static void Strike(HeadlessApp h, NoteSource source, int keyboard, int key)
@@ -26,11 +26,11 @@ public class NotePathTests
         switch (source)
         {
             case NoteSource.Mouse:
-                h.MouseDown(h.ScreenPointOf(h.C.KeyObject(keyboard, key)) + new Vector2(0, -60));
+                h.MouseDown(h.ScreenPointOf(h.C.Keyboards.KeyObject(keyboard, key)) + new Vector2(0, -60));
                 h.Frame();
                 break;
             case NoteSource.Touch:
-                h.Touch(new Touch(0, TouchPhase.Began, h.ScreenPointOf(h.C.KeyObject(keyboard, key)) + new Vector2(0, -60)));
+                h.Touch(new Touch(0, TouchPhase.Began, h.ScreenPointOf(h.C.Keyboards.KeyObject(keyboard, key)) + new Vector2(0, -60)));
                 h.Frame();
                 break;
             default:
@@ -50,8 +50,8 @@ public class NotePathTests
     public void ALaterReaderHearsANoteOnAfterItsSoundRepeatsEffectAndPicture(NoteSource source, bool repeats, bool held)
     {
         var h = HeadlessApp.Create(android: source == NoteSource.Touch);
-        h.C.soundTypeId = 2;
-        h.C.showEffect = true;
+        h.C.Sounding.soundTypeId = 2;
+        h.C.Sounding.showEffect = true;
         var seen = new Snapshotting(h, 2, Key);
         h.App.Notes.Subscribe(seen);
 
@@ -64,7 +64,7 @@ public class NotePathTests
         h.Run(1);
         Assert.Equal(repeats ? 3 : 1, seen.Events.Count(e => e.Kind == NoteEventKind.NoteOn));
         Assert.All(seen.Events.Skip(1), e => Assert.True(e.IsRepeat && e.Source == source && e.Key == Key));
-        Assert.Equal(repeats ? 3 : 1, HeadlessApp.Plays(h.C.KeyObject(2, Key)));
+        Assert.Equal(repeats ? 3 : 1, HeadlessApp.Plays(h.C.Keyboards.KeyObject(2, Key)));
         Assert.Equal(0, EffectCopies(h));
     }
 
@@ -120,7 +120,7 @@ public class NotePathTests
         var seen = new Snapshotting(h, 2, Key);
         h.App.Notes.Subscribe(seen);
         Strike(h, NoteSource.Mouse, 2, Key);
-        h.MouseUp(h.ScreenPointOf(h.C.KeyObject(2, Key)));
+        h.MouseUp(h.ScreenPointOf(h.C.Keyboards.KeyObject(2, Key)));
         h.Run(1);
         Assert.False(h.App.Notes.IsHeld(2, Key));
         Assert.False(h.App.Notes.NoteOff(2, Key, NoteSource.Mouse));
@@ -153,8 +153,8 @@ public class NotePathTests
     public void ARepeatAfterTheKeyCameUpIsANoteOnFollowedByItsNoteOff()
     {
         var h = HeadlessApp.Create();
-        h.C.soundTypeId = 2;
-        h.C.repeatSpeedId = 10;
+        h.C.Sounding.soundTypeId = 2;
+        h.C.Sounding.repeatSpeedId = 10;
         var notes = h.App.Notes;
         var seen = new Snapshotting(h, 1, Key);
         notes.Subscribe(seen);
@@ -170,7 +170,7 @@ public class NotePathTests
             ],
             seen.Events.Select(e => (e.Kind, e.IsRepeat)));
         Assert.All(seen.Events.Where(e => e.Kind == NoteEventKind.NoteOn), e => Assert.Equal(64, e.Velocity));
-        Assert.Equal(3, HeadlessApp.Plays(h.C.KeyObject(1, Key)));
+        Assert.Equal(3, HeadlessApp.Plays(h.C.Keyboards.KeyObject(1, Key)));
         Assert.Equal(2, Source(h, 1, Key).ReleaseCount);
         Assert.False(notes.IsHeld(1, Key));
     }
@@ -289,7 +289,7 @@ public class NotePathTests
     {
         var h = HeadlessApp.Create();
         var notes = h.App.Notes;
-        h.C.showEffect = false;
+        h.C.Sounding.showEffect = false;
         long allocated = Allocations.SteadyBytes(1000, i =>
         {
             int key = i % 109, keyboard = (i % 2) + 1;
@@ -322,7 +322,7 @@ public class NotePathTests
             if (e.Kind == NoteEventKind.NoteOn && !e.IsRepeat)
             {
                 int effects = EffectCopies(h);
-                States.Add((HeadlessApp.Plays(h.C.KeyObject(keyboard, key)), h.Engine.Scheduler.Count - effects, effects,
+                States.Add((HeadlessApp.Plays(h.C.Keyboards.KeyObject(keyboard, key)), h.Engine.Scheduler.Count - effects, effects,
                     Tint(h, keyboard, key) == HeldKeyPictures.PressedTint));
             }
         }

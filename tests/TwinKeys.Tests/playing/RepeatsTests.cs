@@ -14,9 +14,9 @@ public class RepeatsTests
     private static HeadlessApp App(bool android = false, int soundTypeId = 0, int repeatSpeedId = 8, string showEffect = "Yes")
     {
         var h = HeadlessApp.Create(android: android);
-        h.C.soundTypeId = soundTypeId;
-        h.C.repeatSpeedId = repeatSpeedId;
-        h.C.showEffect = Stored.showEffect.Parse(showEffect);
+        h.C.Sounding.soundTypeId = soundTypeId;
+        h.C.Sounding.repeatSpeedId = repeatSpeedId;
+        h.C.Sounding.showEffect = Stored.showEffect.Parse(showEffect);
         return h;
     }
 
@@ -28,7 +28,7 @@ public class RepeatsTests
         h.Input.BeginFrame();
     }
 
-    private static SceneObject Key(HeadlessApp h) => h.C.keyObjects2[55];
+    private static SceneObject Key(HeadlessApp h) => h.C.Keyboards.Keyboard2.keyObjects[55];
 
     /// <summary>Presses the key in a frame at time <paramref name="t"/>.</summary>
     private static void Press(HeadlessApp h, double t)
@@ -51,7 +51,7 @@ public class RepeatsTests
     private static double Pause(int repeatSpeedId) => (float)repeatSpeedId * 0.01f;
 
     private static List<SceneObject> EffectCopies(HeadlessApp h) =>
-        [.. h.Engine.Scene.Roots.Where(o => o.Name == h.C.effect.Name && o != h.C.effect)];
+        [.. h.Engine.Scene.Roots.Where(o => o.Name == h.C.Sounding.effect.Name && o != h.C.Sounding.effect)];
 
     [Theory]
     [InlineData(0, 8)]
@@ -80,7 +80,7 @@ public class RepeatsTests
         At(h, last + 20);
         Assert.Equal(soundTypeId + 1, HeadlessApp.Plays(key));
         Assert.Equal(0, h.Engine.Scheduler.Count);
-        Assert.Equal(soundTypeId + 1, h.C.keyObjects1.Concat(h.C.keyObjects2).Sum(HeadlessApp.Plays));
+        Assert.Equal(soundTypeId + 1, h.C.Keyboards.Keyboard1.keyObjects.Concat(h.C.Keyboards.Keyboard2.keyObjects).Sum(HeadlessApp.Plays));
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class RepeatsTests
         var key = Key(h);
         Press(h, T0);
         At(h, T0 + 0.05);
-        h.C.repeatSpeedId = 50;
+        h.C.Sounding.repeatSpeedId = 50;
 
         double first = T0 + Pause(10);
         At(h, first);
@@ -104,7 +104,7 @@ public class RepeatsTests
         At(h, second);
         Assert.Equal(3, HeadlessApp.Plays(key));
 
-        h.C.repeatSpeedId = 2;
+        h.C.Sounding.repeatSpeedId = 2;
         At(h, second + Pause(50) - Before);
         Assert.Equal(3, HeadlessApp.Plays(key));
         At(h, second + Pause(50));
@@ -136,7 +136,7 @@ public class RepeatsTests
     {
         var h = App(soundTypeId: 2, repeatSpeedId: 20);
         Press(h, T0);
-        h.C.mainMode = mode;
+        h.C.Overlay.mainMode = mode;
         At(h, T0 + 0.2);
         At(h, T0 + 0.4);
         At(h, T0 + 0.5);
@@ -182,10 +182,10 @@ public class RepeatsTests
         Assert.Null(copy.Parent);
         Assert.Equal(at, copy.Position);
         Assert.True(copy.Active);
-        Assert.False(h.C.effect.Active);
+        Assert.False(h.C.Sounding.effect.Active);
 
-        h.C.ZoomStep2(1);
-        h.C.ScrollStep2(1);
+        h.C.Keyboards.Keyboard2.ZoomStep(1);
+        h.C.Keyboards.Keyboard2.ScrollStep(1);
         for (int i = 1; i <= 20; i++)
         {
             At(h, T0 + (0.02 * i));

@@ -25,11 +25,11 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     public void AClickSoundsAtTheVelocityItsPlaceOnTheKeyGives(string mode, float fromFront, int velocity)
     {
         var h = HeadlessApp.Create();
-        h.C.mouseVelocity = Stored.mouseVelocity.Parse(mode);
+        h.C.KeyInput.mouseVelocity = Stored.mouseVelocity.Parse(mode);
         var heard = new Heard();
         h.App.Notes.Subscribe(heard);
 
-        h.Click(PointOnKey(h, h.C.keyObjects1[Key], fromFront));
+        h.Click(PointOnKey(h, h.C.Keyboards.Keyboard1.keyObjects[Key], fromFront));
 
         Assert.Equal([(1, Key, velocity, false)], heard.NoteOns);
     }
@@ -38,12 +38,12 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     public void TheRepeatsOfASoftClickAreAsSoftAsItIs()
     {
         var h = HeadlessApp.Create();
-        h.C.mouseVelocity = MouseVelocityMode.ByPosition;
-        h.C.soundTypeId = 3;
+        h.C.KeyInput.mouseVelocity = MouseVelocityMode.ByPosition;
+        h.C.Sounding.soundTypeId = 3;
         var heard = new Heard();
         h.App.Notes.Subscribe(heard);
 
-        h.Click(PointOnKey(h, h.C.keyObjects2[Key], 0.9f));
+        h.Click(PointOnKey(h, h.C.Keyboards.Keyboard2.keyObjects[Key], 0.9f));
         h.Run(1);
 
         Assert.Equal(4, heard.NoteOns.Count);
@@ -69,7 +69,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
         h.Keys(false, KeyCode.V);
         h.Frame();
 
-        Assert.Equal(name, h.C.keyVelocityString[h.C.keyVelocityId]);
+        Assert.Equal(name, h.C.ComputerKeys.keyVelocityString[h.C.ComputerKeys.keyVelocityId]);
         Assert.Equal(velocity, Assert.Single(heard.NoteOns).Velocity);
     }
 
@@ -87,23 +87,23 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
         var menu = WindowModel.Menu(h);
         if (caption == "Key velocity:")
         {
-            c.keyVelocityId = Array.IndexOf(c.keyVelocityString, from);
+            c.ComputerKeys.keyVelocityId = c.ComputerKeys.keyVelocityString.ToList().IndexOf(from);
         }
         else
         {
-            c.mouseVelocity = Stored.mouseVelocity.Parse(from);
+            c.KeyInput.mouseVelocity = Stored.mouseVelocity.Parse(from);
         }
 
         menu.Click(caption, button);
 
         if (caption == "Key velocity:")
         {
-            Assert.Equal(to, c.keyVelocityString[c.keyVelocityId]);
-            Assert.Equal(c.keyVelocityId, h.Prefs.GetInt("keyVelocityId", -1));
+            Assert.Equal(to, c.ComputerKeys.keyVelocityString[c.ComputerKeys.keyVelocityId]);
+            Assert.Equal(c.ComputerKeys.keyVelocityId, h.Prefs.GetInt("keyVelocityId", -1));
         }
         else
         {
-            Assert.Equal(to, Stored.mouseVelocity.WordOf(c.mouseVelocity));
+            Assert.Equal(to, Stored.mouseVelocity.WordOf(c.KeyInput.mouseVelocity));
             Assert.Equal(to, h.Prefs.GetString("mouseVelocity", ""));
         }
     }
@@ -119,7 +119,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
 
         var h = HeadlessApp.Create(prefs: prefs);
 
-        Assert.Equal((key, mouse), (h.C.keyVelocityId, Stored.mouseVelocity.WordOf(h.C.mouseVelocity)));
+        Assert.Equal((key, mouse), (h.C.ComputerKeys.keyVelocityId, Stored.mouseVelocity.WordOf(h.C.KeyInput.mouseVelocity)));
     }
 
     [Fact]
@@ -127,10 +127,10 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     {
         var mixer = new Mixer(maxVoices: 256);
         var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, Piano = piano.Bank });
-        PianoVoices voices = h.C.pianoVoices!;
+        PianoVoices voices = h.C.PianoVoices!;
         NotePath notes = h.App.Notes;
 
-        h.Click(h.ScreenPointOf(h.C.keyObjects1[Key]));
+        h.Click(h.ScreenPointOf(h.C.Keyboards.Keyboard1.keyObjects[Key]));
         notes.PedalDown(NoteSource.ComputerKeys);
         notes.PedalUp(NoteSource.ComputerKeys);
         Assert.Equal(0, voices.ReleaseCount); // the click rings out, even through the pedal
@@ -159,7 +159,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
 
         h.App.Notes.NoteOn(1, Key, 58, NoteSource.Midi);
 
-        Assert.Equal((0, 1), (h.C.pianoVoices!.LastBlend.Lower, h.C.pianoVoices.LastBlend.Upper));
+        Assert.Equal((0, 1), (h.C.PianoVoices!.LastBlend.Lower, h.C.PianoVoices.LastBlend.Upper));
     }
 
     /// <summary>A screen point on <paramref name="key"/>, <paramref name="fromFront"/> of its length from its front edge.</summary>
@@ -167,7 +167,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     {
         (Vector3 centre, Vector3 extents) = key.GetComponent<BoxCollider>()!.WorldBounds;
         var world = new Vector3(centre.X, centre.Y - extents.Y + (fromFront * 2 * extents.Y), centre.Z);
-        Vector3 screen = h.C.mainCamera.WorldToScreenPoint(world);
+        Vector3 screen = h.C.Keyboards.mainCamera.WorldToScreenPoint(world);
         return new Vector2(screen.X, screen.Y);
     }
 

@@ -36,8 +36,8 @@ public sealed class RecordingAppTests : IDisposable
             KeySound = key => (Clips[key % 3], 1f + (key % 5 * 0.01f)),
             Environment = name => name == "HOME" ? home : null,
         });
-        h.C.soundTypeId = soundTypeId;
-        h.C.repeatSpeedId = 12;
+        h.C.Sounding.soundTypeId = soundTypeId;
+        h.C.Sounding.repeatSpeedId = 12;
         return h;
     }
 
@@ -139,7 +139,7 @@ public sealed class RecordingAppTests : IDisposable
 
         var wav = new MemoryStream();
         var render = new Mixer();
-        WavRender.Write(take, render, WavRender.SourcesLike((k, key) => h.C.KeyObject(k, key).GetComponent<AudioSource>(), render), wav);
+        WavRender.Write(take, render, WavRender.SourcesLike((k, key) => h.C.Keyboards.KeyObject(k, key).GetComponent<AudioSource>(), render), wav);
 
         using var reader = new WaveFileReader(new MemoryStream(wav.ToArray()));
         Assert.Equal((48000, 16, 2), (reader.WaveFormat.SampleRate, reader.WaveFormat.BitsPerSample, reader.WaveFormat.Channels));
@@ -166,8 +166,8 @@ public sealed class RecordingAppTests : IDisposable
     {
         var h = App(soundTypeId: 1);
         Take take = RecordScript(h);
-        var key48 = h.C.keyObjects1[48].GetComponent<AudioSource>()!;
-        var key55 = h.C.keyObjects1[55].GetComponent<AudioSource>()!;
+        var key48 = h.C.Keyboards.Keyboard1.keyObjects[48].GetComponent<AudioSource>()!;
+        var key55 = h.C.Keyboards.Keyboard1.keyObjects[55].GetComponent<AudioSource>()!;
         int plays48 = key48.PlayCount, plays55 = key55.PlayCount;
 
         h.App.Takes.TogglePlay();
@@ -269,14 +269,14 @@ public sealed class RecordingAppTests : IDisposable
             MidiExport.Write(far, stream);
         }
 
-        float before = h.C.keyboard1.Position.X;
+        float before = h.C.Keyboards.Keyboard1.keyboard.Position.X;
         Assert.True(h.App.Takes.PlayFile(file));
         h.Run(0.1);
 
         Assert.True(h.App.Notes.IsHeldBy(1, 100, NoteSource.Playback));
-        Assert.True(h.C.keyboard1.Position.X < before, "keyboard 1 should glide toward its high end");
+        Assert.True(h.C.Keyboards.Keyboard1.keyboard.Position.X < before, "keyboard 1 should glide toward its high end");
         h.Run(2);
-        Assert.InRange(h.C.keyObjects1[100].Position.X, -0.35f, 0.35f);
+        Assert.InRange(h.C.Keyboards.Keyboard1.keyObjects[100].Position.X, -0.35f, 0.35f);
         Assert.False(h.App.Notes.IsHeld(1, 100));
     }
 
@@ -293,7 +293,7 @@ public sealed class RecordingAppTests : IDisposable
 
         Assert.StartsWith("Cannot play: broken.mid is a damaged MIDI file", h.App.Takes.Notice);
         Assert.Single(h.Log.Errors, l => l.StartsWith("twinkeys:", StringComparison.Ordinal));
-        Assert.Equal("play", h.C.mainMode);
+        Assert.Equal("play", h.C.Overlay.mainMode);
     }
 
     [Fact]
@@ -341,7 +341,7 @@ public sealed class RecordingAppTests : IDisposable
         var h = App();
         float w = h.Engine.Application.ScreenWidth, hh = h.Engine.Application.ScreenHeight;
         void Button(float x, float row) => h.ClickGui(x * w, (row + 0.05f) * hh);
-        float k1 = h.C.keyboard1.Position.X, k2 = h.C.keyboard2.Position.X;
+        float k1 = h.C.Keyboards.Keyboard1.keyboard.Position.X, k2 = h.C.Keyboards.Keyboard2.keyboard.Position.X;
 
         Button(0.675f, 0); // play, with nothing recorded
         Assert.Equal("Nothing recorded yet: press record and play", h.App.Takes.Notice);
@@ -358,9 +358,9 @@ public sealed class RecordingAppTests : IDisposable
         h.Frame();
         Assert.NotNull(h.App.Takes.LastSaved);
 
-        Assert.Equal("play", h.C.mainMode);
-        Assert.Equal(0f, h.C.mouseX);
-        Assert.Equal((k1, k2), (h.C.keyboard1.Position.X, h.C.keyboard2.Position.X));
+        Assert.Equal("play", h.C.Overlay.mainMode);
+        Assert.Equal(0f, h.C.Keyboards.mouseX);
+        Assert.Equal((k1, k2), (h.C.Keyboards.Keyboard1.keyboard.Position.X, h.C.Keyboards.Keyboard2.keyboard.Position.X));
     }
 
     [Fact]
@@ -401,7 +401,7 @@ public sealed class RecordingAppTests : IDisposable
         Directory.CreateDirectory(home);
         string file = Path.Combine(home, "tempo.mid");
         File.WriteAllBytes(file, MidiFileReaderTests.File(type, ppq));
-        var keys = new[] { (1, 48), (2, 52), (1, 55) }.Select(k => h.C.KeyObject(k.Item1, k.Item2).GetComponent<AudioSource>()!).ToArray();
+        var keys = new[] { (1, 48), (2, 52), (1, 55) }.Select(k => h.C.Keyboards.KeyObject(k.Item1, k.Item2).GetComponent<AudioSource>()!).ToArray();
         int[] before = [.. keys.Select(k => k.PlayCount)];
         var heard = new double?[keys.Length];
 

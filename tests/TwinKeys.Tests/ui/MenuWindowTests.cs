@@ -8,6 +8,7 @@ using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.TestSupport.HeadlessApp;
 using static TwinKeys.Tests.Ui.UiDriver;
 using TwinKeys.App.Settings;
+using TwinKeys.Keyboards;
 
 namespace TwinKeys.Tests.Ui;
 
@@ -34,22 +35,22 @@ public class MenuWindowTests
     /// <summary>The integer field behind a stepping row and the list it indexes.</summary>
     private static (Func<int> Get, Action<int> Set, int Count) Field(StartScript c, string caption) => caption switch
     {
-        "Convention:" => (() => c.namingConventionsId, v => c.namingConventionsId = v, c.namingConventions.Length),
-        "Font Size:" => (() => c.fontSizeId, v => c.fontSizeId = v, c.fontSizeString.Length),
-        "Font Color:" => (() => c.fontColorId, v => c.fontColorId = v, c.fontColorString.Length),
-        "Background" => (() => c.backTextureId, v => c.backTextureId = v, c.backTexture.Length),
-        "Keys-1 Color-1:" => (() => c.keysColor1_1, v => c.keysColor1_1 = v, c.keysTexture.Length),
-        "Keys-1 Color-2:" => (() => c.keysColor1_2, v => c.keysColor1_2 = v, c.keysTexture.Length),
-        "Keys-2 Color-1:" => (() => c.keysColor2_1, v => c.keysColor2_1 = v, c.keysTexture.Length),
-        "Keys-2 Color-2:" => (() => c.keysColor2_2, v => c.keysColor2_2 = v, c.keysTexture.Length),
+        "Convention:" => (() => c.Labels.namingConventionsId, v => c.Labels.namingConventionsId = v, c.Labels.namingConventions.Count),
+        "Font Size:" => (() => c.Labels.fontSizeId, v => c.Labels.fontSizeId = v, c.Labels.fontSizeString.Count),
+        "Font Color:" => (() => c.Labels.fontColorId, v => c.Labels.fontColorId = v, c.Labels.fontColorString.Count),
+        "Background" => (() => c.KeyLook.backTextureId, v => c.KeyLook.backTextureId = v, c.KeyLook.backTexture.Length),
+        "Keys-1 Color-1:" => (() => c.KeyLook.keysColor1_1, v => c.KeyLook.keysColor1_1 = v, c.KeyLook.keysTexture.Length),
+        "Keys-1 Color-2:" => (() => c.KeyLook.keysColor1_2, v => c.KeyLook.keysColor1_2 = v, c.KeyLook.keysTexture.Length),
+        "Keys-2 Color-1:" => (() => c.KeyLook.keysColor2_1, v => c.KeyLook.keysColor2_1 = v, c.KeyLook.keysTexture.Length),
+        "Keys-2 Color-2:" => (() => c.KeyLook.keysColor2_2, v => c.KeyLook.keysColor2_2 = v, c.KeyLook.keysTexture.Length),
         _ => throw new ArgumentException(caption, nameof(caption)),
     };
 
     /// <summary>Every setting the window can change, to show that a press changed nothing.</summary>
     private static object Settings(StartScript c) => (
-        (c.namingConventionsId, c.showNotation, c.notationMode, c.allKeysSharpMode),
-        (c.fontSizeId, c.fontColorId, c.backTextureId),
-        (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2), c.computerKeys);
+        (c.Labels.namingConventionsId, c.Labels.showNotation, c.Labels.notationMode, c.Labels.allKeysSharpMode),
+        (c.Labels.fontSizeId, c.Labels.fontColorId, c.KeyLook.backTextureId),
+        (c.KeyLook.keysColor1_1, c.KeyLook.keysColor1_2, c.KeyLook.keysColor2_1, c.KeyLook.keysColor2_2), c.ComputerKeys.computerKeys);
 
     /// <summary>What the value display of a row shows: a text, or for picture rows a texture.</summary>
     private static void ShowsValue(HeadlessApp h, WindowModel menu, string caption, string? text, Texture? picture)
@@ -82,8 +83,8 @@ public class MenuWindowTests
         }
 
         var rows = menu.Entries().Where(e => !e.Header).Select(e => e.Text).ToList();
-        var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[1]) && d.Rect.X < 0.5f * W(h)).ToList();
-        var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[5]) && d.Rect.X < 0.5f * W(h)).ToList();
+        var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[1]) && d.Rect.X < 0.5f * W(h)).ToList();
+        var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[5]) && d.Rect.X < 0.5f * W(h)).ToList();
         Assert.Equal(rows.Count, prev.Count);
         Assert.Equal(rows.Count, next.Count);
         foreach (var (entry, _, _) in menu.Entries())
@@ -103,11 +104,11 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Sharp Mode:", "Sharp", null);
         ShowsValue(h, menu, "Font Size:", "Medium", null);
         ShowsValue(h, menu, "Font Color:", "Black", null);
-        ShowsValue(h, menu, "Background", null, h.C.backTexture[2]);
-        ShowsValue(h, menu, "Keys-1 Color-1:", null, h.C.keysTexture[3]);
-        ShowsValue(h, menu, "Keys-1 Color-2:", null, h.C.keysTexture[2]);
-        ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.keysTexture[8]);
-        ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.keysTexture[6]);
+        ShowsValue(h, menu, "Background", null, h.C.KeyLook.backTexture[2]);
+        ShowsValue(h, menu, "Keys-1 Color-1:", null, h.C.KeyLook.keysTexture[3]);
+        ShowsValue(h, menu, "Keys-1 Color-2:", null, h.C.KeyLook.keysTexture[2]);
+        ShowsValue(h, menu, "Keys-2 Color-1:", null, h.C.KeyLook.keysTexture[8]);
+        ShowsValue(h, menu, "Keys-2 Color-2:", null, h.C.KeyLook.keysTexture[6]);
         ShowsValue(h, menu, "Computer keys:", "Yes", null);
         ShowsValue(h, menu, "Key velocity:", "Medium", null);
         ShowsValue(h, menu, "Mouse velocity:", "Fixed", null);
@@ -148,7 +149,7 @@ public class MenuWindowTests
         {
             // the value display reads the list at the stored index, entry 0 included
             menu.ScrollTo(caption);
-            ShowsValue(h, menu, caption, c.namingConventions[start], null);
+            ShowsValue(h, menu, caption, c.Labels.namingConventions[start], null);
         }
 
         menu.Click(caption, button);
@@ -156,13 +157,13 @@ public class MenuWindowTests
         Assert.Equal(expected, get());
         Texture? picture = caption switch
         {
-            "Background" => c.backTexture[expected],
+            "Background" => c.KeyLook.backTexture[expected],
             "Convention:" or "Font Size:" or "Font Color:" => null,
-            _ => c.keysTexture[expected],
+            _ => c.KeyLook.keysTexture[expected],
         };
         // drawn with the new value in the same frame
         ShowsValue(h, menu, caption, shown, picture);
-        Assert.Equal("options", c.mainMode);
+        Assert.Equal("options", c.Overlay.mainMode);
     }
 
     [Fact]
@@ -170,13 +171,13 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         var c = h.C;
-        c.backTextureId = c.backTexture.Length - 1;
+        c.KeyLook.backTextureId = c.KeyLook.backTexture.Length - 1;
         menu.Click("Background", Part.Next);
 
-        Assert.Same(c.backTexture[0], c.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture);
+        Assert.Same(c.KeyLook.backTexture[0], c.Keyboards.screenObject.GetComponent<BoxRenderer>()!.Material.MainTexture);
         Assert.Equal(0, h.Prefs.GetInt("backTextureId", -1));
         // the options screen's own backdrop follows from the next pass
-        Assert.Same(c.backTexture[0], Commands(h)[0].Texture);
+        Assert.Same(c.KeyLook.backTexture[0], Commands(h)[0].Texture);
     }
 
     [Theory]
@@ -193,11 +194,11 @@ public class MenuWindowTests
 
         menu.Click(caption, Part.Next);
 
-        var changed = c.keysTexture[get()];
+        var changed = c.KeyLook.keysTexture[get()];
         for (int i = 0; i < 218; i++)
         {
-            var key = i < 109 ? c.keyObjects1[i] : c.keyObjects2[i - 109];
-            bool target = (i < 109 ? 1 : 2) == keyboard && SceneContent.IsBlack(i % 109) == black;
+            var key = i < 109 ? c.Keyboards.Keyboard1.keyObjects[i] : c.Keyboards.Keyboard2.keyObjects[i - 109];
+            bool target = (i < 109 ? 1 : 2) == keyboard && KeyboardPair.IsBlack(i % 109) == black;
             Assert.Same(target ? changed : before[i], Picture(key));
         }
 
@@ -243,9 +244,9 @@ public class MenuWindowTests
             var c = h.C;
             string get() => key switch
             {
-                "showNotation" => Stored.showNotation.WordOf(c.showNotation),
-                "notationMode" => Stored.notationMode.WordOf(c.notationMode),
-                _ => Stored.allKeysSharpMode.WordOf(c.allKeysSharpMode),
+                "showNotation" => Stored.showNotation.WordOf(c.Labels.showNotation),
+                "notationMode" => Stored.notationMode.WordOf(c.Labels.notationMode),
+                _ => Stored.allKeysSharpMode.WordOf(c.Labels.allKeysSharpMode),
             };
             menu.ScrollTo(caption);
             ShowsValue(h, menu, caption, shown, null);
@@ -292,8 +293,8 @@ public class MenuWindowTests
         var written = WrittenSince(h, count);
         Assert.Equal(expected.Order(), written.Distinct().Order());
         // written with the values now in force
-        Assert.Equal(h.C.namingConventionsId, h.Prefs.GetInt("namingConventionsId", -1));
-        Assert.Equal(Stored.showNotation.WordOf(h.C.showNotation), h.Prefs.GetString("showNotation", ""));
+        Assert.Equal(h.C.Labels.namingConventionsId, h.Prefs.GetInt("namingConventionsId", -1));
+        Assert.Equal(Stored.showNotation.WordOf(h.C.Labels.showNotation), h.Prefs.GetString("showNotation", ""));
     }
 
     public static TheoryData<string, Part> CaptionsAndValues()
@@ -329,7 +330,7 @@ public class MenuWindowTests
 
         Assert.Equal(before, Settings(h.C));
         Assert.Equal(writes, h.Writes.WriteCount);
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
     }
 
     [Theory]
@@ -356,15 +357,15 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         var c = h.C;
-        c.notationMode = NotationMode.All;
-        c.allKeysSharpMode = SharpMode.Flat;
+        c.Labels.notationMode = NotationMode.All;
+        c.Labels.allKeysSharpMode = SharpMode.Flat;
         menu.ScrollTo("Show Notation:");
         float fontSizeY = Text(h, "Font Size:").Rect.Y;
 
         ClickAt(h, Centre(menu.RectOf("Show Notation:", Part.Next)));
 
         // gone in the Repaint of the same frame; the rows below moved up by two rows
-        Assert.False(c.showNotation);
+        Assert.False(c.Labels.showNotation);
         Assert.Empty(Texts(h, "Notation Mode:"));
         Assert.Empty(Texts(h, "Sharp Mode:"));
         Assert.Equal(fontSizeY - (2 * 0.25f * H(h)), Text(h, "Font Size:").Rect.Y, 0.05f);
@@ -372,12 +373,12 @@ public class MenuWindowTests
 
         // the row that now sits under the old Notation Mode row is Font Size
         menu.Click("Font Size:", Part.Next);
-        Assert.Equal(3, c.fontSizeId);
-        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.notationMode, c.allKeysSharpMode));
+        Assert.Equal(3, c.Labels.fontSizeId);
+        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.Labels.notationMode, c.Labels.allKeysSharpMode));
 
         menu.Click("Show Notation:", Part.Previous);
-        Assert.True(c.showNotation);
-        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.notationMode, c.allKeysSharpMode));
+        Assert.True(c.Labels.showNotation);
+        Assert.Equal((NotationMode.All, SharpMode.Flat), (c.Labels.notationMode, c.Labels.allKeysSharpMode));
         ShowsValue(h, menu, "Notation Mode:", "All", null);
         ShowsValue(h, menu, "Sharp Mode:", "Flat", null);
         Near(menu.RectOf("Font Size:", Part.Caption), Text(h, "Font Size:").Rect, 0.05f);
@@ -400,20 +401,20 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         Assert.Equal(720, h.Engine.Application.ScreenHeight);
-        int before = h.C.menuStyle.FontSize;
+        int before = h.C.Labels.menuStyle.FontSize;
         Assert.Equal(before, Text(h, "Convention:").FontSize);
 
         menu.Click("Font Size:", button);
 
-        Assert.Equal(expected, h.C.fontSizeId);
-        Assert.Equal(size, h.C.menuStyle.FontSize);
+        Assert.Equal(expected, h.C.Labels.fontSizeId);
+        Assert.Equal(size, h.C.Labels.menuStyle.FontSize);
         Assert.NotEqual(before, size);
         foreach (string text in new[] { "Font Size:", "Font Color:", "KEYBOARD-1:", "SOUND:", "RESET ALL!", "EXIT", "O P T I O N S" })
         {
             Assert.Equal(size, Text(h, text).FontSize);
         }
 
-        Assert.Equal(labelSize, h.C.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
+        Assert.Equal(labelSize, h.C.Labels.textObjects1[0].GetComponent<TextLabel>()!.FontSize);
     }
 
     [Fact]
@@ -421,7 +422,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         var c = h.C;
-        Assert.Equal(0, c.fontColorId); // black labels
+        Assert.Equal(0, c.Labels.fontColorId); // black labels
         foreach (string header in new[] { "VISUALIZATION:", "KEYBOARD-1:", "KEYBOARD-2:", "PLAYING:", "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:" })
         {
             Assert.Equal(Yellow, Text(h, header).Color);
@@ -433,16 +434,16 @@ public class MenuWindowTests
         }
 
         Assert.Equal(new Color(1, 0, 0, 1), Text(h, "RESET ALL!").Color);
-        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(Color.White, c.Labels.menuStyle.Normal.TextColor);
 
         // choosing another font colour shows on the labels; the windows still hand the style back white
         menu.Click("Font Color:", Part.Next);
-        Assert.Equal(1, c.fontColorId);
+        Assert.Equal(1, c.Labels.fontColorId);
         menu.Click("Font Color:", Part.Next);
-        Assert.Equal(2, c.fontColorId);
-        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(2, c.Labels.fontColorId);
+        Assert.Equal(Color.White, c.Labels.menuStyle.Normal.TextColor);
         Assert.Equal(Color.White, Text(h, "EXIT").Color);
-        Assert.Equal(new Color(1, 0, 0, 1), c.textObjects1[0].GetComponent<TextLabel>()!.Color);
+        Assert.Equal(new Color(1, 0, 0, 1), c.Labels.textObjects1[0].GetComponent<TextLabel>()!.Color);
     }
 
     [Theory]
@@ -452,13 +453,13 @@ public class MenuWindowTests
     public void TheFrameThatOpensTheOptionsScreenShowsBothWindowsRowsInPlace(string from, float x, float y)
     {
         var h = HeadlessApp.Create();
-        h.C.mainMode = from;
-        h.C.scrollSoundPosition = new Vector2(0, 30);
+        h.C.Overlay.mainMode = from;
+        h.C.Overlay.SoundWindow.scrollSoundPosition = new Vector2(0, 30);
         h.Frame();
 
         Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
 
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
         var menu = WindowModel.Menu(h);
         var sound = WindowModel.Sound(h);
         foreach (var (window, entry, part, text) in new[]
@@ -480,7 +481,7 @@ public class MenuWindowTests
     {
         var (h, menu) = Open();
         menu.Click("Show Notation:", Part.Next);
-        Assert.False(h.C.showNotation);
+        Assert.False(h.C.Labels.showNotation);
         // Keyboard 2's last colour row at the bottom of the view.
         menu.Offset = menu.EntryTop("PLAYING:") - menu.ViewHeight;
         h.Frame();
@@ -489,7 +490,7 @@ public class MenuWindowTests
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.True(h.C.showNotation);
+        Assert.True(h.C.Labels.showNotation);
         foreach (string entry in new[] { "Keys-1 Color-1:", "Keys-1 Color-2:", "KEYBOARD-2:" })
         {
             Assert.True(TextAt(h, entry, menu.RectOf(entry, Part.Caption)).Clip.Height > 0, entry);
@@ -530,7 +531,7 @@ public class MenuWindowTests
         var h = HeadlessApp.Create();
         OpenOptions(h);
         Pointer(h, PointerEventKind.Wheel, 0.5f * W(h), 0.9f * H(h), new Vector2(0, 2));
-        Assert.Equal((Vector2.Zero, Vector2.Zero), (h.C.scrollMenuPosition, h.C.scrollSoundPosition));
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (h.C.Overlay.OptionsWindow.scrollMenuPosition, h.C.Overlay.SoundWindow.scrollSoundPosition));
     }
 
     [Theory]
@@ -541,7 +542,7 @@ public class MenuWindowTests
         var h = HeadlessApp.Create();
         OpenOptions(h);
         var window = menuWindow ? WindowModel.Menu(h) : WindowModel.Sound(h);
-        var before = (Settings(h.C), h.C.soundTypeId);
+        var before = (Settings(h.C), h.C.Sounding.soundTypeId);
         int writes = h.Writes.WriteCount;
         // pressed on the first row's next button, then dragged up by 0.2 H
         Vector2 start = Centre(window.RectOf(menuWindow ? "Convention:" : "SOUND:", Part.Next));
@@ -550,7 +551,7 @@ public class MenuWindowTests
         h.DragGui(start, start + new Vector2(0, -3), start + new Vector2(0, -distance / 2), start + new Vector2(0, -distance));
 
         Assert.Equal(distance, window.Offset, 0.05f);
-        Assert.Equal(before, (Settings(h.C), h.C.soundTypeId));
+        Assert.Equal(before, (Settings(h.C), h.C.Sounding.soundTypeId));
         Assert.Equal(writes, h.Writes.WriteCount);
     }
 
@@ -568,7 +569,7 @@ public class MenuWindowTests
         ClickAt(h, new Vector2(barX, window.Top + window.ViewHeight - 3));
 
         Assert.Equal(Math.Min(window.MaxOffset, window.ViewHeight), window.Offset, 0.05f);
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
     }
 
     [Fact]
@@ -582,21 +583,21 @@ public class MenuWindowTests
         Vector2 start = Centre(sound.RectOf("REPEAT SPEED:", Part.Caption));
         Pointer(h, PointerEventKind.Wheel, overMenu.X, overMenu.Y, new Vector2(0, 4));
         h.DragGui(start, start + new Vector2(0, -20), start + new Vector2(0, -0.1f * H(h)));
-        Vector2 menuOffset = h.C.scrollMenuPosition, soundOffset = h.C.scrollSoundPosition;
+        Vector2 menuOffset = h.C.Overlay.OptionsWindow.scrollMenuPosition, soundOffset = h.C.Overlay.SoundWindow.scrollSoundPosition;
         Assert.True(menuOffset.Y > 0 && soundOffset.Y > 0);
 
         CloseOptions(h);
         h.Frame();
         h.Frame();
-        Assert.Equal((menuOffset, soundOffset), (h.C.scrollMenuPosition, h.C.scrollSoundPosition));
+        Assert.Equal((menuOffset, soundOffset), (h.C.Overlay.OptionsWindow.scrollMenuPosition, h.C.Overlay.SoundWindow.scrollSoundPosition));
         OpenOptions(h);
 
-        Assert.Equal((menuOffset, soundOffset), (h.C.scrollMenuPosition, h.C.scrollSoundPosition));
+        Assert.Equal((menuOffset, soundOffset), (h.C.Overlay.OptionsWindow.scrollMenuPosition, h.C.Overlay.SoundWindow.scrollSoundPosition));
         Assert.Equal(menu.Top - menuOffset.Y, Text(h, "VISUALIZATION:").Rect.Y, 0.05f);
         Assert.Equal(sound.Top - soundOffset.Y, Text(h, "SOUND:").Rect.Y, 0.05f);
 
         // and the rows answer where they are drawn
         ClickAt(h, Centre(menu.RectOf("Notation Mode:", Part.Next)));
-        Assert.Equal(NotationMode.All, h.C.notationMode);
+        Assert.Equal(NotationMode.All, h.C.Labels.notationMode);
     }
 }

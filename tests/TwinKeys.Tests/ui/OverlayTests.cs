@@ -8,6 +8,8 @@ using TwinKeys.Platform.Prefs;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.Ui.UiDriver;
+using TwinKeys.Keyboards;
+using TwinKeys.Ui;
 
 namespace TwinKeys.Tests.Ui;
 
@@ -36,15 +38,15 @@ public class OverlayTests
     public void ButtonsChangeTheModeAndThreeOfThemAreAdvertOccasions(string from, float x, float y, string to, int occasions)
     {
         var h = HeadlessApp.Create();
-        h.C.mainMode = from;
+        h.C.Overlay.mainMode = from;
         h.Frame();
-        int counter = h.C.adMobId;
+        int counter = h.C.Adverts.adMobId;
 
         ClickAt(h, new Vector2(x * W(h), y * H(h)));
 
-        Assert.Equal(to, h.C.mainMode);
+        Assert.Equal(to, h.C.Overlay.mainMode);
         // No advert ever loads here, so every occasion at 6 or more adds exactly one.
-        Assert.Equal(counter + occasions, h.C.adMobId);
+        Assert.Equal(counter + occasions, h.C.Adverts.adMobId);
         Assert.False(h.Engine.Application.QuitRequested);
         Assert.True(h.Engine.Application.RunInBackground);
     }
@@ -62,16 +64,16 @@ public class OverlayTests
     {
         var h = HeadlessApp.Create();
         var c = h.C;
-        c.mainMode = mode;
-        c.ZoomStep2(1);
+        c.Overlay.mainMode = mode;
+        c.Keyboards.Keyboard2.ZoomStep(1);
         h.Frame();
-        var before = (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2);
+        var before = (c.Adverts.adMobId, c.Keyboards.Keyboard1.scaleX, c.Keyboards.Keyboard2.scaleX, c.Keyboards.Keyboard2.keyboard.LocalPosition, c.Keyboards.Keyboard1.endX, c.Keyboards.Keyboard2.endX);
 
         Pointer(h, PointerEventKind.Down, px * W(h), py * H(h));
         Pointer(h, PointerEventKind.Up, rx * W(h), ry * H(h));
 
-        Assert.Equal(mode, c.mainMode);
-        Assert.Equal(before, (c.adMobId, c.scaleX1, c.scaleX2, c.keyboard2.LocalPosition, c.endX1, c.endX2));
+        Assert.Equal(mode, c.Overlay.mainMode);
+        Assert.Equal(before, (c.Adverts.adMobId, c.Keyboards.Keyboard1.scaleX, c.Keyboards.Keyboard2.scaleX, c.Keyboards.Keyboard2.keyboard.LocalPosition, c.Keyboards.Keyboard1.endX, c.Keyboards.Keyboard2.endX));
         Assert.False(h.Engine.Application.QuitRequested);
     }
 
@@ -82,15 +84,15 @@ public class OverlayTests
     public void YesSwitchesRunningInBackgroundOffAndQuits(float x, float y)
     {
         var h = HeadlessApp.Create();
-        h.C.mainMode = "exit";
+        h.C.Overlay.mainMode = "exit";
         h.Frame();
-        int counter = h.C.adMobId;
+        int counter = h.C.Adverts.adMobId;
 
         ClickAt(h, new Vector2(x * W(h), y * H(h)));
 
         Assert.True(h.Engine.Application.QuitRequested);
         Assert.False(h.Engine.Application.RunInBackground);
-        Assert.Equal(counter, h.C.adMobId);
+        Assert.Equal(counter, h.C.Adverts.adMobId);
     }
 
     [Fact]
@@ -99,11 +101,11 @@ public class OverlayTests
         var h = HeadlessApp.Create(android: true);
         h.Input.BackKeyDown = true;
         h.Frame();
-        Assert.Equal("exit", h.C.mainMode);
+        Assert.Equal("exit", h.C.Overlay.mainMode);
 
         Click(h, 0.6f, 0.6f, 0.2f, 0.1f);
 
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
         Assert.False(h.Engine.Application.QuitRequested);
     }
 
@@ -116,9 +118,9 @@ public class OverlayTests
         // the mode at the moment each advert is shown
         var modesSeenWhenShown = new List<string>();
         HeadlessApp? h = null;
-        var sdk = new FakeAdSdk { OnShow = () => modesSeenWhenShown.Add(h?.C.mainMode ?? "starting") };
+        var sdk = new FakeAdSdk { OnShow = () => modesSeenWhenShown.Add(h?.C.Overlay.mainMode ?? "starting") };
         h = HeadlessApp.Create(customise: p => p with { Ads = _ => sdk });
-        h.C.mainMode = from;
+        h.C.Overlay.mainMode = from;
         h.Frame();
 
         Click(h, x, y, from == "exit" ? 0.2f : 0.1f, 0.1f);
@@ -139,15 +141,15 @@ public class OverlayTests
         Vector2 menuWindow = Centre(Frac(h, 0.02f, 0.12f, 0.46f, 0.66f));
 
         Pointer(h, PointerEventKind.Down, options1.X, options1.Y);
-        Assert.Equal("play", h.C.mainMode);
-        var rows = Commands(h).Where(c => ReferenceEquals(c.Texture, h.C.icons[6])).Select(c => c.Rect.Y).ToList();
+        Assert.Equal("play", h.C.Overlay.mainMode);
+        var rows = Commands(h).Where(c => ReferenceEquals(c.Texture, h.C.Overlay.icons[6])).Select(c => c.Rect.Y).ToList();
         Assert.Equal([0f, 0.5f * H(h)], rows);
 
         GuiSkin skinBefore = gui.Skin;
         var list = new DrawList();
         gui.BeginFrame((int)W(h), (int)H(h), list);
         gui.RunPass(new PointerEvent(PointerEventKind.Up, options1), h.C.OnGUI);
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
         Assert.Same(skinBefore, gui.Skin);
         Assert.False(gui.IsOverWindow(menuWindow));
         Assert.Empty(list.Commands);
@@ -155,7 +157,7 @@ public class OverlayTests
         gui.RunPass(GuiEventType.Repaint, h.C.OnGUI);
         Assert.NotSame(skinBefore, gui.Skin);
         Assert.True(gui.IsOverWindow(menuWindow));
-        Assert.Same(h.C.backTexture[h.C.backTextureId], list.Commands[0].Texture);
+        Assert.Same(h.C.KeyLook.backTexture[h.C.KeyLook.backTextureId], list.Commands[0].Texture);
     }
 
     // ---- Control rows ------------------------------------------------------------------------------
@@ -227,7 +229,7 @@ public class OverlayTests
         Assert.Equal(otherPos, other.Keyboard.LocalPosition);
         Assert.Equal(otherScale, other.Keyboard.LocalScale);
         Assert.Equal(0f, other.EndX());
-        Assert.Equal("play", c.mainMode);
+        Assert.Equal("play", c.Overlay.mainMode);
     }
 
     // ---- Strip pointer handling --------------------------------------------------------------------
@@ -252,7 +254,7 @@ public class OverlayTests
     {
         var h = HeadlessApp.Create();
         var (x, y) = At(h, fx, fy);
-        h.C.mouseX = Anchor;
+        h.C.Keyboards.mouseX = Anchor;
 
         Pointer(h, PointerEventKind.Down, x, y);
 
@@ -262,7 +264,7 @@ public class OverlayTests
             "0" => 0,
             _ => Anchor,
         };
-        Assert.Equal(want, h.C.mouseX);
+        Assert.Equal(want, h.C.Keyboards.mouseX);
     }
 
     /// <summary>The bounds as the overlay computes them: products of 32-bit floats.</summary>
@@ -279,14 +281,14 @@ public class OverlayTests
         var h = HeadlessApp.Create();
         var (x, y) = At(h, fx, fy);
         float y1 = 0.05f * H(h), y2 = 0.55f * H(h);
-        float k1 = h.C.keyboard1.Position.X, k2 = h.C.keyboard2.Position.X;
+        float k1 = h.C.Keyboards.Keyboard1.keyboard.Position.X, k2 = h.C.Keyboards.Keyboard2.keyboard.Position.X;
 
         Pointer(h, PointerEventKind.Down, x, y);
         Pointer(h, PointerEventKind.Drag, 0.45f * W(h), fy < 0.3f ? y1 : y2);
         Pointer(h, PointerEventKind.Drag, 0.4f * W(h), fy < 0.3f ? y1 : y2);
 
-        Assert.Equal(0f, h.C.mouseX);
-        Assert.Equal((k1, k2), (h.C.keyboard1.Position.X, h.C.keyboard2.Position.X));
+        Assert.Equal(0f, h.C.Keyboards.mouseX);
+        Assert.Equal((k1, k2), (h.C.Keyboards.Keyboard1.keyboard.Position.X, h.C.Keyboards.Keyboard2.keyboard.Position.X));
     }
 
     [Theory]
@@ -307,13 +309,13 @@ public class OverlayTests
         foreach (var (fx, fy) in new[] { (0.55f, 0.3f), (0.2f, r), (0.9f, 0.8f), (0.6f, 0.6f) })
         {
             Pointer(h, PointerEventKind.Drag, fx * W(h), fy * H(h));
-            Assert.Equal(x0, h.C.mouseX);
+            Assert.Equal(x0, h.C.Keyboards.mouseX);
             Assert.Equal(start, board.Position.X);
         }
 
         Pointer(h, PointerEventKind.Drag, 0.58f * W(h), r * H(h));
 
-        Assert.Equal(0.58f * W(h), h.C.mouseX);
+        Assert.Equal(0.58f * W(h), h.C.Keyboards.mouseX);
         Assert.NotEqual(start, board.Position.X);
         Assert.Equal(Board.Of(direct.C, row).Keyboard.Position.X, board.Position.X);
     }
@@ -337,8 +339,8 @@ public class OverlayTests
         Assert.Equal(pressedX, pressed.Position.X);
         // Keyboard 2 moves one world unit per strip width; keyboard 1 by its visible width (0.7) per strip width.
         float perStrip = pressedRow == 1 ? 1f : 0.7f;
-        Assert.Equal(otherX - (perStrip * 0.05f / StartScript.StripWidth), other.Position.X, 4);
-        Assert.Equal(0.55f * w, h.C.mouseX);
+        Assert.Equal(otherX - (perStrip * 0.05f / KeyboardPair.StripWidth), other.Position.X, 4);
+        Assert.Equal(0.55f * w, h.C.Keyboards.mouseX);
     }
 
     [Theory]
@@ -350,16 +352,16 @@ public class OverlayTests
     {
         var h = HeadlessApp.Create();
         Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.05f * H(h));
-        Assert.NotEqual(0f, h.C.mouseX);
-        float k1 = h.C.keyboard1.Position.X;
+        Assert.NotEqual(0f, h.C.Keyboards.mouseX);
+        float k1 = h.C.Keyboards.Keyboard1.keyboard.Position.X;
 
         Pointer(h, kind, fx * W(h), fy * H(h));
-        Assert.Equal(0f, h.C.mouseX);
+        Assert.Equal(0f, h.C.Keyboards.mouseX);
 
         // a drag after the end of the strip drag moves nothing
         Pointer(h, PointerEventKind.Drag, 0.6f * W(h), 0.05f * H(h));
-        Assert.Equal(0f, h.C.mouseX);
-        Assert.Equal(k1, h.C.keyboard1.Position.X);
+        Assert.Equal(0f, h.C.Keyboards.mouseX);
+        Assert.Equal(k1, h.C.Keyboards.Keyboard1.keyboard.Position.X);
     }
 
     // ---- Drawing in mode "play" --------------------------------------------------------------------
@@ -387,8 +389,8 @@ public class OverlayTests
 
         h.Frame();
 
-        var left = Commands(h).Where(d => ReferenceEquals(d.Texture, c.leftMask)).ToList();
-        var right = Commands(h).Where(d => ReferenceEquals(d.Texture, c.rightMask)).ToList();
+        var left = Commands(h).Where(d => ReferenceEquals(d.Texture, c.Overlay.leftMask)).ToList();
+        var right = Commands(h).Where(d => ReferenceEquals(d.Texture, c.Overlay.rightMask)).ToList();
         Assert.Equal(2, left.Count);
         Assert.Equal(2, right.Count);
         for (int row = 1; row <= 2; row++)
@@ -396,7 +398,7 @@ public class OverlayTests
             var (wl, wr) = Masks(h, row);
             float y = ((row == 1 ? 0f : 0.5f) + 0.01f) * H(h);
             Near(new Rect(0.3f * W(h), y, wl, 0.08f * H(h)), left[row - 1].Rect);
-            Near(new Rect((StartScript.StripEnd * W(h)) - wr, y, wr, 0.08f * H(h)), right[row - 1].Rect);
+            Near(new Rect((Overlay.StripEnd * W(h)) - wr, y, wr, 0.08f * H(h)), right[row - 1].Rect);
         }
 
         if (shift1 > 0)
@@ -423,7 +425,7 @@ public class OverlayTests
     {
         var b = Board.Of(h.C, row);
         float left = b.LeftMaskMargin.Position.X, right = b.RightMaskMargin.Position.X;
-        float c0 = b.C0, c9 = b.C9, strip = StartScript.StripWidth * W(h);
+        float c0 = b.C0, c9 = b.C9, strip = KeyboardPair.StripWidth * W(h);
         return (strip * (left - c0) / (c9 - c0), strip * (c9 - right) / (c9 - c0));
     }
 
@@ -435,7 +437,7 @@ public class OverlayTests
         var h = HeadlessApp.Create(width, height);
         var c = h.C;
         // keyboard 2 somewhere else, so the rows' masks differ
-        c.ZoomStep2(1);
+        c.Keyboards.Keyboard2.ZoomStep(1);
         h.Frame();
 
         var expected = new List<(Texture Texture, Rect Rect)>();
@@ -443,21 +445,21 @@ public class OverlayTests
         {
             float r = row == 1 ? 0 : 0.5f;
             var (wl, wr) = Masks(h, row);
-            expected.Add((c.icons[0], Frac(h, 0, r, 0.1f, 0.1f)));
-            expected.Add((c.miniPiano, Frac(h, 0.3f, r + 0.01f, StartScript.StripWidth, 0.08f)));
-            expected.Add((c.leftMask, new Rect(0.3f * W(h), (r + 0.01f) * H(h), wl, 0.08f * H(h))));
-            expected.Add((c.rightMask, new Rect((StartScript.StripEnd * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
-            expected.Add((c.transportIcons[row == 1 ? 0 : 3], Frac(h, StartScript.StripEnd, r, 0.05f, 0.1f)));
+            expected.Add((c.Overlay.icons[0], Frac(h, 0, r, 0.1f, 0.1f)));
+            expected.Add((c.Overlay.miniPiano, Frac(h, 0.3f, r + 0.01f, KeyboardPair.StripWidth, 0.08f)));
+            expected.Add((c.Overlay.leftMask, new Rect(0.3f * W(h), (r + 0.01f) * H(h), wl, 0.08f * H(h))));
+            expected.Add((c.Overlay.rightMask, new Rect((Overlay.StripEnd * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
+            expected.Add((c.Overlay.Transport.TransportIcons[row == 1 ? 0 : 3], Frac(h, Overlay.StripEnd, r, 0.05f, 0.1f)));
             if (row == 1)
             {
-                expected.Add((c.transportIcons[2], Frac(h, StartScript.StripEnd + 0.05f, r, 0.05f, 0.1f)));
+                expected.Add((c.Overlay.Transport.TransportIcons[2], Frac(h, Overlay.StripEnd + 0.05f, r, 0.05f, 0.1f)));
             }
 
-            expected.Add((c.icons[2], Frac(h, 0.1f, r, 0.1f, 0.1f)));
-            expected.Add((c.icons[1], Frac(h, 0.2f, r, 0.09f, 0.1f)));
-            expected.Add((c.icons[5], Frac(h, 0.71f, r, 0.09f, 0.1f)));
-            expected.Add((c.icons[4], Frac(h, 0.8f, r, 0.1f, 0.1f)));
-            expected.Add((c.icons[6], Frac(h, 0.9f, r, 0.1f, 0.1f)));
+            expected.Add((c.Overlay.icons[2], Frac(h, 0.1f, r, 0.1f, 0.1f)));
+            expected.Add((c.Overlay.icons[1], Frac(h, 0.2f, r, 0.09f, 0.1f)));
+            expected.Add((c.Overlay.icons[5], Frac(h, 0.71f, r, 0.09f, 0.1f)));
+            expected.Add((c.Overlay.icons[4], Frac(h, 0.8f, r, 0.1f, 0.1f)));
+            expected.Add((c.Overlay.icons[6], Frac(h, 0.9f, r, 0.1f, 0.1f)));
         }
 
         // The plain test pictures have no row band, and the buttons without look draw nothing.
@@ -478,11 +480,11 @@ public class OverlayTests
     public void AnyOtherModeDrawsNothing(string mode)
     {
         var h = HeadlessApp.Create();
-        h.C.mainMode = mode;
+        h.C.Overlay.mainMode = mode;
         h.Frame();
         Assert.Empty(Commands(h));
         Click(h, 0.9f, 0, 0.1f, 0.1f);
-        Assert.Equal(mode, h.C.mainMode);
+        Assert.Equal(mode, h.C.Overlay.mainMode);
     }
 
     // ---- Drawing in modes "options" and "exit" -----------------------------------------------------
@@ -497,7 +499,7 @@ public class OverlayTests
         var c = h.C;
         var drawn = Commands(h);
 
-        Assert.Same(c.backTexture[1], drawn[0].Texture);
+        Assert.Same(c.KeyLook.backTexture[1], drawn[0].Texture);
         Near(Frac(h, 0, 0, 1, 1), drawn[0].Rect);
 
         int title = drawn.FindIndex(d => d.Text == "O P T I O N S");
@@ -512,7 +514,7 @@ public class OverlayTests
         Assert.Contains(drawn.Skip(sound).Take(exit - sound), d => d.Kind == DrawKind.NineSlice && d.Rect == Frac(h, 0, 0, 0.2f, 0.1f));
 
         var close = drawn[^1];
-        Assert.Same(c.icons[8], close.Texture);
+        Assert.Same(c.Overlay.icons[8], close.Texture);
         Near(Frac(h, 0.9f, 0, 0.1f, 0.1f), close.Rect);
 
         // The window contents are clipped to the window rectangles less the 0.05 W scroll bar.
@@ -520,8 +522,8 @@ public class OverlayTests
         Inside(Frac(h, 0.02f, 0.12f, 0.41f, 0.66f), drawn[menu].Clip);
         Inside(Frac(h, 0.52f, 0.12f, 0.41f, 0.66f), drawn[sound].Clip);
         Assert.Equal(0f, Text(h, "Keys-2 Color-2:").Clip.Height);
-        Assert.Equal(Frac(h, 0.02f, 0.12f, 0.46f, 0.66f), c.windowMenuBorder);
-        Assert.Equal(Frac(h, 0.52f, 0.12f, 0.46f, 0.66f), c.windowSoundBorder);
+        Assert.Equal(Frac(h, 0.02f, 0.12f, 0.46f, 0.66f), c.Overlay.windowMenuBorder);
+        Assert.Equal(Frac(h, 0.52f, 0.12f, 0.46f, 0.66f), c.Overlay.windowSoundBorder);
     }
 
     [Fact]
@@ -557,12 +559,12 @@ public class OverlayTests
     public void TheExitQuestionDrawsBackdropQuestionAndBothAnswersInOrder()
     {
         var h = HeadlessApp.Create();
-        h.C.backTextureId = 3;
-        h.C.mainMode = "exit";
+        h.C.KeyLook.backTextureId = 3;
+        h.C.Overlay.mainMode = "exit";
         h.Frame();
         var drawn = Commands(h);
 
-        Assert.Same(h.C.backTexture[3], drawn[0].Texture);
+        Assert.Same(h.C.KeyLook.backTexture[3], drawn[0].Texture);
         Near(Frac(h, 0, 0, 1, 1), drawn[0].Rect);
         int question = drawn.FindIndex(d => d.Text == "EXIT! ARE YOU SURE?");
         int no = drawn.FindIndex(d => d.Text == "N O");

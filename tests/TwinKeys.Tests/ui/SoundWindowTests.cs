@@ -38,8 +38,8 @@ public class SoundWindowTests
         }
 
         string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
-        var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
-        var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
+        var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
+        var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
         Assert.Equal(titles.Length, prev.Count);
         Assert.Equal(titles.Length, next.Count);
         for (int i = 0; i < titles.Length; i++)
@@ -84,21 +84,21 @@ public class SoundWindowTests
         bool speed = title == "REPEAT SPEED:";
         if (speed)
         {
-            c.repeatSpeedId = start;
+            c.Sounding.repeatSpeedId = start;
         }
         else
         {
-            c.soundTypeId = start;
+            c.Sounding.soundTypeId = start;
         }
 
         sound.ScrollTo(title);
-        string before = speed ? start.ToString(System.Globalization.CultureInfo.InvariantCulture) : c.soundTypeString[start];
+        string before = speed ? start.ToString(System.Globalization.CultureInfo.InvariantCulture) : c.Sounding.soundTypeString[start];
         TextAt(h, before, sound.RectOf(title, Part.Value));
         int count = h.Writes.WrittenKeys.Count;
 
         ClickAt(h, Centre(sound.RectOf(title, button)));
 
-        Assert.Equal(expected, speed ? c.repeatSpeedId : c.soundTypeId);
+        Assert.Equal(expected, speed ? c.Sounding.repeatSpeedId : c.Sounding.soundTypeId);
         string key = speed ? "repeatSpeedId" : "soundTypeId";
         Assert.Equal([key], h.Writes.WrittenKeys.Skip(count));
         Assert.Equal(expected, h.Prefs.GetInt(key, -1));
@@ -125,7 +125,7 @@ public class SoundWindowTests
 
             ClickAt(h, Centre(sound.RectOf("VISUAL EFFECT:", button)));
 
-            Assert.Equal(expected, Stored.showEffect.WordOf(h.C.showEffect));
+            Assert.Equal(expected, Stored.showEffect.WordOf(h.C.Sounding.showEffect));
             Assert.Equal(["showEffect"], h.Writes.WrittenKeys.Skip(count));
             Assert.Equal(expected, h.Prefs.GetString("showEffect", ""));
             TextAt(h, expected, sound.RectOf("VISUAL EFFECT:", Part.Value));
@@ -145,7 +145,7 @@ public class SoundWindowTests
         int writes = h.Writes.WriteCount;
         ClickAt(h, Centre(sound.RectOf(title, part)));
         Assert.Equal(writes, h.Writes.WriteCount);
-        Assert.Equal((0, 8, true), (h.C.soundTypeId, h.C.repeatSpeedId, h.C.showEffect));
+        Assert.Equal((0, 8, true), (h.C.Sounding.soundTypeId, h.C.Sounding.repeatSpeedId, h.C.Sounding.showEffect));
     }
 
     [Fact]
@@ -165,8 +165,8 @@ public class SoundWindowTests
         Assert.Equal(EveryKey.Order(), h.Writes.WrittenKeys.Skip(count).Distinct().Order());
         Assert.All(EveryKey, k => Assert.True(h.Prefs.HasKey(k), k));
         Assert.Equal("No", h.Prefs.GetString("showEffect", ""));
-        Assert.Equal((c.defaultEndX1, 1.55f), (c.keyboard1.LocalPosition.X, c.keyboard1.LocalScale.X));
-        Assert.Equal((c.defaultEndX2, 1.55f), (c.keyboard2.LocalPosition.X, c.keyboard2.LocalScale.X));
+        Assert.Equal((c.Keyboards.Keyboard1.defaultEndX, 1.55f), (c.Keyboards.Keyboard1.keyboard.LocalPosition.X, c.Keyboards.Keyboard1.keyboard.LocalScale.X));
+        Assert.Equal((c.Keyboards.Keyboard2.defaultEndX, 1.55f), (c.Keyboards.Keyboard2.keyboard.LocalPosition.X, c.Keyboards.Keyboard2.keyboard.LocalScale.X));
     }
 
     [Fact]
@@ -206,26 +206,26 @@ public class SoundWindowTests
         // keyboard 1 in the middle of a glide, keyboard 2 zoomed in and dragged aside, by the controls
         Click(h, 0.2f, 0, 0.1f, 0.1f);
         h.Frame(0.06);
-        Assert.NotEqual(0f, c.endX1);
+        Assert.NotEqual(0f, c.Keyboards.Keyboard1.endX);
         Click(h, 0.8f, 0.5f, 0.1f, 0.1f);
         Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.55f * H(h));
         Pointer(h, PointerEventKind.Drag, 0.58f * W(h), 0.55f * H(h));
         Pointer(h, PointerEventKind.Up, 0.58f * W(h), 0.55f * H(h));
-        Assert.NotEqual(c.defaultEndX2, c.keyboard2.LocalPosition.X);
-        Vector3 pos1 = c.keyboard1.LocalPosition, pos2 = c.keyboard2.LocalPosition;
+        Assert.NotEqual(c.Keyboards.Keyboard2.defaultEndX, c.Keyboards.Keyboard2.keyboard.LocalPosition.X);
+        Vector3 pos1 = c.Keyboards.Keyboard1.keyboard.LocalPosition, pos2 = c.Keyboards.Keyboard2.keyboard.LocalPosition;
 
         OpenOptions(h);
         var sound = WindowModel.Sound(h);
-        c.scrollMenuPosition = new Vector2(0, 100);
+        c.Overlay.OptionsWindow.scrollMenuPosition = new Vector2(0, 100);
         sound.ScrollTo("RESET ALL!");
-        Vector2 soundOffset = c.scrollSoundPosition;
+        Vector2 soundOffset = c.Overlay.SoundWindow.scrollSoundPosition;
 
         ClickAt(h, Centre(sound.RectOf("RESET ALL!", Part.Caption)));
 
-        Assert.Equal((1, NotationMode.First, true, SharpMode.Sharp), (c.namingConventionsId, c.notationMode, c.showNotation, c.allKeysSharpMode));
-        Assert.Equal((3, 2, 8, 6), (c.keysColor1_1, c.keysColor1_2, c.keysColor2_1, c.keysColor2_2));
-        Assert.Equal((2, 0, 2), (c.fontSizeId, c.fontColorId, c.backTextureId));
-        Assert.Equal((0, 8, false), (c.soundTypeId, c.repeatSpeedId, c.showEffect));
+        Assert.Equal((1, NotationMode.First, true, SharpMode.Sharp), (c.Labels.namingConventionsId, c.Labels.notationMode, c.Labels.showNotation, c.Labels.allKeysSharpMode));
+        Assert.Equal((3, 2, 8, 6), (c.KeyLook.keysColor1_1, c.KeyLook.keysColor1_2, c.KeyLook.keysColor2_1, c.KeyLook.keysColor2_2));
+        Assert.Equal((2, 0, 2), (c.Labels.fontSizeId, c.Labels.fontColorId, c.KeyLook.backTextureId));
+        Assert.Equal((0, 8, false), (c.Sounding.soundTypeId, c.Sounding.repeatSpeedId, c.Sounding.showEffect));
         // integers go back to the values the app starts with; the visual effect is switched off
         var storedTexts = new Dictionary<string, string>
         {
@@ -243,50 +243,50 @@ public class SoundWindowTests
         }
 
         // both keyboards home at zoom 1.55, the glide over
-        Assert.Equal((0f, 0f, 0f, 0f), (c.dX1, c.endX1, c.dX2, c.endX2));
-        Assert.Equal((1.55f, 1.55f), (c.scaleX1, c.scaleX2));
-        Assert.Equal(new Vector3(c.defaultEndX1, pos1.Y, pos1.Z), c.keyboard1.LocalPosition);
-        Assert.Equal(new Vector3(c.defaultEndX2, pos2.Y, pos2.Z), c.keyboard2.LocalPosition);
-        Assert.Equal(1.55f, c.keyboard1.LocalScale.X);
-        Assert.Equal(1.55f, c.keyboard2.LocalScale.X);
+        Assert.Equal((0f, 0f, 0f, 0f), (c.Keyboards.Keyboard1.dX, c.Keyboards.Keyboard1.endX, c.Keyboards.Keyboard2.dX, c.Keyboards.Keyboard2.endX));
+        Assert.Equal((1.55f, 1.55f), (c.Keyboards.Keyboard1.scaleX, c.Keyboards.Keyboard2.scaleX));
+        Assert.Equal(new Vector3(c.Keyboards.Keyboard1.defaultEndX, pos1.Y, pos1.Z), c.Keyboards.Keyboard1.keyboard.LocalPosition);
+        Assert.Equal(new Vector3(c.Keyboards.Keyboard2.defaultEndX, pos2.Y, pos2.Z), c.Keyboards.Keyboard2.keyboard.LocalPosition);
+        Assert.Equal(1.55f, c.Keyboards.Keyboard1.keyboard.LocalScale.X);
+        Assert.Equal(1.55f, c.Keyboards.Keyboard2.keyboard.LocalScale.X);
 
         // picture 2 on the background object and, from the next pass, as the options screen's backdrop
-        Assert.Same(c.backTexture[2], Picture(c.screenObject));
-        Assert.Same(c.backTexture[2], Commands(h)[0].Texture);
+        Assert.Same(c.KeyLook.backTexture[2], Picture(c.Keyboards.screenObject));
+        Assert.Same(c.KeyLook.backTexture[2], Commands(h)[0].Texture);
 
         // key pictures, labels: English names with sharps on the C keys only, in the default size and colour
-        Assert.Same(c.keysTexture[3], Picture(c.keyObjects1[1]));
-        Assert.Same(c.keysTexture[2], Picture(c.keyObjects1[0]));
-        Assert.Same(c.keysTexture[8], Picture(c.keyObjects2[1]));
-        Assert.Same(c.keysTexture[6], Picture(c.keyObjects2[0]));
+        Assert.Same(c.KeyLook.keysTexture[3], Picture(c.Keyboards.Keyboard1.keyObjects[1]));
+        Assert.Same(c.KeyLook.keysTexture[2], Picture(c.Keyboards.Keyboard1.keyObjects[0]));
+        Assert.Same(c.KeyLook.keysTexture[8], Picture(c.Keyboards.Keyboard2.keyObjects[1]));
+        Assert.Same(c.KeyLook.keysTexture[6], Picture(c.Keyboards.Keyboard2.keyObjects[0]));
         KeyPicturesAre(c, 3, 2, 8, 6);
-        Assert.Equal(("C#0", "C#1", "C4"), (Label(c.textObjects1[1]).Text, Label(c.textObjects2[13]).Text, Label(c.textObjects1[48]).Text));
+        Assert.Equal(("C#0", "C#1", "C4"), (Label(c.Labels.textObjects1[1]).Text, Label(c.Labels.textObjects2[13]).Text, Label(c.Labels.textObjects1[48]).Text));
         for (int i = 0; i < 109; i++)
         {
-            Assert.Equal(i % 12 == 0, c.textObjects1[i].Active);
-            Assert.Equal(i % 12 == 0, c.textObjects2[i].Active);
-            var expected = Label(fresh.textObjects1[i]);
-            Assert.Equal((expected.FontSize, expected.Color), (Label(c.textObjects1[i]).FontSize, Label(c.textObjects1[i]).Color));
+            Assert.Equal(i % 12 == 0, c.Labels.textObjects1[i].Active);
+            Assert.Equal(i % 12 == 0, c.Labels.textObjects2[i].Active);
+            var expected = Label(fresh.Labels.textObjects1[i]);
+            Assert.Equal((expected.FontSize, expected.Color), (Label(c.Labels.textObjects1[i]).FontSize, Label(c.Labels.textObjects1[i]).Color));
         }
 
-        Assert.Equal(fresh.menuStyle.FontSize, c.menuStyle.FontSize);
-        Assert.Equal(Color.White, c.menuStyle.Normal.TextColor);
+        Assert.Equal(fresh.Labels.menuStyle.FontSize, c.Labels.menuStyle.FontSize);
+        Assert.Equal(Color.White, c.Labels.menuStyle.Normal.TextColor);
 
         // the mode and both scroll offsets stay; the options window shows the reset values at once
-        Assert.Equal("options", c.mainMode);
-        Assert.Equal((new Vector2(0, 100), soundOffset), (c.scrollMenuPosition, c.scrollSoundPosition));
+        Assert.Equal("options", c.Overlay.mainMode);
+        Assert.Equal((new Vector2(0, 100), soundOffset), (c.Overlay.OptionsWindow.scrollMenuPosition, c.Overlay.SoundWindow.scrollSoundPosition));
         Assert.Single(Texts(h, "Notation Mode:"));
         var menu = WindowModel.Menu(h);
         menu.ScrollTo("Background");
         Vector2 value = Centre(menu.RectOf("Background", Part.Value));
-        Assert.Contains(Commands(h), d => ReferenceEquals(d.Texture, c.backTexture[2]) && Vector2.Distance(Centre(d.Rect), value) < 0.5f);
+        Assert.Contains(Commands(h), d => ReferenceEquals(d.Texture, c.KeyLook.backTexture[2]) && Vector2.Distance(Centre(d.Rect), value) < 0.5f);
         menu.ScrollTo("Convention:");
         TextAt(h, "English", menu.RectOf("Convention:", Part.Value));
 
         // back on the keyboards nothing glides on
         CloseOptions(h);
         h.Frame(0.5);
-        Assert.Equal(c.defaultEndX1, c.keyboard1.LocalPosition.X);
-        Assert.Equal(c.defaultEndX2, c.keyboard2.LocalPosition.X);
+        Assert.Equal(c.Keyboards.Keyboard1.defaultEndX, c.Keyboards.Keyboard1.keyboard.LocalPosition.X);
+        Assert.Equal(c.Keyboards.Keyboard2.defaultEndX, c.Keyboards.Keyboard2.keyboard.LocalPosition.X);
     }
 }

@@ -72,9 +72,9 @@ internal static class UiDriver
     /// <summary>Opens the options screen with row 1's options button and lets one more frame settle it.</summary>
     public static void OpenOptions(HeadlessApp h)
     {
-        Assert.Equal("play", h.C.mainMode);
+        Assert.Equal("play", h.C.Overlay.mainMode);
         Click(h, 0.9f, 0, 0.1f, 0.1f);
-        Assert.Equal("options", h.C.mainMode);
+        Assert.Equal("options", h.C.Overlay.mainMode);
         h.Frame();
     }
 
@@ -82,7 +82,7 @@ internal static class UiDriver
     public static void CloseOptions(HeadlessApp h)
     {
         Click(h, 0.9f, 0, 0.1f, 0.1f);
-        Assert.Equal("play", h.C.mainMode);
+        Assert.Equal("play", h.C.Overlay.mainMode);
     }
 }
 
@@ -119,16 +119,16 @@ internal sealed class WindowModel
 
     public float Offset
     {
-        get => menu ? h.C.scrollMenuPosition.Y : h.C.scrollSoundPosition.Y;
+        get => menu ? h.C.Overlay.OptionsWindow.scrollMenuPosition.Y : h.C.Overlay.SoundWindow.scrollSoundPosition.Y;
         set
         {
             if (menu)
             {
-                h.C.scrollMenuPosition = new Vector2(0, value);
+                h.C.Overlay.OptionsWindow.scrollMenuPosition = new Vector2(0, value);
             }
             else
             {
-                h.C.scrollSoundPosition = new Vector2(0, value);
+                h.C.Overlay.SoundWindow.scrollSoundPosition = new Vector2(0, value);
             }
         }
     }
@@ -147,7 +147,7 @@ internal sealed class WindowModel
             list.Add(("REPEAT SPEED:", false, row));
             list.Add(("VISUAL EFFECT:", false, row));
             list.Add(("MIDI in:", false, row));
-            if (h.C.midi.MidiIn == MidiInChoice.Split)
+            if (h.C.Midi.MidiIn == MidiInChoice.Split)
             {
                 list.Add((SplitLine, false, (0.1f * H) + (0.05f * H)));
             }
@@ -161,7 +161,7 @@ internal sealed class WindowModel
         list.Add(("VISUALIZATION:", true, header));
         list.Add(("Convention:", false, row));
         list.Add(("Show Notation:", false, row));
-        if (h.C.showNotation)
+        if (h.C.Labels.showNotation)
         {
             list.Add(("Notation Mode:", false, row));
             list.Add(("Sharp Mode:", false, row));

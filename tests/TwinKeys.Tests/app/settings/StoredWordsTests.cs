@@ -89,6 +89,6 @@ public class StoredWordsTests
         var h = HeadlessApp.Create(prefs: prefs);
         Assert.Equal(("Yes", "First", "Flat"),
             (h.Prefs.GetString("showNotation", ""), h.Prefs.GetString("notationMode", ""), h.Prefs.GetString("allKeysSharpMode", "")));
-        Assert.True(h.C.showNotation);
+        Assert.True(h.C.Labels.showNotation);
     }
 }

@@ -1,12 +1,17 @@
 using TwinKeys.App.Art;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Gui;
+using TwinKeys.Platform.Input;
+using TwinKeys.Recording;
 
-namespace TwinKeys.App;
+namespace TwinKeys.Ui;
 
-// The transport on the control rows, where the navigation strip ends: record and play in row 1, save and
-// the running time in row 2, each half as wide as the other buttons; and the take's notices.
-public sealed partial class StartScript
+/// <summary>
+/// The takes' transport on the control rows, where the navigation strip ends: record and play in row 1,
+/// save and the running time in row 2, each half as wide as the other buttons; the take's notices over
+/// the foot of keyboard 1; and Ctrl+R, Ctrl+P and Ctrl+S. What they do is <see cref="TakeDesk"/>'s.
+/// </summary>
+public sealed class TransportButtons
 {
     private const float TransportWidth = 0.05f;
 
@@ -14,27 +19,35 @@ public sealed partial class StartScript
     private static readonly Color RecordingRed = new(0.95f, 0.22f, 0.2f, 1);
     private static readonly Color NoticeRed = new(1f, 0.55f, 0.5f, 1);
 
+    private readonly Overlay overlay;
+    private readonly TakeDesk takes;
     private GuiStyle? transportStyle;
     private GuiStyle? noticeStyle;
     private Texture? recordingDot;
 
-    /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves, in every mode but the exit question.</summary>
-    private bool TakeShortcut(Platform.Input.KeyCode key)
+    internal TransportButtons(Overlay overlay, TakeDesk takes)
     {
-        if (mainMode == "exit")
-        {
-            return false;
-        }
+        this.overlay = overlay;
+        this.takes = takes;
+    }
 
+    /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="SceneArt.TransportIcons"/>); fewer than four draws none.</summary>
+    public Texture[] TransportIcons { get; internal set; } = [];
+
+    private Platform.Gui.Gui Gui => overlay.Gui;
+
+    /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves; false for any other key.</summary>
+    public bool Shortcut(KeyCode key)
+    {
         switch (key)
         {
-            case Platform.Input.KeyCode.R:
+            case KeyCode.R:
                 takes.ToggleRecord();
                 return true;
-            case Platform.Input.KeyCode.P:
+            case KeyCode.P:
                 takes.TogglePlay();
                 return true;
-            case Platform.Input.KeyCode.S:
+            case KeyCode.S:
                 takes.Save();
                 return true;
             default:
@@ -42,25 +55,28 @@ public sealed partial class StartScript
         }
     }
 
+    /// <param name="r">The row's top as a share of the height.</param>
+    /// <param name="keyboard">The row's keyboard, 1 or 2.</param>
     /// <param name="live">False while the key help takes the pointer: the buttons draw but do nothing.</param>
-    private void TransportButtons(float r, int keyboard, bool live)
+    internal void Buttons(float r, int keyboard, bool live)
     {
-        if (transportIcons.Length < 4)
+        if (TransportIcons.Length < 4)
         {
             return;
         }
 
-        Rect first = Screen(StripEnd, r, TransportWidth, 0.1f), second = Screen(StripEnd + TransportWidth, r, TransportWidth, 0.1f);
+        Rect first = overlay.Screen(Overlay.StripEnd, r, TransportWidth, 0.1f);
+        Rect second = overlay.Screen(Overlay.StripEnd + TransportWidth, r, TransportWidth, 0.1f);
         if (keyboard == 1)
         {
-            Gui.DrawTexture(first, transportIcons[takes.Recorder.IsRecording ? SceneArt.TransportStop : SceneArt.TransportRecord]);
+            Gui.DrawTexture(first, TransportIcons[takes.Recorder.IsRecording ? SceneArt.TransportStop : SceneArt.TransportRecord]);
             if (Gui.Button(first, "", GuiStyle.None) && live)
             {
                 takes.ToggleRecord();
             }
 
             bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null;
-            Gui.DrawTexture(second, transportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
+            Gui.DrawTexture(second, TransportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
                 canPlay ? Color.White : Dimmed);
             if (Gui.Button(second, "", GuiStyle.None) && live)
             {
@@ -71,13 +87,34 @@ public sealed partial class StartScript
         }
 
         bool canSave = !takes.IsSaving && (takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote);
-        Gui.DrawTexture(first, transportIcons[SceneArt.TransportSave], canSave ? Color.White : Dimmed);
+        Gui.DrawTexture(first, TransportIcons[SceneArt.TransportSave], canSave ? Color.White : Dimmed);
         if (Gui.Button(first, "", GuiStyle.None) && live)
         {
             takes.Save();
         }
 
         RunningTime(second);
+    }
+
+    /// <summary>The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds.</summary>
+    internal void Notices()
+    {
+        if (takes.Notice is not { } notice)
+        {
+            return;
+        }
+
+        noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
+        noticeStyle.FontSize = TransportStyle().FontSize;
+        noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
+        Rect box = overlay.Screen(0.1f, 0.385f, 0.8f, 0.09f);
+        if (overlay.RowBar != null)
+        {
+            Gui.DrawTexture(box, overlay.RowBar);
+        }
+
+        Gui.Box(box, "", Gui.Skin.Box);
+        Gui.Label(box, notice, noticeStyle);
     }
 
     /// <summary>While recording, a red mark over the time since the first note; while playing, the time played.</summary>
@@ -89,9 +126,9 @@ public sealed partial class StartScript
             return;
         }
 
-        float now = (float)Engine.Clock.Now;
+        float now = (float)overlay.Now;
         GuiStyle style = TransportStyle();
-        float mark = Math.Max(8f, 0.024f * screenHeight);
+        float mark = Math.Max(8f, 0.024f * overlay.screenHeight);
         float top = slot.Y + (0.32f * slot.Height) - mark;
         if (recording)
         {
@@ -105,44 +142,23 @@ public sealed partial class StartScript
         Gui.Label(new Rect(slot.X, slot.Y + (0.35f * slot.Height), slot.Width, 0.55f * slot.Height), takes.ClockFace(seconds), style);
     }
 
-    /// <summary>The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds.</summary>
-    private void TakeNotices()
-    {
-        if (takes.Notice is not { } notice)
-        {
-            return;
-        }
-
-        noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
-        noticeStyle.FontSize = TransportStyle().FontSize;
-        noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
-        Rect box = Screen(0.1f, 0.385f, 0.8f, 0.09f);
-        if (rowBar != null)
-        {
-            Gui.DrawTexture(box, rowBar);
-        }
-
-        Gui.Box(box, "", Gui.Skin.Box);
-        Gui.Label(box, notice, noticeStyle);
-    }
-
     /// <summary>The transport's text style: the menu font, white, sized for the window as it is now.</summary>
     private GuiStyle TransportStyle()
     {
         if (transportStyle == null)
         {
-            transportStyle = new GuiStyle(menuStyle) { Bold = true };
+            transportStyle = new GuiStyle(overlay.menuStyle) { Bold = true };
             transportStyle.Normal.TextColor = Color.White;
         }
 
-        transportStyle.FontSize = Math.Max(11, (int)(0.028f * screenHeight));
+        transportStyle.FontSize = Math.Max(11, (int)(0.028f * overlay.screenHeight));
         return transportStyle;
     }
 
     /// <summary>The recording light, drawn the first time it shows and again only when the window's height changes.</summary>
     private Texture RecordingDot()
     {
-        int size = Math.Max(8, (int)(0.03f * screenHeight));
+        int size = Math.Max(8, (int)(0.03f * overlay.screenHeight));
         if (recordingDot == null || recordingDot.Width != size)
         {
             recordingDot = SceneArt.Dot(size);

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using TwinKeys.App.Settings;
+using TwinKeys.Keyboards;
+using TwinKeys.Midi;
+using TwinKeys.Notation;
+using TwinKeys.Platform;
+using TwinKeys.Platform.Gui;
+using TwinKeys.Playing;
+using static TwinKeys.Ui.SettingRows;
+
+namespace TwinKeys.Ui;
+
+/// <summary>
+/// The sound window (GUI window 2): repeat count, repeat speed, visual effect, the MIDI rows (where MIDI
+/// in plays, with the split point under "Split", whether the notes go out, and the route with the ports
+/// it is connected to) and "RESET ALL!".
+/// </summary>
+public sealed class SoundWindow
+{
+    private static readonly string[] PitchNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
+    private static readonly Color ResetRed = new(1, 0, 0, 1);
+
+    private readonly SettingRows rows;
+    private readonly Sounding sounding;
+    private readonly MidiLink midi;
+    private readonly Labels labels;
+    private readonly KeyLook keyLook;
+    private readonly ComputerKeys computerKeys;
+    private readonly KeyboardPair keyboards;
+    private GuiStyle? midiPortsStyle;
+
+    internal SoundWindow(SettingRows rows, Sounding sounding, MidiLink midi, Labels labels, KeyLook keyLook, ComputerKeys computerKeys,
+        KeyboardPair keyboards)
+    {
+        this.rows = rows;
+        this.sounding = sounding;
+        this.midi = midi;
+        this.labels = labels;
+        this.keyLook = keyLook;
+        this.computerKeys = computerKeys;
+        this.keyboards = keyboards;
+    }
+
+    /// <summary>The scroll offset of the window's content; kept for the whole run.</summary>
+    public Vector2 scrollSoundPosition { get; internal set; } = Vector2.Zero;
+
+    private GuiStyle Style => rows.Style;
+
+    /// <summary>English name of a key index with its octave, sharps for the black keys: 48 is "C4".</summary>
+    internal static string KeyName(int key) => PitchNames[key % 12] + (key / 12).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The contents of the sound window; <paramref name="id"/> is not used.</summary>
+    public void GlobalSoundWindow(int id)
+    {
+        var gui = rows.Gui;
+        scrollSoundPosition = gui.BeginScrollView(scrollSoundPosition);
+        rows.SoundRow("SOUND:", () => sounding.soundTypeString[sounding.soundTypeId],
+            step => sounding.ChangeSoundType(StepWithin0(sounding.soundTypeId, step, sounding.soundTypeString.Count)));
+        rows.SoundRow("REPEAT SPEED:", () => sounding.repeatSpeedId.ToString(CultureInfo.InvariantCulture), step =>
+        {
+            int speed = sounding.repeatSpeedId + step;
+            if (step < 0 && speed <= 0)
+            {
+                speed = 100;
+            }
+            else if (step > 0 && speed > 100)
+            {
+                speed = 1;
+            }
+
+            sounding.ChangeRepeatSpeed(speed);
+        });
+        rows.SoundRow("VISUAL EFFECT:", () => Stored.showEffect.WordOf(sounding.showEffect), _ => sounding.ChangeShowEffect(!sounding.showEffect));
+        MidiRows();
+
+        Style.Normal.TextColor = ResetRed;
+        gui.BeginVertical();
+        gui.BeginHorizontal();
+        gui.FlexibleSpace();
+        if (gui.LayoutButton("RESET ALL!", Style, rows.W(0.3f), rows.H(0.1f)))
+        {
+            ResetAll();
+        }
+
+        gui.FlexibleSpace();
+        gui.EndHorizontal();
+        gui.EndVertical();
+        gui.Space(rows.H(0.05f));
+        Style.Normal.TextColor = TextWhite;
+        gui.EndScrollView();
+    }
+
+    /// <summary>Every setting of both windows back to its reset value, both keyboards home at zoom 1.55.</summary>
+    private void ResetAll()
+    {
+        labels.Reset();
+        keyLook.ResetKeyColours();
+        labels.SetFonts();
+        labels.SetNamingConvention();
+        keyLook.ChangeBackground(Stored.backTextureId.Reset);
+        sounding.ResetAll();
+        computerKeys.ChangeComputerKeys(Stored.computerKeys.Reset);
+        keyboards.Keyboard1.HomeReset();
+        keyboards.Keyboard2.HomeReset();
+    }
+
+    private void MidiRows()
+    {
+        var gui = rows.Gui;
+        rows.SoundRow("MIDI in:", () => Stored.midiIn.WordOf(midi.MidiIn), step => midi.SetMidiIn(Stored.midiIn.Step(midi.MidiIn, step)));
+        if (midi.MidiIn == MidiInChoice.Split)
+        {
+            // The split point belongs to the "Split" choice and is stepped right under it, by semitones.
+            rows.StepLine(() => "at " + KeyName(midi.SplitKey), step => midi.SetSplitKey(MidiInRouting.StepSplit(midi.SplitKey, step)));
+        }
+
+        rows.SoundRow("MIDI out:", () => Stored.midiOut.WordOf(midi.MidiOut), _ => midi.SetMidiOut(!midi.MidiOut));
+
+        Style.Normal.TextColor = HeaderYellow;
+        gui.BeginVertical();
+        gui.LayoutLabel("MIDI:", Style, rows.W(0.4f), rows.H(0.1f));
+        gui.EndVertical();
+        Style.Normal.TextColor = TextWhite;
+        midiPortsStyle ??= new GuiStyle(Style) { WordWrap = true };
+        midiPortsStyle.Font = Style.Font;
+        midiPortsStyle.FontSize = Math.Max(8, Style.FontSize * 3 / 4);
+        midiPortsStyle.Normal.TextColor = TextWhite;
+        gui.BeginVertical();
+        gui.LayoutLabel(midi.Connections, midiPortsStyle, rows.W(0.4f), rows.H(0.1f));
+        gui.EndVertical();
+        gui.Space(rows.H(0.05f));
+    }
+}
