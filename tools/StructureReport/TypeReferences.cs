@@ -106,32 +106,66 @@ public static class TypeReferences
         }
     }
 
+    /// <summary>Every text the IL of <paramref name="assembly"/>'s methods loads (<c>ldstr</c>), with the top-level type it is in.</summary>
+    public static IReadOnlyCollection<(Type In, string Text)> Literals(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var found = new HashSet<(Type, string)>();
+        foreach (var type in assembly.GetTypes())
+        {
+            foreach (MethodBase m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+            {
+                foreach (var (operand, token) in Tokens(m))
+                {
+                    if (operand == OperandType.InlineString)
+                    {
+                        found.Add((Outermost(type), m.Module.ResolveString(token)));
+                    }
+                }
+            }
+        }
+
+        return found;
+    }
+
     /// <summary>The types a method's body names: its locals, and what its IL's type, method and field tokens resolve to.</summary>
     private static IEnumerable<Type> InBody(MethodBase m)
     {
-        MethodBody? body;
-        try
-        {
-            body = m.GetMethodBody();
-        }
-        catch (InvalidOperationException)
-        {
-            yield break;
-        }
-
-        if (body == null)
-        {
-            yield break;
-        }
-
-        foreach (var local in body.LocalVariables)
+        foreach (var local in Body(m)?.LocalVariables ?? [])
         {
             yield return local.LocalType;
         }
 
-        byte[] il = body.GetILAsByteArray() ?? [];
         Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        foreach (var (operand, token) in Tokens(m))
+        {
+            if (operand != OperandType.InlineString && Resolve(m.Module, token, typeArgs, methodArgs) is { } member)
+            {
+                foreach (var t in TypesOf(member))
+                {
+                    yield return t;
+                }
+            }
+        }
+    }
+
+    private static MethodBody? Body(MethodBase m)
+    {
+        try
+        {
+            return m.GetMethodBody();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The metadata tokens in a method's IL: its field, method, type and text operands.</summary>
+    private static IEnumerable<(OperandType Operand, int Token)> Tokens(MethodBase m)
+    {
+        byte[] il = Body(m)?.GetILAsByteArray() ?? [];
         int pos = 0;
         while (pos < il.Length)
         {
@@ -148,20 +182,10 @@ public static class TypeReferences
                 case OperandType.InlineMethod:
                 case OperandType.InlineType:
                 case OperandType.InlineTok:
-                {
-                    int token = BitConverter.ToInt32(il, pos);
-                    if (Resolve(m.Module, token, typeArgs, methodArgs) is { } member)
-                    {
-                        foreach (var t in TypesOf(member))
-                        {
-                            yield return t;
-                        }
-                    }
-
+                case OperandType.InlineString:
+                    yield return (op.OperandType, BitConverter.ToInt32(il, pos));
                     pos += 4;
                     break;
-                }
-
                 case OperandType.InlineSwitch:
                     pos += 4 + (4 * BitConverter.ToInt32(il, pos));
                     break;
