@@ -62,23 +62,55 @@ public sealed record AppOptions
     /// <summary>Test-only (<c>--quit-after-frames N</c>, not listed in <see cref="Usage"/>): quit after this many frames (0 = run until closed).</summary>
     public int QuitAfterFrames { get; init; }
 
-    public const string Usage = """
+    /// <summary>One option of the command line.</summary>
+    /// <param name="Name">The option, "--" and its name.</param>
+    /// <param name="Value">What its value is called in the help ("W", "MS"); null for a switch, which takes none.</param>
+    /// <param name="Help">Its line in <see cref="Usage"/>; null keeps it out of the help (the test harnesses' options).</param>
+    /// <param name="Apply">The options with this one's value taken, or the one-line error that names it.</param>
+    /// <param name="Alias">A short form, if any.</param>
+    private sealed record Option(string Name, string? Value, string? Help, Func<AppOptions, string?, (AppOptions? Options, string? Error)> Apply,
+        string? Alias = null);
+
+    /// <summary>Every option, in the order the help lists them.</summary>
+    private static readonly Option[] Table =
+    [
+        new("--width", "W", $"window width in pixels, at most the screen's (default {DefaultWidth})",
+            (o, v) => Number("--width", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Width = n, SizeGiven = true })),
+        new("--height", "H", $"window height in pixels, at most the screen's (default {DefaultHeight})",
+            (o, v) => Number("--height", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Height = n, SizeGiven = true })),
+        new("--fullscreen", null, "fill the screen", (o, _) => (o with { FullScreen = true }, null)),
+        new("--audio-latency", "MS", "sound buffered ahead in milliseconds, 2 to 200 (default 8)",
+            (o, v) => Number("--audio-latency", v, 2, 200, "a whole number of milliseconds from 2 to 200", n => o with { AudioLatencyMs = n })),
+        new("--ad-unit", "ID", "interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)",
+            (o, v) => v != null && IsValidAdUnit(v)
+                ? (o with { AdUnit = v }, null)
+                : (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters")),
+        new("--no-ads", null, "never show adverts", (o, _) => (o with { NoAds = true }, null)),
+        new("--midi", "ROUTE", "MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)",
+            (o, v) => v is "jack" or "alsa" or "off" ? (o with { Midi = v }, null) : (null, $"twinkeys: --midi needs jack, alsa or off, got '{v ?? ""}'")),
+        new("--midi-connect", "TEXT", "connect MIDI in only to ports whose name contains TEXT",
+            (o, v) => string.IsNullOrEmpty(v) || v.Length > 200 || v.Any(char.IsControl)
+                ? (null, "twinkeys: --midi-connect needs 1 to 200 characters of a port name")
+                : (o with { MidiConnect = v }, null)),
+        new("--play", "FILE.mid", "play a MIDI file on the two keyboards",
+            (o, v) => string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal)
+                ? (null, "twinkeys: --play needs the path of a MIDI file")
+                : (o with { PlayFile = v }, null)),
+        new("--help", null, "show this help and exit", (o, _) => (o with { ShowHelp = true }, null), Alias: "-h"),
+        new("--version", null, "show the version and exit", (o, _) => (o with { ShowVersion = true }, null)),
+        new("--quit-after-frames", "N", null,
+            (o, v) => Number("--quit-after-frames", v, 1, int.MaxValue, "a positive whole number", n => o with { QuitAfterFrames = n })),
+        new("--stress-settings", null, null, (o, _) => (o with { StressSettings = true }, null)),
+    ];
+
+    /// <summary>What <c>--help</c> prints: the options of <see cref="Table"/> that have a help line, in its order.</summary>
+    public static readonly string Usage = $"""
         Usage: twinkeys [options]
 
         A two-keyboard virtual piano.
 
         Options:
-          --width W            window width in pixels, at most the screen's (default 1280)
-          --height H           window height in pixels, at most the screen's (default 720)
-          --fullscreen         fill the screen
-          --audio-latency MS   sound buffered ahead in milliseconds, 2 to 200 (default 8)
-          --ad-unit ID         interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)
-          --no-ads             never show adverts
-          --midi ROUTE         MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)
-          --midi-connect TEXT  connect MIDI in only to ports whose name contains TEXT
-          --play FILE.mid      play a MIDI file on the two keyboards
-          --help               show this help and exit
-          --version            show the version and exit
+        {string.Join("\n", Table.Where(o => o.Help != null).Select(o => "  " + (o.Value == null ? o.Name : $"{o.Name} {o.Value}").PadRight(21) + o.Help))}
 
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
         Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves.
@@ -124,154 +156,60 @@ public sealed record AppOptions
         return (warnings.Count > 0 ? o with { Warnings = warnings } : o, null);
     }
 
-    /// <summary>The command line alone; <c>AdUnitGiven</c> says whether <c>--ad-unit</c> was there, which overrides the environment.</summary>
+    /// <summary>
+    /// The command line alone; <c>AdUnitGiven</c> says whether <c>--ad-unit</c> was there, which overrides the
+    /// environment. An option takes its value from the next argument, or after "=" in its own; a switch takes
+    /// none, and a switch given one is an unknown option.
+    /// </summary>
     private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
         bool adUnitGiven = false;
-
         for (int i = 0; i < args.Count; i++)
         {
-            string a = args[i];
+            string name = args[i];
             string? inlineValue = null;
-            int eq = a.IndexOf('=', StringComparison.Ordinal);
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            int eq = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && eq > 0)
             {
-                inlineValue = a[(eq + 1)..];
-                a = a[..eq];
+                inlineValue = name[(eq + 1)..];
+                name = name[..eq];
             }
 
-            string? Value()
+            var option = Array.Find(Table, t => t.Name == name || t.Alias == name);
+            if (option == null || (option.Value == null && inlineValue != null))
             {
-                if (inlineValue != null)
-                {
-                    return inlineValue;
-                }
-
-                return i + 1 < args.Count ? args[++i] : null;
+                return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);
             }
 
-            switch (a)
+            string? value = option.Value == null ? null : inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
+            var (next, error) = option.Apply(o, value);
+            if (next == null)
             {
-                case "--width":
-                case "--height":
-                {
-                    if (WholeNumber(a, Value(), MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", out int n) is { } error)
-                    {
-                        return (null, error, false);
-                    }
-
-                    o = a == "--width" ? o with { Width = n, SizeGiven = true } : o with { Height = n, SizeGiven = true };
-                    break;
-                }
-
-                case "--audio-latency":
-                {
-                    if (WholeNumber(a, Value(), 2, 200, "a whole number of milliseconds from 2 to 200", out int n) is { } error)
-                    {
-                        return (null, error, false);
-                    }
-
-                    o = o with { AudioLatencyMs = n };
-                    break;
-                }
-
-                case "--ad-unit":
-                {
-                    string? v = Value();
-                    if (v == null || !IsValidAdUnit(v))
-                    {
-                        return (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters", false);
-                    }
-
-                    o = o with { AdUnit = v };
-                    adUnitGiven = true;
-                    break;
-                }
-
-                case "--midi":
-                {
-                    string? v = Value();
-                    if (v is not ("jack" or "alsa" or "off"))
-                    {
-                        return (null, $"twinkeys: --midi needs jack, alsa or off, got '{v ?? ""}'", false);
-                    }
-
-                    o = o with { Midi = v };
-                    break;
-                }
-
-                case "--midi-connect":
-                {
-                    string? v = Value();
-                    if (string.IsNullOrEmpty(v) || v.Length > 200 || v.Any(char.IsControl))
-                    {
-                        return (null, "twinkeys: --midi-connect needs 1 to 200 characters of a port name", false);
-                    }
-
-                    o = o with { MidiConnect = v };
-                    break;
-                }
-
-                case "--play":
-                {
-                    string? v = Value();
-                    if (string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal))
-                    {
-                        return (null, "twinkeys: --play needs the path of a MIDI file", false);
-                    }
-
-                    o = o with { PlayFile = v };
-                    break;
-                }
-
-                case "--quit-after-frames":
-                {
-                    if (WholeNumber(a, Value(), 1, int.MaxValue, "a positive whole number", out int n) is { } error)
-                    {
-                        return (null, error, false);
-                    }
-
-                    o = o with { QuitAfterFrames = n };
-                    break;
-                }
-
-                case "--fullscreen" when inlineValue == null:
-                    o = o with { FullScreen = true };
-                    break;
-                case "--no-ads" when inlineValue == null:
-                    o = o with { NoAds = true };
-                    break;
-                case "--stress-settings" when inlineValue == null:
-                    o = o with { StressSettings = true };
-                    break;
-                case "--help" or "-h" when inlineValue == null:
-                    o = o with { ShowHelp = true };
-                    break;
-                case "--version" when inlineValue == null:
-                    o = o with { ShowVersion = true };
-                    break;
-                default:
-                    return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);
+                return (null, error, false);
             }
+
+            o = next;
+            adUnitGiven |= option.Name == "--ad-unit";
         }
 
         return (o, null, adUnitGiven);
     }
 
     /// <summary>
-    /// Reads <paramref name="value"/> as plain digits within <paramref name="min"/> .. <paramref name="max"/>;
-    /// returns null, or the error line naming <paramref name="option"/> and what it needs.
+    /// Reads <paramref name="value"/> as plain digits within <paramref name="min"/> .. <paramref name="max"/>
+    /// and gives the options <paramref name="take"/> makes of it, or the error line naming
+    /// <paramref name="option"/> and what it needs.
     /// </summary>
-    private static string? WholeNumber(string option, string? value, int min, int max, string needs, out int n)
+    private static (AppOptions? Options, string? Error) Number(string option, string? value, int min, int max, string needs, Func<int, AppOptions> take)
     {
-        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n)
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
             && n >= min && n <= max)
         {
-            return null;
+            return (take(n), null);
         }
 
-        return $"twinkeys: {option} needs {needs}, got '{value ?? ""}'";
+        return (null, $"twinkeys: {option} needs {needs}, got '{value ?? ""}'");
     }
 
     private static bool IsValidAdUnit(string v) =>

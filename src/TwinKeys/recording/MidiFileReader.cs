@@ -52,7 +52,27 @@ public static class MidiFileReader
     public static Take Read(byte[] bytes, DateTime startedAt, Route? route = null, string name = "the file")
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        route ??= ByChannel;
+        MidiFile file = Parse(bytes, name);
+        Func<long, double> ticksToMs = TimeMap(file, bytes[12], bytes[13], name);
+        List<MidiEvent> events = InTimeOrder(file);
+        var writer = new TakeWriter(new Take(startedAt, events.Count), route ?? ByChannel);
+        foreach (MidiEvent e in events)
+        {
+            writer.Add(e, Milliseconds(ticksToMs, e.AbsoluteTime));
+        }
+
+        if (writer.Take.NoteCount == 0)
+        {
+            throw new MidiFileException($"{name} holds no notes to play");
+        }
+
+        writer.Take.End(Milliseconds(ticksToMs, events.Count == 0 ? 0 : events[^1].AbsoluteTime));
+        return writer.Take;
+    }
+
+    /// <summary>The bytes as a MIDI file of type 0 or 1.</summary>
+    private static MidiFile Parse(byte[] bytes, string name)
+    {
         if (bytes.Length < 14 || bytes[0] != 'M' || bytes[1] != 'T' || bytes[2] != 'h' || bytes[3] != 'd')
         {
             throw new MidiFileException($"{name} is not a MIDI file");
@@ -75,72 +95,85 @@ public static class MidiFileReader
             throw new MidiFileException($"{name} is a MIDI file of type {file.FileFormat}; only types 0 and 1 play");
         }
 
-        Func<long, double> ticksToMs = TimeMap(file, bytes[12], bytes[13], name);
+        return file;
+    }
+
+    /// <summary>
+    /// The events of every track in the order they play. The sort is stable, so each track keeps its order
+    /// at equal times: a note off before the note on that follows it.
+    /// </summary>
+    private static List<MidiEvent> InTimeOrder(MidiFile file)
+    {
         var all = new List<MidiEvent>();
         for (int t = 0; t < file.Events.Tracks; t++)
         {
             all.AddRange(file.Events[t]);
         }
 
-        // A stable sort keeps each track's order at equal times: a note off before the note on that follows it.
-        var ordered = all.Select((e, i) => (e, i)).OrderBy(p => p.e.AbsoluteTime).ThenBy(p => p.i).Select(p => p.e);
-        var take = new Take(startedAt, all.Count);
-        var sounding = new int[17, 128];
-        foreach (MidiEvent e in ordered)
+        return [.. all.Select((e, i) => (e, i)).OrderBy(p => p.e.AbsoluteTime).ThenBy(p => p.i).Select(p => p.e)];
+    }
+
+    private static int Milliseconds(Func<long, double> ticksToMs, long tick) => (int)Math.Min(int.MaxValue, Math.Round(ticksToMs(tick)));
+
+    /// <summary>Turns the file's events into the take's, keeping which keyboard each sounding note went to.</summary>
+    private sealed class TakeWriter(Take take, Route route)
+    {
+        // Per channel and note: the keyboard its note on went to, 0 while it is not sounding.
+        private readonly int[,] sounding = new int[17, 128];
+
+        public Take Take => take;
+
+        public void Add(MidiEvent e, int timeMs)
         {
-            int timeMs = (int)Math.Min(int.MaxValue, Math.Round(ticksToMs(e.AbsoluteTime)));
-            int channel = e.Channel;
             switch (e)
             {
                 case NoteEvent note when note.CommandCode is MidiCommandCode.NoteOn or MidiCommandCode.NoteOff:
-                {
-                    int key = note.NoteNumber - 12;
-                    if (key is < 0 or >= TakeEvent.KeyCount)
-                    {
-                        break;
-                    }
-
-                    int keyboard = route(channel, note.NoteNumber) == 2 ? 2 : 1;
-                    if (note.CommandCode == MidiCommandCode.NoteOn && note.Velocity > 0)
-                    {
-                        sounding[channel, note.NoteNumber] = keyboard;
-                        take.Add(TakeEvent.On(timeMs, keyboard, key, Math.Clamp(note.Velocity, 1, 127)));
-                    }
-                    else if (sounding[channel, note.NoteNumber] is int held and > 0)
-                    {
-                        // The note off goes to the keyboard its note on went to, whatever the route says now.
-                        sounding[channel, note.NoteNumber] = 0;
-                        take.Add(TakeEvent.Off(timeMs, held, key));
-                    }
-
+                    Note(note, timeMs);
                     break;
-                }
-
                 case ControlChangeEvent cc when cc.Controller == MidiController.Sustain:
                     take.Add(TakeEvent.Pedal(timeMs, cc.ControllerValue >= 64));
                     break;
                 case ControlChangeEvent cc when cc.Controller is MidiController.AllNotesOff || (int)cc.Controller == 120:
-                    for (int n = 12; n < 12 + TakeEvent.KeyCount; n++)
-                    {
-                        if (sounding[channel, n] is int held and > 0)
-                        {
-                            sounding[channel, n] = 0;
-                            take.Add(TakeEvent.Off(timeMs, held, n - 12));
-                        }
-                    }
-
+                    EndChannel(cc.Channel, timeMs);
                     break;
             }
         }
 
-        if (take.NoteCount == 0)
+        private void Note(NoteEvent note, int timeMs)
         {
-            throw new MidiFileException($"{name} holds no notes to play");
+            int key = note.NoteNumber - 12;
+            if (key is < 0 or >= TakeEvent.KeyCount)
+            {
+                return;
+            }
+
+            int channel = note.Channel;
+            int keyboard = route(channel, note.NoteNumber) == 2 ? 2 : 1;
+            if (note.CommandCode == MidiCommandCode.NoteOn && note.Velocity > 0)
+            {
+                sounding[channel, note.NoteNumber] = keyboard;
+                take.Add(TakeEvent.On(timeMs, keyboard, key, Math.Clamp(note.Velocity, 1, 127)));
+            }
+            else if (sounding[channel, note.NoteNumber] is int held and > 0)
+            {
+                // The note off goes to the keyboard its note on went to, whatever the route says now.
+                sounding[channel, note.NoteNumber] = 0;
+                take.Add(TakeEvent.Off(timeMs, held, key));
+            }
         }
 
-        long lastTick = all.Count == 0 ? 0 : all.Max(e => e.AbsoluteTime);
-        take.End((int)Math.Min(int.MaxValue, Math.Round(ticksToMs(lastTick))));
-        return take;
+        /// <summary>Controllers 120 and 123: every note of the channel ends.</summary>
+        private void EndChannel(int channel, int timeMs)
+        {
+            for (int n = 12; n < 12 + TakeEvent.KeyCount; n++)
+            {
+                if (sounding[channel, n] is int held and > 0)
+                {
+                    sounding[channel, n] = 0;
+                    take.Add(TakeEvent.Off(timeMs, held, n - 12));
+                }
+            }
+        }
     }
 
     /// <summary>Milliseconds from the file's start at a tick: the tempo map, or fixed SMPTE frames.</summary>

@@ -11,6 +11,12 @@ namespace TwinKeys.Recording;
 /// variable, a command, a relative path, a control character) is ignored and the default is used. Journals go
 /// to <c>$XDG_STATE_HOME/twinkeys</c>, else <c>~/.local/state/twinkeys</c>; like every XDG base folder
 /// variable, a relative value is ignored.
+/// <para>The runtime gives the home folder when HOME does not (<see cref="Environment.SpecialFolder.UserProfile"/>).
+/// Its music folder (<see cref="Environment.SpecialFolder.MyMusic"/>) is not used: it reads the process's own
+/// environment, where this one can be pointed elsewhere (the tests keep takes in a folder of their own), takes the first
+/// XDG_MUSIC_DIR line rather than the last, keeps backslash escapes, and takes a value such as
+/// <c>"$HOME/$(cmd)"</c> as a folder name where the convention allows none; the state folder has no
+/// special folder at all.</para>
 /// </remarks>
 public sealed class UserFolders(Func<string, string?> environment)
 {

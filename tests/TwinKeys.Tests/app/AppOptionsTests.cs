@@ -20,6 +20,7 @@ public class AppOptionsTests
         { ["--fullscreen", "--no-ads", "--stress-settings"], Defaults with { FullScreen = true, NoAds = true, StressSettings = true } },
         { ["-h"], Defaults with { ShowHelp = true } },
         { ["--help", "--version"], Defaults with { ShowHelp = true, ShowVersion = true } },
+        { ["--midi=alsa", "--midi-connect", "USB Keys", "--play", "a b.mid"], Defaults with { Midi = "alsa", MidiConnect = "USB Keys", PlayFile = "a b.mid" } },
     };
 
     /// <summary>Command lines that are refused, and the one line that names the option.</summary>
@@ -39,6 +40,9 @@ public class AppOptionsTests
         { ["--ad-unit", "a b"], "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters" },
         { ["--ad-unit"], "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters" },
         { ["--no-ads=1"], "twinkeys: unknown option '--no-ads=1' (see --help)" },
+        { ["-h=1"], "twinkeys: unknown option '-h=1' (see --help)" },
+        { ["--midi", "pulse"], "twinkeys: --midi needs jack, alsa or off, got 'pulse'" },
+        { ["--play="], "twinkeys: --play needs the path of a MIDI file" },
         { ["--bogus"], "twinkeys: unknown option '--bogus' (see --help)" },
     };
 
@@ -83,6 +87,11 @@ public class AppOptionsTests
 
         Assert.Equal(expected, options!.AdUnit);
     }
+
+    /// <summary>The help lists the options as the released app did (usage.txt is its text); the test harnesses' options stay out of it.</summary>
+    [Fact]
+    public void TheHelpListsTheOptionsAsReleased() =>
+        Assert.Equal(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "usage.txt")), AppOptions.Usage);
 
     [Fact]
     public void BadAdUnitInTheEnvironmentIsOneWarningAndTheHouseAdverts()
