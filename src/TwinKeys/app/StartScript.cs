@@ -134,14 +134,13 @@ public sealed class StartScript : Behaviour
     /// <summary>Every frame: key input (the mouse or touches, in "play" only), then the computer keys, then the back key.</summary>
     public override void Update()
     {
-        bool play = Overlay.mainMode == Overlay.Play;
         Overlay.KeyHelp.FollowPress(Input);
-        if (play && !Overlay.KeyHelp.ClosedByPress(Input))
+        if (Overlay.mainMode == Overlay.Play && !Overlay.KeyHelp.ClosedByPress(Input))
         {
             KeyInput.Update();
         }
 
-        ComputerKeys.Update(play, shortcut);
+        ComputerKeys.Update(Overlay.mainMode == Overlay.Play, shortcut);
         controlKeys.BackKey();
     }
 
