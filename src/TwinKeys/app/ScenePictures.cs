@@ -1,3 +1,4 @@
+using TwinKeys.Keyboards;
 using TwinKeys.Platform;
 
 namespace TwinKeys.App;
@@ -44,7 +45,7 @@ public sealed record ScenePictures(
             Art.SceneArt.KeyPictures(),
             backgrounds,
             Art.SceneArt.Icons(iconW, iconH),
-            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(Keyboards.KeyboardPair.StripWidth * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
+            Art.SceneArt.MiniPiano(Math.Max(64, (int)MathF.Round(KeyboardPair.StripWidth * width * detail)), Math.Max(8, (int)MathF.Round(0.08f * height * detail))),
             Art.SceneArt.LeftMask(),
             Art.SceneArt.RightMask(),
             Art.SceneArt.Effect(Math.Max(32, (int)(height * detail) / 6)),
