@@ -210,6 +210,18 @@ internal sealed class DesktopProcess : IDisposable
         return $"mousemove {window} -> {code} {o}{e}; pointer at {where}";
     }
 
+    /// <summary>Ctrl with a key, Ctrl held over a frame as a person holds it.</summary>
+    public static void Ctrl(string window, string key)
+    {
+        Run("xdotool", $"windowfocus --sync {window}");
+        Run("xdotool", "keydown ctrl");
+        Thread.Sleep(50);
+        Run("xdotool", $"key {key}");
+        Thread.Sleep(50);
+        Run("xdotool", "keyup ctrl");
+        Thread.Sleep(50);
+    }
+
     /// <summary>
     /// Waits for the app to exit; when it has, also for the last lines of its output, which the timed
     /// wait alone leaves to the readers.

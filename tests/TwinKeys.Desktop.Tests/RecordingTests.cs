@@ -27,18 +27,6 @@ public sealed class RecordingTests : IDisposable
         ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
     };
 
-    /// <summary>Ctrl with a key, Ctrl held over a frame as a person holds it.</summary>
-    private static void Ctrl(string window, string key)
-    {
-        DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
-        DesktopProcess.Run("xdotool", "keydown ctrl");
-        Thread.Sleep(50);
-        DesktopProcess.Run("xdotool", $"key {key}");
-        Thread.Sleep(50);
-        DesktopProcess.Run("xdotool", "keyup ctrl");
-        Thread.Sleep(50);
-    }
-
     /// <summary>Holds a computer key for <paramref name="ms"/> milliseconds.</summary>
     private static void Hold(string window, string key, int ms)
     {
@@ -71,7 +59,7 @@ public sealed class RecordingTests : IDisposable
         string window = app.WaitForWindow();
         app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
 
-        Ctrl(window, "r");
+        DesktopProcess.Ctrl(window, "r");
         Thread.Sleep(300);
         app.ClickAndAwaitFrame(window, 0.43f * Width, 0.9f * Height); // a white key of keyboard 2
         Thread.Sleep(500);
@@ -79,8 +67,8 @@ public sealed class RecordingTests : IDisposable
         Thread.Sleep(400);
         Hold(window, "t", 400);
         Thread.Sleep(300);
-        Ctrl(window, "r");
-        Ctrl(window, "s");
+        DesktopProcess.Ctrl(window, "r");
+        DesktopProcess.Ctrl(window, "s");
         app.AwaitStdout("twinkeys: saved ", 30000);
 
         string midi = Assert.Single(Directory.GetFiles(Music, "TwinKeys-*.mid"));
@@ -119,7 +107,7 @@ public sealed class RecordingTests : IDisposable
         {
             string window = app.WaitForWindow();
             app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
-            Ctrl(window, "r");
+            DesktopProcess.Ctrl(window, "r");
             Thread.Sleep(300);
             Hold(window, "q", 200);
             Hold(window, "w", 200);

@@ -44,11 +44,15 @@ internal sealed unsafe class X11Pointer : IDisposable
     private readonly IntPtr display;
     private readonly int opcode;
 
-    private X11Pointer(IntPtr display, int opcode)
+    private X11Pointer(IntPtr display, int opcode, nuint window)
     {
         this.display = display;
         this.opcode = opcode;
+        Window = window;
     }
+
+    /// <summary>The app's window: its X id, which a dialog of another process is set over.</summary>
+    public nuint Window { get; }
 
     /// <summary>Whether part of the window was uncovered since the last <see cref="TakeExposed"/>: it must be drawn again.</summary>
     public bool Exposed { get; private set; }
@@ -119,12 +123,12 @@ internal sealed unsafe class X11Pointer : IDisposable
             // are looked at, and the server can refuse the selection (another client holds the window's
             // button presses): either must only mean falling back to raylib's state.
             var previous = XSetErrorHandler(&OnError);
-            int? opcode = Select(d);
+            int? opcode = Select(d, out nuint window);
             _ = XSync(d, 0);
             _ = XSetErrorHandler(previous);
             if (opcode is { } op)
             {
-                return new X11Pointer(d, op);
+                return new X11Pointer(d, op, window);
             }
 
             _ = XCloseDisplay(d);
@@ -137,8 +141,9 @@ internal sealed unsafe class X11Pointer : IDisposable
     }
 
     /// <summary>Selects the window's pointer events; the extension's opcode, or null where that fails. Runs under <see cref="OnError"/>.</summary>
-    private static int? Select(IntPtr d)
+    private static int? Select(IntPtr d, out nuint window)
     {
+        window = 0;
         if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0)
         {
             return null;
@@ -150,7 +155,7 @@ internal sealed unsafe class X11Pointer : IDisposable
             return null;
         }
 
-        nuint window = WindowOfProcess(d, XDefaultRootWindow(d), (nuint)Environment.ProcessId, depth: 0);
+        window = WindowOfProcess(d, XDefaultRootWindow(d), (nuint)Environment.ProcessId, depth: 0);
         if (window == 0)
         {
             return null;

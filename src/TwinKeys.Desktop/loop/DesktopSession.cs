@@ -1,6 +1,7 @@
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Audio;
+using TwinKeys.Desktop.Files;
 using TwinKeys.Desktop.Input;
 using TwinKeys.Desktop.Midi;
 using TwinKeys.Desktop.Rendering;
@@ -52,6 +53,9 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>The MIDI route, polled between frames; none when MIDI is off.</summary>
     public IMidiBackend? Midi { get; private init; }
+
+    /// <summary>The file chooser Ctrl+O opens; disposing the session ends a dialog still open.</summary>
+    public DesktopFileChooser FileChooser { get; private init; } = null!;
 
     /// <summary>The size-dependent pictures, redrawn after a resize.</summary>
     public PictureRedraw Pictures { get; private init; } = null!;
@@ -121,10 +125,13 @@ internal sealed class DesktopSession : IDisposable
 
         X11Pointer? pointer = X11Pointer.TryOpen();
         var input = new RaylibInput(app.Engine.Input, width, height, pointer);
+        var chooser = DesktopFileChooser.ForSession(() => pointer?.Window ?? 0);
+        app.Takes.FileChooser = chooser;
         return new DesktopSession(app, presenter, samples, mixer, audio, prefs, fonts, renderer, pointer, input)
         {
             Pictures = new PictureRedraw(assets.Pictures),
             Midi = midi,
+            FileChooser = chooser,
         };
     }
 
@@ -132,6 +139,7 @@ internal sealed class DesktopSession : IDisposable
     {
         // A synth at MIDI out hears the end of every note the app sent; they leave in the route's next cycle.
         App.Midi.EndEverythingSent();
+        FileChooser.Dispose();
         Prefs.Flush();
         Pointer?.Dispose();
         Renderer.Dispose();

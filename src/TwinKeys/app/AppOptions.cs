@@ -39,7 +39,7 @@ public sealed record AppOptions
 
     /// <summary>Connect MIDI in only to ports whose name contains this; null connects every hardware port.</summary>
     public string? MidiConnect { get; init; }
-    /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>).</summary>
+    /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>, or the file given plain).</summary>
     public string? PlayFile { get; init; }
     public bool NoAds { get; init; }
 
@@ -105,15 +105,16 @@ public sealed record AppOptions
 
     /// <summary>What <c>--help</c> prints: the options of <see cref="Table"/> that have a help line, in its order.</summary>
     public static readonly string Usage = $"""
-        Usage: twinkeys [options]
+        Usage: twinkeys [options] [FILE.mid]
 
-        A two-keyboard virtual piano.
+        A two-keyboard virtual piano. A MIDI file given plays on the two keyboards.
 
         Options:
         {string.Join("\n", Table.Where(o => o.Help != null).Select(o => "  " + (o.Value == null ? o.Name : $"{o.Name} {o.Value}").PadRight(21) + o.Help))}
 
         Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
-        Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves.
+        Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
+        Ctrl+O opens a MIDI file to play.
         """;
 
     /// <summary>
@@ -168,6 +169,19 @@ public sealed record AppOptions
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
+
+            // A plain argument is a MIDI file to play, as with --play: a launcher opens a file so.
+            if (name.Length > 0 && name[0] != '-')
+            {
+                if (o.PlayFile != null)
+                {
+                    return (null, $"twinkeys: one MIDI file plays at a time; '{name}' is one too many (see --help)", false);
+                }
+
+                o = o with { PlayFile = name };
+                continue;
+            }
+
             string? inlineValue = null;
             int eq = name.IndexOf('=', StringComparison.Ordinal);
             if (name.StartsWith("--", StringComparison.Ordinal) && eq > 0)

@@ -131,6 +131,29 @@ public sealed class PianoSampleBank
     /// <summary>Finishes when every file is decoded or given up on and every fallback is in place.</summary>
     public Task Completion { get; }
 
+    /// <summary>
+    /// How much of the piano is decoded, from 0 to 1: the share of its notes and release sounds that can
+    /// play (a file that failed counts once a neighbour serves it); 1 once loading is over, whatever failed.
+    /// </summary>
+    public double LoadedFraction
+    {
+        get
+        {
+            if (Completion.IsCompleted)
+            {
+                return 1;
+            }
+
+            int ready = releases.Count(c => c.IsReady);
+            foreach (AudioClip[] layer in bodies)
+            {
+                ready += layer.Count(c => c.IsReady);
+            }
+
+            return ready / (double)(releases.Length * (bodies.Length + 1));
+        }
+    }
+
     /// <summary>Sample memory of all decoded clips, in bytes.</summary>
     public long MemoryBytes =>
         bodies.Sum(layer => layer.Sum(c => c.MemoryBytes)) + heads.Sum(layer => layer.Sum(c => c.MemoryBytes)) + releases.Sum(c => c.MemoryBytes);

@@ -6,18 +6,31 @@ using TwinKeys.Playing;
 namespace TwinKeys.Recording;
 
 /// <summary>
-/// Record, play back, save and play MIDI files: what the overlay's buttons and the shortcuts do, with the
-/// notices they give.
+/// Record, play back, save, and open and play MIDI files: what the overlay's buttons and the shortcuts do,
+/// with the notices they give.
 /// </summary>
 /// <remarks>
 /// Main thread only. Saving hands the take to a worker, which writes the MIDI file and then renders the WAV
 /// file through a mixer of its own; <see cref="Update(double)"/> notices when it is done. A failure is one notice on
-/// screen and one line on standard error, and the take stays as it was, to be saved again.
+/// screen and one line on standard error, and the take stays as it was, to be saved again. Opening a file
+/// asks the platform's <see cref="FileChooser"/> on a worker in the same way.
 /// </remarks>
 public sealed class TakeDesk : Behaviour
 {
     /// <summary>How long a notice stays on screen.</summary>
     public const double NoticeSeconds = 4;
+
+    /// <summary>The title of the file chooser that <see cref="ChooseFile"/> opens.</summary>
+    public const string ChooserTitle = "Open a MIDI file";
+
+    /// <summary>What <see cref="ChooseFile"/> says where no chooser can be shown: the other ways a file plays.</summary>
+    public const string NoChooserMessage = "No file chooser could be opened: drop a MIDI file onto the window, or start TwinKeys with --play FILE.mid";
+
+    /// <summary>What the start file's wait for the piano says; the share loaded follows it.</summary>
+    public const string LoadingMessage = "Loading the piano...";
+
+    /// <summary>The files the chooser offers.</summary>
+    public static readonly FileFilter MidiFiles = new("MIDI files", ["*.mid", "*.midi"], ["audio/midi"]);
 
     private readonly NotePath path;
     private readonly UserFolders folders;
@@ -29,6 +42,10 @@ public sealed class TakeDesk : Behaviour
     private string? savedMidi;
     private Exception? saveFailure;
     private Take? savingTake;
+    private Task? choosing;
+    private FileChoice choice;
+    private int loadingPercent;
+    private string? loadingText;
     private double now;
 
     public TakeDesk(NotePath path, UserFolders folders, Func<int, int, AudioSource?> liveSources, Func<float> masterGain,
@@ -75,6 +92,15 @@ public sealed class TakeDesk : Behaviour
     /// loading is done (the desktop compacts its heap), which would hold back the first notes.
     /// </summary>
     public Func<bool> SoundReady { get; init; } = () => true;
+
+    /// <summary>
+    /// The platform's dialog for choosing a file, set by the backend once it is made; none gives the notice
+    /// that says how else a file plays.
+    /// </summary>
+    public IFileChooser? FileChooser { get; set; }
+
+    /// <summary>Whether a chooser opened by <see cref="ChooseFile"/> is still open.</summary>
+    public bool IsChoosing => choosing != null;
 
     public const double StartFileWait = 10;
     public const double StartFileSettle = 0.3;
@@ -147,9 +173,47 @@ public sealed class TakeDesk : Behaviour
         Player.Play(take, now);
     }
 
-    /// <summary>Plays a MIDI file on the two keyboards; a file that cannot be played is one notice.</summary>
+    /// <summary>
+    /// Open (Ctrl+O): asks the <see cref="FileChooser"/> for a MIDI file, on a worker so the window goes on
+    /// drawing, and plays the file chosen as a dropped file plays (<see cref="PlayFile"/>). Where no chooser
+    /// can be shown, one notice says to drop a file or use --play. While a chooser is open, does nothing.
+    /// </summary>
+    public void ChooseFile()
+    {
+        if (choosing != null)
+        {
+            return;
+        }
+
+        if (FileChooser is not { } chooser)
+        {
+            Problem(NoChooserMessage);
+            return;
+        }
+
+        choice = FileChoice.Unavailable;
+        choosing = Task.Run(async () =>
+        {
+            try
+            {
+                choice = await chooser.OpenAsync(ChooserTitle, MidiFiles).ConfigureAwait(false);
+            }
+#pragma warning disable CA1031 // a chooser that fails in any way is one that could not be shown
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                choice = FileChoice.Unavailable;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Plays a MIDI file on the two keyboards; a file that cannot be played is one notice. A start file not
+    /// yet begun is dropped: the file played last is the one asked for last.
+    /// </summary>
     public bool PlayFile(string file, MidiFileReader.Route? route = null)
     {
+        startFilePending = false;
         Take take;
         try
         {
@@ -244,8 +308,24 @@ public sealed class TakeDesk : Behaviour
 
             if (time - readyAt >= StartFileSettle)
             {
-                startFilePending = false;
                 PlayFile(StartFile!);
+            }
+            else
+            {
+                ShowLoading();
+            }
+        }
+
+        if (choosing is { IsCompleted: true })
+        {
+            choosing = null;
+            if (choice.Kind == FileChoiceKind.Chosen)
+            {
+                PlayFile(choice.Path!);
+            }
+            else if (choice.Kind == FileChoiceKind.Unavailable)
+            {
+                Problem(NoChooserMessage);
             }
         }
 
@@ -278,12 +358,40 @@ public sealed class TakeDesk : Behaviour
     /// <summary>The save under way, if any: tests wait for it; the next <see cref="Update(double)"/> reports it.</summary>
     internal Task? SaveTask => saving;
 
+    /// <summary>The open chooser, if any: tests wait for it; the next <see cref="Update(double)"/> plays its file.</summary>
+    internal Task? ChooseTask => choosing;
+
     /// <summary>"m:ss" of a number of seconds, from strings made when recording or playing starts.</summary>
     public string ClockFace(double seconds)
     {
         int s = Math.Clamp((int)seconds, 0, clockFaces.Length - 1);
         return clockFaces[s] ?? "";
     }
+
+    /// <summary>
+    /// The start file's wait, with the share of the piano loaded so far; another notice (a recovered take)
+    /// keeps its time on screen first.
+    /// </summary>
+    private void ShowLoading()
+    {
+        bool showingLoading = Notice != null && ReferenceEquals(Notice, loadingText);
+        if (Notice != null && !showingLoading)
+        {
+            return;
+        }
+
+        int percent = Piano is { } piano ? (int)(100 * piano.LoadedFraction) : -1;
+        if (!showingLoading || percent != loadingPercent)
+        {
+            loadingPercent = percent;
+            loadingText = LoadingNotice(percent);
+            Show(loadingText, false, seconds: double.MaxValue);
+        }
+    }
+
+    /// <summary>"Loading the piano... 40%"; without a share (a negative one), the words alone.</summary>
+    internal static string LoadingNotice(int percent) =>
+        percent < 0 ? LoadingMessage : $"{LoadingMessage} {Math.Min(percent, 100)}%";
 
     private void FillClockFaces()
     {

@@ -36,7 +36,7 @@ public sealed class TransportButtons
 
     private Platform.Gui.Gui Gui => overlay.Gui;
 
-    /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves; false for any other key.</summary>
+    /// <summary>Ctrl+R records or stops, Ctrl+P plays or stops, Ctrl+S saves, Ctrl+O opens a MIDI file to play; false for any other key.</summary>
     public bool Shortcut(KeyCode key)
     {
         switch (key)
@@ -49,6 +49,9 @@ public sealed class TransportButtons
                 return true;
             case KeyCode.S:
                 takes.Save();
+                return true;
+            case KeyCode.O:
+                takes.ChooseFile();
                 return true;
             default:
                 return false;

@@ -21,6 +21,8 @@ public class AppOptionsTests
         { ["-h"], Defaults with { ShowHelp = true } },
         { ["--help", "--version"], Defaults with { ShowHelp = true, ShowVersion = true } },
         { ["--midi=alsa", "--midi-connect", "USB Keys", "--play", "a b.mid"], Defaults with { Midi = "alsa", MidiConnect = "USB Keys", PlayFile = "a b.mid" } },
+        { ["song.mid"], Defaults with { PlayFile = "song.mid" } },
+        { ["--width", "800", "/music/a song.midi", "--no-ads"], Defaults with { Width = 800, SizeGiven = true, PlayFile = "/music/a song.midi", NoAds = true } },
     };
 
     /// <summary>Command lines that are refused, and the one line that names the option.</summary>
@@ -44,6 +46,9 @@ public class AppOptionsTests
         { ["--midi", "pulse"], "twinkeys: --midi needs jack, alsa or off, got 'pulse'" },
         { ["--play="], "twinkeys: --play needs the path of a MIDI file" },
         { ["--bogus"], "twinkeys: unknown option '--bogus' (see --help)" },
+        { ["a.mid", "b.mid"], "twinkeys: one MIDI file plays at a time; 'b.mid' is one too many (see --help)" },
+        { ["--play", "a.mid", "b.mid"], "twinkeys: one MIDI file plays at a time; 'b.mid' is one too many (see --help)" },
+        { ["-x.mid"], "twinkeys: unknown option '-x.mid' (see --help)" },
     };
 
     /// <summary>A size on the command line wins over the stored window, even when it is the default size.</summary>

@@ -171,6 +171,7 @@ public class PianoSampleBankTests(PatchyPianoFolder folder) : IClassFixture<Patc
             Assert.Equal(PianoSampleBank.Layers.Count, warnings.Count - noteLines.Count);
             Assert.All(Enumerable.Range(0, PianoSampleBank.Layers.Count), layer => Assert.False(bank.IsLayerReady(layer)));
             Assert.All(bank.Clips, clip => Assert.False(clip.IsReady));
+            Assert.Equal(1, bank.LoadedFraction); // loading is over, whatever failed: nothing waits on it
         }
         finally
         {
