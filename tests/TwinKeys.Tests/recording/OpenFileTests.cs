@@ -21,6 +21,17 @@ public sealed class OpenFileTests : IDisposable
     {
         public List<(string Title, FileFilter Filter, int Thread)> Requests { get; } = [];
 
+        public int Count
+        {
+            get
+            {
+                lock (Requests)
+                {
+                    return Requests.Count;
+                }
+            }
+        }
+
         public Task<FileChoice> OpenAsync(string title, FileFilter filter, CancellationToken cancellation = default)
         {
             lock (Requests)
@@ -102,14 +113,16 @@ public sealed class OpenFileTests : IDisposable
         h.App.Takes.FileChooser = chooser;
 
         CtrlO(h);
+        Task? open = h.App.Takes.ChooseTask;
         h.Run(0.5);
         CtrlO(h);
         h.Keys(true, KeyCode.Q);
         h.Frame();
 
         Assert.True(h.App.Takes.IsChoosing);
+        Assert.Same(open, h.App.Takes.ChooseTask);
         Assert.True(h.App.Notes.IsHeld(1, h.C.Keyboards.View(1).FirstVisibleC()), "a key plays while the chooser is open");
-        Assert.Single(chooser.Requests);
+        Assert.True(SpinWait.SpinUntil(() => chooser.Count == 1, 5000), "the chooser was not asked");
         answer.SetResult(FileChoice.Chose(song));
         AnswerTaken(h);
         Assert.False(h.App.Takes.IsChoosing);
