@@ -53,7 +53,9 @@ internal sealed class PortalFileChooser(string? busAddress, Func<nuint> parentWi
             using IDisposable? other = handle == expected ? null : await WatchResponse(connection, handle, answer).ConfigureAwait(false);
             return await answer.Task.WaitAsync(cancellation).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or System.Net.Sockets.SocketException)
+#pragma warning disable CA1031 // no bus, an address that cannot be used, no portal, an error: all mean the next chooser
+        catch (Exception e) when (e is not OperationCanceledException)
+#pragma warning restore CA1031
         {
             return FileChoice.Unavailable;
         }

@@ -27,4 +27,20 @@ public class PortalFileChooserTests
     [MemberData(nameof(Responses))]
     public void AResponseBecomesAChoice(uint response, string[] uris, FileChoice expected) =>
         Assert.Equal(expected, PortalFileChooser.ChoiceOf(response, uris));
+
+    /// <summary>Without a bus the portal is no chooser, whatever the address says, so the next chooser is tried.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not an address")]
+    [InlineData("tcp:host=")]
+    [InlineData("unix:path=/nonexistent/twinkeys/bus")]
+    public async Task WithoutABusThePortalIsUnavailable(string? address)
+    {
+        var chooser = new PortalFileChooser(address, () => 0);
+
+        FileChoice choice = await chooser.OpenAsync("t", new FileFilter("MIDI files", ["*.mid"], []));
+
+        Assert.Equal(FileChoice.Unavailable, choice);
+    }
 }
