@@ -1,5 +1,4 @@
 using System.Text.Json;
-using NAudio.Midi;
 using TwinKeys.Recording;
 
 namespace TwinKeys.Desktop.Tests;
@@ -33,20 +32,7 @@ public sealed class OpenFileTests : IDisposable
     private string Song()
     {
         string folder = Directory.CreateDirectory(Path.Combine(home, "my songs; 'best' & $HOME")).FullName;
-        string file = Path.Combine(folder, "three notes.mid");
-        var events = new MidiEventCollection(0, 96);
-        var track = new List<MidiEvent> { new TempoEvent(600_000, 0) };
-        int[] notes = [60, 64, 67];
-        for (int i = 0; i < notes.Length; i++)
-        {
-            track.Add(new NoteEvent(80L * i, 1, MidiCommandCode.NoteOn, notes[i], 100));
-            track.Add(new NoteEvent((80L * i) + 78, 1, MidiCommandCode.NoteOff, notes[i], 0));
-        }
-
-        track.Add(new MetaEvent(MetaEventType.EndTrack, 0, 240));
-        events.AddTrack(track);
-        MidiFile.Export(file, events);
-        return file;
+        return MidiFixtures.WriteThreeNotes(Path.Combine(folder, "three notes.mid"));
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using NAudio.Midi;
 using NAudio.Wave;
 
 namespace TwinKeys.Desktop.Tests;
@@ -132,20 +131,9 @@ public sealed class RecordingTests : IDisposable
     [DisplayFact]
     public void PlayingAMidiFileSoundsItsNotesInOrder()
     {
-        // C4, E4, G4 on channel 1, each 0.5 s, at 96 ticks a beat and 100 beats a minute.
-        string file = Path.Combine(home, "three.mid");
-        var events = new MidiEventCollection(0, 96);
-        var track = new List<MidiEvent> { new TempoEvent(600_000, 0) };
-        int[] notes = [60, 64, 67];
-        for (int i = 0; i < notes.Length; i++)
-        {
-            track.Add(new NoteEvent(80L * i, 1, MidiCommandCode.NoteOn, notes[i], 100));
-            track.Add(new NoteEvent((80L * i) + 78, 1, MidiCommandCode.NoteOff, notes[i], 0));
-        }
-
-        track.Add(new MetaEvent(MetaEventType.EndTrack, 0, 240));
-        events.AddTrack(track);
-        MidiFile.Export(file, events);
+        // C4, E4, G4 on channel 1, each 0.5 s.
+        string file = MidiFixtures.WriteThreeNotes(Path.Combine(home, "three.mid"));
+        int[] notes = MidiFixtures.ThreeNotes;
 
         using var sink = NullSink.Load("play");
 
