@@ -70,6 +70,44 @@ public class ComputerKeyTests
         }
     }
 
+    /// <summary>
+    /// A whole Ctrl+Q (both keys down and up) sent while the app is held up reaches it in one poll, after Control
+    /// is up again: it still counts as held, so Q plays no note. Without Control the same Q plays.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKeyWithControlThatArrivesInOnePollPlaysNoNote(bool control)
+    {
+        using var sink = NullSink.Load(control ? "ctrlq" : "plainq");
+        using var app = StartPlaying(sink, out string window);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        DesktopProcess.Run("kill", $"-STOP {app.Process.Id}");
+        try
+        {
+            Key(window, "keydown", control ? "ctrl q" : "q");
+            Key(window, "keyup", control ? "q ctrl" : "q");
+        }
+        finally
+        {
+            DesktopProcess.Run("kill", $"-CONT {app.Process.Id}");
+        }
+
+        int resumed = recording.SamplesSoFar;
+        Thread.Sleep(800);
+        short[] samples = recording.Stop();
+        double after = Rms(samples.AsSpan(resumed, Rate / 2));
+        if (control)
+        {
+            Assert.True(after < 30, $"Q with Control held played a note (rms {after:F0}); {app.Stderr}");
+        }
+        else
+        {
+            Assert.True(after > 100, $"Q alone played nothing (rms {after:F0}); {app.Stderr}");
+        }
+    }
+
     /// <summary>The letters on the mapped keys go when "Computer keys:" is set to No and come back with Yes.</summary>
     [DisplayFact]
     public void TheLettersAppearAndDisappearWithTheOption()

@@ -32,6 +32,7 @@ internal sealed class RaylibInput
     private bool held;
     private bool focused = true;
     private bool fullScreenToggle;
+    private bool commandSinceFrame;
 
     /// <param name="pointer">Queued pointer events, when the window system offers them; raylib's state otherwise.</param>
     public RaylibInput(InputState input, int screenWidth, int screenHeight, X11Pointer? pointer)
@@ -62,7 +63,7 @@ internal sealed class RaylibInput
         return asked;
     }
 
-    public void FrameConsumed() => PressPending = Activity = false;
+    public void FrameConsumed() => PressPending = Activity = commandSinceFrame = false;
 
     public void Capture()
     {
@@ -91,6 +92,11 @@ internal sealed class RaylibInput
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             Activity = true;
+            if (IsCommandKey(key))
+            {
+                commandSinceFrame = true;
+            }
+
             if (key == (int)KeyboardKey.Escape)
             {
                 input.BackKeyDown = true;
@@ -130,9 +136,15 @@ internal sealed class RaylibInput
 
         focused = nowFocused;
         input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        input.CommandHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+        // A Control or Alt pressed since the last frame counts as held for it: when the loop is held up, a
+        // whole Ctrl+O (both downs, both ups) can fall into one poll, and the modifier is up again by then.
+        commandSinceFrame |= Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        input.CommandHeld = commandSinceFrame;
     }
+
+    private static bool IsCommandKey(int key) => key is (int)KeyboardKey.LeftControl or (int)KeyboardKey.RightControl
+        or (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
 
     /// <summary>Every move, press, release and wheel step in the order they happened, each where it happened.</summary>
     private void CaptureQueuedPointer()
