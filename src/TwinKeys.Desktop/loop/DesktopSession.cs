@@ -113,6 +113,7 @@ internal sealed class DesktopSession : IDisposable
             Environment = Environment.GetEnvironmentVariable,
             PlayFile = options.PlayFile,
             SoundReady = () => samples.Completion.IsCompleted,
+            Files = FileKind.Instance,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
@@ -137,6 +138,9 @@ internal sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        // A take being recorded keeps its journal, with its last events, for the next start.
+        App.Takes.Close();
+
         // A synth at MIDI out hears the end of every note the app sent; they leave in the route's next cycle.
         App.Midi.EndEverythingSent();
         FileChooser.Dispose();

@@ -37,7 +37,7 @@ internal sealed class DesktopTrace(DesktopSession session)
         lastFrameLine = DateTime.UtcNow;
         var audio = session.Audio;
         var gcInfo = GC.GetGCMemoryInfo();
-        Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={session.Mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={session.Samples.Completion.IsCompleted} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB{(audio is SoundProcessOutput sound ? $" soundgc={sound.Link.EngineCollections}" : "")}");
+        Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={session.Mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={session.Samples.Completion.IsCompleted} playing={session.App.Takes.Player.IsPlaying} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB{(audio is SoundProcessOutput sound ? $" soundgc={sound.Link.EngineCollections}" : "")}");
     }
 
     public void Resized(int width, int height) => Console.Error.WriteLine($"trace: resized {width}x{height}");

@@ -53,12 +53,17 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         engine.Start();
         clock.Start();
 
-        // A session that logs out ends the app with SIGTERM: it closes as if the window were closed.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        // A session that logs out ends the app with SIGTERM, and Ctrl+C in its terminal with SIGINT: either
+        // closes it as if the window were closed (settings written, a take's journal kept, sound ended). A
+        // second one while it closes ends it at once, as a stuck app must be ended somehow.
+        void Close(PosixSignalContext context)
         {
-            context.Cancel = true;
+            context.Cancel = !terminated;
             terminated = true;
-        });
+        }
+
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !terminated)
         {
             BeforeFrame();

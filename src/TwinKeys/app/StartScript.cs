@@ -64,6 +64,7 @@ public sealed class StartScript : Behaviour
             Piano = parts.Piano,
             MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
             SoundReady = parts.SoundReady ?? (() => true),
+            Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
         };
         Takes.Player.NoteSent += BringIntoView;
 

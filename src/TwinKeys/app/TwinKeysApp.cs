@@ -49,6 +49,9 @@ public sealed record AppParts(
 
     /// <summary>Whether the piano's notes are decoded: a MIDI file given at start waits for it; none means ready.</summary>
     public Func<bool>? SoundReady { get; init; }
+
+    /// <summary>Opens the MIDI files given to play; none uses the standard library's, which cannot tell a named pipe or a device from a file.</summary>
+    public Platform.Files.IFileOpener? Files { get; init; }
 }
 
 /// <summary>A run of the app: the engine, the scene, the controller that composes the subsystems, and the name tables.</summary>

@@ -21,6 +21,13 @@ public sealed class Sounding(SettingsStore settings, Scheduler scheduler, SceneG
 {
     private static readonly string[] SoundTypes = ["Normal", "Double", "Triple", "x4", "x5", "x6", "x7", "x8", "x9", "x10"];
 
+    /// <summary>How long an effect copy shows before its removal.</summary>
+    private const float EffectSeconds = 0.5f;
+
+    // Until when each key shows an effect a playback started: a playback strikes a key again under its own
+    // effect without another, so a dense MIDI file shows one effect a key, not thousands on screen at once.
+    private readonly double[] playbackEffectUntil = new double[2 * NotePath.KeyCount];
+
     /// <summary>The template of the effect spawned on a sounded key.</summary>
     public SceneObject effect { get; } = effect;
 
@@ -78,19 +85,23 @@ public sealed class Sounding(SettingsStore settings, Scheduler scheduler, SceneG
 
     /// <summary>
     /// A note on that is no repeat struck a key: its repeat chain starts (unless it plays a recording back,
-    /// which holds its repeats already) and the effect shows.
+    /// which holds its repeats already) and the effect shows (for a playback, unless the key shows the
+    /// effect of its last strike still).
     /// </summary>
     internal void Struck(in NoteEvent e)
     {
         SceneObject key = keyboards.KeyObject(e.Keyboard, e.Key);
-        if (soundTypeId >= 1 && !NoteEvent.IsPlayback(e.Source))
+        bool playback = NoteEvent.IsPlayback(e.Source);
+        if (soundTypeId >= 1 && !playback)
         {
             scheduler.Start(PlayAgainNote(key, soundTypeId, e.Source, e.Velocity));
         }
 
-        if (showEffect)
+        int slot = ((e.Keyboard - 1) * NotePath.KeyCount) + e.Key;
+        if (showEffect && !(playback && e.Time < playbackEffectUntil[slot]))
         {
             ShowEffect(key);
+            playbackEffectUntil[slot] = playback ? e.Time + EffectSeconds : 0;
         }
     }
 
@@ -144,7 +155,7 @@ public sealed class Sounding(SettingsStore settings, Scheduler scheduler, SceneG
     /// <summary>Removes an effect copy half a second after it appeared.</summary>
     public IEnumerator StopEffect(SceneObject oldEffect)
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(EffectSeconds);
         scene.Destroy(oldEffect);
     }
 }

@@ -1,3 +1,4 @@
+using TwinKeys.Platform.Files;
 using TwinKeys.Playing;
 
 namespace TwinKeys.Recording;
@@ -46,6 +47,12 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
 
     /// <summary>Why the journal could not be kept (the state folder is not writable), or none.</summary>
     public string? JournalProblem { get; private set; }
+
+    /// <summary>
+    /// Raised once per take, with the journal's folder and the reason, when the take is not (or no longer)
+    /// journalled: its journal cannot be made at the first note, or writing it failed later.
+    /// </summary>
+    public event Action<string, string>? JournalFailed;
 
     /// <summary>Seconds since the first note, 0 before it.</summary>
     public double Elapsed(double now) => recording == null ? 0 : Math.Max(0, now - origin);
@@ -180,6 +187,7 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
             if (journal.Failure != null && JournalProblem == null)
             {
                 JournalProblem = journal.Failure;
+                JournalFailed?.Invoke(System.IO.Path.GetDirectoryName(journal.Path) ?? "", journal.Failure);
             }
         }
     }
@@ -190,13 +198,15 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         lastFlush = time;
         DateTime startedAt = wallClock();
         recording = new Take(startedAt, TakeCapacity);
+        string folder = journalFolder();
         try
         {
-            journal = TakeJournal.Create(journalFolder(), startedAt);
+            journal = TakeJournal.Create(folder, startedAt);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            JournalProblem = e.Message;
+            JournalProblem = FileErrors.Describe(e);
+            JournalFailed?.Invoke(folder, JournalProblem);
         }
 
         for (int keyboard = 0; keyboard <= 2; keyboard++)

@@ -59,7 +59,7 @@ public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Key
 /// A recorded performance: its events in time order, from the first note (time 0) to the stop, and the wall
 /// clock time of the first note, which names the files it is saved as.
 /// </summary>
-public sealed class Take
+public sealed class Take : IPlayable
 {
     private readonly List<TakeEvent> events;
 
@@ -102,4 +102,26 @@ public sealed class Take
 
     /// <summary>Marks the stop: the take lasts until <paramref name="timeMs"/> (never shorter than its events).</summary>
     public void End(int timeMs) => DurationMs = Math.Max(DurationMs, timeMs);
+
+    /// <inheritdoc/>
+    public ITakeCursor Begin() => new Cursor(events);
+
+    private sealed class Cursor(List<TakeEvent> events) : ITakeCursor
+    {
+        private int next;
+
+        public bool TryPeek(out TakeEvent e)
+        {
+            if (next < events.Count)
+            {
+                e = events[next];
+                return true;
+            }
+
+            e = default;
+            return false;
+        }
+
+        public void Advance() => next++;
+    }
 }

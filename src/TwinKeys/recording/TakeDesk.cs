@@ -1,5 +1,6 @@
 using TwinKeys.Platform;
 using TwinKeys.Platform.Audio;
+using TwinKeys.Platform.Files;
 using TwinKeys.Platform.Scene;
 using TwinKeys.Playing;
 
@@ -10,10 +11,15 @@ namespace TwinKeys.Recording;
 /// with the notices they give.
 /// </summary>
 /// <remarks>
-/// Main thread only. Saving hands the take to a worker, which writes the MIDI file and then renders the WAV
-/// file through a mixer of its own; <see cref="Update(double)"/> notices when it is done. A failure is one notice on
-/// screen and one line on standard error, and the take stays as it was, to be saved again. Opening a file
-/// asks the platform's <see cref="FileChooser"/> on a worker in the same way.
+/// <para>Main thread only. Saving hands the take to a worker, which writes the MIDI file and renders the WAV
+/// file through a mixer of its own, and puts both in place together; <see cref="Update(double)"/> notices
+/// when it is done, and only then is the take marked saved. A MIDI file to play is read and checked on a
+/// worker too, and starts playing once it is read. Every outcome is one notice on screen that says what
+/// happened and to which file, and one line in the log (a failure on standard error); after a failure the
+/// take stays as it was, to be saved again.</para>
+/// <para>At start, the temporary files of a save that never finished are removed, then journals an earlier
+/// run left are recovered. A take whose journal cannot be kept is told on screen and on standard error at
+/// its first note. Opening a file asks the platform's <see cref="FileChooser"/> on a worker too.</para>
 /// </remarks>
 public sealed class TakeDesk : Behaviour
 {
@@ -47,6 +53,8 @@ public sealed class TakeDesk : Behaviour
     private int loadingPercent;
     private string? loadingText;
     private double now;
+    private Task? loading;
+    private int loadGeneration;
 
     public TakeDesk(NotePath path, UserFolders folders, Func<int, int, AudioSource?> liveSources, Func<float> masterGain,
         Func<DateTime> wallClock, ILog log)
@@ -57,9 +65,21 @@ public sealed class TakeDesk : Behaviour
         this.masterGain = masterGain;
         this.log = log;
         Recorder = new Recorder(() => folders.StateFolder, wallClock);
+        Recorder.JournalFailed += (folder, reason) =>
+            Problem($"This take is not journalled: {folder} cannot be used ({reason}). Save it before you quit, or it is lost.");
         Player = new TakePlayer(path);
+        Player.Ended += played =>
+        {
+            if (played is MidiFileTake && Player.Skipped > 0)
+            {
+                log.Info($"twinkeys: {Player.Skipped} notes of the file came too close together to sound and were left out");
+            }
+        };
         path.Subscribe(Recorder);
     }
+
+    /// <summary>Opens the files given to play: only regular files, never waiting on one (the desktop asks the system).</summary>
+    public IFileOpener Files { get; init; } = ManagedFileOpener.Instance;
 
     /// <summary>The layered piano the live sound plays, if any: a WAV render plays it too.</summary>
     public PianoSampleBank? Piano { get; init; }
@@ -109,31 +129,49 @@ public sealed class TakeDesk : Behaviour
     private double readyAt = double.NaN;
     private bool startFilePending;
 
-    /// <summary>Once the scene has started: journals of an earlier run are recovered, then the start file plays.</summary>
+    /// <summary>
+    /// Once the scene has started: what an earlier run's unfinished saves left is removed, its journals are
+    /// recovered, then the start file plays.
+    /// </summary>
     public override void Start()
     {
         now = startedAt = Engine.Clock.Now;
+        TakeFiles.RemoveStaleParts(folders.MusicFolder);
         RecoverJournals();
         startFilePending = StartFile != null;
     }
 
-    /// <summary>Turns journals left by an earlier run into MIDI files, saying so once.</summary>
+    /// <summary>Turns journals left by an earlier run into MIDI files, saying so once; several at once share one notice.</summary>
     public void RecoverJournals()
     {
-        foreach (string line in TakeFiles.RecoverJournals(folders.StateFolder, folders.MusicFolder))
+        var notices = new List<string>();
+        bool anyProblem = false;
+        foreach (RecoveryReport report in TakeFiles.RecoverJournals(folders.StateFolder, folders.MusicFolder))
         {
-            bool problem = !line.StartsWith("recovered", StringComparison.Ordinal);
-            if (problem)
+            if (report.Problem)
             {
-                log.Error($"twinkeys: {line}");
+                log.Error($"twinkeys: {report.Line}");
             }
             else
             {
-                log.Info($"twinkeys: {line}");
+                log.Info($"twinkeys: {report.Line}");
             }
 
-            Show(problem ? Capitalise(line) : $"Recovered an unsaved take: {Path.GetFileName(line[(line.LastIndexOf(' ') + 1)..])}", problem);
+            notices.Add(report.Notice);
+            anyProblem |= report.Problem;
         }
+
+        if (notices.Count > 0)
+        {
+            Show(string.Join("\n", notices), anyProblem);
+        }
+    }
+
+    /// <summary>As the app closes: the journal of a take being recorded gets its last events and is kept for the next start.</summary>
+    public void Close()
+    {
+        Player.Stop();
+        Recorder.CloseJournal();
     }
 
     /// <summary>Record / stop (Ctrl+R). A playback going on is recorded too, as every source is.</summary>
@@ -208,29 +246,65 @@ public sealed class TakeDesk : Behaviour
     }
 
     /// <summary>
-    /// Plays a MIDI file on the two keyboards; a file that cannot be played is one notice. A start file not
-    /// yet begun is dropped: the file played last is the one asked for last.
+    /// Plays a MIDI file on the two keyboards: it is read and checked on a worker, and plays once it is read
+    /// (a file asked for later wins over one still being read, and over a start file not yet begun). What
+    /// happened is one notice: "Playing NAME", or why the file cannot be played.
     /// </summary>
-    public bool PlayFile(string file, MidiFileReader.Route? route = null)
+    public void PlayFile(string file, MidiFileReader.Route? route = null)
     {
+        ArgumentNullException.ThrowIfNull(file);
         startFilePending = false;
-        Take take;
-        try
+        int generation = ++loadGeneration;
+        var queue = Engine.MainThread;
+        IFileOpener files = Files;
+        Show($"Reading {MidiFileReader.DisplayName(file)}", false, seconds: double.MaxValue);
+        loading = Task.Run(() =>
         {
-            take = MidiFileReader.Read(file, route);
+            MidiFileTake? take = null;
+            string? problem = null;
+            try
+            {
+                take = MidiFileReader.Load(file, route, files);
+            }
+            catch (MidiFileException e)
+            {
+                problem = e.Message;
+            }
+#pragma warning disable CA1031 // whatever stops the reading is one message, and the app goes on
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                problem = $"{MidiFileReader.DisplayName(file)} cannot be read ({FileErrors.Describe(e)})";
+            }
+
+            queue.Post(() => FileRead(generation, file, take, problem));
+        });
+    }
+
+    /// <summary>The file read for playing (or why it cannot be), back on the main thread.</summary>
+    private void FileRead(int generation, string file, MidiFileTake? take, string? problem)
+    {
+        if (generation != loadGeneration)
+        {
+            return;
         }
-        catch (MidiFileException e)
+
+        loading = null;
+        if (take == null)
         {
-            Problem($"Cannot play: {e.Message}");
-            return false;
+            Problem($"Cannot play: {problem}");
+            return;
         }
 
         FillClockFaces();
+        now = Engine.Clock.Now;
         Player.Play(take, now);
         log.Info($"twinkeys: playing {file} ({take.NoteCount} notes, {take.DurationMs / 1000.0:F1} s)");
-        Show($"Playing {Path.GetFileName(file)}", false);
-        return true;
+        Show($"Playing {MidiFileReader.DisplayName(file)}", false);
     }
+
+    /// <summary>The reading of a file to play, while it runs: tests wait for it; the next frame plays it.</summary>
+    internal Task? LoadTask => loading;
 
     /// <summary>Save (Ctrl+S): writes the last take as MIDI and WAV files in the music folder; stops a recording first.</summary>
     public void Save()
@@ -255,35 +329,27 @@ public sealed class TakeDesk : Behaviour
         AudioSource[,] sources;
         Mixer mixer;
         float gain = masterGain();
-        try
+        stem = TakeFiles.StemFor(take, folders.MusicFolder);
+        mixer = new Mixer(MaxVoices) { MasterGain = gain };
+        sources = WavRender.SourcesLike(liveSources, mixer);
+        savingTake = take;
+        Show($"Saving {Path.GetFileName(stem)}.mid and .wav in {Path.GetDirectoryName(stem)}", false, seconds: double.MaxValue);
+        savedMidi = null;
+        saveFailure = null;
+        saving = Task.Run(() =>
         {
-            stem = TakeFiles.StemFor(take, folders.MusicFolder);
-            mixer = new Mixer(MaxVoices) { MasterGain = gain };
-            sources = WavRender.SourcesLike(liveSources, mixer);
-            savingTake = take;
-            Show($"Saving {Path.GetFileName(stem)}.mid and .wav", false, seconds: double.MaxValue);
-            savedMidi = null;
-            saveFailure = null;
-            saving = Task.Run(() =>
+            try
             {
-                try
-                {
-                    string midi = TakeFiles.SaveMidi(take, stem);
-                    TakeFiles.WriteAtomically(stem + ".wav", stream => WavRender.Write(take, mixer, sources, stream, Piano));
-                    savedMidi = midi;
-                }
+                TakeFiles.SaveTake(take, stem, stream => WavRender.Write(take, mixer, sources, stream, Piano));
+                savedMidi = stem + ".mid";
+            }
 #pragma warning disable CA1031 // whatever stops the save is reported on screen, and the take is kept
-                catch (Exception e)
+            catch (Exception e)
 #pragma warning restore CA1031
-                {
-                    saveFailure = e;
-                }
-            });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problem($"Cannot save the take: {e.Message} The take is kept.");
-        }
+            {
+                saveFailure = e;
+            }
+        });
     }
 
     /// <summary>
@@ -345,7 +411,7 @@ public sealed class TakeDesk : Behaviour
             }
             else
             {
-                Problem($"Cannot save the take: {saveFailure?.Message ?? "it did not finish."} The take is kept.");
+                Problem(SaveProblem(saveFailure));
             }
         }
 
@@ -406,6 +472,21 @@ public sealed class TakeDesk : Behaviour
         }
     }
 
+    /// <summary>What a failed save says: why, which file, and which files are (or are not) in place.</summary>
+    private static string SaveProblem(Exception? failure)
+    {
+        if (failure is not TakeSaveException e)
+        {
+            return $"Cannot save the take: {(failure == null ? "it did not finish" : FileErrors.Describe(failure))}. No file was written. The take is kept.";
+        }
+
+        string file = Path.GetFileName(e.File), folder = Path.GetDirectoryName(e.File) ?? "";
+        string written = e.Written.Count == 0
+            ? "No file was written."
+            : $"{string.Join(" and ", e.Written.Select(Path.GetFileName))} {(e.Written.Count == 1 ? "was" : "were")} written, {file} was not.";
+        return $"Cannot save the take: {e.Reason} (writing {file} in {folder}). {written} The take is kept.";
+    }
+
     private void Problem(string message)
     {
         log.Error($"twinkeys: {message}");
@@ -418,6 +499,4 @@ public sealed class TakeDesk : Behaviour
         NoticeIsProblem = problem;
         NoticeUntil = seconds == double.MaxValue ? double.MaxValue : now + seconds;
     }
-
-    private static string Capitalise(string line) => line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..];
 }

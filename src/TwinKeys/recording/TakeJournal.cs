@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using TwinKeys.Platform.Files;
 
 namespace TwinKeys.Recording;
 
@@ -111,7 +112,7 @@ public sealed class TakeJournal : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Failure ??= e.Message;
+            Failure ??= FileErrors.Describe(e);
         }
     }
 
@@ -125,7 +126,7 @@ public sealed class TakeJournal : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             broken = true;
-            Failure = e.Message;
+            Failure = FileErrors.Describe(e);
         }
     }
 
@@ -161,48 +162,86 @@ public sealed class TakeJournal : IDisposable
     /// The take a journal holds, up to its first damaged, cut or out-of-order record; none when the header
     /// itself is damaged or the bytes are too short for it. Never throws on damage.
     /// </summary>
-    public static Take? Read(ReadOnlySpan<byte> bytes)
+    public static Take? Read(ReadOnlySpan<byte> bytes) => Read(new MemoryStream(bytes.ToArray(), writable: false)).Take;
+
+    /// <summary>
+    /// Reads a journal from <paramref name="stream"/> record by record, up to its first damaged, cut or
+    /// out-of-order record, whatever follows it, and at most <paramref name="maxEvents"/> events: a journal
+    /// with a great deal of junk after its take costs no more than the take, and gives all of it.
+    /// </summary>
+    /// <exception cref="IOException">The stream cannot be read.</exception>
+    public static JournalContents Read(Stream stream, int maxEvents = MaxRecoveredEvents)
     {
-        if (bytes.Length < HeaderBytes || !bytes[..4].SequenceEqual(Magic))
+        ArgumentNullException.ThrowIfNull(stream);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        int got = stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
+        if (got < HeaderBytes)
         {
-            return null;
+            // Cut before its header was whole: made, and killed before anything was recorded.
+            return new JournalContents(null, Damaged: false);
         }
 
-        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
-        if (Crc32.HashToUInt32(bytes[..16]) != crc)
+        if (!header[..4].SequenceEqual(Magic))
         {
-            return null;
+            return new JournalContents(null, Damaged: true);
         }
 
-        long unixMs = BinaryPrimitives.ReadInt64LittleEndian(bytes[4..]);
-        if (unixMs is < 0 or > 253_402_300_799_999)
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
+        long unixMs = BinaryPrimitives.ReadInt64LittleEndian(header[4..]);
+        if (Crc32.HashToUInt32(header[..16]) != crc || unixMs is < 0 or > 253_402_300_799_999)
         {
-            return null;
+            return new JournalContents(null, Damaged: true);
         }
 
-        var take = new Take(DateTimeOffset.FromUnixTimeMilliseconds(unixMs).LocalDateTime, (bytes.Length - HeaderBytes) / RecordBytes);
-        int last = 0;
-        for (int at = HeaderBytes; at + RecordBytes <= bytes.Length; at += RecordBytes)
+        var take = new Take(DateTimeOffset.FromUnixTimeMilliseconds(unixMs).LocalDateTime, 1024);
+        byte[] buffer = new byte[RecordBytes * 4096];
+        int filled = 0, at = 0, last = 0;
+        while (true)
         {
-            ReadOnlySpan<byte> record = bytes.Slice(at, RecordBytes);
-            uint expected = RecordCrc(crc, record[..8]);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(record[8..]) != expected)
+            if (filled - at < RecordBytes)
             {
-                break;
+                // Keep the part of a record that is left and read on behind it.
+                int left = filled - at;
+                buffer.AsSpan(at, left).CopyTo(buffer);
+                filled = left + stream.ReadAtLeast(buffer.AsSpan(left), buffer.Length - left, throwOnEndOfStream: false);
+                at = 0;
+                if (filled < RecordBytes)
+                {
+                    // The journal's end, on a record's edge or inside the last record, cut as it was written.
+                    return new JournalContents(take, Damaged: false);
+                }
             }
 
+            if (take.Events.Count >= maxEvents)
+            {
+                return new JournalContents(take, Damaged: true);
+            }
+
+            ReadOnlySpan<byte> record = buffer.AsSpan(at, RecordBytes);
+            uint expected = RecordCrc(crc, record[..8]);
             var e = new TakeEvent(BinaryPrimitives.ReadInt32LittleEndian(record), (TakeEventKind)(record[4] & 0x0F), record[5], record[6], record[7],
                 (TakeNoteFlags)(record[4] >> 4));
-            if (!e.IsValid || e.TimeMs < last)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(record[8..]) != expected || !e.IsValid || e.TimeMs < last)
             {
-                break;
+                return new JournalContents(take, Damaged: true);
             }
 
             take.Add(e);
             last = e.TimeMs;
             crc = expected;
+            at += RecordBytes;
         }
-
-        return take;
     }
+
+    /// <summary>The most events a journal gives back: as many as the largest MIDI file the app reads holds.</summary>
+    public const int MaxRecoveredEvents = (int)(MidiFileReader.MaxFileBytes / RecordBytes);
 }
+
+/// <summary>What a journal gave back.</summary>
+/// <param name="Take">The take up to the first damage; none when the header is damaged or missing.</param>
+/// <param name="Damaged">
+/// Whether something in it could not be read: a damaged header, a whole record that fails its check (junk,
+/// a changed byte), or more events than a journal gives back. A journal that merely ends inside its last
+/// record, cut as it was being written, is not damaged: nothing after the cut was ever there.
+/// </param>
+public readonly record struct JournalContents(Take? Take, bool Damaged);

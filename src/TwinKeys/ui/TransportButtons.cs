@@ -23,6 +23,7 @@ public sealed class TransportButtons
     private readonly TakeDesk takes;
     private GuiStyle? transportStyle;
     private GuiStyle? noticeStyle;
+    private (string? Text, int Width, int Height, Rect Box, Rect Inner, int FontSize) noticeFitted;
     private Texture? recordingDot;
 
     internal TransportButtons(Overlay overlay, TakeDesk takes)
@@ -99,7 +100,10 @@ public sealed class TransportButtons
         RunningTime(second);
     }
 
-    /// <summary>The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds.</summary>
+    /// <summary>
+    /// The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds; a long
+    /// one wraps, and its box grows upward to hold all of it.
+    /// </summary>
     internal void Notices()
     {
         if (takes.Notice is not { } notice)
@@ -108,16 +112,25 @@ public sealed class TransportButtons
         }
 
         noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
-        noticeStyle.FontSize = TransportStyle().FontSize;
         noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
-        Rect box = overlay.Screen(0.1f, 0.385f, 0.8f, 0.09f);
+        int width = overlay.screenWidth, height = overlay.screenHeight;
+        if (!ReferenceEquals(notice, noticeFitted.Text) || noticeFitted.Width != width || noticeFitted.Height != height)
+        {
+            // Measured once per notice and window size, not in every pass.
+            var fit = NoticeBox.Fit(notice, overlay.Screen(0.1f, 0.385f, 0.8f, 0.09f), 0.1f * height, 0.01f * width,
+                TransportStyle().FontSize, Gui.TextMeasurer, Gui.ResolveFont(noticeStyle));
+            noticeFitted = (notice, width, height, fit.Box, fit.Text, fit.FontSize);
+        }
+
+        var (_, _, _, box, text, size) = noticeFitted;
+        noticeStyle.FontSize = size;
         if (overlay.RowBar != null)
         {
             Gui.DrawTexture(box, overlay.RowBar);
         }
 
         Gui.Box(box, "", Gui.Skin.Box);
-        Gui.Label(box, notice, noticeStyle);
+        Gui.Label(text, notice, noticeStyle);
     }
 
     /// <summary>While recording, a red mark over the time since the first note; while playing, the time played.</summary>

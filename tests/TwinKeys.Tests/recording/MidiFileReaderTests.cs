@@ -1,4 +1,5 @@
 using NAudio.Midi;
+using TwinKeys.Platform.Files;
 using TwinKeys.Recording;
 
 namespace TwinKeys.Tests.Recording;
@@ -128,5 +129,146 @@ public class MidiFileReaderTests
         var e = Assert.Throws<MidiFileException>(() => MidiFileReader.Read(Path.Combine(Path.GetTempPath(), $"none-{Guid.NewGuid():N}.mid")));
         Assert.StartsWith("none-", e.Message);
         Assert.Contains(".mid cannot be read (", e.Message);
+    }
+
+    /// <summary>Files of any kind, as a system tells them, with a record of what was opened.</summary>
+    private sealed class FakeFiles(PathKind kind, Func<Stream>? open = null) : IFileOpener
+    {
+        public int Opened { get; private set; }
+
+        public PathKind KindOf(string path) => kind;
+
+        public Stream OpenRegularFile(string path)
+        {
+            Opened++;
+            return open?.Invoke() ?? new MemoryStream(File(1, 96));
+        }
+    }
+
+    [Theory]
+    [InlineData(PathKind.Directory, "music is a folder, not a MIDI file")]
+    [InlineData(PathKind.NamedPipe, "music is a named pipe, not a MIDI file")]
+    [InlineData(PathKind.Socket, "music is a socket, not a MIDI file")]
+    [InlineData(PathKind.Device, "music is a device, not a MIDI file")]
+    [InlineData(PathKind.Other, "music is not a regular file, not a MIDI file")]
+    [InlineData(PathKind.Missing, "music cannot be read (there is no such file)")]
+    public void WhatIsNotARegularFileIsRefusedBeforeItIsOpened(PathKind kind, string message)
+    {
+        var files = new FakeFiles(kind);
+
+        var e = Assert.Throws<MidiFileException>(() => MidiFileReader.Load("/home/u/music/", null, files));
+
+        Assert.Equal(message, e.Message);
+        Assert.Equal(0, files.Opened);
+    }
+
+    public static TheoryData<string, Func<Stream>, string> Unreadable() => new()
+    {
+        { "permission", () => throw new UnauthorizedAccessException("Access to the path '/x/song.mid' is denied."), "song.mid cannot be read (permission denied)" },
+        { "replaced by a pipe", () => throw new NotARegularFileException("/x/song.mid", PathKind.NamedPipe), "song.mid is a named pipe, not a MIDI file" },
+        { "input/output error", () => throw new IOException("Input/output error : '/x/song.mid'", 5), "song.mid cannot be read (the disk reported an input/output error)" },
+        { "over the cap", () => new LongStream(MidiFileReader.MaxFileBytes + (1 << 20)), "song.mid is too large for a MIDI file (65 MB; at most 64 MB)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void AFileThatCannotBeReadSaysWhy(string what, Func<Stream> open, string message)
+    {
+        var e = Assert.Throws<MidiFileException>(() => MidiFileReader.Load("/x/song.mid", null, new FakeFiles(PathKind.RegularFile, open)));
+
+        Assert.Equal(message, e.Message);
+        Assert.NotEmpty(what);
+    }
+
+    [Fact]
+    public void AFileThatShrinksWhileItIsReadIsReadAsFarAsItGoes()
+    {
+        byte[] good = File(1, 96);
+
+        Take take = MidiFileReader.Load("/x/song.mid", null, new FakeFiles(PathKind.RegularFile, () => new LongStream(good.Length + 100, good))).ToTake();
+
+        Assert.Equal(3, take.NoteCount);
+    }
+
+    /// <summary>A stream that says it is <paramref name="length"/> bytes long and holds only <paramref name="content"/>.</summary>
+    private sealed class LongStream(long length, byte[]? content = null) : MemoryStream(content ?? [], writable: false)
+    {
+        public override long Length => length;
+    }
+
+    /// <summary>A track of its own bytes, after a header for one track at 96 ticks a beat.</summary>
+    private static byte[] OneTrack(params byte[] events) =>
+        [.. "MThd"u8, 0, 0, 0, 6, 0, 0, 0, 1, 0, 96, .. "MTrk"u8, 0, 0, (byte)(events.Length >> 8), (byte)events.Length, .. events];
+
+    public static TheoryData<string, byte[], TakeEvent[]> Streams() => new()
+    {
+        {
+            "running status over a meta event and system exclusive",
+            OneTrack(0x00, 0x90, 60, 100, 0x00, 0xFF, 0x01, 0x02, (byte)'h', (byte)'i', 0x00, 0xF0, 0x02, 0x7E, 0xF7, 0x30, 60, 0),
+            [TakeEvent.On(0, 1, 48, 100), TakeEvent.Off(250, 1, 48)]
+        },
+        {
+            "all notes off on channel 2 ends its notes, not channel 1's",
+            OneTrack(0x00, 0x90, 60, 100, 0x00, 0x91, 62, 90, 0x00, 0x91, 64, 80, 0x60, 0xB1, 123, 0, 0x60, 0x80, 60, 0),
+            [TakeEvent.On(0, 1, 48, 100), TakeEvent.On(0, 2, 50, 90), TakeEvent.On(0, 2, 52, 80), TakeEvent.Off(500, 2, 50), TakeEvent.Off(500, 2, 52), TakeEvent.Off(1000, 1, 48)]
+        },
+        {
+            "notes without keys are left out and so are their note offs",
+            OneTrack(0x00, 0x90, 11, 100, 0x00, 127, 100, 0x00, 12, 100, 0x30, 11, 0, 0x00, 127, 0, 0x00, 12, 0),
+            [TakeEvent.On(0, 1, 0, 100), TakeEvent.Off(250, 1, 0)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void EventsAreReadAsTheStandardSays(string what, byte[] file, TakeEvent[] expected)
+    {
+        Assert.Equal(expected, MidiFileReader.Read(file, Takes.Start).Events);
+        Assert.NotEmpty(what);
+    }
+
+    [Fact]
+    public void ChunksOfOtherKindsBetweenTheTracksAreSkipped()
+    {
+        byte[] good = File(1, 96);
+        byte[] withAlien = [.. good[..14], .. "XFIH"u8, 0, 0, 0, 3, 1, 2, 3, .. good[14..]];
+
+        Assert.Equal(MidiFileReader.Read(good, Takes.Start).Events, MidiFileReader.Read(withAlien, Takes.Start).Events);
+    }
+
+    [Fact]
+    public void ALargeFileIsPlayedFromItsBytesInTheOrderAHeldTakeWouldHave()
+    {
+        // Two tracks striking the same times: the lower track's events come first at each time.
+        var events = new MidiEventCollection(1, 96);
+        for (int t = 0; t < 2; t++)
+        {
+            var track = new List<MidiEvent>();
+            for (int i = 0; i < 2000; i++)
+            {
+                track.Add(new NoteEvent(i * 3L, 1 + t, MidiCommandCode.NoteOn, 40 + t + (i % 30), 64 + t));
+                track.Add(new NoteEvent((i * 3L) + 2, 1 + t, MidiCommandCode.NoteOff, 40 + t + (i % 30), 0));
+            }
+
+            track.Add(new MetaEvent(MetaEventType.EndTrack, 0, 6000));
+            events.AddTrack(track);
+        }
+
+        var stream = new MemoryStream();
+        MidiFile.Export(stream, events);
+        MidiFileTake file = MidiFileReader.Parse(stream.ToArray(), Takes.Start);
+
+        var read = new List<TakeEvent>();
+        ITakeCursor cursor = file.Begin();
+        while (cursor.TryPeek(out TakeEvent e))
+        {
+            read.Add(e);
+            cursor.Advance();
+        }
+
+        Assert.Equal(4000, file.NoteCount);
+        Assert.Equal(8000, read.Count);
+        Assert.Equal(read.OrderBy(e => e.TimeMs), read); // a stable order by time: the file's order at equal times
+        Assert.Equal([TakeEvent.On(0, 1, 28, 64), TakeEvent.On(0, 2, 29, 65)], read.Take(2));
     }
 }

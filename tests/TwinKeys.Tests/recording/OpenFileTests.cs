@@ -74,10 +74,18 @@ public sealed class OpenFileTests : IDisposable
         h.Frame();
     }
 
-    /// <summary>Waits for the chooser's worker, then runs the frame that takes its answer.</summary>
+    /// <summary>Waits for the chooser's worker, then runs the frame that takes its answer, and the one that plays the file read.</summary>
     private static void AnswerTaken(HeadlessApp h)
     {
         Assert.True(h.App.Takes.ChooseTask?.Wait(5000) ?? true, "the chooser's worker did not end");
+        h.Frame();
+        FileRead(h);
+    }
+
+    /// <summary>Waits for the worker that reads a file to play, then runs the frame that plays it.</summary>
+    private static void FileRead(HeadlessApp h)
+    {
+        Assert.True(h.App.Takes.LoadTask?.Wait(5000) ?? true, "the file's worker did not end");
         h.Frame();
     }
 
@@ -181,6 +189,7 @@ public sealed class OpenFileTests : IDisposable
 
         ready = true;
         h.Run(TakeDesk.StartFileSettle + 0.1);
+        FileRead(h);
         Assert.Equal("Playing song.mid", h.App.Takes.Notice);
         Assert.True(h.App.Takes.Player.IsPlaying);
     }
@@ -193,7 +202,9 @@ public sealed class OpenFileTests : IDisposable
         var h = App(start, () => ready);
         h.Run(0.5);
 
-        Assert.True(h.App.Takes.PlayFile(dropped));
+        h.App.Takes.PlayFile(dropped);
+        FileRead(h);
+        Assert.True(h.App.Takes.Player.IsPlaying);
         ready = true;
         h.Run(TakeDesk.StartFileSettle + 0.5);
 

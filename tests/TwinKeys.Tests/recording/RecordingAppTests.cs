@@ -41,6 +41,15 @@ public sealed class RecordingAppTests : IDisposable
         return h;
     }
 
+    /// <summary>Asks for a MIDI file to play, waits for the worker that reads it, and runs the frame that takes it: whether it plays.</summary>
+    internal static bool Play(HeadlessApp h, string file)
+    {
+        h.App.Takes.PlayFile(file);
+        h.App.Takes.LoadTask?.Wait();
+        h.Frame();
+        return h.App.Takes.Player.IsPlaying;
+    }
+
     /// <summary>One millisecond: the frame (with its routines), what <paramref name="play"/> sends, then the live mixer's millisecond.</summary>
     private void Millisecond(HeadlessApp h, Action? play = null)
     {
@@ -270,7 +279,7 @@ public sealed class RecordingAppTests : IDisposable
         }
 
         float before = h.C.Keyboards.Keyboard1.keyboard.Position.X;
-        Assert.True(h.App.Takes.PlayFile(file));
+        Assert.True(Play(h, file));
         h.Run(0.1);
 
         Assert.True(h.App.Notes.IsHeldBy(1, 100, NoteSource.Playback));
@@ -288,8 +297,7 @@ public sealed class RecordingAppTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllBytes(file, [.. "MThd"u8, 0, 0, 0, 6, 0, 1, 0, 2, 0, 96, .. "MTrk"u8, 0, 0, 9]);
 
-        Assert.False(h.App.Takes.PlayFile(file));
-        h.Frame();
+        Assert.False(Play(h, file));
 
         Assert.StartsWith("Cannot play: broken.mid is a damaged MIDI file", h.App.Takes.Notice);
         Assert.Single(h.Log.Errors, l => l.StartsWith("twinkeys:", StringComparison.Ordinal));
@@ -405,7 +413,7 @@ public sealed class RecordingAppTests : IDisposable
         int[] before = [.. keys.Select(k => k.PlayCount)];
         var heard = new double?[keys.Length];
 
-        Assert.True(h.App.Takes.PlayFile(file));
+        Assert.True(Play(h, file));
         double start = h.Clock.Now;
         for (int ms = 0; ms < 3000; ms++)
         {

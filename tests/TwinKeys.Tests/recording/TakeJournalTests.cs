@@ -124,9 +124,11 @@ public sealed class TakeJournalTests : IDisposable
 
         var lines = TakeFiles.RecoverJournals(state, music);
 
-        string saved = Path.Combine(music, "TwinKeys-20261224-213005.mid");
-        Assert.Equal([$"recovered an unsaved take (2 notes): saved {saved}"], lines);
-        Assert.Empty(Directory.GetFiles(state));
+        // The journal whose header is damaged holds nothing that can be read: it is kept aside, not deleted.
+        string saved = Path.Combine(music, "TwinKeys-20261224-213005.mid"), c = Path.Combine(state, "take-c.journal");
+        Assert.Equal([$"recovered an unsaved take (2 notes): saved {saved}", $"cannot recover the unsaved take in {c}: its journal is damaged; it is kept as {c}.damaged"],
+            lines.Select(l => l.Line));
+        Assert.Equal([c + ".damaged"], Directory.GetFiles(state));
         Take back = MidiFileReader.Read(saved);
         Assert.Equal([TakeEvent.On(0, 1, 48, 100), TakeEvent.On(20, 2, 60, 90)], back.Events.Where(e => e.Kind == TakeEventKind.NoteOn));
     }
@@ -154,7 +156,7 @@ public sealed class TakeJournalTests : IDisposable
         File.WriteAllBytes(Path.Combine(state, "take-a.journal"), Journal);
         File.WriteAllText(Path.Combine(folder, "music"), "a file where the folder should be");
 
-        var line = Assert.Single(TakeFiles.RecoverJournals(state, music));
+        var line = Assert.Single(TakeFiles.RecoverJournals(state, music)).Line;
 
         Assert.StartsWith("cannot recover the unsaved take in ", line);
         Assert.EndsWith("it is kept for the next start", line);
