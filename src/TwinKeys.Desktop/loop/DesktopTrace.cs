@@ -15,6 +15,7 @@ internal sealed class DesktopTrace(DesktopSession session)
     private const int FirstNoteKey = 48;
 
     private string lastMode = "";
+    private string? lastNotice;
     private bool lastAdShowing;
     private bool firstNoteReported;
     private DateTime lastFrameLine = DateTime.MinValue;
@@ -42,7 +43,7 @@ internal sealed class DesktopTrace(DesktopSession session)
 
     public void Resized(int width, int height) => Console.Error.WriteLine($"trace: resized {width}x{height}");
 
-    /// <summary>After a frame: what a press of that frame hit, then mode changes and adverts.</summary>
+    /// <summary>After a frame: what a press of that frame hit, then mode changes, the take's notices and adverts.</summary>
     public void AfterFrame(bool pressed)
     {
         var state = session.App.Diagnostics();
@@ -55,6 +56,15 @@ internal sealed class DesktopTrace(DesktopSession session)
         {
             lastMode = state.Mode;
             Console.Error.WriteLine($"trace: mode {lastMode}");
+        }
+
+        if (!ReferenceEquals(session.App.Takes.Notice, lastNotice))
+        {
+            lastNotice = session.App.Takes.Notice;
+            if (lastNotice != null)
+            {
+                Console.Error.WriteLine($"trace: notice problem={session.App.Takes.NoticeIsProblem} {lastNotice.Replace('\n', ' ')}");
+            }
         }
 
         if (state.AdvertShowing != lastAdShowing)

@@ -53,9 +53,10 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         engine.Start();
         clock.Start();
 
-        // A session that logs out ends the app with SIGTERM, and Ctrl+C in its terminal with SIGINT: either
-        // closes it as if the window were closed (settings written, a take's journal kept, sound ended). A
-        // second one while it closes ends it at once, as a stuck app must be ended somehow.
+        // A session that logs out ends the app with SIGTERM, Ctrl+C in its terminal with SIGINT, and a
+        // terminal that closes with SIGHUP: each closes it as if the window were closed (settings written, a
+        // take's journal kept, sound ended). A second one while it closes ends it at once, as a stuck app
+        // must be ended somehow.
         void Close(PosixSignalContext context)
         {
             context.Cancel = !terminated;
@@ -64,6 +65,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
 
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !terminated)
         {
             BeforeFrame();

@@ -56,6 +56,9 @@ public sealed unsafe class AlsaSeqMidi : IMidiBackend
     public long Dropped => incoming.Dropped + lost;
 
     /// <inheritdoc/>
+    public long SourcesLost { get; private set; }
+
+    /// <inheritdoc/>
     public IReadOnlyList<string> ConnectedPorts => connectedNames;
 
     /// <inheritdoc/>
@@ -180,6 +183,7 @@ public sealed unsafe class AlsaSeqMidi : IMidiBackend
                     RefreshNames();
                     break;
                 case AlsaSeqEventKind.PortExit when connected.Remove(address):
+                    SourcesLost++;
                     RefreshNames();
                     break;
             }

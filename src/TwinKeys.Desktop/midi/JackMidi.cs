@@ -14,7 +14,9 @@ namespace TwinKeys.Desktop.Midi;
 /// <remarks>
 /// <para>Implements: the input connected at start to every physical MIDI capture port (or, with a connect
 /// pattern, to every MIDI output port whose full name contains it), ports that appear later connected the
-/// same way, the output written in every process cycle, and a server that goes away reported once.</para>
+/// same way, connected ports that go away counted (<see cref="SourcesLost"/>, from the port-connect and
+/// port-registration callbacks), the output written in every process cycle, and a server that goes away
+/// reported once.</para>
 /// <para>Does not: start a server, connect the output anywhere (a synth or a DAW connects to it), or pass
 /// system exclusive on.</para>
 /// <para>Threads: JACK's process thread parses the input port's events (each with the frame it arrived at)
@@ -29,6 +31,9 @@ public sealed unsafe class JackMidi : IMidiBackend
 
     /// <summary>The most bytes of one event the process thread parses; longer ones are system exclusive.</summary>
     private const int LongestEvent = 16;
+
+    /// <summary>What <c>jack_connect</c> returns for a connection that is there already (EEXIST).</summary>
+    private const int AlreadyConnected = 17;
 
     private readonly SpscRing<TimedMidiMessage> incoming = new(QueueCapacity);
     private readonly SpscRing<MidiMessage> outgoing = new(QueueCapacity);
@@ -64,6 +69,9 @@ public sealed unsafe class JackMidi : IMidiBackend
 
     /// <inheritdoc/>
     public IReadOnlyList<string> ConnectedPorts => connected;
+
+    /// <inheritdoc/>
+    public long SourcesLost { get; private set; }
 
     /// <inheritdoc/>
     public string? Failure { get; private set; }
@@ -169,6 +177,7 @@ public sealed unsafe class JackMidi : IMidiBackend
 
         string inName = ownPrefix + "midi_in";
         ulong sources = connectPattern == null ? PortIsOutput | PortIsPhysical : PortIsOutput;
+        var made = new List<string>();
         foreach (string source in Names(GetPorts(client, null, MidiType, (nuint)sources)))
         {
             if (source.StartsWith(ownPrefix, StringComparison.Ordinal)
@@ -178,12 +187,22 @@ public sealed unsafe class JackMidi : IMidiBackend
             }
 
             // Already connected gives EEXIST, which is as good.
-            _ = Connect(client, source, inName);
+            if (Connect(client, source, inName) is 0 or AlreadyConnected)
+            {
+                made.Add(source);
+            }
         }
 
+        // The client library shows this client a connection the server just made only once the server has
+        // told it, which may be after this call: the connections made here count as they are.
+        List<string> now = Names(PortGetAllConnections(client, inPort));
+        now.AddRange(made.Where(m => !now.Contains(m)));
+        now.Sort(StringComparer.Ordinal);
+
+        // A port that was connected and is not any more took its held notes' note offs with it.
+        SourcesLost += connected.Count(was => !now.Contains(was));
         connected.Clear();
-        connected.AddRange(Names(PortGetAllConnections(client, inPort)));
-        connected.Sort(StringComparer.Ordinal);
+        connected.AddRange(now);
     }
 
     /// <summary>Reads and frees a null-terminated array of port names from the client library.</summary>

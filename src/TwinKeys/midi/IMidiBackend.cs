@@ -28,6 +28,14 @@ public interface IMidiBackend : IDisposable
     /// <summary>Messages received and lost because the main thread fell behind; held notes are then released.</summary>
     long Dropped { get; }
 
+    /// <summary>
+    /// How many times a port the input was connected to went away (it was disconnected, or its client or
+    /// device ended), as <see cref="Poll"/> found: its note offs can no longer come, so MIDI's held keys and
+    /// pedal are let go. The input takes every port's messages as one stream, so all of MIDI's held keys
+    /// go, not only that port's.
+    /// </summary>
+    long SourcesLost { get; }
+
     /// <summary>Queues a message for the output port; false when it could not be queued.</summary>
     bool Send(in MidiMessage message);
 

@@ -14,7 +14,9 @@ namespace TwinKeys.Midi;
 /// the key was down. Controller 64 is the sustain pedal, held for MIDI as Space holds it for the computer
 /// keys; controllers 120 (all sound off) and 123 (all notes off) release every key and the pedal MIDI holds
 /// and damp whatever still sounds. When the route lost messages (the main thread fell far behind), MIDI's
-/// held keys are released rather than risk a note that never ends.</para>
+/// held keys are released rather than risk a note that never ends; when a connected port goes away (a
+/// keyboard unplugged, a client that ends without its note offs), MIDI's held keys and pedal are let go as
+/// the computer keys' are when the window loses the focus.</para>
 /// <para><b>Out.</b> Every note the path sounds from another source goes out on channel 1 (keyboard 1) or 2
 /// (keyboard 2), with its velocity, repeats included; the pedal goes out as controller 64 on both. Notes
 /// that came in through MIDI are not sent back. Mouse and touch notes have no key-up: they go out with a
@@ -42,6 +44,7 @@ public sealed class MidiLink : Behaviour, INoteReader
     private bool outPedal;
 
     private long dropped;
+    private long sourcesLost;
     private bool failureTold;
 
     public MidiLink(IMidiBackend? backend, NotePath path, Func<int, int, Platform.Scene.AudioSource?> keySound)
@@ -134,6 +137,12 @@ public sealed class MidiLink : Behaviour, INoteReader
         {
             dropped = backend.Dropped;
             ReleaseAll();
+        }
+
+        if (backend.SourcesLost != sourcesLost)
+        {
+            sourcesLost = backend.SourcesLost;
+            LetGo();
         }
 
         SendDueNoteOffs(now);
@@ -229,6 +238,13 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
 
         path.NoteOff(keyboard, key, NoteSource.Midi);
+    }
+
+    /// <summary>Lets go of every key and the pedal MIDI holds: each damps as its note off would have damped it.</summary>
+    private void LetGo()
+    {
+        Array.Clear(heldOn);
+        path.ReleaseAll(NoteSource.Midi);
     }
 
     /// <summary>Releases every key and the pedal MIDI holds, and damps every key still sounding.</summary>

@@ -212,6 +212,63 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Assert.True(Array.Exists(samples, s => Math.Abs((int)s) > 1000), $"the click did not sound; app said: {app.Stderr}");
     }
 
+    [DisplayFact]
+    public void AKeyboardThatGoesAwayWithoutItsNoteOffLetsGoOfItsKey()
+    {
+        using var sink = NullSink.Load("midi_unplugged");
+        using var app = StartApp(sink.Env);
+        string window = ReadyWindow(app);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        string idle = TraceWatch.Screenshot(window, "midi-unplugged-idle");
+
+        // C4 struck and never let go; a controller two seconds later keeps the client a while, then it ends
+        // and its port goes away with the note off still owed.
+        using var keyboard = jack.StartClient("send --physical 0:903C64 2:B00100");
+        Thread.Sleep(1200);
+        string held = TraceWatch.Screenshot(window, "midi-unplugged-held");
+        Assert.True(keyboard.WaitForExit(20000), "the test keyboard did not finish");
+        Assert.True(keyboard.ExitCode == 0, $"the test keyboard failed: {keyboard.StandardError.ReadToEnd()}");
+        Thread.Sleep(1500);
+        string after = TraceWatch.Screenshot(window, "midi-unplugged-after");
+        short[] samples = recording.Stop();
+
+        Assert.True(TraceWatch.DifferingPixels(idle, held, 220, 175, 200, 50) > 300, "the held key is not drawn pressed");
+        Assert.True(TraceWatch.DifferingPixels(idle, after, 220, 175, 200, 50) < 100, "the key still looks pressed after its keyboard went away");
+        int peak = Peak(samples.AsSpan(samples.Length - (int)(0.6 * Rate)));
+        Assert.True(peak < 100, $"the note still sounds after its keyboard went away (peak {peak})");
+        Assert.False(app.Process.HasExited);
+    }
+
+    [DisplayFact]
+    public void EveryPortTheConnectPatternMatchesIsNamedInTheStartLine()
+    {
+        Assert.True(jack.Problem == null, jack.Problem);
+        string[] names = ["twinkeys-test-many-a", "twinkeys-test-many-b", "twinkeys-test-many-c"];
+        var clients = names.Select(n => jack.StartClient($"send --name {n} 30:B00100")).ToList();
+        try
+        {
+            DesktopProcess.WaitUntil(() => names.All(DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains));
+            for (int run = 0; run < 3; run++)
+            {
+                using var app = DesktopProcess.Start("--width 640 --height 360 --no-ads --midi jack --midi-connect twinkeys-test-many", env: jack.Env());
+                app.AwaitStderr("MIDI: JACK, connected to ", 30000);
+                string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI: JACK, connected to ", StringComparison.Ordinal)).Trim();
+                Assert.Equal($"MIDI: JACK, connected to {string.Join(", ", names.Select(n => n + ":out"))}", line);
+                DesktopProcess.Terminate(app.Process);
+                DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                DesktopProcess.Terminate(client);
+                client.Dispose();
+            }
+        }
+    }
+
     /// <summary>The power of one frequency in a stretch of sound (Goertzel's recurrence).</summary>
     private static double Power(ReadOnlySpan<short> samples, double frequency)
     {

@@ -13,6 +13,7 @@ internal sealed class FakeMidiBackend : IMidiBackend
     public IReadOnlyList<string> ConnectedPorts => Ports;
     public string? Failure { get; set; }
     public long Dropped { get; set; }
+    public long SourcesLost { get; set; }
     public bool Pending => incoming.Count > 0;
     public int WakeDescriptor => -1;
 

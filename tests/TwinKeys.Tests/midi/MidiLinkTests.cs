@@ -205,6 +205,39 @@ public class MidiLinkTests
         Assert.Equal("off", h.C.Midi.Connections);
     }
 
+    [Theory]
+    [InlineData("90 3C 64", false)] // a held note
+    [InlineData("90 3C 64 B0 40 7F", false)] // a held note under the MIDI pedal
+    [InlineData("B0 40 7F 90 3C 64", true)] // the pedal, and a note read in the very frame the port went away
+    public void APortThatGoesAwayLetsGoOfWhatMidiHoldsAndLeavesTheRestSounding(string before, bool sameFrame)
+    {
+        var (h, midi) = Create();
+        h.App.Notes.NoteOn(2, 40, 100, NoteSource.ComputerKeys); // another source's note, held
+        if (!sameFrame)
+        {
+            Receive(h, midi, before);
+            Assert.True(h.App.Notes.IsHeldBy(1, 48, NoteSource.Midi));
+        }
+        else
+        {
+            midi.Receive(before);
+        }
+
+        int released = Sound(h, 1, 48).ReleaseCount, others = Sound(h, 2, 40).ReleaseCount;
+        midi.SourcesLost++;
+        h.Frame();
+
+        Assert.False(h.App.Notes.IsHeld(1, 48));
+        Assert.False(h.App.Notes.PedalIsDown);
+        Assert.True(Sound(h, 1, 48).ReleaseCount > released, "the let-go note still sounds");
+        Assert.True(h.App.Notes.IsHeldBy(2, 40, NoteSource.ComputerKeys));
+        Assert.Equal(others, Sound(h, 2, 40).ReleaseCount);
+
+        // The port's messages after it was lost play as before.
+        Receive(h, midi, "90 3C 64");
+        Assert.True(h.App.Notes.IsHeldBy(1, 48, NoteSource.Midi));
+    }
+
     [Fact]
     public void MessagesLostByTheRouteReleaseWhatMidiHolds()
     {
