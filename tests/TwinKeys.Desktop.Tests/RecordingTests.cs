@@ -27,7 +27,7 @@ public sealed class RecordingTests : IDisposable
     };
 
     /// <summary>Holds a computer key for <paramref name="ms"/> milliseconds.</summary>
-    private static void Hold(string window, string key, int ms)
+    internal static void Hold(string window, string key, int ms)
     {
         DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
         DesktopProcess.Run("xdotool", $"keydown {key}");
