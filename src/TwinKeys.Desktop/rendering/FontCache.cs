@@ -17,7 +17,8 @@ namespace TwinKeys.Desktop.Rendering;
 /// The pixel size is Raylib's base size: the height from the font's ascender to its descender, which is
 /// also the line height used here. Lines are separated by '\n' and drawn without extra letter spacing.
 /// Each distinct text is turned into UTF-8 lines and measured once and then reused, so steady frames
-/// allocate nothing. Implements: TrueType fonts at whole pixel sizes, the nine text anchors.
+/// allocate nothing. Implements: TrueType fonts at whole pixel sizes, the nine text anchors, lines broken
+/// to the rectangle's width for word-wrapped text.
 /// Not: kerning, right-to-left text, fonts other than files.
 /// </remarks>
 public sealed unsafe class FontCache : IDisposable
@@ -26,7 +27,8 @@ public sealed unsafe class FontCache : IDisposable
 
     private readonly int[] codepoints;
     private readonly Dictionary<(string Path, int Size), RaylibFont> fonts = [];
-    private readonly Dictionary<(string Path, int Size, string Text), Layout> layouts = [];
+    private readonly Dictionary<(string Path, int Size, string Text, int WrapWidth), Layout> layouts = [];
+    private readonly List<string> wrapped = [];
     private bool disposed;
 
     /// <param name="codepoints">
@@ -69,16 +71,17 @@ public sealed unsafe class FontCache : IDisposable
     /// Width of the widest line and height of all lines (line count times <paramref name="pixelSize"/>) of
     /// <paramref name="text"/>, in pixels, as <see cref="DrawText"/> lays it out.
     /// </summary>
-    public Vector2 Measure(string fontPath, int pixelSize, string text) => GetLayout(fontPath, pixelSize, text).Size;
+    public Vector2 Measure(string fontPath, int pixelSize, string text) => GetLayout(fontPath, pixelSize, text, 0).Size;
 
     /// <summary>
     /// Draws <paramref name="text"/> inside <paramref name="rect"/>: the block of lines is placed vertically by
-    /// <paramref name="anchor"/> and each line horizontally on its own, at whole pixels. Text is not clipped
-    /// to the rectangle.
+    /// <paramref name="anchor"/> and each line horizontally on its own, at whole pixels. With
+    /// <paramref name="wordWrap"/> the lines are broken to the rectangle's width where the GUI breaks them
+    /// (<see cref="TextWrap.BreakLines"/>). Text is not clipped to the rectangle.
     /// </summary>
-    public void DrawText(string fontPath, int pixelSize, string text, Rect rect, TextAnchor anchor, Platform.Color color)
+    public void DrawText(string fontPath, int pixelSize, string text, Rect rect, TextAnchor anchor, Platform.Color color, bool wordWrap = false)
     {
-        var layout = GetLayout(fontPath, pixelSize, text);
+        var layout = GetLayout(fontPath, pixelSize, text, wordWrap ? Math.Max(1, (int)MathF.Ceiling(Math.Abs(rect.Width))) : 0);
         if (layout.Lines.Length == 0 || color.A <= 0)
         {
             return;
@@ -150,17 +153,33 @@ public sealed unsafe class FontCache : IDisposable
         return font;
     }
 
-    private Layout GetLayout(string fontPath, int pixelSize, string text)
+    /// <param name="wrapWidth">The width to break the lines to, in pixels; 0 breaks them at '\n' only.</param>
+    private Layout GetLayout(string fontPath, int pixelSize, string text, int wrapWidth)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var key = (fontPath, pixelSize, text);
+        var key = (fontPath, pixelSize, text, wrapWidth);
         if (layouts.TryGetValue(key, out var layout))
         {
             return layout;
         }
 
         var font = Get(fontPath, pixelSize);
-        var lines = text.Length == 0 ? [] : text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        string[] lines;
+        if (text.Length == 0)
+        {
+            lines = [];
+        }
+        else if (wrapWidth > 0)
+        {
+            wrapped.Clear();
+            TextWrap.BreakLines(text.Replace("\r", "", StringComparison.Ordinal), wrapWidth, new Measurer(this, fontPath), null, pixelSize, wrapped);
+            lines = [.. wrapped];
+        }
+        else
+        {
+            lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        }
+
         var utf8 = new byte[lines.Length][];
         var widths = new float[lines.Length];
         float widest = 0;
@@ -215,4 +234,10 @@ public sealed unsafe class FontCache : IDisposable
     }
 
     private sealed record Layout(byte[][] Lines, float[] Widths, Vector2 Size);
+
+    /// <summary>Measures lines in one font for the breaking, as the GUI's measurer does.</summary>
+    private sealed class Measurer(FontCache fonts, string fontPath) : ITextMeasurer
+    {
+        public Vector2 Measure(string text, Platform.Font? font, int fontSize) => fonts.Measure(fontPath, fontSize, text);
+    }
 }

@@ -64,7 +64,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
             else if (c.Text is { Length: > 0 } text && c.FontSize > 0)
             {
-                fonts.DrawText(FontPath(c.Font), c.FontSize, text, c.Rect, c.Anchor, c.Color);
+                fonts.DrawText(FontPath(c.Font), c.FontSize, text, c.Rect, c.Anchor, c.Color, c.WordWrap);
             }
         }
 
