@@ -81,4 +81,53 @@ public sealed class PlayFileTests : IDisposable
         Assert.True(app.Process.HasExited);
         Assert.Equal(0, app.Process.ExitCode);
     }
+
+    [DisplayFact]
+    public void ALongMessageIsWrappedInsideItsBoxNotCutOffAtBothEnds()
+    {
+        string name = "A long name of a song saved from a web page with every word of its title kept, the name of the page, the day it "
+            + "was saved, the name of the site and then some more words, as such names get.mid";
+        string path = Path.Combine(home, name);
+        Directory.CreateDirectory(path);
+        using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{path}\"",
+            env: new Dictionary<string, string>(TraceWatch.Traced) { ["HOME"] = home });
+        string window = app.WaitForWindow();
+        app.AwaitStderr($"trace: notice problem=True Cannot play: {name} is a folder, not a MIDI file", 30000);
+        string shown = TraceWatch.Screenshot(window, "play-long-name");
+
+        // The message's red text, over the foot of keyboard 1: on more than one line, and clear of the box's ends.
+        int left = (int)(0.1 * Width), top = (int)(0.2 * Height), width = (int)(0.8 * Width), height = (int)(0.28 * Height);
+        var red = RedPixels(shown, left, top, width, height);
+        Assert.NotEmpty(red);
+        int fontSize = Math.Max(11, (int)(0.028f * Height));
+        int rows = red.Max(p => p.Y) - red.Min(p => p.Y) + 1;
+        Assert.True(rows > 1.5 * fontSize, $"the message takes {rows} rows of pixels: one line of {fontSize} px type");
+        Assert.True(red.Min(p => p.X) > 2 && red.Max(p => p.X) < width - 3, $"the message reaches the box's ends ({red.Min(p => p.X)} to {red.Max(p => p.X)} of {width})");
+    }
+
+    /// <summary>The pixels of a problem notice's red text in a part of a screenshot, relative to that part.</summary>
+    private static List<(int X, int Y)> RedPixels(string png, int x, int y, int w, int h)
+    {
+        var (code, text, err) = DesktopProcess.Run("convert", $"\"{png}\" -crop {w}x{h}+{x}+{y} +repage -depth 8 txt:-");
+        Assert.True(code == 0, err);
+        var red = new List<(int, int)>();
+        foreach (string line in text.Split('\n'))
+        {
+            // "12,3: (255,140,128)  #FF8C80  srgb(...)"
+            int colon = line.IndexOf(':', StringComparison.Ordinal), open = line.IndexOf('(', StringComparison.Ordinal), close = line.IndexOf(')', StringComparison.Ordinal);
+            if (colon < 0 || open < 0 || close < open || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            string[] at = line[..colon].Split(','), rgb = line[(open + 1)..close].Split(',');
+            if (rgb.Length >= 3 && int.TryParse(rgb[0], out int r) && int.TryParse(rgb[1], out int g) && int.TryParse(rgb[2], out int b)
+                && r > 190 && r - g > 60 && r - b > 60)
+            {
+                red.Add((int.Parse(at[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(at[1], System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return red;
+    }
 }
