@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using TwinKeys.Platform.Files;
 
 namespace TwinKeys.Desktop.Tests;
@@ -6,19 +5,14 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>What the system says a path is, asked without opening it, and files opened without waiting on them.</summary>
 public sealed class FileKindTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("twinkeys-kinds-").FullName;
-    private Socket? socket;
+    private readonly SpecialFiles files = new("twinkeys-kinds-");
 
-    public void Dispose()
-    {
-        socket?.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => files.Dispose();
 
     /// <summary>Makes the thing a row names in the test's folder and gives its path.</summary>
     private string Make(string what)
     {
-        string path = Path.Combine(folder, what.Replace(' ', '-'));
+        string folder = files.Folder, path = files.PathOf(what.Replace(' ', '-'));
         switch (what)
         {
             case "regular file":
@@ -28,13 +22,9 @@ public sealed class FileKindTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             case "named pipe":
-                Assert.Equal(0, DesktopProcess.Run("mkfifo", $"\"{path}\"").ExitCode);
-                break;
+                return files.Pipe("named-pipe");
             case "socket":
-                // Kept open: the runtime removes a socket's file when it closes the socket.
-                socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Bind(new UnixDomainSocketEndPoint(path));
-                break;
+                return files.Socket("socket");
             case "device":
                 return "/dev/zero";
             case "link to a named pipe":

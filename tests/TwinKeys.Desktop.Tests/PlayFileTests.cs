@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-
 namespace TwinKeys.Desktop.Tests;
 
 /// <summary>
@@ -11,30 +9,24 @@ public sealed class PlayFileTests : IDisposable
 {
     private const int Width = 800, Height = 480;
 
-    private readonly string home = Directory.CreateTempSubdirectory("twinkeys-play-").FullName;
-    private Socket? socket;
+    private readonly SpecialFiles files = new("twinkeys-play-");
 
-    public void Dispose()
-    {
-        socket?.Dispose();
-        Directory.Delete(home, recursive: true);
-    }
+    private string Home => files.Folder;
+
+    public void Dispose() => files.Dispose();
 
     /// <summary>Makes what a row plays; its path.</summary>
     private string Make(string what)
     {
-        string path = Path.Combine(home, what);
+        string path = files.PathOf(what);
         switch (what)
         {
             case "zero":
                 return "/dev/zero";
             case "pipe":
-                Assert.Equal(0, DesktopProcess.Run("mkfifo", $"\"{path}\"").ExitCode);
-                break;
+                return files.Pipe(what);
             case "socket":
-                socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Bind(new UnixDomainSocketEndPoint(path));
-                break;
+                return files.Socket(what);
             case "songs":
                 Directory.CreateDirectory(path);
                 break;
@@ -60,7 +52,7 @@ public sealed class PlayFileTests : IDisposable
     {
         string path = Make(what);
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{path}\"",
-            env: new Dictionary<string, string>(TraceWatch.Traced) { ["HOME"] = home });
+            env: new Dictionary<string, string>(TraceWatch.Traced) { ["HOME"] = Home });
         string window = app.WaitForWindow();
 
         app.AwaitStderr($"twinkeys: {message}", 30000);
@@ -87,10 +79,10 @@ public sealed class PlayFileTests : IDisposable
     {
         string name = "A long name of a song saved from a web page with every word of its title kept, the name of the page, the day it "
             + "was saved, the name of the site and then some more words, as such names get.mid";
-        string path = Path.Combine(home, name);
+        string path = Path.Combine(Home, name);
         Directory.CreateDirectory(path);
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{path}\"",
-            env: new Dictionary<string, string>(TraceWatch.Traced) { ["HOME"] = home });
+            env: new Dictionary<string, string>(TraceWatch.Traced) { ["HOME"] = Home });
         string window = app.WaitForWindow();
         app.AwaitStderr($"trace: notice problem=True Cannot play: {name} is a folder, not a MIDI file", 30000);
         string shown = TraceWatch.Screenshot(window, "play-long-name");

@@ -179,7 +179,8 @@ public sealed class RecordingTests : IDisposable
         app.AwaitStderr("twinkeys: Cannot play: broken.mid ", 20000);
         Thread.Sleep(500);
         Assert.False(app.Process.HasExited);
-        Assert.Single(app.Stderr.Split('\n'), l => l.Contains("broken.mid", StringComparison.Ordinal));
+        // One line of the app's own; the trace's lines (TWINKEYS_TRACE, for the tests) are not the app's messages.
+        Assert.Single(app.Stderr.Split('\n'), l => l.Contains("broken.mid", StringComparison.Ordinal) && !l.StartsWith("trace:", StringComparison.Ordinal));
     }
 
     private static double[] Mono(byte[] pcm, int startFrame, int frames)

@@ -87,16 +87,27 @@ public sealed class TakeSafetyTests : IDisposable
             string window = app.WaitForWindow();
             RecordATake(app, window);
 
-            // Eight seconds more of the take: its WAV file takes a good while to render.
+            // A take of eight seconds, a chord ringing under the pedal all along: its WAV file takes a while to render.
             DesktopProcess.Ctrl(window, "r");
-            RecordingTests.Hold(window, "y", 100);
+            DesktopProcess.Run("xdotool", "keydown space");
+            DesktopProcess.Run("xdotool", "keydown y u i o");
+            Thread.Sleep(100);
+            DesktopProcess.Run("xdotool", "keyup y u i o");
             Thread.Sleep(8000);
             DesktopProcess.Ctrl(window, "r");
+            DesktopProcess.Run("xdotool", "keyup space");
+
+            // Killed the moment the WAV file is being written.
             DesktopProcess.Run("xdotool", "keydown ctrl");
             Thread.Sleep(50);
             DesktopProcess.Run("xdotool", "key s");
-            Thread.Sleep(50);
-            DesktopProcess.Run("kill", $"-KILL {app.Process.Id}");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!(Directory.Exists(Music) && Directory.GetFiles(Music, "*.wav.*.part").Length > 0) && waited.ElapsedMilliseconds < 10000)
+            {
+                Thread.Sleep(1);
+            }
+
+            app.Process.Kill();
             DesktopProcess.Run("xdotool", "keyup ctrl");
             Assert.True(app.WaitForExit(10000));
         }
@@ -108,7 +119,7 @@ public sealed class TakeSafetyTests : IDisposable
         using (var again = Start())
         {
             again.WaitForWindow();
-            again.AwaitStdout("twinkeys: recovered an unsaved take (1 note): saved ", 20000);
+            again.AwaitStdout("twinkeys: recovered an unsaved take (4 notes): saved ", 20000);
         }
 
         string midi = Assert.Single(MusicFiles());
