@@ -5,7 +5,23 @@ using TwinKeys.Tools.PianoTuning;
 // Measures the pitch and level of each piano recording as the app plays it (decoded by OggDecoder, played
 // through the Mixer at rate 1, no retuning) and prints the tuning table for PianoSampleBank.
 // Usage: PianoTuning <piano folder> [--layer N] [--partials]
-//        PianoTuning <piano folder> --loudness   (the velocity table: RMS of each note's first 200 ms)
+//        PianoTuning <piano folder> --loudness   (the touch: loudness, rise and centroid at velocities 10 .. 127)
+//        PianoTuning <piano folder> --bands [KEYS [VELOCITY [ROOM]]]   (band shares of held notes against their recordings)
+//        PianoTuning <piano folder> --stereo   (every key's balance and mono loss)
+if (args.Length >= 2 && args[1] == "--bands" && Directory.Exists(args[0]))
+{
+    int[] keys = args.Length > 2 ? args[2].Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray() : [48];
+    int velocity = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 127;
+    BandComparison.Print(args[0], keys, velocity, args.Length > 4 ? Enum.Parse<RoomSize>(args[4]) : RoomSize.Off);
+    return 0;
+}
+
+if (args.Length == 2 && args[1] == "--stereo" && Directory.Exists(args[0]))
+{
+    StereoTable.Print(args[0]);
+    return 0;
+}
+
 if (args.Length == 2 && args[1] == "--loudness" && Directory.Exists(args[0]))
 {
     VelocityLoudness.Print(args[0]);

@@ -92,7 +92,7 @@ internal sealed class DesktopSession : IDisposable
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded. The samples go into the memory shared with the sound process.
         var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"), sound?.Link);
-        var mixer = new Mixer(DesktopSoundLimits.MaxVoices, DesktopSoundLimits.Commands);
+        var mixer = new Mixer(DesktopSoundLimits.MaxVoices, DesktopSoundLimits.Commands) { Room = RoomSize.Small };
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, sound, line => Console.Error.WriteLine($"twinkeys: {line}"));
         HeapPolicy.KeepFullCollectionsInTheBackground();
 

@@ -184,15 +184,8 @@ public sealed class MidiLink : Behaviour, INoteReader
                 NoteOff(m.Channel, m.Note);
                 break;
             case MidiMessageKind.ControlChange when m.Controller == MidiMessage.SustainController:
-                if (m.Value >= 64)
-                {
-                    path.PedalDown(NoteSource.Midi);
-                }
-                else
-                {
-                    path.PedalUp(NoteSource.Midi);
-                }
-
+                // Down at 64 and over, as a switch; the depth itself reaches the dampers (a half pedal).
+                path.MovePedal(NoteSource.Midi, m.Value);
                 break;
             case MidiMessageKind.ControlChange when m.Controller is MidiMessage.AllSoundOffController or MidiMessage.AllNotesOffController:
                 ReleaseAll();

@@ -5,8 +5,10 @@ namespace TwinKeys.Playing;
 /// <summary>
 /// The note path's sound: a note on plays the key's clip and, unless it is a repeat, starts the repeat
 /// chain and shows the key effect as the settings ask (the seed's "sound the key" steps, in that order).
-/// A note off damps the key unless another source still holds it or the pedal is down; the pedal coming up
-/// damps every note that was let go under it and whose key is still up.
+/// A note off damps the key unless another source still holds it or the pedal is down; under a pedal held
+/// part of the way (a MIDI pedal's controller 64 between 1 and 127) the dampers take it as slowly as the pedal
+/// lets them, and the pedal coming all the way up damps every note that was let go under it and whose key is
+/// still up.
 /// </summary>
 /// <remarks>
 /// With the layered piano (<paramref name="voices"/>) a note on plays the layers its velocity picks, and a
@@ -38,8 +40,8 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             case NoteEventKind.NoteOff:
                 LetGo(e.Keyboard, e.Key, e.Time);
                 break;
-            case NoteEventKind.PedalUp:
-                PedalUp(e.Time);
+            case NoteEventKind.PedalDown or NoteEventKind.PedalUp or NoteEventKind.PedalMoved:
+                PedalMoved(e);
                 break;
         }
     }
@@ -65,13 +67,25 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             return;
         }
 
-        if (path.PedalIsDown)
+        if (path.PedalLevel > 0)
         {
+            // Under a pedal held all or part of the way the dampers take the note as far as they touch it.
             underPedal[Slot(keyboard, key)] = true;
+            voices?.LetGo(keyboard, key);
             return;
         }
 
         Damp(keyboard, key, time);
+    }
+
+    private void PedalMoved(in NoteEvent e)
+    {
+        int depth = path.PedalLevel;
+        voices?.MovePedal(depth, e.Time, measuredSpeed: e.Source == NoteSource.Midi);
+        if (depth == 0)
+        {
+            PedalUp(e.Time);
+        }
     }
 
     private void PedalUp(double time)

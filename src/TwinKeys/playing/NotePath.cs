@@ -31,6 +31,12 @@ public enum NoteEventKind : byte
     NoteOff,
     PedalDown,
     PedalUp,
+
+    /// <summary>
+    /// The pedal moved without going down or coming up (a MIDI pedal's controller 64 between its steps):
+    /// <see cref="NoteEvent.Velocity"/> holds its depth, 0..127, and <see cref="NotePath.PedalLevel"/> too.
+    /// </summary>
+    PedalMoved,
 }
 
 /// <summary>
@@ -40,7 +46,7 @@ public enum NoteEventKind : byte
 /// <param name="Kind">Note on, note off, pedal down or pedal up.</param>
 /// <param name="Keyboard">1 (top) or 2 (bottom).</param>
 /// <param name="Key">Key index, 0 = C0 .. 108 = C9 (MIDI note = key + 12).</param>
-/// <param name="Velocity">1..127 for a note on; 0 for the rest.</param>
+/// <param name="Velocity">1..127 for a note on; the pedal's depth for <see cref="NoteEventKind.PedalMoved"/>; 0 for the rest.</param>
 /// <param name="Source">Where it came from; a repeat keeps the source of the note it repeats.</param>
 /// <param name="IsRepeat">Sent by the repeat chain that a note on started (the "x2".."x10" settings).</param>
 /// <param name="Time">Seconds on the engine's clock when the event was sent (or stamped by its source).</param>
@@ -119,6 +125,9 @@ public sealed class NotePath
     // One bit per source that holds a key down, per keyboard and key; and per source holding the pedal.
     private readonly byte[] holders = new byte[2 * KeyCount];
     private byte pedalHolders;
+
+    // How far each source holds the pedal down, 0..127: a source that only goes down and up holds it at 127.
+    private readonly byte[] pedalDepths = new byte[8];
     private int readerCount;
     private bool dispatching;
 
@@ -128,8 +137,23 @@ public sealed class NotePath
         this.clock = clock;
     }
 
-    /// <summary>The sustain pedal is down (held by at least one source).</summary>
+    /// <summary>The sustain pedal is down (held by at least one source, a MIDI pedal at 64 or more).</summary>
     public bool PedalIsDown => pedalHolders != 0;
+
+    /// <summary>How far the pedal is down, 0 (up) to 127: the deepest of the sources'. Space holds it at 127.</summary>
+    public int PedalLevel
+    {
+        get
+        {
+            int deepest = 0;
+            foreach (byte depth in pedalDepths)
+            {
+                deepest = Math.Max(deepest, depth);
+            }
+
+            return deepest;
+        }
+    }
 
     /// <summary>Adds a reader after those already there. Main thread only, not from inside a reader.</summary>
     public void Subscribe(INoteReader reader)
@@ -232,9 +256,40 @@ public sealed class NotePath
     /// <summary>Puts the pedal down for <paramref name="source"/>; readers hear it when the pedal was up.</summary>
     public void PedalDown(NoteSource source) => PedalDown(source, clock.Now);
 
-    public void PedalDown(NoteSource source, double time)
+    public void PedalDown(NoteSource source, double time) => MovePedal(source, 127, time);
+
+    /// <summary>Sets how far <paramref name="source"/> holds the pedal down, now.</summary>
+    public void MovePedal(NoteSource source, int depth) => MovePedal(source, depth, clock.Now);
+
+    /// <summary>
+    /// Sets how far <paramref name="source"/> holds the pedal down, 0..127 (a MIDI pedal's controller 64): at 64
+    /// or more it holds the pedal down, under 64 it does not, and readers hear the pedal go down or come up as
+    /// they do for <see cref="PedalDown(NoteSource)"/> and <see cref="PedalUp(NoteSource)"/>. A change of depth
+    /// that neither puts the pedal down nor lets it up reaches them as <see cref="NoteEventKind.PedalMoved"/>.
+    /// </summary>
+    public void MovePedal(NoteSource source, int depth, double time)
     {
         EnsureNotDispatching();
+        depth = Math.Clamp(depth, 0, 127);
+        int before = PedalLevel;
+        pedalDepths[(int)source] = (byte)depth;
+        bool holds = (pedalHolders & Bit(source)) != 0;
+        if (depth >= 64 && !holds)
+        {
+            HoldPedal(source, time);
+        }
+        else if (depth < 64 && holds)
+        {
+            LetPedalUp(source, time);
+        }
+        else if (PedalLevel != before)
+        {
+            Dispatch(new NoteEvent(NoteEventKind.PedalMoved, 0, 0, PedalLevel, source, false, time));
+        }
+    }
+
+    private void HoldPedal(NoteSource source, double time)
+    {
         bool wasDown = PedalIsDown;
         pedalHolders |= Bit(source);
         if (!wasDown)
@@ -251,9 +306,21 @@ public sealed class NotePath
         EnsureNotDispatching();
         if ((pedalHolders & Bit(source)) == 0)
         {
+            // A pedal held part of the way, under the point where it counts as down, comes up all the same.
+            if (pedalDepths[(int)source] != 0)
+            {
+                MovePedal(source, 0, time);
+            }
+
             return;
         }
 
+        pedalDepths[(int)source] = 0;
+        LetPedalUp(source, time);
+    }
+
+    private void LetPedalUp(NoteSource source, double time)
+    {
         pedalHolders &= (byte)~Bit(source);
         if (!PedalIsDown)
         {

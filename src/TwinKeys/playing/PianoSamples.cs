@@ -36,13 +36,16 @@ public sealed class PianoSampleBank
     public const int SampleCount = 30;
 
     /// <summary>The recorded velocity layers (of the recording's sixteen), softest first.</summary>
-    public static readonly IReadOnlyList<int> Layers = [4, 8, 10, 12, 16];
+    public static readonly IReadOnlyList<int> Layers = [1, 2, 4, 6, 8, 10, 12, 14, 16];
 
-    /// <summary>Index in <see cref="Layers"/> of layer 10: decoded first, and what a velocity of 100 plays as is.</summary>
-    public const int DefaultLayerIndex = 2;
+    /// <summary>Index in <see cref="Layers"/> of layer 10, decoded first.</summary>
+    public const int DefaultLayerIndex = 5;
 
-    /// <summary>Length of a note's full-rate head.</summary>
+    /// <summary>The shortest head of a note.</summary>
     public const double HeadSeconds = 0.5;
+
+    /// <summary>A head ends once what it holds is this far under the note's opening level.</summary>
+    public const double HeadRingDb = 66;
 
     /// <summary>Frames at the start of each note whose level the velocity blend matches: the first 200 ms.</summary>
     public const int OpeningFrames = Mixer.SampleRate / 5;
@@ -70,12 +73,33 @@ public sealed class PianoSampleBank
     /// </remarks>
     private static readonly double[][] RecordedTuning =
     [
+        [ // v1
+            -24.8, -24.9, -17.9, -10.8, -7.8, -11.1, // A0 C1 D#1 F#1 A1 C2
+            -9.1, -5.1, -3.7, -3.9, -2.9, -4.8, // D#2 F#2 A2 C3 D#3 F#3
+            -0.0, -0.9, 0.1, -2.9, 1.0, 3.8, // A3 C4 D#4 F#4 A4 C5
+            3.1, 2.4, 7.8, 6.2, 10.6, 14.4, // D#5 F#5 A5 C6 D#6 F#6
+            15.8, 23.8, 20.8, 26.1, 41.1, 99.6, // A6 C7 D#7 F#7 A7 C8
+        ],
+        [ // v2
+            -23.9, -24.9, -17.9, -10.8, -7.7, -10.9, // A0 C1 D#1 F#1 A1 C2
+            -9.1, -5.0, -3.7, -3.9, -2.9, -4.8, // D#2 F#2 A2 C3 D#3 F#3
+            -0.1, -0.9, 0.1, -2.8, 0.7, 3.9, // A3 C4 D#4 F#4 A4 C5
+            3.1, 2.5, 7.9, 6.2, 10.5, 14.0, // D#5 F#5 A5 C6 D#6 F#6
+            15.7, 23.8, 19.0, 25.6, 40.9, 99.7, // A6 C7 D#7 F#7 A7 C8
+        ],
         [ // v4
             -25.1, -24.9, -17.9, -10.8, -7.7, -10.9, // A0 C1 D#1 F#1 A1 C2
             -9.2, -5.0, -3.7, -4.0, -3.0, -4.7, // D#2 F#2 A2 C3 D#3 F#3
             -0.2, -0.9, 0.1, -2.8, 0.6, 4.2, // A3 C4 D#4 F#4 A4 C5
             3.0, 2.5, 7.7, 6.3, 10.2, 13.8, // D#5 F#5 A5 C6 D#6 F#6
             15.6, 23.7, 18.9, 25.2, 40.8, 99.7, // A6 C7 D#7 F#7 A7 C8
+        ],
+        [ // v6
+            -25.3, -25.0, -17.9, -10.8, -7.7, -11.0, // A0 C1 D#1 F#1 A1 C2
+            -9.2, -5.2, -3.8, -4.0, -3.0, -4.6, // D#2 F#2 A2 C3 D#3 F#3
+            -0.3, -0.9, 0.0, -2.8, 0.6, 4.2, // A3 C4 D#4 F#4 A4 C5
+            3.0, 2.6, 7.7, 6.3, 10.1, 13.7, // D#5 F#5 A5 C6 D#6 F#6
+            15.6, 23.7, 18.8, 25.0, 40.8, 99.6, // A6 C7 D#7 F#7 A7 C8
         ],
         [ // v8
             -25.3, -25.0, -17.9, -10.9, -7.7, -11.0, // A0 C1 D#1 F#1 A1 C2
@@ -98,6 +122,13 @@ public sealed class PianoSampleBank
             2.9, 2.6, 4.9, 7.5, 10.0, 13.6, // D#5 F#5 A5 C6 D#6 F#6
             10.8, 23.5, 18.5, 24.5, 39.2, 99.5, // A6 C7 D#7 F#7 A7 C8
         ],
+        [ // v14
+            -25.3, -25.0, -17.9, -10.8, -7.7, -11.1, // A0 C1 D#1 F#1 A1 C2
+            -9.3, -5.2, -3.7, -3.9, -3.0, -4.3, // D#2 F#2 A2 C3 D#3 F#3
+            -0.4, -0.9, -0.0, -2.9, 0.6, 4.2, // A3 C4 D#4 F#4 A4 C5
+            2.8, 4.5, 4.7, 7.5, 9.4, 13.5, // D#5 F#5 A5 C6 D#6 F#6
+            13.5, 23.5, 20.3, 24.5, 39.0, 99.5, // A6 C7 D#7 F#7 A7 C8
+        ],
         [ // v16
             -25.0, -24.9, -17.9, -10.8, -7.6, -11.1, // A0 C1 D#1 F#1 A1 C2
             -9.3, -5.2, -3.7, -3.9, -3.0, -3.5, // D#2 F#2 A2 C3 D#3 F#3
@@ -115,8 +146,10 @@ public sealed class PianoSampleBank
     private readonly PianoLevels levels;
     private readonly int[] layerReady;
 
-    private PianoSampleBank(AudioClip[][] bodies, AudioClip[][] heads, AudioClip[] releases, PianoLevels levels, int[] layerReady, Task completion)
+    private PianoSampleBank(AudioClip[][] bodies, AudioClip[][] heads, AudioClip[] releases, PianoLevels levels, int[] layerReady, Task completion,
+        SoundLinkSender? link)
     {
+        PedalNoise = Playing.PedalNoise.Make(link);
         this.bodies = bodies;
         this.heads = heads;
         this.releases = releases;
@@ -127,6 +160,9 @@ public sealed class PianoSampleBank
 
     /// <summary>The default layer's 30 note bodies from A0 to C8, named after their files ("A0v10", "Ds4v10", ...).</summary>
     public IReadOnlyList<AudioClip> Clips => bodies[DefaultLayerIndex];
+
+    /// <summary>The pedal's noise going down and coming up (<see cref="Playing.PedalNoise"/>).</summary>
+    public (AudioClip Down, AudioClip Up) PedalNoise { get; }
 
     /// <summary>Finishes when every file is decoded or given up on and every fallback is in place.</summary>
     public Task Completion { get; }
@@ -193,11 +229,11 @@ public sealed class PianoSampleBank
         if (!Directory.Exists(pianoDir))
         {
             SafeWarn(warn, $"piano samples: folder '{pianoDir}' not found; the keys are silent");
-            return new PianoSampleBank(bodies, heads, releases, levels, ready, Task.CompletedTask);
+            return new PianoSampleBank(bodies, heads, releases, levels, ready, Task.CompletedTask, link);
         }
 
         var loader = new Loader(pianoDir, bodies, heads, releases, levels, ready, warn);
-        return new PianoSampleBank(bodies, heads, releases, levels, ready, loader.Start());
+        return new PianoSampleBank(bodies, heads, releases, levels, ready, loader.Start(), link);
     }
 
     /// <summary>The default layer's body of key <paramref name="keyIndex"/> (0 = C0 .. 108 = C9).</summary>
@@ -250,13 +286,14 @@ public sealed class PianoSampleBank
     internal static float TuningOf(int layer, int sampleIndex) => (float)Math.Pow(2.0, -RecordedTuning[layer][sampleIndex] / 1200.0);
 
     /// <summary>
-    /// Decimation of a note's body: it keeps at least the sixth partial and everything up to 3.5 kHz, where
-    /// the ringing part of a piano note lies once the strike's first half second is over.
+    /// Decimation of a note's body: it keeps everything up to 3.5 kHz and at least the sixth partial, from D#5
+    /// up the eighth (a short treble note costs little, and its eighth partial rings for seconds), so that
+    /// what the head carries dies within a few seconds.
     /// </summary>
     internal static int BodyFactor(int sampleIndex)
     {
         double fundamental = 440 * Math.Pow(2, (SampleMidi(sampleIndex) - 69) / 12.0);
-        return BandSplit.FactorFor(Math.Max(3500, 6 * fundamental));
+        return BandSplit.FactorFor(Math.Max(3500, (fundamental > 600 ? 8 : 6) * fundamental));
     }
 
     private static string NoteName(int sampleIndex)
@@ -334,6 +371,7 @@ public sealed class PianoSampleBank
             // Each worker decodes and filters in blocks of its own, taken once and freed when it is done.
             using var decoded = new NativeSamples<short>();
             using var filtered = new NativeSamples<float>();
+            using var placed = new NativeSamples<short>();
             int n;
             while ((worker < BackgroundWorkers || Volatile.Read(ref next) < SampleCount - 1)
                 && (n = Interlocked.Increment(ref next)) < order.Length)
@@ -349,7 +387,7 @@ public sealed class PianoSampleBank
                     }
                     else
                     {
-                        DecodeNote(set, i, path, decoded, filtered);
+                        DecodeNote(set, i, path, decoded, filtered, placed);
                     }
                 }
                 catch (FileNotFoundException)
@@ -370,9 +408,14 @@ public sealed class PianoSampleBank
             }
         }
 
-        private void DecodeNote(int layer, int i, string path, NativeSamples<short> decoded, NativeSamples<float> filtered) =>
-            OggDecoder.DecodeWith(path, (samples, frames, rateScale) =>
+        private void DecodeNote(int layer, int i, string path, NativeSamples<short> decoded, NativeSamples<float> filtered,
+            NativeSamples<short> placed) =>
+            OggDecoder.DecodeWith(path, (recorded, frames, rateScale) =>
             {
+                placed.EnsureCapacity(frames * 2);
+                Span<short> samples = placed.Span(frames * 2);
+                recorded.CopyTo(samples);
+                StereoImage.Place(samples, frames, SampleMidi(i));
                 levels.Record(layer, i, samples, frames);
                 float rate = rateScale * TuningOf(layer, i);
                 int factor = BodyFactor(i);
@@ -384,9 +427,11 @@ public sealed class PianoSampleBank
                     return true;
                 }
 
-                (short[] body, int bodyFrames, short[] head, int headFrames) = BandSplit.Split(samples, frames, factor, HeadSeconds, filtered);
+                int headFactor = factor >= 3 ? 2 : 1;
+                (short[] body, int bodyFrames, short[] head, int headFrames) =
+                    BandSplit.Split(samples, frames, factor, headFactor, HeadSeconds, HeadRingDb, filtered);
                 // The head first: a play that finds the body ready finds its head ready too.
-                heads[layer][i].Fill(head, headFrames, rate);
+                heads[layer][i].Fill(head, headFrames, rate / headFactor);
                 bodies[layer][i].Fill(body, bodyFrames, rate / factor);
                 return true;
             }, decoded);

@@ -29,12 +29,26 @@ public sealed class PianoVoices
     /// </summary>
     public const double ReleaseLevel = 0.07;
 
+    /// <summary>The pedal's depth (0..127) where the dampers leave the strings and meet them again: its noise plays there.</summary>
+    public const int PedalNoiseDepth = 32;
+
+    /// <summary>A pedal that moves its whole way in this long or less makes its loudest noise.</summary>
+    public const double FastPedalSeconds = 0.08;
+
+    /// <summary>How fast, of the fastest, Space moves the pedal: a key goes down and up at once, as a brisk foot.</summary>
+    public const double KeyPedalSpeed = 0.6;
+
     private const int SourcesPerKey = 5;
     private const int ReleaseVoice = 4;
+    private const int PedalSource = -1 - (2 * PianoSampleBank.KeyCount * SourcesPerKey);
 
     private readonly PianoSampleBank bank;
     private readonly Mixer mixer;
     private readonly Func<int, bool> isLayerReady;
+    private readonly AudioClip pedalDown;
+    private readonly AudioClip pedalUp;
+    private int pedalDepth;
+    private double pedalMovedAt = double.NegativeInfinity;
 
     public PianoVoices(PianoSampleBank bank, Mixer mixer)
     {
@@ -43,7 +57,14 @@ public sealed class PianoVoices
         this.bank = bank;
         this.mixer = mixer;
         isLayerReady = bank.IsLayerReady;
+        (pedalDown, pedalUp) = bank.PedalNoise;
     }
+
+    /// <summary>Whether moving the pedal makes its noise (the "Pedal noise" option); true unless turned off.</summary>
+    public bool PedalNoiseOn { get; set; } = true;
+
+    /// <summary>Gain of the last pedal noise played; 0 before any.</summary>
+    public float LastPedalNoiseGain { get; private set; }
 
     /// <summary>The blend the last <see cref="Strike"/> played.</summary>
     public LayerBlend LastBlend { get; private set; } = LayerBlend.Silent;
@@ -104,6 +125,50 @@ public sealed class PianoVoices
         mixer.Play(first - ReleaseVoice, release, bank.PitchForKey(key), gain);
         LastReleaseGain = gain;
         ReleaseCount++;
+    }
+
+    /// <summary>
+    /// Leaves the key's note to the dampers: its key is up, and it decays as far as the pedal lets the dampers
+    /// take it (<see cref="Mixer.Pedal"/>).
+    /// </summary>
+    public void LetGo(int keyboard, int key)
+    {
+        int first = FirstSource(keyboard, key);
+        for (int voice = 0; voice < ReleaseVoice; voice++)
+        {
+            mixer.LetGo(first - voice);
+        }
+    }
+
+    /// <summary>
+    /// The pedal is now <paramref name="depth"/> (0..127) down, at <paramref name="time"/>: the dampers follow, and
+    /// where they leave or meet the strings the pedal's noise plays, louder the faster it moved (a MIDI pedal's
+    /// speed since its last move; <see cref="KeyPedalSpeed"/> for one that only goes down and up).
+    /// </summary>
+    public void MovePedal(int depth, double time, bool measuredSpeed)
+    {
+        depth = Math.Clamp(depth, 0, 127);
+        mixer.Pedal = depth / 127f;
+        bool lifts = pedalDepth < PedalNoiseDepth && depth >= PedalNoiseDepth;
+        bool lands = pedalDepth >= PedalNoiseDepth && depth < PedalNoiseDepth;
+        if ((lifts || lands) && PedalNoiseOn)
+        {
+            double speed = KeyPedalSpeed;
+            if (measuredSpeed)
+            {
+                double seconds = time - pedalMovedAt;
+                double perSecond = seconds > 0 ? Math.Abs(depth - pedalDepth) / 127.0 / seconds : double.PositiveInfinity;
+                speed = Math.Clamp(perSecond * FastPedalSeconds, 0.1, 1);
+            }
+
+            AudioClip noise = lifts ? pedalDown : pedalUp;
+            float gain = (float)(0.2 + (0.8 * speed));
+            mixer.Play(PedalSource - (lifts ? 0 : 1), noise, 1f, gain);
+            LastPedalNoiseGain = gain;
+        }
+
+        pedalDepth = depth;
+        pedalMovedAt = time;
     }
 
     /// <summary>

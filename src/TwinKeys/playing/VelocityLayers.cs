@@ -12,36 +12,44 @@ public readonly record struct LayerBlend(int Lower, float LowerGain, int Upper, 
 
 /// <summary>How a velocity (1..127) picks the piano's layers and their gains.</summary>
 /// <remarks>
-/// <para>Each layer stands at one velocity, its anchor; a velocity between two anchors plays both layers,
-/// crossfaded with equal-power weights (cos and sin of the way across), so the timbre moves from one
-/// recording to the next without a seam. On an anchor one layer plays alone at its recorded level; layer 10
-/// stands at 100, the velocity of a mouse click, so a click sounds as the recording does.</para>
-/// <para>Loudness. The layers of one note are not evenly spaced in level, and two recordings of a string
-/// summed are partly correlated, so weights alone would bulge or sag between anchors. The wanted level over
-/// the first 200 ms runs straight in decibels from one anchor's level to the next (levels made to rise by at
-/// least <see cref="MinStepDb"/> per layer), falls by <see cref="SoftRangeDb"/> from the softest anchor down
-/// to velocity 1, and the blend's gain is that level over the level the weighted sum has (the layers' powers
-/// and their cross term, measured when they were decoded). Loudness therefore rises with velocity, with no step
-/// where one pair of layers hands over to the next.</para>
-/// <para>While later layers are still decoding only the ready ones take part, and the curve extends past the
-/// outermost ready anchors by <see cref="SlopeDbPerVelocity"/>.</para>
+/// <para>Timbre. Each layer stands at one velocity, its anchor, thirteen velocities apart from layer 1 at 23 to
+/// layer 16 at 127; a velocity between two anchors plays both layers, crossfaded with equal-power weights (cos
+/// and sin of the way across), so the timbre brightens from one recording to the next without a seam. Below 23
+/// layer 1 plays alone.</para>
+/// <para>Loudness. The recording's sixteen layers span only 17 to 22 dB from the softest to the loudest, and
+/// unevenly, so the loudness is a curve of its own: <see cref="TargetDb"/>, the same on every key, 40 dB from
+/// velocity 10 to 127 and steepest at the soft end, where the ear needs the larger steps. It is measured against
+/// each recording's own loudest layer (its first 200 ms, measured when decoded), so every key zone follows it
+/// whatever its recordings' levels. A blend's gain is the curve's level over the level the weighted sum of its
+/// two layers has (their powers and their cross term, as two recordings of one string are partly correlated),
+/// so loudness rises with velocity and does not bulge or sag where one pair of layers hands over to the next.</para>
+/// <para>While later layers are still decoding only the ready ones take part; until the loudest has decoded the
+/// curve stands on the default layer's level, <see cref="LoudestOverDefaultDb"/> under where the loudest
+/// usually is.</para>
 /// </remarks>
 public static class VelocityLayers
 {
     /// <summary>The velocity at which each layer of <see cref="PianoSampleBank.Layers"/> plays alone.</summary>
-    public static readonly IReadOnlyList<int> Anchors = [40, 76, 100, 112, 127];
+    public static readonly IReadOnlyList<int> Anchors = [23, 36, 49, 62, 75, 88, 101, 114, 127];
 
-    /// <summary>How much softer velocity 1 is than the softest layer at its anchor.</summary>
-    public const double SoftRangeDb = 24;
+    /// <summary>How much softer velocity 10 is than velocity 127.</summary>
+    public const double SpanDb = 40;
 
-    /// <summary>The least rise in level from one layer to the next, where recordings come out of order.</summary>
-    public const double MinStepDb = 0.5;
+    /// <summary>The curve's bend: the steps shrink from about 5.7 dB per 13 velocities at the soft end to 2.3 dB at the top.</summary>
+    public const double Shape = 1.3;
 
-    /// <summary>Level change per velocity step beyond the outermost layer that is ready.</summary>
-    public const double SlopeDbPerVelocity = 0.2;
+    /// <summary>How far over the default layer the loudest one lies, on the recording's keys' average: the curve's stand-in until it decodes.</summary>
+    public const double LoudestOverDefaultDb = 4.5;
 
     /// <summary>Gain the blend never exceeds, whatever the measured levels.</summary>
     private const double MaxGain = 4;
+
+    /// <summary>The level a note of <paramref name="velocity"/> is played at, in dB against one at 127.</summary>
+    public static double TargetDb(int velocity)
+    {
+        double x = (127 - Math.Clamp(velocity, 1, 127)) / 117.0;
+        return -SpanDb * Math.Pow(x, Shape);
+    }
 
     /// <summary>The blend of one note at <paramref name="velocity"/>.</summary>
     /// <param name="velocity">1..127; values outside are clamped.</param>
@@ -54,21 +62,15 @@ public static class VelocityLayers
         ArgumentNullException.ThrowIfNull(isReady);
         velocity = Math.Clamp(velocity, 1, 127);
 
-        // The ready layers' levels in dB, made to rise, and the pair around the velocity.
-        Span<double> db = stackalloc double[Anchors.Count];
+        // The pair of ready layers around the velocity, and the softest and loudest ready ones.
         int lower = -1, upper = -1, softest = -1, loudest = -1;
-        double floor = double.NegativeInfinity;
         for (int layer = 0; layer < Anchors.Count; layer++)
         {
-            double power = levels.Power(layer, sample);
-            if (!isReady(layer) || !(power > 0))
+            if (!isReady(layer) || !(levels.Power(layer, sample) > 0))
             {
-                db[layer] = double.NaN;
                 continue;
             }
 
-            db[layer] = Math.Max(10 * Math.Log10(power), floor + MinStepDb);
-            floor = db[layer];
             softest = softest < 0 ? layer : softest;
             loudest = layer;
             if (Anchors[layer] <= velocity)
@@ -87,10 +89,10 @@ public static class VelocityLayers
             return LayerBlend.Silent;
         }
 
+        double target = TopDb(levels, sample, loudest) + TargetDb(velocity);
         if (lower < 0 || upper < 0 || lower == upper)
         {
             int alone = lower < 0 ? softest : upper < 0 ? loudest : lower;
-            double target = db[alone] + OutsideDb(velocity, alone, softest);
             return new LayerBlend(alone, Gain(target, levels.Power(alone, sample)), alone, 0f);
         }
 
@@ -99,24 +101,25 @@ public static class VelocityLayers
         double cross = upper == lower + 1 ? levels.Cross(lower, sample) : 0;
         double mixed = (wLower * wLower * levels.Power(lower, sample)) + (wUpper * wUpper * levels.Power(upper, sample))
             + (2 * wLower * wUpper * cross);
-        double gain = mixed > 0 ? Gain(db[lower] + (t * (db[upper] - db[lower])), mixed) : 0;
+        double gain = mixed > 0 ? Gain(target, mixed) : 0;
         return new LayerBlend(lower, (float)(wLower * gain), upper, (float)(wUpper * gain));
     }
 
-    /// <summary>The level offset of a velocity outside the ready anchors, from the layer that plays it.</summary>
-    private static double OutsideDb(int velocity, int layer, int softest)
+    /// <summary>The level of velocity 127 on this recording: its loudest layer's, or a stand-in until that has decoded.</summary>
+    private static double TopDb(PianoLevels levels, int sample, int loudestReady)
     {
-        int anchor = Anchors[layer];
-        if (velocity >= anchor)
+        int top = Anchors.Count - 1;
+        if (loudestReady == top)
         {
-            return SlopeDbPerVelocity * (velocity - anchor);
+            return Db(levels.Power(top, sample));
         }
 
-        // Below the softest recording the level falls to SoftRangeDb under it at velocity 1; below a softest
-        // ready layer that is not the softest recording, by the slope until that one arrives.
-        double toOne = layer == 0 && softest == 0 ? SoftRangeDb / (anchor - 1) : SlopeDbPerVelocity;
-        return -toOne * (anchor - velocity);
+        int fallback = levels.Power(PianoSampleBank.DefaultLayerIndex, sample) > 0 ? PianoSampleBank.DefaultLayerIndex : loudestReady;
+        double over = fallback == PianoSampleBank.DefaultLayerIndex ? LoudestOverDefaultDb : -TargetDb(Anchors[fallback]);
+        return Db(levels.Power(fallback, sample)) + over;
     }
+
+    private static double Db(double power) => 10 * Math.Log10(power);
 
     private static float Gain(double targetDb, double power) =>
         (float)Math.Min(MaxGain, Math.Sqrt(Math.Pow(10, targetDb / 10) / power));
@@ -183,7 +186,10 @@ public sealed class PianoLevels
             {
                 if (openings[(layer * samples) + s] is { } a && openings[((layer + 1) * samples) + s] is { } b)
                 {
-                    SetCross(layer, s, MeanProduct(a, b));
+                    // Each layer is retuned on its own, so the two are heard at the same pitch: b read at its
+                    // rate against a's. Two recordings a few cents apart as recorded stay in step that way.
+                    double rate = PianoSampleBank.TuningOf(layer + 1, s) / (double)PianoSampleBank.TuningOf(layer, s);
+                    SetCross(layer, s, MeanProduct(a, b, rate));
                 }
             }
         }
@@ -192,13 +198,25 @@ public sealed class PianoLevels
     }
 
     /// <summary>Mean of a[i] * b[i] over the opening (both scaled to full scale 1), counting the shorter as ending in silence.</summary>
-    private static double MeanProduct(short[] a, short[] b)
+    private static double MeanProduct(short[] a, short[] b, double rate = 1)
     {
-        int n = Math.Min(a.Length, b.Length);
+        int frames = a.Length / 2, bFrames = b.Length / 2;
         double sum = 0;
-        for (int i = 0; i < n; i++)
+        for (int f = 0; f < frames; f++)
         {
-            sum += a[i] * (double)b[i];
+            double at = f * rate;
+            int i = (int)at;
+            if (i + 1 >= bFrames)
+            {
+                break;
+            }
+
+            double t = at - i;
+            for (int c = 0; c < 2; c++)
+            {
+                double bv = (b[(2 * i) + c] * (1 - t)) + (b[(2 * (i + 1)) + c] * t);
+                sum += a[(2 * f) + c] * bv;
+            }
         }
 
         return sum / (32768.0 * 32768.0) / (PianoSampleBank.OpeningFrames * 2);

@@ -330,7 +330,7 @@ public sealed class TakeDesk : Behaviour
         Mixer mixer;
         float gain = masterGain();
         stem = TakeFiles.StemFor(take, folders.MusicFolder);
-        mixer = new Mixer(MaxVoices) { MasterGain = gain };
+        mixer = new Mixer(MaxVoices) { MasterGain = gain, Room = RoomSize.Small };
         sources = WavRender.SourcesLike(liveSources, mixer);
         savingTake = take;
         Show($"Saving {Path.GetFileName(stem)}.mid and .wav in {Path.GetDirectoryName(stem)}", false, seconds: double.MaxValue);

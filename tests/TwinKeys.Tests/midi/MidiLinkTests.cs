@@ -88,12 +88,14 @@ public class MidiLinkTests
     private static int[] AllPlays(HeadlessApp h) => [.. HeadlessApp.AllKeys(h.C).Select(HeadlessApp.Plays)];
 
     [Theory]
-    // pedal and note messages in order; whether the key is damped at the end
+    // pedal and note messages in order; whether the key is damped at the end (its release sound played)
     [InlineData("90 3C 64 | B0 40 7F | 80 3C 00", false)]
     [InlineData("90 3C 64 | B0 40 7F | 80 3C 00 | B0 40 00", true)]
     [InlineData("B0 40 7F | 90 3C 64 | B0 40 00", false)]
     [InlineData("B0 40 7F | 90 3C 64 | B0 40 00 | 80 3C 00", true)]
-    [InlineData("90 3C 64 | B0 40 3F | 80 3C 00", true)]
+    [InlineData("90 3C 64 | B0 40 00 | 80 3C 00", true)]
+    [InlineData("90 3C 64 | B0 40 3F | 80 3C 00", false)] // a half pedal: the dampers only touch the strings
+    [InlineData("90 3C 64 | B0 40 3F | 80 3C 00 | B0 40 00", true)]
     public void ControllerSixtyFourIsTheSustainPedal(string messages, bool damped)
     {
         var (h, midi) = Create();

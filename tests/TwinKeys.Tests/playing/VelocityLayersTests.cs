@@ -22,31 +22,28 @@ public sealed class FullPiano
     /// <summary>A mixer quiet enough that its limiter stays out of the way, and the piano's voices on it.</summary>
     public (Mixer Mixer, PianoVoices Voices) Voices()
     {
-        var mixer = new Mixer(maxVoices: 256) { MasterGain = 1 / 8f };
+        var mixer = new Mixer(maxVoices: 256) { MasterGain = 1 / 8f, Room = RoomSize.Off };
         return (mixer, new PianoVoices(Bank, mixer));
     }
 }
 
 public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
 {
-    /// <summary>Levels of the five layers 4 dB apart, from -24 dB, none correlated.</summary>
-    private static readonly PianoLevels EvenLevels = Levels(-24, -20, -16, -12, -8);
+    /// <summary>Levels of the nine layers 2 dB apart, from -24 dB, none correlated.</summary>
+    private static readonly PianoLevels EvenLevels = Levels(-24, -22, -20, -18, -16, -14, -12, -10, -8);
 
     [Theory]
-    // velocity, lower layer, upper layer, share of the louder layer's power, level against layer 4's (dB)
-    [InlineData(1, 0, 0, 0.0, -24.0)] // the softest note: layer 4 alone, 24 dB under it
-    [InlineData(20, 0, 0, 0.0, -12.3)]
-    [InlineData(40, 0, 0, 0.0, 0.0)] // layer 4's anchor
-    [InlineData(58, 0, 1, 0.5, 2.0)] // halfway to layer 8: both at equal power
-    [InlineData(76, 1, 1, 0.0, 4.0)] // layer 8 alone
-    [InlineData(82, 1, 2, 0.146, 5.0)] // a quarter of the way to layer 10
-    [InlineData(100, 2, 2, 0.0, 8.0)] // layer 10, the default velocity
-    [InlineData(106, 2, 3, 0.5, 10.0)]
-    [InlineData(112, 3, 3, 0.0, 12.0)]
-    [InlineData(120, 3, 4, 0.552, 14.1)]
-    [InlineData(127, 4, 4, 0.0, 16.0)] // layer 16 alone
-    public void VelocityPicksTheTwoNearestLayersWithEqualPowerWeights(
-        int velocity, int lower, int upper, double upperShare, double levelDb)
+    // velocity, lower layer, upper layer, share of the louder layer's weight, level against velocity 127 (dB)
+    [InlineData(1, 0, 0, 0.0, -44.0)] // the softest note: layer 1 alone, under the curve's 40 dB
+    [InlineData(10, 0, 0, 0.0, -40.0)]
+    [InlineData(23, 0, 0, 0.0, -34.3)] // layer 1's anchor
+    [InlineData(29, 0, 1, 0.44, -31.8)] // a little short of halfway to layer 2
+    [InlineData(88, 5, 5, 0.0, -9.6)] // layer 10 alone
+    [InlineData(94, 5, 6, 0.44, -7.7)]
+    [InlineData(114, 7, 7, 0.0, -2.3)] // layer 14 alone
+    [InlineData(120, 7, 8, 0.44, -1.0)]
+    [InlineData(127, 8, 8, 0.0, 0.0)] // layer 16 alone, as recorded
+    public void VelocityPicksTheTwoNearestLayersAndFollowsTheCurve(int velocity, int lower, int upper, double upperShare, double levelDb)
     {
         LayerBlend blend = VelocityLayers.Blend(velocity, EvenLevels, 0, _ => true);
 
@@ -54,21 +51,21 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
         double lowerPower = blend.LowerGain * (double)blend.LowerGain * EvenLevels.Power(lower, 0);
         double upperPower = lower == upper ? 0 : blend.UpperGain * (double)blend.UpperGain * EvenLevels.Power(upper, 0);
         double shareOfWeights = lower == upper ? 0 : Math.Pow(blend.UpperGain, 2) / (Math.Pow(blend.LowerGain, 2) + Math.Pow(blend.UpperGain, 2));
-        Assert.Equal(upperShare, shareOfWeights, 3);
-        Assert.Equal(levelDb, (10 * Math.Log10(lowerPower + upperPower)) + 24, 1);
+        Assert.Equal(upperShare, shareOfWeights, 2);
+        Assert.Equal(levelDb, (10 * Math.Log10(lowerPower + upperPower)) + 8, 1);
     }
 
     [Fact]
     public void ACorrelatedPairIsTurnedDownSoTheCrossfadeDoesNotBulge()
     {
-        PianoLevels levels = Levels(-24, -20, -16, -12, -8);
+        PianoLevels levels = Levels(-24, -22, -20, -18, -16, -14, -12, -10, -8);
         levels.SetCross(0, 0, 0.9 * Math.Sqrt(levels.Power(0, 0) * levels.Power(1, 0)));
-        LayerBlend blend = VelocityLayers.Blend(58, levels, 0, _ => true);
+        LayerBlend blend = VelocityLayers.Blend(29, levels, 0, _ => true);
 
         double wL = blend.LowerGain, wU = blend.UpperGain;
         double power = (wL * wL * levels.Power(0, 0)) + (wU * wU * levels.Power(1, 0)) + (2 * wL * wU * levels.Cross(0, 0));
-        Assert.Equal(-22, 10 * Math.Log10(power), 1);
-        Assert.Equal(wL, wU, 3); // the weights stay equal; only the gain falls
+        Assert.Equal(-8 + VelocityLayers.TargetDb(29), 10 * Math.Log10(power), 1);
+        Assert.Equal(Math.Tan(6 / 13.0 * Math.PI / 2), wU / wL, 3); // the weights stay; only the gain falls
     }
 
     [Theory]
@@ -81,12 +78,34 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
         LayerBlend blend = VelocityLayers.Blend(velocity, EvenLevels, 0, layer => layer == PianoSampleBank.DefaultLayerIndex);
 
         Assert.Equal((PianoSampleBank.DefaultLayerIndex, PianoSampleBank.DefaultLayerIndex), (blend.Lower, blend.Upper));
-        Assert.Equal(-16 + (VelocityLayers.SlopeDbPerVelocity * (velocity - 100)), (20 * Math.Log10(blend.LowerGain)) - 16, 1);
+        // The curve stands on the default layer until the loudest arrives.
+        Assert.Equal(VelocityLayers.LoudestOverDefaultDb + VelocityLayers.TargetDb(velocity), 20 * Math.Log10(blend.LowerGain), 1);
     }
 
     [Fact]
     public void NothingDecodedPlaysNothing() =>
-        Assert.Equal(LayerBlend.Silent, VelocityLayers.Blend(100, new PianoLevels(5, 30), 0, _ => false));
+        Assert.Equal(LayerBlend.Silent, VelocityLayers.Blend(100, new PianoLevels(PianoSampleBank.Layers.Count, 30), 0, _ => false));
+
+    [Theory]
+    // key, velocity, loudness against the same key at 127 (dB): the curve measured through the mixer, in every zone
+    [InlineData(9, 10, -40.0)] // A0
+    [InlineData(9, 62, -18.6)]
+    [InlineData(33, 10, -40.0)] // A2
+    [InlineData(33, 36, -28.9)]
+    [InlineData(33, 101, -5.7)]
+    [InlineData(48, 23, -34.3)] // C4
+    [InlineData(48, 75, -13.9)]
+    [InlineData(48, 114, -2.3)]
+    [InlineData(72, 10, -40.0)] // C6
+    [InlineData(72, 49, -23.6)]
+    [InlineData(72, 88, -9.6)]
+    [InlineData(96, 62, -18.6)] // C8
+    public void EveryZoneFollowsTheLoudnessCurve(int key, int velocity, double db)
+    {
+        double level = Db(OpeningRms(key, velocity)) - Db(OpeningRms(key, 127));
+
+        Assert.InRange(level, db - 0.8, db + 0.8);
+    }
 
     [Theory]
     [InlineData(21)] // A1, in the bass, kept at an eighth of the rate after its head
@@ -94,7 +113,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(87)] // D#7, kept whole
     public void LoudnessRisesWithVelocityAcrossEveryLayerBoundary(int key)
     {
-        int[] velocities = [1, 16, 32, 37, 40, 43, 48, 64, 73, 76, 79, 80, 96, 97, 100, 103, 109, 112, 115, 124, 127];
+        int[] velocities = [1, 10, 16, 22, 23, 24, 32, 36, 48, 64, 73, 76, 79, 80, 96, 97, 100, 103, 109, 112, 115, 124, 127];
         double[] rms = velocities.Select(v => OpeningRms(key, v)).ToArray();
 
         for (int i = 1; i < rms.Length; i++)
@@ -103,7 +122,7 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
         }
 
         // Neighbouring velocities around an anchor differ by a small step: no jump where the pair of layers changes.
-        foreach (int anchor in VelocityLayers.Anchors.Take(4))
+        foreach (int anchor in VelocityLayers.Anchors.SkipLast(1))
         {
             double below = Db(OpeningRms(key, anchor - 1)), at = Db(OpeningRms(key, anchor)), above = Db(OpeningRms(key, anchor + 1));
             Assert.InRange(at - below, 0, 1.5);
@@ -117,23 +136,10 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     [InlineData(72)] // C6
     public void ASoftNoteIsDarkerThanALoudOne(int key)
     {
-        double soft = Centroid(Strike(key, 40, Mixer.SampleRate / 2), key);
+        double soft = Centroid(Strike(key, 23, Mixer.SampleRate / 2), key);
         double loud = Centroid(Strike(key, 127, Mixer.SampleRate / 2), key);
 
         Assert.True(soft < 0.92 * loud, $"centroid soft {soft:F0} Hz, loud {loud:F0} Hz");
-    }
-
-    [Theory]
-    [InlineData(9)]
-    [InlineData(48)]
-    [InlineData(96)]
-    public void TheDefaultVelocityPlaysLayer10AsRecorded(int key)
-    {
-        // A mouse click sounds as it did when the piano had one layer.
-        LayerBlend blend = VelocityLayers.Blend(NotePath.DefaultVelocity, piano.Bank.Levels, PianoSampleBank.SampleIndexForKey(key), piano.Bank.IsLayerReady);
-
-        Assert.Equal((PianoSampleBank.DefaultLayerIndex, PianoSampleBank.DefaultLayerIndex, 0f), (blend.Lower, blend.Upper, blend.UpperGain));
-        Assert.Equal(1f, blend.LowerGain, 4);
     }
 
     [Theory]
@@ -164,20 +170,31 @@ public class VelocityLayersTests(FullPiano piano) : IClassFixture<FullPiano>
     public void HeadAndBodyTogetherReplayTheRecording(int key)
     {
         // The recording decoded whole, against the default layer's two clips played together.
+        // (placed in the stereo image as the bank places it), at the gain the default layer's anchor plays it.
+        int sample = PianoSampleBank.SampleIndexForKey(key);
         var whole = new AudioClip("whole");
-        OggDecoder.DecodeInto(whole, Path.Combine(PatchyPianoFolder.AssetDir, piano.Bank.ClipForKey(key).Name + ".ogg"),
-            PianoSampleBank.TuningOf(PianoSampleBank.DefaultLayerIndex, PianoSampleBank.SampleIndexForKey(key)));
-        var reference = new Mixer { MasterGain = 1 / 8f };
-        reference.Play(1, whole, piano.Bank.PitchForKey(key));
+        OggDecoder.DecodeWith(Path.Combine(PatchyPianoFolder.AssetDir, piano.Bank.ClipForKey(key).Name + ".ogg"), (recorded, frames, rate) =>
+        {
+            short[] samples = ClipPcm.Allocate(frames);
+            Span<short> body = samples.AsSpan(ClipPcm.LeadPadFrames * 2, frames * 2);
+            recorded.CopyTo(body);
+            StereoImage.Place(body, frames, PianoSampleBank.SampleMidi(sample));
+            whole.Fill(samples, frames, rate * PianoSampleBank.TuningOf(PianoSampleBank.DefaultLayerIndex, sample));
+            return 0;
+        });
+        int velocity = VelocityLayers.Anchors[PianoSampleBank.DefaultLayerIndex];
+        float gain = piano.Voices().Voices.BlendFor(key, velocity).LowerGain;
+        var reference = new Mixer { MasterGain = 1 / 8f, Room = RoomSize.Off };
+        reference.Play(1, whole, piano.Bank.PitchForKey(key), gain);
         float[] expected = AudioAnalysis.Render(reference, Mixer.SampleRate);
-        float[] split = Strike(key, 100, Mixer.SampleRate);
+        float[] split = Strike(key, velocity, Mixer.SampleRate);
 
         int headEnd = (int)(0.3 * Mixer.SampleRate) * 2;
         double error = AudioAnalysis.Rms(expected.Zip(split, (a, b) => a - b).Take(headEnd).ToArray());
         Assert.True(error < 0.01 * AudioAnalysis.Rms(expected.AsSpan(0, headEnd)), $"error {error}");
         // Where the head fades, the note loses only its faint upper partials: no step, and its level stays.
         Assert.True(AudioAnalysis.MaxStep(split.AsSpan(headEnd)) <= 1.05f * AudioAnalysis.MaxStep(expected.AsSpan(headEnd)));
-        Assert.InRange(AudioAnalysis.Rms(split.AsSpan(headEnd)) / AudioAnalysis.Rms(expected.AsSpan(headEnd)), 0.97, 1.0);
+        Assert.InRange(AudioAnalysis.Rms(split.AsSpan(headEnd)) / AudioAnalysis.Rms(expected.AsSpan(headEnd)), 0.97, 1.0 + 1e-6);
     }
 
     [Theory]

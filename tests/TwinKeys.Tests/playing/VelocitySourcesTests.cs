@@ -159,7 +159,8 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
 
         h.App.Notes.NoteOn(1, Key, 58, NoteSource.Midi);
 
-        Assert.Equal((0, 1), (h.C.PianoVoices!.LastBlend.Lower, h.C.PianoVoices.LastBlend.Upper));
+        // 58 lies between layer 4 (at 49) and layer 6 (at 62).
+        Assert.Equal((2, 3), (h.C.PianoVoices!.LastBlend.Lower, h.C.PianoVoices.LastBlend.Upper));
     }
 
     /// <summary>A screen point on <paramref name="key"/>, <paramref name="fromFront"/> of its length from its front edge.</summary>

@@ -1,50 +1,69 @@
-using System.Runtime.CompilerServices;
-
 namespace TwinKeys.Platform.Audio;
 
+/// <summary>How wide the piano sounds: its recorded image, wider, or both channels alike.</summary>
+public enum StereoWidth
+{
+    Normal = 0,
+    Wide = 1,
+    Mono = 2,
+}
+
 /// <summary>
-/// The mixer's output stage: the sum is scaled by the master gain for headroom, then a peak limiter (about
-/// 1 ms attack, 150 ms release) pulls loud passages under the threshold and a tanh-shaped soft clip catches
-/// what the limiter's attack lets through, so the output never leaves [-1, 1].
+/// The mixer's output stage, after the voices: the sympathetic strings, the room, the stereo width, the master
+/// gain, and a look-ahead limiter that holds the output at -1 dBFS true peak.
 /// </summary>
+/// <remarks>
+/// The strings answer the dry piano and the room answers both, so a released note decays into the room rather
+/// than stopping. The width scales the side signal (left minus right): 1.5 times for "Wide", none for "Mono".
+/// The limiter (<see cref="LookAheadLimiter"/>) delays the sound by 1.6 ms and never clips. The render side
+/// alone calls it; it allocates nothing.
+/// </remarks>
 internal sealed class MasterStage
 {
-    private const float LimiterThreshold = 0.7f;
-    private const float ClipKnee = 0.8f;
+    private const float WideSide = 1.5f;
 
-    private static readonly float LimiterAttack = 1f - MathF.Exp(-1f / (0.001f * Mixer.SampleRate));
-    private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (0.150f * Mixer.SampleRate));
+    private readonly StringResonance strings = new();
+    private readonly RoomReverb room = new();
+    private readonly LookAheadLimiter limiter = new();
 
-    private float limiterGain = 1f;
-
-    /// <summary>Scales, limits and clips interleaved stereo <paramref name="buffer"/> in place.</summary>
-    public void Apply(Span<float> buffer, float gainIn)
+    /// <summary>The room; a change empties it.</summary>
+    public RoomSize Room
     {
-        float env = limiterGain;
-        for (int i = 0; i + 1 < buffer.Length; i += 2)
-        {
-            float l = buffer[i] * gainIn;
-            float r = buffer[i + 1] * gainIn;
-            float peak = Math.Max(Math.Abs(l), Math.Abs(r));
-            float target = peak > LimiterThreshold ? LimiterThreshold / peak : 1f;
-            env += (target - env) * (target < env ? LimiterAttack : LimiterRelease);
-            buffer[i] = SoftClip(l * env);
-            buffer[i + 1] = SoftClip(r * env);
-        }
-
-        limiterGain = env;
+        get => room.Size;
+        set => room.Size = value;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float SoftClip(float x)
+    public StereoWidth Stereo { get; set; }
+
+    /// <summary>How fast the dampers take the free strings' sound away (dB per second); 0 with the pedal down.</summary>
+    public float DamperDbPerSecond
     {
-        float a = Math.Abs(x);
-        if (a <= ClipKnee)
+        set => strings.SetDamper(value);
+    }
+
+    /// <summary>The limiter's least gain since the last read: 1 when it did not act.</summary>
+    public float TakeLeastGain() => limiter.TakeLeastGain();
+
+    /// <summary>Processes interleaved stereo <paramref name="buffer"/> in place.</summary>
+    public void Apply(Span<float> buffer, float gainIn)
+    {
+        strings.Process(buffer);
+        room.Process(buffer);
+        float side = Stereo switch
         {
-            return x;
+            StereoWidth.Wide => WideSide,
+            StereoWidth.Mono => 0f,
+            _ => 1f,
+        };
+
+        for (int i = 0; i + 1 < buffer.Length; i += 2)
+        {
+            float mid = 0.5f * (buffer[i] + buffer[i + 1]);
+            float sideValue = 0.5f * side * (buffer[i] - buffer[i + 1]);
+            buffer[i] = (mid + sideValue) * gainIn;
+            buffer[i + 1] = (mid - sideValue) * gainIn;
         }
 
-        float shaped = ClipKnee + ((1f - ClipKnee) * MathF.Tanh((a - ClipKnee) / (1f - ClipKnee)));
-        return MathF.CopySign(Math.Min(shaped, 1f), x);
+        limiter.Process(buffer);
     }
 }

@@ -10,8 +10,8 @@ namespace TwinKeys.Platform.Audio;
 /// renderer, the master stage) belongs to the render side alone. Neither side takes a lock, and Render
 /// allocates nothing, so the audio thread never waits on the main thread or the garbage collector's
 /// allocator. When the ring is full (no Render for a long time, as with no audio device) further commands
-/// are dropped and counted in <see cref="DroppedPlays"/>. The counters and <see cref="MasterGain"/> may be
-/// read or set from any thread.</para>
+/// are dropped and counted in <see cref="DroppedPlays"/>. The counters and the settings (<see cref="MasterGain"/>,
+/// <see cref="Room"/>, <see cref="Stereo"/>, <see cref="Pedal"/>) may be read or set from any thread.</para>
 /// <para>Between notes. A sound output whose mixer has been silent for a while may stop rendering and wait
 /// in <see cref="WaitForCommand"/> instead, on the audio thread: the next play or release wakes it. That
 /// wait is the one place the render side blocks, and only while nothing sounds.</para>
@@ -20,8 +20,8 @@ namespace TwinKeys.Platform.Audio;
 /// are that mixer's, and this one renders nothing; the engine's side of the link feeds its own mixer with
 /// <see cref="Enqueue"/>.</para>
 /// <para>Parts. <see cref="VoicePool"/> holds the voices and the stealing and re-strike rule,
-/// <see cref="VoiceRenderer"/> adds them into the buffer, and <see cref="MasterStage"/> scales, limits and
-/// clips the sum.</para>
+/// <see cref="VoiceRenderer"/> adds them into the buffer, and <see cref="MasterStage"/> adds the sympathetic
+/// strings and the room, sets the width, scales and limits the sum.</para>
 /// </remarks>
 public sealed class Mixer : IAudioSource
 {
@@ -34,6 +34,18 @@ public sealed class Mixer : IAudioSource
     /// <summary>The shortest release: shorter ones would click.</summary>
     public const float MinReleaseSeconds = 0.005f;
 
+    /// <summary>How fast the dampers stop a string when they rest on it with the pedal fully up: 60 dB in 0.15 s.</summary>
+    public const float FullDamperDbPerSecond = 400f;
+
+    /// <summary>
+    /// The bend of the dampers' loss over the pedal's travel: the loss falls as (1 - depth) to this power, so half
+    /// a pedal already lets the strings ring for a while, and the top of the travel frees them.
+    /// </summary>
+    public const double DamperCurve = 4.5;
+
+    /// <summary>The release length a command carries to leave a voice to the dampers instead.</summary>
+    internal const int UnderDamperFrames = int.MaxValue;
+
     private const float MaxReleaseSeconds = 60f;
     private const float ShortToFloat = 1f / 32768f;
 
@@ -43,6 +55,9 @@ public sealed class Mixer : IAudioSource
     private readonly ManualResetEventSlim commandSent = new(false);
 
     private float masterGain = 0.5f;
+    private int room = (int)RoomSize.Off;
+    private int stereo = (int)StereoWidth.Normal;
+    private float pedal;
     private int activeVoices;
     private float level;
     private long stolenVoices;
@@ -82,6 +97,71 @@ public sealed class Mixer : IAudioSource
         }
     }
 
+    /// <summary>The room the sound plays in (none until set: the app sets its "Room" option); a change empties it. Any thread.</summary>
+    public RoomSize Room
+    {
+        get => (RoomSize)Volatile.Read(ref room);
+        set
+        {
+            if (value is < RoomSize.Off or > RoomSize.Hall)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not a room.");
+            }
+
+            Volatile.Write(ref room, (int)value);
+            if (Volatile.Read(ref link) is { } target)
+            {
+                target.Room = value;
+            }
+        }
+    }
+
+    /// <summary>How wide the output sounds (default "Normal"). Any thread.</summary>
+    public StereoWidth Stereo
+    {
+        get => (StereoWidth)Volatile.Read(ref stereo);
+        set
+        {
+            if (value is < StereoWidth.Normal or > StereoWidth.Mono)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not a stereo width.");
+            }
+
+            Volatile.Write(ref stereo, (int)value);
+            if (Volatile.Read(ref link) is { } target)
+            {
+                target.Stereo = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// How far the sustain pedal is down, 0 (up: the dampers rest on the strings) to 1 (down: every string is
+    /// free); a voice left to the dampers (<see cref="LetGo"/>) decays as fast as this lets it, and so do the
+    /// sympathetic strings. Takes effect at the next buffer. Any thread.
+    /// </summary>
+    public float Pedal
+    {
+        get => Volatile.Read(ref pedal);
+        set
+        {
+            if (!(value >= 0f && value <= 1f))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The pedal goes from 0 to 1.");
+            }
+
+            Volatile.Write(ref pedal, value);
+            if (Volatile.Read(ref link) is { } target)
+            {
+                target.Pedal = value;
+            }
+        }
+    }
+
+    /// <summary>How fast the dampers take a let-go string's sound away at pedal depth <paramref name="depth"/>, in dB per second.</summary>
+    public static float DamperDbPerSecond(float depth) =>
+        (float)(FullDamperDbPerSecond * Math.Pow(1 - Math.Clamp(depth, 0f, 1f), DamperCurve));
+
     /// <summary>Voices sounding (live or fading) at the end of the last <see cref="Render"/>.</summary>
     public int ActiveVoices => Volatile.Read(ref link) is { } target ? target.ActiveVoices : Volatile.Read(ref activeVoices);
 
@@ -109,6 +189,9 @@ public sealed class Mixer : IAudioSource
     {
         ArgumentNullException.ThrowIfNull(target);
         target.MasterGain = MasterGain;
+        target.Room = Room;
+        target.Stereo = Stereo;
+        target.Pedal = Pedal;
         Volatile.Write(ref link, target);
     }
 
@@ -158,6 +241,13 @@ public sealed class Mixer : IAudioSource
         Send(new MixerCommand { Source = sourceId, ReleaseFrames = (int)MathF.Round(clamped * SampleRate) });
     }
 
+    /// <summary>
+    /// Leaves <paramref name="sourceId"/>'s sounding voice to the dampers from the next buffer on: its key is up,
+    /// and it decays as fast as <see cref="Pedal"/> lets it, at once with the pedal up and not at all with it down.
+    /// A later <see cref="Play"/> of the source re-strikes it, a <see cref="Release"/> damps it.
+    /// </summary>
+    public void LetGo(int sourceId) => Send(new MixerCommand { Source = sourceId, ReleaseFrames = UnderDamperFrames });
+
     /// <summary>Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents.</summary>
     public void Render(Span<float> interleavedStereo)
     {
@@ -165,8 +255,13 @@ public sealed class Mixer : IAudioSource
         TakeCommands();
 
         Span<float> frames = interleavedStereo[..(interleavedStereo.Length / 2 * 2)];
-        float sum = VoiceRenderer.MixInto(voices.Slots, frames, out int sounding);
+        float damper = DamperDbPerSecond(Volatile.Read(ref pedal));
+        float damperDecay = MathF.Pow(10f, -damper * VoiceRenderer.ReleaseSegmentFrames / SampleRate / 20f);
+        float sum = VoiceRenderer.MixInto(voices.Slots, frames, damperDecay, out int sounding);
         float gain = Volatile.Read(ref masterGain);
+        master.Room = (RoomSize)Volatile.Read(ref room);
+        master.Stereo = (StereoWidth)Volatile.Read(ref stereo);
+        master.DamperDbPerSecond = damper;
         master.Apply(frames, gain);
         Volatile.Write(ref activeVoices, sounding);
         // A voice's gain holds the 16-bit sample scale, which its level is measured in already.
@@ -226,7 +321,11 @@ public sealed class Mixer : IAudioSource
         long plays = 0;
         for (int n = 0; n < commands.Capacity && commands.TryRead(out MixerCommand command); n++)
         {
-            if (command.IsRelease)
+            if (command.IsRelease && command.ReleaseFrames == UnderDamperFrames)
+            {
+                voices.LetGo(command.Source);
+            }
+            else if (command.IsRelease)
             {
                 voices.Release(command.Source, command.ReleaseFrames);
             }

@@ -57,6 +57,9 @@ internal readonly unsafe struct SoundLinkLayout
     public const int ArenaUsedAt = 128;
     public const int ClipCountAt = 136;
     public const int MasterGainAt = 140;
+    public const int RoomAt = 144;
+    public const int StereoAt = 148;
+    public const int PedalAt = 152;
 
     // Written by the engine:
     public const int HeadAt = 192;

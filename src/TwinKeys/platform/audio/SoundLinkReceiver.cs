@@ -118,6 +118,24 @@ public sealed unsafe class SoundLinkReceiver
             mixer.MasterGain = gain;
         }
 
+        // The settings as the app last set them; a value this side does not know is left as it was.
+        if ((RoomSize)Volatile.Read(ref layout.Int(RoomAt)) is var room and >= RoomSize.Off and <= RoomSize.Hall && room != mixer.Room)
+        {
+            mixer.Room = room;
+        }
+
+        if ((StereoWidth)Volatile.Read(ref layout.Int(StereoAt)) is var stereo and >= StereoWidth.Normal and <= StereoWidth.Mono
+            && stereo != mixer.Stereo)
+        {
+            mixer.Stereo = stereo;
+        }
+
+        float pedal = Volatile.Read(ref layout.Float(PedalAt));
+        if (pedal >= 0f && pedal <= 1f && pedal != mixer.Pedal)
+        {
+            mixer.Pedal = pedal;
+        }
+
         if (dropped > 0)
         {
             Volatile.Write(ref layout.Long(DroppedAt), layout.Long(DroppedAt) + dropped);

@@ -64,6 +64,27 @@ public sealed unsafe class SoundLinkSender
         set => Volatile.Write(ref layout.Float(MasterGainAt), value);
     }
 
+    /// <summary>The room the engine's mixer plays in; the sender's mixer sets it.</summary>
+    public RoomSize Room
+    {
+        get => (RoomSize)Volatile.Read(ref layout.Int(RoomAt));
+        set => Volatile.Write(ref layout.Int(RoomAt), (int)value);
+    }
+
+    /// <summary>The engine's stereo width; the sender's mixer sets it.</summary>
+    public StereoWidth Stereo
+    {
+        get => (StereoWidth)Volatile.Read(ref layout.Int(StereoAt));
+        set => Volatile.Write(ref layout.Int(StereoAt), (int)value);
+    }
+
+    /// <summary>How far the pedal is down, 0..1, for the engine's dampers; the sender's mixer sets it.</summary>
+    public float Pedal
+    {
+        get => Volatile.Read(ref layout.Float(PedalAt));
+        set => Volatile.Write(ref layout.Float(PedalAt), value);
+    }
+
     /// <summary>Called on the sender's thread when a command went to an engine that waits for one.</summary>
     public Action? Wake { get; set; }
 

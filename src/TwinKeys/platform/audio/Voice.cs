@@ -29,12 +29,21 @@ internal struct Voice
     /// <summary>Fade multiplier over one whole piece of a released voice's decay.</summary>
     public float SegmentDecay;
 
+    /// <summary>
+    /// Let go under the dampers: the key is up, and the voice decays as fast as the pedal lets the dampers take
+    /// it (not at all with the pedal down), in straight pieces as a release does.
+    /// </summary>
+    public bool Damped;
+
     /// <summary>Started since the last buffer, not heard yet.</summary>
     public bool Fresh;
     public long Serial;
 
-    /// <summary>Sounding at full level: neither fading nor released, so a new play of its source re-strikes it.</summary>
-    public readonly bool IsLive => FadeStep == 0f && ReleaseFrames == 0;
+    /// <summary>
+    /// Sounding as its key left it: neither fading out nor released (a voice under the dampers counts), so a new
+    /// play of its source re-strikes it.
+    /// </summary>
+    public readonly bool IsLive => (FadeStep == 0f || Damped) && ReleaseFrames == 0;
 
     /// <summary>How loud the voice is now: its gain, fade and the clip's level at the read position.</summary>
     public readonly float Level => Gain * Fade * Pcm!.LevelAt((int)(Position >> 32));

@@ -107,6 +107,7 @@ internal sealed class VoicePool
             }
 
             live.FadeStep = RestrikeFadeStep;
+            live.Damped = false;
             liveCount--;
             if (quietestLive == sourceLive)
             {
@@ -136,6 +137,7 @@ internal sealed class VoicePool
             }
 
             voices[quietestLive].FadeStep = StealFadeStep;
+            voices[quietestLive].Damped = false;
             Stolen++;
         }
 
@@ -162,9 +164,23 @@ internal sealed class VoicePool
             ref Voice voice = ref voices[i];
             if (voice.Pcm != null && voice.Source == source && voice.IsLive)
             {
+                voice.Damped = false;
                 voice.ReleaseFrames = frames;
                 voice.SegmentFrames = 0;
                 voice.SegmentDecay = decay;
+            }
+        }
+    }
+
+    /// <summary>Leaves <paramref name="source"/>'s live voice to the dampers: it decays as the pedal lets it.</summary>
+    public void LetGo(int source)
+    {
+        for (int i = 0; i < voices.Length; i++)
+        {
+            ref Voice voice = ref voices[i];
+            if (voice.Pcm != null && voice.Source == source && voice.IsLive)
+            {
+                voice.Damped = true;
             }
         }
     }
@@ -198,6 +214,7 @@ internal sealed class VoicePool
         voice.FadeStep = 0f;
         voice.ReleaseFrames = 0;
         voice.SegmentFrames = 0;
+        voice.Damped = false;
         voice.Fresh = true;
         voice.Serial = ++serial;
     }

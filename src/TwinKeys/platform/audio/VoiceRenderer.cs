@@ -24,8 +24,13 @@ internal static class VoiceRenderer
     /// Adds every voice's next <c>output.Length / 2</c> frames into <paramref name="output"/>, freeing the
     /// voices that end.
     /// </summary>
+    /// <param name="voices">The pool's slots.</param>
+    /// <param name="output">Interleaved stereo to add into.</param>
+    /// <param name="damperDecay">The fade of a voice under the dampers over one piece of
+    /// <see cref="ReleaseSegmentFrames"/> frames: 1 with the pedal down.</param>
+    /// <param name="sounding">Voices still sounding afterwards.</param>
     /// <returns>The sum of the sounding voices' levels afterwards.</returns>
-    public static float MixInto(Span<Voice> voices, Span<float> output, out int sounding)
+    public static float MixInto(Span<Voice> voices, Span<float> output, float damperDecay, out int sounding)
     {
         int frames = output.Length / 2;
         ref float start = ref MemoryMarshal.GetReference(output);
@@ -41,7 +46,7 @@ internal static class VoiceRenderer
 
             if (frames > 0)
             {
-                Render(ref voice, ref start, frames);
+                Render(ref voice, ref start, frames, damperDecay);
             }
 
             if (voice.Pcm != null)
@@ -54,7 +59,10 @@ internal static class VoiceRenderer
         return sum;
     }
 
-    private static void Render(ref Voice voice, ref float output, int frames)
+    /// <summary>A voice under the dampers that has fallen this far (80 dB) is over.</summary>
+    private const float DampedSilence = 1e-4f;
+
+    private static void Render(ref Voice voice, ref float output, int frames, float damperDecay)
     {
         voice.Fresh = false;
         ulong end = (ulong)voice.Pcm!.Frames << 32;
@@ -82,6 +90,18 @@ internal static class VoiceRenderer
 
                 count = Math.Min(count, voice.SegmentFrames);
             }
+            else if (voice.Damped && (voice.SegmentFrames > 0 || damperDecay < 1f))
+            {
+                if (voice.SegmentFrames == 0)
+                {
+                    // The next straight piece of the dampers' decay, at the pedal's present rate.
+                    voice.SegmentFrames = ReleaseSegmentFrames;
+                    float target = voice.Fade * damperDecay;
+                    voice.FadeStep = (voice.Fade - (target < DampedSilence ? 0f : target)) / ReleaseSegmentFrames;
+                }
+
+                count = Math.Min(count, voice.SegmentFrames);
+            }
             else if (voice.FadeStep > 0f)
             {
                 fadeFrames = Math.Max(1, (int)MathF.Ceiling(voice.Fade / voice.FadeStep));
@@ -103,6 +123,18 @@ internal static class VoiceRenderer
                 {
                     voice.Pcm = null;
                     return;
+                }
+            }
+            else if (voice.Damped)
+            {
+                if (voice.SegmentFrames > 0 && (voice.SegmentFrames -= count) == 0)
+                {
+                    voice.FadeStep = 0f;
+                    if (voice.Fade < DampedSilence)
+                    {
+                        voice.Pcm = null;
+                        return;
+                    }
                 }
             }
             else if (count >= fadeFrames)

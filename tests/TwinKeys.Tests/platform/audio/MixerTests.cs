@@ -175,11 +175,12 @@ public class MixerTests
         float[] output = Render(mixer, 9600);
 
         double worst = 0;
-        // The first frames interpolate against the silence before the clip.
-        for (int n = 4; n < 9600; n++)
+        // The first frames interpolate against the silence before the clip; the limiter delays them all.
+        const int Delay = LookAheadLimiter.DelayFrames;
+        for (int n = 4; n < 9600 - Delay; n++)
         {
             double ideal = 0.5 * mixer.MasterGain * Math.Sin(2 * Math.PI * 1000 * ratio * n / Rate);
-            worst = Math.Max(worst, Math.Abs(output[2 * n] - ideal));
+            worst = Math.Max(worst, Math.Abs(output[2 * (n + Delay)] - ideal));
         }
 
         Assert.True(worst < 2e-4, $"worst error {worst}");
@@ -237,7 +238,7 @@ public class MixerTests
         float[] rest = Render(mixer, 4800);
 
         Assert.Equal(0, mixer.ActiveVoices);
-        Assert.Equal(0f, Peak(rest.AsSpan(200)));
+        Assert.Equal(0f, Peak(rest.AsSpan((100 + LookAheadLimiter.DelayFrames) * 2)));
     }
 
     [Fact]
@@ -321,7 +322,7 @@ public class MixerTests
         float[] before = Render(mixer, Rate / 5, block);
         mixer.Release(1, seconds);
         int releaseFrames = (int)(seconds * Rate);
-        float[] after = Render(mixer, releaseFrames + (2 * block), block);
+        float[] after = Render(mixer, releaseFrames + (2 * block) + LookAheadLimiter.DelayFrames, block);
 
         // A cut at a crest would step by the whole amplitude, about 17 times the sine's own step.
         Assert.True(MaxStep(after) <= 1.02f * MaxStep(before), $"step {MaxStep(after)} vs {MaxStep(before)}");
@@ -330,7 +331,7 @@ public class MixerTests
         double atThird = Amplitude(after.AsSpan((third - 480) * 2, 960 * 2), 440) / Amplitude(before, 440);
         Assert.InRange(atThird, 0.06, 0.16);
         Assert.True(Peak(after.AsSpan(0, 480 * 2)) > 0.5f * Peak(before), "the damper should not cut at once");
-        Assert.Equal(0f, Peak(after.AsSpan((releaseFrames + block) * 2)));
+        Assert.Equal(0f, Peak(after.AsSpan((releaseFrames + block + LookAheadLimiter.DelayFrames) * 2)));
         Assert.Equal(0, mixer.ActiveVoices);
     }
 

@@ -262,7 +262,8 @@ public sealed unsafe class SoundLinkTests : IDisposable
         engine.Render(quiet);
 
         Assert.Equal(0.25f, engineMixer.MasterGain);
-        Assert.InRange(Peak(quiet) / Peak(loud), 0.45f, 0.55f);
+        // What the limiter's look-ahead still held was mixed at the old gain.
+        Assert.InRange(Peak(quiet.AsSpan(LookAheadLimiter.DelayFrames * 2)) / Peak(loud), 0.45f, 0.55f);
     }
 
     /// <summary>Once each clip has played once, sending and playing through the link allocate nothing, on either side.</summary>
