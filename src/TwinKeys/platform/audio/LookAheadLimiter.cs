@@ -8,15 +8,15 @@ namespace TwinKeys.Platform.Audio;
 /// <para>Each frame's true peak is estimated from the frame and the three points a quarter, a half and three
 /// quarters of the way to the next (a windowed-sinc interpolation, as a four-times-oversampling meter reads it),
 /// and gives the gain that frame needs. The gain applied is the mean, over <see cref="LookAheadFrames"/> frames,
-/// of the least gain needed in the <see cref="LookAheadFrames"/> frames before; with the sound delayed by as much,
+/// of the least gain needed in the <see cref="LookAheadFrames"/> frames before (held for <see cref="HoldFrames"/>); with the sound delayed by as much,
 /// every frame is multiplied by at most the gain it needs, and the gain moves as a smooth ramp, never a step. A
 /// release of <see cref="ReleaseSeconds"/> brings it back.</para>
 /// <para>Allocation-free once made; the render side alone calls it.</para>
 /// </remarks>
 internal sealed class LookAheadLimiter
 {
-    /// <summary>The ceiling: -1 dBFS true peak, with 0.1 dB kept for the estimate between the four points.</summary>
-    public static readonly float Ceiling = MathF.Pow(10f, -1.1f / 20f);
+    /// <summary>The ceiling: -1 dBFS true peak, with 0.2 dB kept for the estimate between the four points.</summary>
+    public static readonly float Ceiling = MathF.Pow(10f, -1.2f / 20f);
 
     /// <summary>Frames the gain looks ahead, and the sound is delayed by: 1.5 ms.</summary>
     public const int LookAheadFrames = 72;
@@ -24,8 +24,14 @@ internal sealed class LookAheadLimiter
     /// <summary>Time constant of the gain's return once a peak has passed.</summary>
     public const float ReleaseSeconds = 0.15f;
 
+    /// <summary>
+    /// How long the gain holds before it returns: longer than a period of the lowest note, so it does not rise
+    /// between two crests of one tone, which would bend the wave.
+    /// </summary>
+    public const int HoldFrames = Mixer.SampleRate / 25;
+
     /// <summary>Taps on each side of the interpolation between two frames.</summary>
-    private const int HalfTaps = 4;
+    private const int HalfTaps = 8;
 
     /// <summary>Frames the sound is delayed by in all: the look-ahead and the interpolation's reach.</summary>
     public const int DelayFrames = LookAheadFrames - 1 + HalfTaps;
@@ -52,6 +58,7 @@ internal sealed class LookAheadLimiter
     private int minCount;
     private double heldSum = LookAheadFrames;
     private float released = 1f;
+    private int holding;
 
     public LookAheadLimiter()
     {
@@ -87,7 +94,19 @@ internal sealed class LookAheadLimiter
             PushMinimum(centre, needed);
             float least = minGains[minHead];
 
-            released = Math.Min(least, released + ((1f - released) * Release));
+            if (least <= released)
+            {
+                released = least;
+                holding = HoldFrames;
+            }
+            else if (holding > 0)
+            {
+                holding--;
+            }
+            else
+            {
+                released = Math.Min(least, released + ((1f - released) * Release));
+            }
             int heldSlot = (int)((centre + LookAheadFrames) % LookAheadFrames);
             heldSum += released - held[heldSlot];
             held[heldSlot] = released;
