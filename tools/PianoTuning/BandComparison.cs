@@ -65,7 +65,7 @@ public static class BandComparison
             for (int b = 0; b < BandShares.Names.Count; b++)
             {
                 var cells = Enumerable.Range(0, Times.Count).Select(w => string.Create(invariant,
-                    $"{r.RecordingShares[w][b]:F1} / {r.AppShares[w][b]:F1} ({r.Difference(w, b):+0.0;-0.0})"));
+                    $"{r.RecordingShares[w][b]:F1} / {r.AppShares[w][b]:F1} ({r.Difference(w, b):+0.0;-0.0;0.0})"));
                 Console.WriteLine($"| {BandShares.Names[b]} Hz | {string.Join(" | ", cells)} |");
             }
 

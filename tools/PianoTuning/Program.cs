@@ -8,11 +8,18 @@ using TwinKeys.Tools.PianoTuning;
 //        PianoTuning <piano folder> --loudness   (the touch: loudness, rise and centroid at velocities 10 .. 127)
 //        PianoTuning <piano folder> --bands [KEYS [VELOCITY [ROOM]]]   (band shares of held notes against their recordings)
 //        PianoTuning <piano folder> --stereo   (every key's balance and mono loss)
+//        PianoTuning <piano folder> --pedal    (half pedal, sympathetic strings, pedal noise, the loud chord's peak)
 if (args.Length >= 2 && args[1] == "--bands" && Directory.Exists(args[0]))
 {
     int[] keys = args.Length > 2 ? args[2].Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray() : [48];
     int velocity = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 127;
     BandComparison.Print(args[0], keys, velocity, args.Length > 4 ? Enum.Parse<RoomSize>(args[4]) : RoomSize.Off);
+    return 0;
+}
+
+if (args.Length == 2 && args[1] == "--pedal" && Directory.Exists(args[0]))
+{
+    PedalFigures.Print(args[0]);
     return 0;
 }
 

@@ -51,7 +51,7 @@ public static class StereoTable
             double step = last is { } b ? balance - b : 0;
             worstStep = Math.Max(worstStep, Math.Abs(step));
             worstLoss = Math.Min(worstLoss, loss);
-            Console.WriteLine(string.Create(invariant, $"| {BandComparison.KeyName(key)} | {balance:+0.0;-0.0} | {(last == null ? "" : step.ToString("+0.0;-0.0", invariant))} | {loss:F1} |"));
+            Console.WriteLine(string.Create(invariant, $"| {BandComparison.KeyName(key)} | {balance:+0.0;-0.0;0.0} | {(last == null ? "" : step.ToString("+0.0;-0.0;0.0", invariant))} | {loss:F1} |"));
             last = balance;
         }
 

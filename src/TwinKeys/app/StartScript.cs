@@ -63,6 +63,7 @@ public sealed class StartScript : Behaviour
             StartFile = parts.PlayFile,
             Piano = parts.Piano,
             MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
+            LiveSound = parts.Mixer,
             SoundReady = parts.SoundReady ?? (() => true),
             Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
         };

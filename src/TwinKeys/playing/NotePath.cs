@@ -101,7 +101,9 @@ public interface INoteReader
 /// mouse and touch notes ring out and never get one); a stray note off is dropped. When a repeat of a
 /// key-up source strikes while its key is up, the repeat is a short note: its note on is followed at once by
 /// its note off (a repeat flagged note off). Pedal events only when the pedal's state changes: it is down
-/// while any source holds it down. Held state (<see cref="IsHeld"/>, <see cref="PedalIsDown"/>) is updated
+/// while any source holds it down (a MIDI pedal at 64 or more); a move of a MIDI pedal's depth that changes
+/// <see cref="PedalLevel"/> without putting the pedal down or letting it up comes as
+/// <see cref="NoteEventKind.PedalMoved"/>. Held state (<see cref="IsHeld"/>, <see cref="PedalIsDown"/>) is updated
 /// before the readers are called, so they read the state after the event.</para>
 /// <para><b>Echo.</b> Notes from a MIDI input carry <see cref="NoteSource.Midi"/>: a MIDI output leaves out
 /// the events whose <see cref="NoteEvent.CameFromMidiIn"/> is true.</para>

@@ -56,6 +56,9 @@ public sealed class TakeDesk : Behaviour
     private Task? loading;
     private int loadGeneration;
 
+    /// <summary>The live mixer, whose room and stereo width a WAV render takes; none renders in the small room.</summary>
+    public Mixer? LiveSound { get; init; }
+
     public TakeDesk(NotePath path, UserFolders folders, Func<int, int, AudioSource?> liveSources, Func<float> masterGain,
         Func<DateTime> wallClock, ILog log)
     {
@@ -330,7 +333,8 @@ public sealed class TakeDesk : Behaviour
         Mixer mixer;
         float gain = masterGain();
         stem = TakeFiles.StemFor(take, folders.MusicFolder);
-        mixer = new Mixer(MaxVoices) { MasterGain = gain, Room = RoomSize.Small };
+        // The render plays in the room and at the width the live sound has.
+        mixer = new Mixer(MaxVoices) { MasterGain = gain, Room = LiveSound?.Room ?? RoomSize.Small, Stereo = LiveSound?.Stereo ?? StereoWidth.Normal };
         sources = WavRender.SourcesLike(liveSources, mixer);
         savingTake = take;
         Show($"Saving {Path.GetFileName(stem)}.mid and .wav in {Path.GetDirectoryName(stem)}", false, seconds: double.MaxValue);

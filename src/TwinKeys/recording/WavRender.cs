@@ -13,8 +13,8 @@ namespace TwinKeys.Recording;
 /// each at its own
 /// sample (its millisecond times 48): the mixer is rendered up to an event's sample, the event is applied,
 /// and rendering goes on, so a note starts exactly where a live mixer fed at that moment would start it.
-/// At the stop every held note is released and the pedal lifted, and the sound rings out until the mixer
-/// is silent (at most <see cref="MaxTailSeconds"/>). Floats become 16-bit samples rounded to the nearest
+/// At the stop every held note is released and the pedal lifted, and the sound rings out, the room's tail
+/// too, until the mixer is silent (at most <see cref="MaxTailSeconds"/>). Floats become 16-bit samples rounded to the nearest
 /// step. Nothing here depends on the machine's load: the render is as fast as the core allows.
 /// </remarks>
 public static class WavRender
@@ -94,7 +94,7 @@ public static class WavRender
         {
             RenderTo(Math.Min(tailEnd, done + BlockFrames));
         }
-        while (done < tailEnd && mixer.ActiveVoices > 0 && mixer.Level >= SilentLevel);
+        while (done < tailEnd && mixer.Level >= SilentLevel);
     }
 
     /// <summary>Float samples in [-1, 1] as little-endian 16-bit PCM, rounded to the nearest step; returns the bytes written.</summary>

@@ -199,6 +199,51 @@ public class NotePathTests
             seen.Events.Select(e => (e.Kind, e.Source)));
     }
 
+    [Theory]
+    // MIDI pedal depths in order (S+ / S- for Space down and up); the events readers hear; the depth at the end
+    [InlineData("100", "PedalDown", 100)]
+    [InlineData("100 48", "PedalDown PedalUp", 48)] // under 64 it is up, but part of the way down
+    [InlineData("48 20 0", "PedalMoved PedalMoved PedalMoved", 0)]
+    [InlineData("48 48", "PedalMoved", 48)] // the same depth again says nothing
+    [InlineData("S+ 48 20 S-", "PedalDown PedalUp", 20)] // Space holds it all the way down meanwhile
+    [InlineData("30 S+ S- 0", "PedalMoved PedalDown PedalUp PedalMoved", 0)]
+    public void AMidiPedalSaysHowFarItIsDownAndCountsAsDownFrom64(string moves, string heard, int depth)
+    {
+        var h = HeadlessApp.Create();
+        var notes = h.App.Notes;
+        var seen = new Snapshotting(h, 1, Key);
+        notes.Subscribe(seen);
+        foreach (string move in moves.Split(' '))
+        {
+            switch (move)
+            {
+                case "S+":
+                    notes.PedalDown(NoteSource.ComputerKeys);
+                    break;
+                case "S-":
+                    notes.PedalUp(NoteSource.ComputerKeys);
+                    break;
+                default:
+                    notes.MovePedal(NoteSource.Midi, int.Parse(move, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+
+        Assert.Equal(heard, string.Join(" ", seen.Events.Select(e => e.Kind)));
+        Assert.Equal(depth, notes.PedalLevel);
+        Assert.Equal(depth >= 64, notes.PedalIsDown);
+    }
+
+    [Fact]
+    public void AMidiPedalHeldPartOfTheWayComesUpWithItsSource()
+    {
+        var h = HeadlessApp.Create();
+        h.App.Notes.MovePedal(NoteSource.Midi, 40);
+        h.App.Notes.ReleaseAll(NoteSource.Midi);
+
+        Assert.Equal(0, h.App.Notes.PedalLevel);
+    }
+
     [Fact]
     public void ReleaseAllLetsGoEveryKeyAndThePedalOfOneSource()
     {

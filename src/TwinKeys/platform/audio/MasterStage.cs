@@ -41,6 +41,9 @@ internal sealed class MasterStage
         set => strings.SetDamper(value);
     }
 
+    /// <summary>The largest sample of the last buffer before the limiter: the room's tail is in it after the voices end.</summary>
+    public float LastPeak { get; private set; }
+
     /// <summary>The limiter's least gain since the last read: 1 when it did not act.</summary>
     public float TakeLeastGain() => limiter.TakeLeastGain();
 
@@ -56,13 +59,17 @@ internal sealed class MasterStage
             _ => 1f,
         };
 
+        float peak = 0f;
         for (int i = 0; i + 1 < buffer.Length; i += 2)
         {
             float mid = 0.5f * (buffer[i] + buffer[i + 1]);
             float sideValue = 0.5f * side * (buffer[i] - buffer[i + 1]);
             buffer[i] = (mid + sideValue) * gainIn;
             buffer[i + 1] = (mid - sideValue) * gainIn;
+            peak = Math.Max(peak, Math.Max(Math.Abs(buffer[i]), Math.Abs(buffer[i + 1])));
         }
+
+        LastPeak = peak;
 
         limiter.Process(buffer);
     }

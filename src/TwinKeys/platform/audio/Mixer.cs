@@ -167,7 +167,8 @@ public sealed class Mixer : IAudioSource
 
     /// <summary>
     /// How loud the output was at the end of the last <see cref="Render"/>, as the sum of the voices' recent
-    /// peaks times the master gain: at least the output's peak, 0 when nothing sounds.
+    /// peaks times the master gain, or the last buffer's peak where that is more (a room's tail after the voices
+    /// end): at least the output's peak, 0 when nothing sounds.
     /// </summary>
     public float Level => Volatile.Read(ref link) is { } target ? target.Level : Volatile.Read(ref level);
 
@@ -264,8 +265,9 @@ public sealed class Mixer : IAudioSource
         master.DamperDbPerSecond = damper;
         master.Apply(frames, gain);
         Volatile.Write(ref activeVoices, sounding);
-        // A voice's gain holds the 16-bit sample scale, which its level is measured in already.
-        Volatile.Write(ref level, sum / ShortToFloat * gain);
+        // A voice's gain holds the 16-bit sample scale, which its level is measured in already; after the voices
+        // end, the room's tail still sounds.
+        Volatile.Write(ref level, Math.Max(sum / ShortToFloat * gain, master.LastPeak));
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ internal sealed class RoomReverb
     private int preDelayPosition;
     private float wet;
     private RoomSize size = RoomSize.Off;
+    private bool resting = true;
 
     public RoomReverb()
     {
@@ -111,6 +112,15 @@ internal sealed class RoomReverb
             return;
         }
 
+        bool quietIn = !buffer.ContainsAnyExcept(0f);
+        if (quietIn && resting)
+        {
+            return;
+        }
+
+        resting = false;
+        float loudest = 0f;
+
         const float Diffusion = 0.6f;
         float norm = 1f / MathF.Sqrt(Lines);
         for (int n = 0; n + 1 < buffer.Length; n += 2)
@@ -151,6 +161,15 @@ internal sealed class RoomReverb
 
             buffer[n] += wet * left;
             buffer[n + 1] += wet * right;
+            loudest = Math.Max(loudest, Math.Abs(left) + Math.Abs(right));
+        }
+
+        // Once the tail has died far under hearing (-200 dB) and nothing comes in, the room rests, exactly silent,
+        // so the output can fall asleep, and no number in it decays into the slow subnormal range.
+        if (quietIn && loudest < 1e-10f)
+        {
+            Clear();
+            resting = true;
         }
     }
 
@@ -211,5 +230,6 @@ internal sealed class RoomReverb
         Array.Clear(positions);
         Array.Clear(diffuserPositions);
         preDelayPosition = 0;
+        resting = true;
     }
 }

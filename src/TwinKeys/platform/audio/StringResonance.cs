@@ -18,7 +18,7 @@ namespace TwinKeys.Platform.Audio;
 internal sealed class StringResonance
 {
     /// <summary>How loud a free string grows against a partial of the sound that lies on one of its harmonics.</summary>
-    public const float Level = 0.1f;
+    public const float Level = 0.05f;
 
     /// <summary>A free string's decay: 60 dB in this many seconds in the bass, down to a third of it at the top.</summary>
     private const float FreeDecaySeconds = 6f;
