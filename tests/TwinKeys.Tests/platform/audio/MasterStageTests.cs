@@ -98,7 +98,8 @@ public class MasterStageTests
         for (int w = 1; w < 110; w++)
         {
             double level = Rms(buffer.AsSpan(((Rate / 10) + (w * 2400)) * 2, 2400 * 2));
-            Assert.True(w < 12 || level < 1.5 * previous, $"the tail rose at {w * 0.05:F2} s");
+            // (Under -80 dB the tail is rounding, not sound.)
+            Assert.True(w < 12 || level < start / 1e4 || level < 1.5 * previous, $"the tail rose at {w * 0.05:F2} s");
             previous = level;
             if (end == 0 && level < start / 1000)
             {
