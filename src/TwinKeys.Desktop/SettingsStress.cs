@@ -50,5 +50,9 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         look.ChangeBackground((look.backTextureId + 1) % look.backTexture.Length);
         sounding.ChangeSoundType((sounding.soundTypeId + 1) % sounding.soundTypeString.Count);
         sounding.ChangeRepeatSpeed((sounding.repeatSpeedId % 100) + 1);
+        var piano = controller.PianoSound;
+        piano.ChangeStereo(Stored.stereo.Step(piano.Stereo, 1));
+        piano.ChangeRoom(Stored.room.Step(piano.Room, 1));
+        piano.ChangePedalNoise(Steps % 2 == 0);
     }
 }

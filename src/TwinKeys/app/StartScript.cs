@@ -53,6 +53,7 @@ public sealed class StartScript : Behaviour
 
         // The sound and the key pictures hear every note first, then MIDI out, then the recorder.
         PianoVoices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
+        PianoSound = new PianoSound(settings, parts.Mixer, PianoVoices);
         Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices));
         Notes.Subscribe(new HeldKeyPictures(Keyboards, Notes));
         Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf);
@@ -64,13 +65,14 @@ public sealed class StartScript : Behaviour
             Piano = parts.Piano,
             MaxVoices = parts.Mixer?.MaxVoices ?? Mixer.DefaultMaxVoices,
             LiveSound = parts.Mixer,
+            PedalNoise = () => PianoSound.PedalNoise,
             SoundReady = parts.SoundReady ?? (() => true),
             Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
         };
         Takes.Player.NoteSent += BringIntoView;
 
         Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log);
-        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, KeyInput, ComputerKeys, Midi, Takes);
+        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes);
         Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
         Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
         Overlay.OptionsVisited += Adverts.ShowAdMob;
@@ -96,6 +98,9 @@ public sealed class StartScript : Behaviour
     /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
     public PianoVoices? PianoVoices { get; }
 
+    /// <summary>The stereo width, the room and the pedal's noise.</summary>
+    public PianoSound PianoSound { get; }
+
     /// <summary>MIDI in and out, with their settings.</summary>
     public MidiLink Midi { get; }
 
@@ -120,6 +125,7 @@ public sealed class StartScript : Behaviour
         Keyboards.SetResolution(Keyboards.screenObject, (float)screenWidth, (float)screenHeight);
         Keyboards.PlaceKeyboards();
         Sounding.ReadSettings();
+        PianoSound.ReadSettings();
         Overlay.SetScreen(screenWidth, screenHeight);
         Labels.ReadSettings();
         ComputerKeys.ReadSettings();

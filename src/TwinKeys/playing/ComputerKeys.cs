@@ -16,7 +16,7 @@ namespace TwinKeys.Playing;
 /// </remarks>
 public sealed class ComputerKeys(SettingsStore settings, Engine engine, KeyboardPair keyboards, ComputerKeyboard keyboard)
 {
-    /// <summary>Velocities of the "Key velocity" choices Soft, Medium and Loud: the anchors of layers 4, 10 and 16.</summary>
+    /// <summary>Velocities of the "Key velocity" choices Soft, Medium and Loud.</summary>
     public static readonly int[] KeyVelocities = [40, NotePath.DefaultVelocity, 127];
 
     private static readonly string[] KeyVelocityNames = ["Soft", "Medium", "Loud"];

@@ -59,6 +59,9 @@ public sealed class TakeDesk : Behaviour
     /// <summary>The live mixer, whose room and stereo width a WAV render takes; none renders in the small room.</summary>
     public Mixer? LiveSound { get; init; }
 
+    /// <summary>Whether the pedal is heard in a WAV render, as it is live; heard unless told.</summary>
+    public Func<bool>? PedalNoise { get; init; }
+
     public TakeDesk(NotePath path, UserFolders folders, Func<int, int, AudioSource?> liveSources, Func<float> masterGain,
         Func<DateTime> wallClock, ILog log)
     {
@@ -332,6 +335,7 @@ public sealed class TakeDesk : Behaviour
         AudioSource[,] sources;
         Mixer mixer;
         float gain = masterGain();
+        bool pedalNoise = PedalNoise?.Invoke() ?? true;
         stem = TakeFiles.StemFor(take, folders.MusicFolder);
         // The render plays in the room and at the width the live sound has.
         mixer = new Mixer(MaxVoices) { MasterGain = gain, Room = LiveSound?.Room ?? RoomSize.Small, Stereo = LiveSound?.Stereo ?? StereoWidth.Normal };
@@ -344,7 +348,7 @@ public sealed class TakeDesk : Behaviour
         {
             try
             {
-                TakeFiles.SaveTake(take, stem, stream => WavRender.Write(take, mixer, sources, stream, Piano));
+                TakeFiles.SaveTake(take, stem, stream => WavRender.Write(take, mixer, sources, stream, Piano, pedalNoise: pedalNoise));
                 savedMidi = stem + ".mid";
             }
 #pragma warning disable CA1031 // whatever stops the save is reported on screen, and the take is kept

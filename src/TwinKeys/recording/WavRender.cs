@@ -50,15 +50,17 @@ public static class WavRender
     /// <param name="sources">Made by <see cref="SourcesLike"/> for this render alone.</param>
     /// <param name="piano">The layered piano the live sound plays, if it does: the render plays its own voices of it.</param>
     /// <param name="cancel">Stops the render between two blocks.</param>
+    /// <param name="pedalNoise">Whether the pedal is heard going down and up, as the live sound's option says.</param>
     public static void Write(
-        Take take, Mixer mixer, AudioSource[,] sources, Stream output, PianoSampleBank? piano = null, CancellationToken cancel = default)
+        Take take, Mixer mixer, AudioSource[,] sources, Stream output, PianoSampleBank? piano = null, CancellationToken cancel = default,
+        bool pedalNoise = true)
     {
         ArgumentNullException.ThrowIfNull(take);
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(sources);
         var clock = new ManualClock();
         var path = new NotePath(clock);
-        PianoVoices? voices = piano != null ? new PianoVoices(piano, mixer) : null;
+        PianoVoices? voices = piano != null ? new PianoVoices(piano, mixer) { PedalNoiseOn = pedalNoise } : null;
         path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null, voices));
         using var writer = new WaveFileWriter(new NonClosing(output), new WaveFormat(SampleRate, 16, 2));
         var floats = new float[BlockFrames * 2];

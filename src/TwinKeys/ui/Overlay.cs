@@ -39,7 +39,7 @@ public sealed class Overlay
     private readonly KeyLook keyLook;
 
     public Overlay(Engine engine, KeyboardPair keyboards, NotePath notePath, Labels labels, KeyLook keyLook, Sounding sounding,
-        KeyInput keyInput, ComputerKeys computerKeys, MidiLink midi, TakeDesk takes)
+        PianoSound pianoSound, KeyInput keyInput, ComputerKeys computerKeys, MidiLink midi, TakeDesk takes)
     {
         this.engine = engine;
         this.keyboards = keyboards;
@@ -48,7 +48,7 @@ public sealed class Overlay
         this.keyLook = keyLook;
         var rows = new SettingRows(this);
         OptionsWindow = new OptionsWindow(rows, labels, keyLook, keyInput, computerKeys);
-        SoundWindow = new SoundWindow(rows, sounding, midi, labels, keyLook, computerKeys, keyboards);
+        SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyboards);
         KeyHelp = new KeyHelp(this, notePath);
         Transport = new TransportButtons(this, takes);
     }

@@ -12,7 +12,8 @@ using static TwinKeys.Ui.SettingRows;
 namespace TwinKeys.Ui;
 
 /// <summary>
-/// The sound window (GUI window 2): repeat count, repeat speed, visual effect, the MIDI rows (where MIDI
+/// The sound window (GUI window 2): repeat count, repeat speed, visual effect, the piano's stereo width,
+/// room and pedal noise, the MIDI rows (where MIDI
 /// in plays, with the split point under "Split", whether the notes go out, and the route with the ports
 /// it is connected to) and "RESET ALL!".
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class SoundWindow
 
     private readonly SettingRows rows;
     private readonly Sounding sounding;
+    private readonly PianoSound pianoSound;
     private readonly MidiLink midi;
     private readonly Labels labels;
     private readonly KeyLook keyLook;
@@ -30,11 +32,12 @@ public sealed class SoundWindow
     private readonly KeyboardPair keyboards;
     private GuiStyle? midiPortsStyle;
 
-    internal SoundWindow(SettingRows rows, Sounding sounding, MidiLink midi, Labels labels, KeyLook keyLook, ComputerKeys computerKeys,
-        KeyboardPair keyboards)
+    internal SoundWindow(SettingRows rows, Sounding sounding, PianoSound pianoSound, MidiLink midi, Labels labels, KeyLook keyLook,
+        ComputerKeys computerKeys, KeyboardPair keyboards)
     {
         this.rows = rows;
         this.sounding = sounding;
+        this.pianoSound = pianoSound;
         this.midi = midi;
         this.labels = labels;
         this.keyLook = keyLook;
@@ -72,6 +75,9 @@ public sealed class SoundWindow
             sounding.ChangeRepeatSpeed(speed);
         });
         rows.SoundRow("VISUAL EFFECT:", () => Stored.showEffect.WordOf(sounding.showEffect), _ => sounding.ChangeShowEffect(!sounding.showEffect));
+        rows.SoundRow("Stereo:", () => Stored.stereo.WordOf(pianoSound.Stereo), step => pianoSound.ChangeStereo(Stored.stereo.Step(pianoSound.Stereo, step)));
+        rows.SoundRow("Room:", () => Stored.room.WordOf(pianoSound.Room), step => pianoSound.ChangeRoom(Stored.room.Step(pianoSound.Room, step)));
+        rows.SoundRow("Pedal noise:", () => Stored.pedalNoise.WordOf(pianoSound.PedalNoise), _ => pianoSound.ChangePedalNoise(!pianoSound.PedalNoise));
         MidiRows();
 
         Style.Normal.TextColor = ResetRed;
@@ -100,6 +106,7 @@ public sealed class SoundWindow
         labels.SetNamingConvention();
         keyLook.ChangeBackground(Stored.backTextureId.Reset);
         sounding.ResetAll();
+        pianoSound.ResetAll();
         computerKeys.ChangeComputerKeys(Stored.computerKeys.Reset);
         keyboards.Keyboard1.HomeReset();
         keyboards.Keyboard2.HomeReset();

@@ -33,6 +33,9 @@ internal static class StoredSettings
         ["allKeysSharpMode"] = ["Sharp", "Flat"],
         ["showEffect"] = ["Yes", "No"],
         ["computerKeys"] = ["Yes", "No"],
+        ["stereo"] = ["Wide", "Normal", "Mono"],
+        ["room"] = ["Off", "Small", "Hall"],
+        ["pedalNoise"] = ["Yes", "No"],
     };
 
     /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>

@@ -26,6 +26,9 @@ internal static class WorkingSettings
         "allKeysSharpMode" => Stored.allKeysSharpMode.WordOf(c.Labels.allKeysSharpMode),
         "showEffect" => Stored.showEffect.WordOf(c.Sounding.showEffect),
         "computerKeys" => Stored.computerKeys.WordOf(c.ComputerKeys.computerKeys),
+        "stereo" => Stored.stereo.WordOf(c.PianoSound.Stereo),
+        "room" => Stored.room.WordOf(c.PianoSound.Room),
+        "pedalNoise" => Stored.pedalNoise.WordOf(c.PianoSound.PedalNoise),
         _ => throw new ArgumentException($"no stored setting {key}", nameof(key)),
     };
 }

@@ -45,7 +45,7 @@ public sealed class SettingsFileTests : IDisposable
         }
 
         var sound = WindowModel.Sound(h);
-        foreach (string row in new[] { "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "MIDI in:", "MIDI out:" })
+        foreach (string row in new[] { "SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "Stereo:", "Room:", "Pedal noise:", "MIDI in:", "MIDI out:" })
         {
             sound.Click(row, Part.Next);
         }

@@ -98,6 +98,7 @@ public class NotePathTests
         var mixer = new TwinKeys.Platform.Audio.Mixer();
         var clip = TwinKeys.Tests.Platform.Audio.AudioAnalysis.SineClip(440, 3, 0.5f);
         var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, KeySound = _ => (clip, 1f) });
+        h.C.PianoSound.ChangeRoom(TwinKeys.Platform.Audio.RoomSize.Off); // the damper alone, not the room's tail
         var notes = h.App.Notes;
         if (pedal)
         {

@@ -147,7 +147,7 @@ public sealed class RecordingAppTests : IDisposable
         }
 
         var wav = new MemoryStream();
-        var render = new Mixer();
+        var render = new Mixer { Room = h.C.PianoSound.Room };
         WavRender.Write(take, render, WavRender.SourcesLike((k, key) => h.C.Keyboards.KeyObject(k, key).GetComponent<AudioSource>(), render), wav);
 
         using var reader = new WaveFileReader(new MemoryStream(wav.ToArray()));

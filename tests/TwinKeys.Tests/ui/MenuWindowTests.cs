@@ -428,7 +428,7 @@ public class MenuWindowTests
             Assert.Equal(Yellow, Text(h, header).Color);
         }
 
-        foreach (string text in new[] { "Convention:", "English", "Keys-2 Color-2:", "Normal", "8", "EXIT" })
+        foreach (string text in new[] { "Convention:", "English", "Keys-2 Color-2:", "Small", "8", "EXIT" })
         {
             Assert.Equal(Color.White, Text(h, text).Color);
         }

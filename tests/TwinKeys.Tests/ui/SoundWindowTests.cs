@@ -37,7 +37,7 @@ public class SoundWindowTests
             Assert.Equal(sound.MaxOffset, sound.Offset, 0.5f);
         }
 
-        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
+        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "Stereo:", "Room:", "Pedal noise:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
         var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
         var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
         Assert.Equal(titles.Length, prev.Count);
@@ -56,10 +56,42 @@ public class SoundWindowTests
         TextAt(h, "Normal", sound.RectOf("SOUND:", Part.Value));
         TextAt(h, "8", sound.RectOf("REPEAT SPEED:", Part.Value));
         TextAt(h, "Yes", sound.RectOf("VISUAL EFFECT:", Part.Value));
+        TextAt(h, "Normal", sound.RectOf("Stereo:", Part.Value));
+        TextAt(h, "Small", sound.RectOf("Room:", Part.Value));
+        TextAt(h, "Yes", sound.RectOf("Pedal noise:", Part.Value));
         TextAt(h, "Split", sound.RectOf("MIDI in:", Part.Value));
         TextAt(h, "at C4", sound.RectOf(WindowModel.SplitLine, Part.Value));
         TextAt(h, "off", new Rect(sound.RectOf("MIDI:", Part.Caption).X, sound.RectOf("MIDI:", Part.Value).Y, 0.4f * W(h), 0.1f * H(h)));
         TextAt(h, "RESET ALL!", sound.RectOf("RESET ALL!", Part.Caption));
+    }
+
+    [Theory]
+    // row, button, how many presses, what it shows, what is stored, what the mixer and the voices then do
+    [InlineData("Stereo:", Part.Next, 1, "Mono", "Mono")]
+    [InlineData("Stereo:", Part.Next, 2, "Wide", "Wide")] // from "Mono" round to "Wide"
+    [InlineData("Stereo:", Part.Previous, 1, "Wide", "Wide")]
+    [InlineData("Room:", Part.Next, 1, "Hall", "Hall")]
+    [InlineData("Room:", Part.Previous, 1, "Off", "Off")]
+    [InlineData("Room:", Part.Previous, 2, "Hall", "Hall")] // from "Off" round to "Hall"
+    [InlineData("Pedal noise:", Part.Next, 1, "No", "No")]
+    [InlineData("Pedal noise:", Part.Previous, 2, "Yes", "Yes")]
+    public void ThePianosRowsStepTheirChoicesStoreThemAndSetTheSound(string title, Part button, int presses, string shown, string stored)
+    {
+        var mixer = new TwinKeys.Platform.Audio.Mixer();
+        var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer });
+        OpenOptions(h);
+        var sound = WindowModel.Sound(h);
+        for (int i = 0; i < presses; i++)
+        {
+            sound.Click(title, button);
+        }
+
+        h.Frame();
+        TextAt(h, shown, sound.RectOf(title, Part.Value));
+        string key = title switch { "Stereo:" => "stereo", "Room:" => "room", _ => "pedalNoise" };
+        Assert.Equal(stored, h.Prefs.GetString(key, "?"));
+        Assert.Equal((Stored.stereo.WordOf(mixer.Stereo), Stored.room.WordOf(mixer.Room)),
+            (Stored.stereo.WordOf(h.C.PianoSound.Stereo), Stored.room.WordOf(h.C.PianoSound.Room)));
     }
 
     [Theory]
@@ -230,7 +262,7 @@ public class SoundWindowTests
         var storedTexts = new Dictionary<string, string>
         {
             ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
-            ["computerKeys"] = "Yes",
+            ["computerKeys"] = "Yes", ["stereo"] = "Normal", ["room"] = "Small", ["pedalNoise"] = "Yes",
         };
         foreach (var (key, range) in StoredSettings.Integers)
         {

@@ -146,6 +146,9 @@ internal sealed class WindowModel
             list.Add(("SOUND:", false, row));
             list.Add(("REPEAT SPEED:", false, row));
             list.Add(("VISUAL EFFECT:", false, row));
+            list.Add(("Stereo:", false, row));
+            list.Add(("Room:", false, row));
+            list.Add(("Pedal noise:", false, row));
             list.Add(("MIDI in:", false, row));
             if (h.C.Midi.MidiIn == MidiInChoice.Split)
             {

@@ -1,3 +1,5 @@
+using TwinKeys.Platform.Audio;
+
 namespace TwinKeys.App.Settings;
 
 /// <summary>Whether every key is labelled or only the C keys: stored as "All" or "First".</summary>
@@ -91,6 +93,17 @@ public static class Stored
 
     /// <summary>"Yes" sends the notes out; any other word does not. RESET ALL leaves it.</summary>
     public static readonly WordSetting<bool> midiOut = new(nameof(midiOut), true, true, false, (true, Yes), (false, No));
+
+    /// <summary>How wide the piano sounds: "Wide", "Normal" or "Mono"; any other word is "Normal".</summary>
+    public static readonly WordSetting<StereoWidth> stereo = new(nameof(stereo), StereoWidth.Normal, StereoWidth.Normal, StereoWidth.Normal,
+        (StereoWidth.Wide, "Wide"), (StereoWidth.Normal, "Normal"), (StereoWidth.Mono, "Mono"));
+
+    /// <summary>The room the piano plays in: "Off", "Small" or "Hall"; any other word is "Small".</summary>
+    public static readonly WordSetting<RoomSize> room = new(nameof(room), RoomSize.Small, RoomSize.Small, RoomSize.Small,
+        (RoomSize.Off, "Off"), (RoomSize.Small, "Small"), (RoomSize.Hall, "Hall"));
+
+    /// <summary>"Yes" lets the sustain pedal be heard going down and up; any other word does not.</summary>
+    public static readonly WordSetting<bool> pedalNoise = new(nameof(pedalNoise), true, true, false, (true, Yes), (false, No));
 
     /// <summary>The split point of "Split", a key index from 1 to 108. RESET ALL leaves it.</summary>
     public static readonly NumberSetting midiSplitKey = new(nameof(midiSplitKey), 48, 48);

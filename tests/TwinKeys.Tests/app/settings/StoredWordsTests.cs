@@ -29,6 +29,9 @@ public class StoredWordsTests
         "mouseVelocity" => ReadBack(Stored.mouseVelocity, stored),
         "midiIn" => ReadBack(Stored.midiIn, stored),
         "midiOut" => ReadBack(Stored.midiOut, stored),
+        "stereo" => ReadBack(Stored.stereo, stored),
+        "room" => ReadBack(Stored.room, stored),
+        "pedalNoise" => ReadBack(Stored.pedalNoise, stored),
         _ => throw new ArgumentException(key, nameof(key)),
     };
 
@@ -56,6 +59,18 @@ public class StoredWordsTests
     [InlineData("computerKeys", "No", "No")]
     [InlineData("computerKeys", "maybe", "No")]
     [InlineData("computerKeys", null, "Yes")]
+    [InlineData("stereo", "Wide", "Wide")]
+    [InlineData("stereo", "Mono", "Mono")]
+    [InlineData("stereo", "mono", "Normal")]
+    [InlineData("stereo", null, "Normal")]
+    [InlineData("room", "Off", "Off")]
+    [InlineData("room", "Hall", "Hall")]
+    [InlineData("room", "Large", "Small")]
+    [InlineData("room", null, "Small")]
+    [InlineData("pedalNoise", "No", "No")]
+    [InlineData("pedalNoise", "Yes", "Yes")]
+    [InlineData("pedalNoise", "off", "No")]
+    [InlineData("pedalNoise", null, "Yes")]
     [InlineData("mouseVelocity", "By position", "By position")]
     [InlineData("mouseVelocity", "by position", "Fixed")]
     [InlineData("mouseVelocity", null, "Fixed")]
