@@ -47,7 +47,12 @@ for size in "${sizes[@]}"; do
   shot "$win" "$out/${tag}options-$size.png"
   xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom-$size.png"
-  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
+  # The sound window a little down, at the piano's rows (Stereo, Room, Pedal noise), then at its end.
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 8 --delay 25 5; sleep 0.4
+  shot "$win" "$out/${tag}options-sound-$size.png"
+  xdotool click --repeat 5 --delay 25 5; sleep 0.4
+  shot "$win" "$out/${tag}options-sound2-$size.png"
+  xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom2-$size.png"
   click "$win" $((w * 10 / 100)) $((h * 5 / 100))
   shot "$win" "$out/${tag}exit-$size.png"
