@@ -41,8 +41,9 @@ internal sealed class LookAheadLimiter
     /// <summary>Interpolation weights for the points 1/4, 2/4 and 3/4 of the way, over frames -3 .. +4 around them.</summary>
     private static readonly float[][] Phases = MakePhases();
 
-    // The input's last frames, for the delayed output and the interpolation.
-    private readonly float[] history = new float[2 * HistoryFrames];
+    // The input's last frames, for the delayed output and the interpolation; each frame is written twice,
+    // HistoryFrames apart, so the interpolation's taps are always one straight run.
+    private readonly float[] history = new float[4 * HistoryFrames];
 
     // Sliding minimum of the needed gain over the look-ahead: a ring of (frame, gain), gains rising from head to tail.
     private readonly long[] minFrames = new long[LookAheadFrames + 1];
@@ -84,8 +85,8 @@ internal sealed class LookAheadLimiter
         {
             long at = frame++;
             int slot = (int)(at % HistoryFrames) * 2;
-            history[slot] = buffer[2 * n];
-            history[slot + 1] = buffer[(2 * n) + 1];
+            history[slot] = history[slot + (2 * HistoryFrames)] = buffer[2 * n];
+            history[slot + 1] = history[slot + 1 + (2 * HistoryFrames)] = buffer[(2 * n) + 1];
 
             // The frame HalfTaps back now has its four neighbours on either side: its true peak, and the gain it needs.
             long centre = at - HalfTaps;
@@ -141,20 +142,18 @@ internal sealed class LookAheadLimiter
 
         int c = (int)(centre % HistoryFrames) * 2;
         float peak = Math.Max(Math.Abs(history[c]), Math.Abs(history[c + 1]));
+
+        // The taps' frames, centre - HalfTaps + 1 .. centre + HalfTaps, read from the doubled copy in one run
+        // (before the first frames there is silence, which the copy holds as zeros).
+        int first = (int)((centre - HalfTaps + 1 + HistoryFrames) % HistoryFrames) * 2;
+        ReadOnlySpan<float> taps = history.AsSpan(first, 4 * HalfTaps);
         foreach (float[] weights in Phases)
         {
             float l = 0f, r = 0f;
             for (int k = 0; k < weights.Length; k++)
             {
-                long f = centre - HalfTaps + 1 + k;
-                if (f < 0)
-                {
-                    continue;
-                }
-
-                int s = (int)(f % HistoryFrames) * 2;
-                l += weights[k] * history[s];
-                r += weights[k] * history[s + 1];
+                l += weights[k] * taps[2 * k];
+                r += weights[k] * taps[(2 * k) + 1];
             }
 
             peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
