@@ -72,14 +72,24 @@ public static class PedalFigures
 
     private static (double Press, double Lift) Pedal(PianoSampleBank bank, double seconds)
     {
+        // A continuous pedal moved over its whole travel in the given time, its depth sent every 5 ms.
         var mixer = new Mixer { Room = RoomSize.Small };
         var voices = new PianoVoices(bank, mixer);
         voices.MovePedal(0, 0, measuredSpeed: true);
-        voices.MovePedal(127, seconds, measuredSpeed: true);
+        Move(voices, 0, 127, 1, seconds);
         double press = Db(Peak(Render(mixer, Mixer.SampleRate / 2)));
-        voices.MovePedal(0, (2 * seconds) + 0.5, measuredSpeed: true);
+        Move(voices, 127, 0, 2 + seconds, seconds);
         double lift = Db(Peak(Render(mixer, Mixer.SampleRate / 2)));
         return (press, lift);
+    }
+
+    private static void Move(PianoVoices voices, int from, int to, double start, double seconds)
+    {
+        int steps = Math.Max(1, (int)Math.Round(seconds / 0.005));
+        for (int n = 1; n <= steps; n++)
+        {
+            voices.MovePedal(from + (int)Math.Round((to - from) * n / (double)steps), start + (n * 0.005), measuredSpeed: true);
+        }
     }
 
     private static (double PeakDb, int Over) Chord(PianoSampleBank bank)

@@ -35,6 +35,9 @@ public sealed class PianoVoices
     /// <summary>A pedal that moves its whole way in this long or less makes its loudest noise.</summary>
     public const double FastPedalSeconds = 0.08;
 
+    /// <summary>The longest gap between two steps of one move of a continuous pedal.</summary>
+    public const double PedalStepSeconds = 0.2;
+
     /// <summary>How fast, of the fastest, Space moves the pedal: a key goes down and up at once, as a brisk foot.</summary>
     public const double KeyPedalSpeed = 0.6;
 
@@ -153,10 +156,12 @@ public sealed class PianoVoices
         bool lands = pedalDepth >= PedalNoiseDepth && depth < PedalNoiseDepth;
         if ((lifts || lands) && PedalNoiseOn)
         {
+            // A continuous pedal sends its depth every few milliseconds while it moves: its speed is that of the
+            // last step. A jump after a rest is a switch pedal (0 and 127 only), which moves as Space does.
             double speed = KeyPedalSpeed;
-            if (measuredSpeed)
+            double seconds = time - pedalMovedAt;
+            if (measuredSpeed && seconds <= PedalStepSeconds)
             {
-                double seconds = time - pedalMovedAt;
                 double perSecond = seconds > 0 ? Math.Abs(depth - pedalDepth) / 127.0 / seconds : double.PositiveInfinity;
                 speed = Math.Clamp(perSecond * FastPedalSeconds, 0.1, 1);
             }

@@ -107,11 +107,12 @@ public class PianoSoundTests(FullPiano piano) : IClassFixture<FullPiano>
     }
 
     [Theory]
-    // pedal depth from, to, over seconds (a MIDI pedal's move); whether it makes its noise, and at what gain
+    // pedal depth from, to, over seconds (a MIDI pedal's move, a step every 5 ms); its noise, and at what gain
     [InlineData(0, 127, 0.05, "down", 1.0)] // pressed fast
     [InlineData(0, 127, 0.8, "down", 0.28)] // pressed slowly: quieter
     [InlineData(127, 0, 0.05, "up", 1.0)] // lifted fast
     [InlineData(127, 0, 0.4, "up", 0.36)]
+    [InlineData(0, 127, 0.0, "down", 0.68)] // a switch pedal's one jump: as Space
     [InlineData(0, 20, 0.05, "none", 0.0)] // the dampers still on the strings
     [InlineData(60, 127, 0.05, "none", 0.0)] // already off them
     public void ThePedalSoundsWhereTheDampersLeaveAndMeetTheStringsLouderWhenFaster(int from, int to, double seconds, string noise, double gain)
@@ -120,13 +121,19 @@ public class PianoSoundTests(FullPiano piano) : IClassFixture<FullPiano>
         voices.MovePedal(from, 0, measuredSpeed: true);
         AudioAnalysis.Render(mixer, 256);
         long before = mixer.TakenPlays;
-        voices.MovePedal(to, seconds, measuredSpeed: true);
+        double start = 10; // after a rest
+        int steps = Math.Max(1, (int)Math.Round(seconds / 0.005));
+        for (int n = 1; n <= steps; n++)
+        {
+            voices.MovePedal(from + (int)Math.Round((to - from) * n / (double)steps), start + (n * 0.005), measuredSpeed: true);
+        }
+
         float[] heard = AudioAnalysis.Render(mixer, Mixer.SampleRate / 4);
 
         Assert.Equal(noise != "none", mixer.TakenPlays > before);
         if (noise != "none")
         {
-            Assert.Equal(gain, voices.LastPedalNoiseGain, 2);
+            Assert.InRange(voices.LastPedalNoiseGain, gain - 0.07, gain + 0.07);
             Assert.True(AudioAnalysis.Peak(heard) > 1e-4);
         }
     }

@@ -7,7 +7,7 @@ namespace TwinKeys.Platform.Audio;
 /// Recordings of struck or plucked sounds carry a few milliseconds of room noise and a slow rise before the
 /// strike is heard, and a long tail far below hearing; <see cref="DecodeInto"/> cuts both, since every
 /// millisecond before the strike is latency a player feels: it starts 1 ms (faded in) before the first
-/// sample above -48 dBFS, ends after the last 10 ms block whose level is above -66 dBFS (or a level the caller gives), and fades the last 50 ms out so
+/// sample above -48 dBFS, ends after the last 10 ms block whose level is above -66 dBFS, and fades the last 50 ms out so
 /// the cut is silent. Mono files are doubled to stereo, files with more channels keep their first two, and
 /// a file at another rate keeps its samples and plays at the right speed through
 /// <see cref="AudioClip.RateScale"/>.
@@ -15,8 +15,7 @@ namespace TwinKeys.Platform.Audio;
 public static class OggDecoder
 {
     private const float OnsetThreshold = 0.004f;
-    /// <summary>Level (of full scale) under which a recording's tail is cut: -66 dBFS.</summary>
-    internal const float TailThreshold = 0.0005f;
+    private const float TailThreshold = 0.0005f;
     private const double PreRollSeconds = 0.001;
     private const double TailFadeSeconds = 0.050;
     private const double LevelBlockSeconds = 0.010;
@@ -54,9 +53,7 @@ public static class OggDecoder
     /// <param name="path">The Ogg Vorbis file.</param>
     /// <param name="use">Receives the trimmed frames.</param>
     /// <param name="scratch">Where to decode; a worker passes the same one for every file. None uses a block of its own.</param>
-    /// <param name="tailLevel">Level (of full scale) under which the tail is cut; a recording that is always played
-    /// quieter than recorded may be cut higher.</param>
-    internal static T DecodeWith<T>(string path, TrimmedHandler<T> use, NativeSamples<short>? scratch = null, float tailLevel = TailThreshold)
+    internal static T DecodeWith<T>(string path, TrimmedHandler<T> use, NativeSamples<short>? scratch = null)
     {
         ArgumentNullException.ThrowIfNull(use);
         if (!File.Exists(path))
@@ -92,7 +89,7 @@ public static class OggDecoder
         }
 
         Span<short> all = raw.Span(frames * 2);
-        (int start, int onset, int end) = FindAudibleRange(all, frames, rate, tailLevel);
+        (int start, int onset, int end) = FindAudibleRange(all, frames, rate);
         int kept = end - start;
         Span<short> trimmed = all.Slice(start * 2, kept * 2);
         ApplyEdgeFades(trimmed, kept, fadeInFrames: Math.Min(kept, onset - start), fadeOutFrames: Math.Min(kept, (int)(TailFadeSeconds * rate)));
@@ -126,7 +123,7 @@ public static class OggDecoder
     }
 
     /// <summary>The frames worth keeping: from just before the onset to the end of the last audible block.</summary>
-    private static (int Start, int Onset, int End) FindAudibleRange(ReadOnlySpan<short> raw, int frames, int rate, float tailLevel)
+    private static (int Start, int Onset, int End) FindAudibleRange(ReadOnlySpan<short> raw, int frames, int rate)
     {
         int onsetLevel = (int)(OnsetThreshold * 32768f);
         int onset = 0;
@@ -142,7 +139,7 @@ public static class OggDecoder
         int start = Math.Max(0, onset - (int)(PreRollSeconds * rate));
 
         int block = Math.Max(1, (int)(LevelBlockSeconds * rate));
-        double tailPower = tailLevel * 32768.0 * tailLevel * 32768.0;
+        double tailPower = TailThreshold * 32768.0 * TailThreshold * 32768.0;
         int lastLoud = start;
         for (int b = start; b < frames; b += block)
         {
