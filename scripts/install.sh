@@ -11,10 +11,13 @@
 # once they are empty: a file changed since it was installed is kept and named, and files the user added stay.
 # Installing again first takes away the earlier install's files that are unchanged, so none of an older
 # version is left behind. Builds in a temporary folder of its own; the checkout's build output is left alone.
+# The Linux release archive (scripts/package.sh) carries this script beside its build (app/), its icons and
+# the launcher entry: run from there, it installs those instead of building.
 # Usage: scripts/install.sh [--prefix DIR] [--uninstall]
 set -euo pipefail
-root="$(cd "$(dirname "$0")/.." && pwd)"
-usage() { echo "usage: scripts/install.sh [--prefix DIR] [--uninstall]" >&2; exit 2; }
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$(cd "$here/.." && pwd)"
+usage() { echo "usage: install.sh [--prefix DIR] [--uninstall]" >&2; exit 2; }
 
 prefix="" uninstall=0
 while [ $# -gt 0 ]; do
@@ -114,10 +117,16 @@ fi
 
 work="$(mktemp -d)"
 trap 'rm -rf -- "$work"' EXIT
-dotnet publish "$root/src/TwinKeys.Desktop" -c Release -r linux-x64 --self-contained \
-  --artifacts-path "$work/artifacts" -o "$work/publish" -v q -nologo >/dev/null
-dotnet build "$root/tools/ArtPreview" -c Release --artifacts-path "$work/artifacts" -v q -nologo >/dev/null
-dotnet "$work/artifacts/bin/ArtPreview/release/ArtPreview.dll" --icons "$work/icons"
+if [ -x "$here/app/TwinKeys.Desktop" ] && [ -f "$here/twinkeys.desktop" ]; then
+  # An unpacked release archive: its build, icons and entry.
+  publish="$here/app" icons="$here/icons" entry="$here/twinkeys.desktop"
+else
+  publish="$work/publish" icons="$work/icons" entry="$root/assets/twinkeys.desktop"
+  dotnet publish "$root/src/TwinKeys.Desktop" -c Release -r linux-x64 --self-contained \
+    --artifacts-path "$work/artifacts" -o "$publish" -v q -nologo >/dev/null
+  dotnet build "$root/tools/ArtPreview" -c Release --artifacts-path "$work/artifacts" -v q -nologo >/dev/null
+  dotnet "$work/artifacts/bin/ArtPreview/release/ArtPreview.dll" --icons "$icons"
+fi
 
 # The launcher entry with Exec naming the installed command: the path quoted, with " ` $ \ escaped inside
 # the quotes and each backslash doubled again for the entry's string, and % doubled for the field codes.
@@ -127,7 +136,7 @@ while IFS= read -r line; do
     Exec=*) printf 'Exec="%s" %%f\n' "$quoted_command" ;;
     *) printf '%s\n' "$line" ;;
   esac
-done < "$root/assets/twinkeys.desktop" > "$work/twinkeys.desktop"
+done < "$entry" > "$work/twinkeys.desktop"
 
 # The command runs the installed build; its path is single-quoted for sh, so any character is safe.
 quoted_build="'$(printf '%s' "$lib/TwinKeys.Desktop" | sed -e "s/'/'\\\\''/g")'"
@@ -164,14 +173,14 @@ install_file() {
   echo "file $(sha "$2") $2" >> "$manifest"
 }
 
-(cd "$work/publish" && find . -type f -printf '%P\n') | sort | while IFS= read -r f; do
-  mode=644; [ -x "$work/publish/$f" ] && mode=755
-  install_file "$work/publish/$f" "$lib/$f" "$mode"
+(cd "$publish" && find . -type f -printf '%P\n') | sort | while IFS= read -r f; do
+  mode=644; [ -x "$publish/$f" ] && mode=755
+  install_file "$publish/$f" "$lib/$f" "$mode"
 done
 install_file "$work/twinkeys" "$bin/twinkeys" 755
 install_file "$work/twinkeys.desktop" "$applications/twinkeys.desktop" 644
 for s in "${sizes[@]}"; do
-  install_file "$work/icons/twinkeys-$s.png" "$hicolor/${s}x$s/apps/twinkeys.png" 644
+  install_file "$icons/twinkeys-$s.png" "$hicolor/${s}x$s/apps/twinkeys.png" 644
 done
 
 for cache in "$applications/mimeinfo.cache" "$hicolor/icon-theme.cache"; do

@@ -6,7 +6,8 @@ using TwinKeys.Platform.Imaging;
 using TwinKeys.Tools.ArtPreview;
 
 // Writes every picture of the app as PNG, plus mock-ups of the main screen, for review by eye, and
-// times making the whole set at 1280x720, or writes the app's icon at the launcher's sizes.
+// times making the whole set at 1280x720, or writes the app's icon at the launcher's sizes and as the
+// Windows (.ico) and macOS (.icns) icon files.
 // Usage: ArtPreview <output folder> | ArtPreview --time | ArtPreview --icons <output folder>
 if (args is ["--icons", string iconDir])
 {
@@ -16,6 +17,11 @@ if (args is ["--icons", string iconDir])
         PngWriter.Write(AppIcon.Draw(px), Path.Combine(iconDir, $"twinkeys-{px}.png"));
     }
 
+    // The icon is drawn for each size, not scaled: small sizes get their own thicker strokes.
+    var drawn = new Dictionary<int, byte[]>();
+    byte[] Png(int px) => drawn.TryGetValue(px, out byte[]? png) ? png : drawn[px] = PngWriter.Encode(AppIcon.Draw(px));
+    File.WriteAllBytes(Path.Combine(iconDir, "twinkeys.ico"), IconFiles.Ico([.. IconFiles.IcoSizes.Select(px => (px, Png(px)))]));
+    File.WriteAllBytes(Path.Combine(iconDir, "twinkeys.icns"), IconFiles.Icns([.. IconFiles.IcnsTypes.Select(t => (t.Type, Png(t.Size)))]));
     return 0;
 }
 

@@ -83,7 +83,8 @@ internal sealed class SoundProcessOutput : ISoundOutput
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardInput = true };
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
         {
-            start.ArgumentList.Add(typeof(SoundProcessOutput).Assembly.Location);
+            // Run as "dotnet TwinKeys.Desktop.dll" (a single-file build is never run so, and has no such file).
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SoundProcessOutput).Assembly.GetName().Name + ".dll"));
         }
 
         // Compiled once and optimised from the start (see SoundProcess.WarmUp): tiered compilation would
