@@ -1,3 +1,5 @@
+using TwinKeys.Platform;
+
 namespace TwinKeys.App;
 
 /// <summary>The command line and environment of one run.</summary>
@@ -34,11 +36,15 @@ public sealed record AppOptions
 
     public string AdUnit { get; init; } = DefaultAdUnit;
 
-    /// <summary>The MIDI route asked for: "jack", "alsa", "off", or null to take the first that runs.</summary>
+    /// <summary>The MIDI route asked for: "jack", "alsa", "winmm", "off", or null to take the first that runs.</summary>
     public string? Midi { get; init; }
 
     /// <summary>Connect MIDI in only to ports whose name contains this; null connects every hardware port.</summary>
     public string? MidiConnect { get; init; }
+
+    /// <summary>Windows: send MIDI out to the output devices whose name contains this; null sends it nowhere.</summary>
+    public string? MidiOut { get; init; }
+
     /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>, or the file given plain).</summary>
     public string? PlayFile { get; init; }
     public bool NoAds { get; init; }
@@ -71,8 +77,8 @@ public sealed record AppOptions
     private sealed record Option(string Name, string? Value, string? Help, Func<AppOptions, string?, (AppOptions? Options, string? Error)> Apply,
         string? Alias = null);
 
-    /// <summary>Every option, in the order the help lists them.</summary>
-    private static readonly Option[] Table =
+    /// <summary>Every option of <paramref name="system"/>, in the order the help lists them: the MIDI ones are each system's own.</summary>
+    private static Option[] TableFor(SystemKind system) =>
     [
         new("--width", "W", $"window width in pixels, at most the screen's (default {DefaultWidth})",
             (o, v) => Number("--width", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Width = n, SizeGiven = true })),
@@ -86,12 +92,7 @@ public sealed record AppOptions
                 ? (o with { AdUnit = v }, null)
                 : (null, "twinkeys: --ad-unit needs 1 to 200 letters, digits or . _ - / : characters")),
         new("--no-ads", null, "never show adverts", (o, _) => (o with { NoAds = true }, null)),
-        new("--midi", "ROUTE", "MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)",
-            (o, v) => v is "jack" or "alsa" or "off" ? (o with { Midi = v }, null) : (null, $"twinkeys: --midi needs jack, alsa or off, got '{v ?? ""}'")),
-        new("--midi-connect", "TEXT", "connect MIDI in only to ports whose name contains TEXT",
-            (o, v) => string.IsNullOrEmpty(v) || v.Length > 200 || v.Any(char.IsControl)
-                ? (null, "twinkeys: --midi-connect needs 1 to 200 characters of a port name")
-                : (o with { MidiConnect = v }, null)),
+        .. MidiOptions(system),
         new("--play", "FILE.mid", "play a MIDI file on the two keyboards",
             (o, v) => string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal)
                 ? (null, "twinkeys: --play needs the path of a MIDI file")
@@ -103,28 +104,93 @@ public sealed record AppOptions
         new("--stress-settings", null, null, (o, _) => (o with { StressSettings = true }, null)),
     ];
 
-    /// <summary>What <c>--help</c> prints: the options of <see cref="Table"/> that have a help line, in its order.</summary>
-    public static readonly string Usage = $"""
-        Usage: twinkeys [options] [FILE.mid]
+    /// <summary>The MIDI options of <paramref name="system"/>: its routes, and which devices or ports to connect.</summary>
+    private static Option[] MidiOptions(SystemKind system) => system switch
+    {
+        SystemKind.Windows =>
+        [
+            Route(system, "MIDI through winmm (the Windows MIDI devices) or off (default: winmm)"),
+            Text("--midi-connect", "play MIDI only from devices whose name contains TEXT (default: every device)", "device", (o, v) => o with { MidiConnect = v }),
+            Text("--midi-out", "send MIDI out to the devices whose name contains TEXT (default: none)", "device", (o, v) => o with { MidiOut = v }),
+        ],
+        SystemKind.MacOS => [Route(system, "MIDI is not available on macOS yet", "off")],
+        _ =>
+        [
+            Route(system, "MIDI through jack, alsa or off (default: JACK when a server runs, else ALSA)"),
+            Text("--midi-connect", "connect MIDI in only to ports whose name contains TEXT", "port", (o, v) => o with { MidiConnect = v }),
+        ],
+    };
 
-        A two-keyboard virtual piano. A MIDI file given plays on the two keyboards.
+    /// <summary>The values <c>--midi</c> takes on <paramref name="system"/>.</summary>
+    public static IReadOnlyList<string> MidiRoutesOf(SystemKind system) => system switch
+    {
+        SystemKind.Windows => ["winmm", "off"],
+        SystemKind.MacOS => ["off"],
+        _ => ["jack", "alsa", "off"],
+    };
 
-        Options:
-        {string.Join("\n", Table.Where(o => o.Help != null).Select(o => "  " + (o.Value == null ? o.Name : $"{o.Name} {o.Value}").PadRight(21) + o.Help))}
+    private static Option Route(SystemKind system, string help, string value = "ROUTE")
+    {
+        var routes = MidiRoutesOf(system);
+        string needs = routes.Count == 1 ? routes[0] : $"{string.Join(", ", routes.Take(routes.Count - 1))} or {routes[^1]}";
+        return new("--midi", value, help,
+            (o, v) => v != null && routes.Contains(v) ? (o with { Midi = v }, null) : (null, $"twinkeys: --midi needs {needs}, got '{v ?? ""}'"));
+    }
 
-        Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
-        Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
-        Ctrl+O opens a MIDI file to play.
-        """;
+    private static Option Text(string name, string help, string what, Func<AppOptions, string, AppOptions> take) =>
+        new(name, "TEXT", help,
+            (o, v) => string.IsNullOrEmpty(v) || v.Length > 200 || v.Any(char.IsControl)
+                ? (null, $"twinkeys: {name} needs 1 to 200 characters of a {what} name")
+                : (take(o, v), null));
+
+    /// <summary>What <c>--help</c> prints on this system.</summary>
+    public static string Usage => UsageFor(SystemKinds.Current);
+
+    /// <summary>
+    /// What <c>--help</c> prints on <paramref name="system"/>: the options of its table that have a help line,
+    /// in its order, and where it keeps the user's files.
+    /// </summary>
+    public static string UsageFor(SystemKind system)
+    {
+        string places = system switch
+        {
+            SystemKind.Windows => """
+                Settings are kept in %APPDATA%\twinkeys\settings.json, journals of takes in %LOCALAPPDATA%\twinkeys.
+                Takes are saved in the Music folder's TwinKeys folder: Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
+                """,
+            SystemKind.MacOS => """
+                Settings are kept in ~/Library/Application Support/TwinKeys/settings.json.
+                Takes are saved in ~/Music/TwinKeys: Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
+                """,
+            _ => """
+                Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
+                Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
+                """,
+        };
+        return $"""
+            Usage: twinkeys [options] [FILE.mid]
+
+            A two-keyboard virtual piano. A MIDI file given plays on the two keyboards.
+
+            Options:
+            {string.Join("\n", TableFor(system).Where(o => o.Help != null).Select(o => "  " + (o.Value == null ? o.Name : $"{o.Name} {o.Value}").PadRight(21) + o.Help))}
+
+            {places}
+            Ctrl+O opens a MIDI file to play.
+            """;
+    }
 
     /// <summary>
     /// Reads the options; a bad one gives a one-line error that names it. The environment only gives
     /// defaults: an option on the command line overrides it, and a bad value there is a warning, never a
     /// reason not to start.
     /// </summary>
-    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    /// <param name="args">The command line.</param>
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="system">The system whose MIDI options the command line may name; this one by default.</param>
+    public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment, SystemKind? system = null)
     {
-        var (o, error, adUnitGiven) = ParseArguments(args);
+        var (o, error, adUnitGiven) = ParseArguments(args, TableFor(system ?? SystemKinds.Current));
         if (o == null)
         {
             return (null, error);
@@ -162,7 +228,7 @@ public sealed record AppOptions
     /// environment. An option takes its value from the next argument, or after "=" in its own; a switch takes
     /// none, and a switch given one is an unknown option.
     /// </summary>
-    private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args)
+    private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args, Option[] table)
     {
         var o = new AppOptions();
         bool adUnitGiven = false;
@@ -190,7 +256,7 @@ public sealed record AppOptions
                 name = name[..eq];
             }
 
-            var option = Array.Find(Table, t => t.Name == name || t.Alias == name);
+            var option = Array.Find(table, t => t.Name == name || t.Alias == name);
             if (option == null || (option.Value == null && inlineValue != null))
             {
                 return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);

@@ -1,58 +1,45 @@
 using System.Text;
+using TwinKeys.Platform;
 
 namespace TwinKeys.Recording;
 
-/// <summary>Where takes are saved and journalled, by the XDG conventions.</summary>
+/// <summary>Where takes are saved and journalled: by the XDG conventions, or Windows's and macOS's own.</summary>
 /// <remarks>
-/// The music folder is <c>XDG_MUSIC_DIR</c> from <c>user-dirs.dirs</c> in the configuration folder
-/// (<c>$XDG_CONFIG_HOME</c>, else <c>~/.config</c>), else <c>~/Music</c>; takes go to its TwinKeys folder.
-/// The file is read as data, never run by a shell: a value counts only in the two forms the convention
-/// allows, <c>"$HOME/..."</c> or <c>"/..."</c>, with its backslash escapes undone; anything else (another
-/// variable, a command, a relative path, a control character) is ignored and the default is used. Journals go
-/// to <c>$XDG_STATE_HOME/twinkeys</c>, else <c>~/.local/state/twinkeys</c>; like every XDG base folder
-/// variable, a relative value is ignored.
-/// <para>The runtime gives the home folder when HOME does not (<see cref="Environment.SpecialFolder.UserProfile"/>).
-/// Its music folder (<see cref="Environment.SpecialFolder.MyMusic"/>) is not used: it reads the process's own
-/// environment, where this one can be pointed elsewhere (the tests keep takes in a folder of their own), takes the first
-/// XDG_MUSIC_DIR line rather than the last, keeps backslash escapes, and takes a value such as
-/// <c>"$HOME/$(cmd)"</c> as a folder name where the convention allows none; the state folder has no
-/// special folder at all.</para>
+/// On the XDG desktops the music folder is <c>XDG_MUSIC_DIR</c> from <c>user-dirs.dirs</c> in the
+/// configuration folder (<c>$XDG_CONFIG_HOME</c>, else <c>~/.config</c>), else <c>~/Music</c>; takes go to its
+/// TwinKeys folder. The file is read as data, never run by a shell: a value counts only in the two forms the
+/// convention allows, <c>"$HOME/..."</c> or <c>"/..."</c>, with its backslash escapes undone; anything else
+/// (another variable, a command, a relative path, a control character) is ignored and the default is used.
+/// Journals go to <c>$XDG_STATE_HOME/twinkeys</c>, else <c>~/.local/state/twinkeys</c>; like every XDG base
+/// folder variable, a relative value is ignored. On Windows takes go to the Music folder's TwinKeys folder and
+/// journals to <c>%LOCALAPPDATA%\twinkeys</c>; on macOS to <c>~/Music/TwinKeys</c> and
+/// <c>~/Library/Application Support/TwinKeys</c> (<see cref="UserPlaces"/>).
+/// <para>On the XDG desktops the runtime gives the home folder when HOME does not
+/// (<see cref="Environment.SpecialFolder.UserProfile"/>). Its music folder (<see cref="Environment.SpecialFolder.MyMusic"/>)
+/// is not used there: it reads the process's own environment, where this one can be pointed elsewhere (the tests keep
+/// takes in a folder of their own), takes the first XDG_MUSIC_DIR line rather than the last, keeps backslash escapes,
+/// and takes a value such as <c>"$HOME/$(cmd)"</c> as a folder name where the convention allows none; the state
+/// folder has no special folder at all. On Windows the known folders are the places.</para>
 /// </remarks>
-public sealed class UserFolders(Func<string, string?> environment)
+public sealed class UserFolders(UserPlaces places)
 {
     public const string AppFolder = "TwinKeys";
 
-    private string Home
+    /// <summary>The folders of this system, read through <paramref name="environment"/>.</summary>
+    public UserFolders(Func<string, string?> environment)
+        : this(new UserPlaces(SystemKinds.Current, environment, Environment.GetFolderPath))
     {
-        get
-        {
-            string? home = environment("HOME");
-            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home))
-            {
-                return home;
-            }
-
-            // No usable HOME: the account's own folder, and never a folder relative to where the app was started.
-            string profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.IsPathRooted(profile) ? profile : Path.GetTempPath();
-        }
     }
 
     /// <summary>The folder takes are saved in (not made here).</summary>
-    public string MusicFolder => Path.Combine(MusicDir(), AppFolder);
+    public string MusicFolder => Path.Combine(places.System == SystemKind.Unix ? MusicDir() : places.MusicRoot, AppFolder);
 
     /// <summary>The folder the journal of a take being recorded is kept in (not made here).</summary>
-    public string StateFolder => Path.Combine(BaseDir("XDG_STATE_HOME", Path.Combine(".local", "state")), "twinkeys");
-
-    private string BaseDir(string variable, string fallback)
-    {
-        string? value = environment(variable);
-        return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine(Home, fallback);
-    }
+    public string StateFolder => places.StateFolder;
 
     private string MusicDir()
     {
-        string file = Path.Combine(BaseDir("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
+        string file = Path.Combine(places.XdgBase("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs");
         string? fromFile = null;
         try
         {
@@ -60,7 +47,7 @@ public sealed class UserFolders(Func<string, string?> environment)
             {
                 foreach (string line in File.ReadLines(file))
                 {
-                    fromFile = MusicDirFrom(line, Home) ?? fromFile;
+                    fromFile = MusicDirFrom(line, places.Home) ?? fromFile;
                 }
             }
         }
@@ -69,7 +56,7 @@ public sealed class UserFolders(Func<string, string?> environment)
             fromFile = null;
         }
 
-        return fromFile ?? Path.Combine(Home, "Music");
+        return fromFile ?? places.MusicRoot;
     }
 
     /// <summary>The music folder a line of <c>user-dirs.dirs</c> names, or none for any other line or a value not in a safe form.</summary>

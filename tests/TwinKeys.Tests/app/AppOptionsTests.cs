@@ -1,4 +1,5 @@
 using TwinKeys.App;
+using TwinKeys.Platform;
 
 namespace TwinKeys.Tests.App;
 
@@ -106,5 +107,50 @@ public class AppOptionsTests
         Assert.Null(error);
         Assert.Equal(AppOptions.DefaultAdUnit, options!.AdUnit);
         Assert.Equal(["twinkeys: TWINKEYS_AD_UNIT must be 1 to 200 letters, digits or . _ - / : characters; using the house adverts"], options.Warnings);
+    }
+
+    /// <summary>The MIDI options each system has: its own routes, and the device options where they mean something.</summary>
+    public static TheoryData<SystemKind, string[], string?> MidiOptionsBySystem => new()
+    {
+        { SystemKind.Unix, ["--midi", "jack", "--midi-connect", "Keystation"], null },
+        { SystemKind.Unix, ["--midi", "winmm"], "twinkeys: --midi needs jack, alsa or off, got 'winmm'" },
+        { SystemKind.Unix, ["--midi-out", "Synth"], "twinkeys: unknown option '--midi-out' (see --help)" },
+        { SystemKind.Windows, ["--midi", "winmm", "--midi-connect", "Keystation", "--midi-out", "loopMIDI"], null },
+        { SystemKind.Windows, ["--midi", "jack"], "twinkeys: --midi needs winmm or off, got 'jack'" },
+        { SystemKind.Windows, ["--midi-out="], "twinkeys: --midi-out needs 1 to 200 characters of a device name" },
+        { SystemKind.MacOS, ["--midi", "off"], null },
+        { SystemKind.MacOS, ["--midi", "alsa"], "twinkeys: --midi needs off, got 'alsa'" },
+        { SystemKind.MacOS, ["--midi-connect", "x"], "twinkeys: unknown option '--midi-connect' (see --help)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MidiOptionsBySystem))]
+    public void EachSystemTakesItsOwnMidiOptions(SystemKind system, string[] args, string? error)
+    {
+        var (options, said) = AppOptions.Parse(args, _ => null, system);
+
+        Assert.Equal(error, said);
+        Assert.Equal(error == null, options != null);
+    }
+
+    [Fact]
+    public void AWindowsMidiOutOptionNamesTheDevices()
+    {
+        var (options, _) = AppOptions.Parse(["--midi-out=loopMIDI Port", "--midi-connect", "KeyLab"], _ => null, SystemKind.Windows);
+
+        Assert.Equal(("loopMIDI Port", "KeyLab"), (options!.MidiOut, options.MidiConnect));
+    }
+
+    [Theory]
+    [InlineData(SystemKind.Unix, "--midi ROUTE         MIDI through jack, alsa or off", "$XDG_CONFIG_HOME/twinkeys/settings.json")]
+    [InlineData(SystemKind.Windows, "--midi-out TEXT      send MIDI out", "%APPDATA%\\twinkeys\\settings.json")]
+    [InlineData(SystemKind.MacOS, "--midi off           MIDI is not available on macOS yet", "~/Library/Application Support/TwinKeys/settings.json")]
+    public void TheHelpNamesTheSystemsMidiRoutesAndPlaces(SystemKind system, string midiLine, string settings)
+    {
+        string usage = AppOptions.UsageFor(system);
+
+        Assert.Contains("\n  " + midiLine.TrimStart(), usage.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains(settings, usage, StringComparison.Ordinal);
+        Assert.Contains("\n  --play FILE.mid", usage.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 }

@@ -133,25 +133,17 @@ public sealed class JsonFilePreferenceStore : MemoryPreferenceStore
     /// <summary>The file the settings are written to: <see cref="FilePath"/>, or the final target of the link there.</summary>
     public string TargetPath { get; private set; }
 
-    /// <summary>The settings file of this user: $XDG_CONFIG_HOME/twinkeys/settings.json, else ~/.config/twinkeys.</summary>
-    public static string DefaultPath()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            root = xdg;
-        }
-        else if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        }
-        else
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
+    /// <summary>
+    /// The settings file of this user: $XDG_CONFIG_HOME/twinkeys/settings.json, else ~/.config/twinkeys/settings.json;
+    /// on Windows %APPDATA%\twinkeys\settings.json, on macOS ~/Library/Application Support/TwinKeys/settings.json.
+    /// </summary>
+    public static string DefaultPath() => DefaultPath(UserPlaces.Current);
 
-        return Path.Combine(root, "twinkeys", "settings.json");
+    /// <summary>The settings file in the settings folder of <paramref name="places"/>.</summary>
+    public static string DefaultPath(UserPlaces places)
+    {
+        ArgumentNullException.ThrowIfNull(places);
+        return Path.Combine(places.SettingsFolder, "settings.json");
     }
 
     public override void Flush()
