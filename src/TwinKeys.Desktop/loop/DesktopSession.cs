@@ -87,7 +87,7 @@ internal sealed class DesktopSession : IDisposable
         var log = new ConsoleLog();
 
         // Joining a MIDI route (loading its library, asking for a server) runs beside the rest of start-up.
-        var midiOpening = Task.Run(() => MidiRoutes.Open(options.Midi, options.MidiConnect));
+        var midiOpening = Task.Run(() => MidiRoutes.Open(options.Midi, options.MidiConnect, options.MidiOut));
 
         // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
         // until its note is decoded. The samples go into the memory shared with the sound process.
