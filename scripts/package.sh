@@ -53,8 +53,9 @@ for rid in "${rids[@]}"; do
       echo "$dist/$name.tar.gz"
       ;;
     win-x64)
-      # One executable with the runtime inside; the native libraries and the assets beside it.
-      publish "$rid" "$stage/$name" -p:PublishSingleFile=true -p:ApplicationIcon="$work/icons/twinkeys.ico"
+      # The runtime's files beside the executable: a single-file build does not start under Wine, which
+      # the tests run it on.
+      publish "$rid" "$stage/$name" -p:ApplicationIcon="$work/icons/twinkeys.ico"
       mv -- "$stage/$name/TwinKeys.Desktop.exe" "$stage/$name/TwinKeys.exe"
       sed -e "s/@VERSION@/$version/g" "$root/packaging/windows/README.txt" | sed -e 's/$/\r/' > "$stage/$name/README.txt"
       zip_folder "$stage" "$name" "$dist/$name.zip"
@@ -63,7 +64,7 @@ for rid in "${rids[@]}"; do
     osx-arm64)
       app="$stage/$name/TwinKeys.app"
       mkdir -p -- "$app/Contents/Resources"
-      publish "$rid" "$app/Contents/MacOS" -p:PublishSingleFile=true
+      publish "$rid" "$app/Contents/MacOS"
       mv -- "$app/Contents/MacOS/TwinKeys.Desktop" "$app/Contents/MacOS/TwinKeys"
       cp -- "$work/icons/twinkeys.icns" "$app/Contents/Resources/TwinKeys.icns"
       sed -e "s/@VERSION@/$version/g" "$root/packaging/macos/Info.plist" > "$app/Contents/Info.plist"

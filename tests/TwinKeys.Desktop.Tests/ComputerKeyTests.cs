@@ -168,7 +168,7 @@ public class ComputerKeyTests
     }
 
     /// <summary>Power of one frequency over a Hann-windowed stretch (Goertzel).</summary>
-    private static double Power(ReadOnlySpan<short> s, double hz)
+    internal static double Power(ReadOnlySpan<short> s, double hz)
     {
         double k = 2 * Math.Cos(2 * Math.PI * hz / Rate), a = 0, b = 0;
         for (int i = 0; i < s.Length; i++)

@@ -68,11 +68,18 @@ internal sealed class DesktopProcess : IDisposable
     /// Starts the app on <paramref name="configHome"/>; without one, on a new temporary folder that is
     /// deleted with the process.
     /// </summary>
-    public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null)
+    public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null) =>
+        StartCommand("dotnet", $"\"{AppDll}\" {args}", configHome, env);
+
+    /// <summary>
+    /// Starts the app as <paramref name="file"/> <paramref name="args"/> (a build of another system under
+    /// its runner, say) on <paramref name="configHome"/>, as <see cref="Start"/> does.
+    /// </summary>
+    public static DesktopProcess StartCommand(string file, string args, string? configHome = null, IDictionary<string, string>? env = null)
     {
         bool owns = configHome == null;
         configHome ??= Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
-        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" {args}")
+        var psi = new ProcessStartInfo(file, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

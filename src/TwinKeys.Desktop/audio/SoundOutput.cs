@@ -17,9 +17,10 @@ public interface ISoundOutput : IDisposable
 }
 
 /// <summary>Opens the best sound route this machine has.</summary>
-/// <remarks>Implements: the sound process first (TWINKEYS_SOUND_PROCESS=0 plays in the app), then PulseAudio
-/// in the app, then raylib's device (TWINKEYS_AUDIO=raylib skips PulseAudio), else silence. Not: JACK or ALSA
-/// directly, switching route while running.</remarks>
+/// <remarks>Implements: the sound process first (TWINKEYS_SOUND_PROCESS=0 plays in the app), then on Windows
+/// WASAPI, elsewhere PulseAudio in the app, then raylib's device (TWINKEYS_AUDIO=raylib skips WASAPI and
+/// PulseAudio; on macOS it is the route, Core Audio), else silence. Not: JACK or ALSA directly, switching
+/// route while running.</remarks>
 public static class SoundOutput
 {
     /// <summary>
@@ -32,8 +33,8 @@ public static class SoundOutput
             : SoundProcessOutput.Start(options.AudioLatencyMs, warn);
 
     /// <summary>
-    /// Plays <paramref name="mixer"/> through PulseAudio's own client library where there is one (the
-    /// lowest latency here), otherwise through Raylib's audio device; with neither, warns once and returns
+    /// Plays <paramref name="mixer"/> through WASAPI on Windows, through PulseAudio's own client library where
+    /// there is one (the lowest latency here), otherwise through Raylib's audio device; with neither, warns once and returns
     /// null, and the program carries on silently.
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
@@ -59,6 +60,12 @@ public static class SoundOutput
             SchedulingResult main = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
             warn($"audio thread: {process.Link.Report} (in the sound process); main thread: {main.Description}");
             return process;
+        }
+
+        if (!raylibOnly && WasapiOutput.TryOpen(mixer, latencyMs) is { } wasapi)
+        {
+            warn($"audio thread: {wasapi.Description}");
+            return wasapi;
         }
 
         if (!raylibOnly && PulseAudioOutput.TryOpen(mixer, latencyMs) is { } pulse)
