@@ -5,6 +5,9 @@ namespace TwinKeys.Desktop;
 /// <see cref="DesktopHost"/> and <see cref="Audio.SoundProcess"/> do the work.</remarks>
 public static class Program
 {
-    public static int Main(string[] args) =>
-        args.Length > 0 && args[0] == Audio.SoundProcess.Switch ? Audio.SoundProcess.Run(args, Console.Error) : DesktopHost.Run(args);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return args.Length > 0 && args[0] == Audio.SoundProcess.Switch ? Audio.SoundProcess.Run(args, Console.Error) : DesktopHost.Run(args);
+    }
 }

@@ -160,6 +160,24 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         Assert.Equal(0, app.Process.ExitCode);
     }
 
+    /// <summary>
+    /// The window program still answers on its standard streams: the version of the archive's name, and
+    /// the help of Windows (its MIDI route and its folders).
+    /// </summary>
+    [WineFact]
+    public void TheWindowsBuildSaysItsVersionAndTheHelpOfWindows()
+    {
+        string version = Path.GetFileName(Path.GetDirectoryName(build.Exe)!).Split('-')[1];
+        var (code, stdout, stderr) = DesktopProcess.Run(WineBuild.Wine!, $"\"{build.Exe}\" --version", 60_000, build.Environment);
+        Assert.True(code == 0, $"--version: {stdout}{stderr}");
+        Assert.Equal($"TwinKeys {version}", stdout.Trim());
+
+        (code, stdout, stderr) = DesktopProcess.Run(WineBuild.Wine!, $"\"{build.Exe}\" --help", 60_000, build.Environment);
+        Assert.True(code == 0, $"--help: {stdout}{stderr}");
+        Assert.Contains("--midi ROUTE         MIDI through winmm", stdout, StringComparison.Ordinal);
+        Assert.Contains("%APPDATA%\\twinkeys\\settings.json", stdout, StringComparison.Ordinal);
+    }
+
     /// <summary>The note's fundamental stands well above the semitones on either side and the octave below.</summary>
     private static void AssertPitch(ReadOnlySpan<short> s, double hz, string what)
     {
