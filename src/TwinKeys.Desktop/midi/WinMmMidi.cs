@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using TwinKeys.Desktop.Native;
 using TwinKeys.Midi;
+using TwinKeys.Platform;
 
 namespace TwinKeys.Desktop.Midi;
 

@@ -24,12 +24,24 @@ public class NativeLayoutTests
         { typeof(PulseAudio.BufferAttributes), 20 },
         { typeof(Jack.MidiEvent), 24 },
         { typeof(XInput.XIEventMask), 16 },
+        { typeof(WinMm.MidiInCaps), 76 },
+        { typeof(WinMm.MidiOutCaps), 84 },
+        { typeof(Wasapi.WaveFormatEx), 18 },
+        { typeof(Wasapi.WaveFormatExtensible), 40 },
     };
 
-    /// <summary>Each record has the size its C declaration has (pollfd, rlimit, pa_sample_spec, pa_buffer_attr, jack_midi_event_t, XIEventMask).</summary>
+    /// <summary>
+    /// Each record has the size its C declaration has (pollfd, rlimit, pa_sample_spec, pa_buffer_attr,
+    /// jack_midi_event_t, XIEventMask; Windows's MIDIINCAPSW, MIDIOUTCAPSW, WAVEFORMATEX, WAVEFORMATEXTENSIBLE).
+    /// </summary>
     [Theory]
     [MemberData(nameof(Sizes))]
     public void RecordsHaveTheirCSize(Type record, int bytes) => Assert.Equal(bytes, Marshal.SizeOf(record));
+
+    /// <summary>The extensible format's fields lie where mmreg.h packs them: the channel mask after the 18-byte header and its sample union.</summary>
+    [Fact]
+    public void TheWaveFormatFieldsLieWhereWindowsReadsThem() =>
+        Assert.Equal((20, 24), (Offset<Wasapi.WaveFormatExtensible>("ChannelMask"), Offset<Wasapi.WaveFormatExtensible>("SubFormat")));
 
     private static int Offset<T>(string field) => (int)Marshal.OffsetOf<T>(field);
 }
