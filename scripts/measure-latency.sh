@@ -27,6 +27,10 @@
 #   GC=1                                          the app's main thread allocates heavily all along
 #                                                 (TWINKEYS_GC_STRESS=1); the collections and their longest
 #                                                 pauses are printed
+#   WINE_EXE=path/TwinKeys.exe                    the Windows build (an unpacked win-x64 archive of
+#                                                 scripts/package.sh) under Wine instead, in WINEPREFIX or a
+#                                                 prefix of the script's own: a figure of that route (Wine's
+#                                                 WASAPI over PulseAudio), not of Windows
 # Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), xdotool, libXtst, parec, pactl and python3.
 #
 # MIDI event time: the wall clock of the JACK process cycle that carries the note on (at frame offset
@@ -49,10 +53,21 @@ clicks="${1:-30}"; shift || true
 root="$(cd "$(dirname "$0")/.." && pwd)"
 [ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
 pactl info >/dev/null 2>&1 || { echo "no PulseAudio server (set PULSE_SERVER)" >&2; exit 1; }
-dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
-dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
-
 work="$(mktemp -d)"
+if [ -n "${WINE_EXE:-}" ]; then
+  wine="/usr/lib/wine/wine64"; [ -x "$wine" ] || wine="$(command -v wine64 || command -v wine)"
+  wineserver="/usr/lib/wine/wineserver64"; [ -x "$wineserver" ] || wineserver="wineserver"
+  export WINEDEBUG="${WINEDEBUG:--all}"
+  if [ -z "${WINEPREFIX:-}" ]; then
+    export WINEPREFIX="$work/prefix"
+    WINEDLLOVERRIDES="mscoree,mshtml=" "$wine" wineboot --init >/dev/null 2>&1
+    "$wineserver" -w
+  fi
+  launch=("$wine" "$WINE_EXE")
+else
+  dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
+  launch=(dotnet "$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll")
+fi
 pid=""
 module=""
 jackpid=""
@@ -63,6 +78,7 @@ cleanup() {
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
   if [ -n "$jackpid" ]; then kill "$jackpid" 2>/dev/null || true; wait "$jackpid" 2>/dev/null || true; fi
   if [ -n "$module" ]; then pactl unload-module "$module" 2>/dev/null || true; fi
+  if [ -n "${WINE_EXE:-}" ] && [ "${WINEPREFIX:-}" = "$work/prefix" ]; then "$wineserver" -k 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -89,7 +105,7 @@ fi
 stamp() { while IFS= read -r line; do printf '%s %s\n' "$EPOCHREALTIME" "$line"; done; }
 gc_stress=0
 [ "${GC:-0}" = 1 ] && gc_stress=1
-PULSE_SINK="$sink" XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 TWINKEYS_GC_STRESS="$gc_stress" dotnet "$dll" --width 800 --height 480 --no-ads "$@" \
+PULSE_SINK="$sink" XDG_CONFIG_HOME="$work" TWINKEYS_TRACE=1 TWINKEYS_GC_STRESS="$gc_stress" "${launch[@]}" --width 800 --height 480 --no-ads "$@" \
   >"$work/stdout" 2> >(stamp >"$work/stderr") &
 pid=$!
 win=""
@@ -99,8 +115,8 @@ for _ in $(seq 150); do
 done
 [ -n "$win" ] || { echo "the window did not appear" >&2; cat "$work/stderr" >&2; exit 1; }
 
-# Every note is decoded once a periodic frame line says ready=True.
-for _ in $(seq 300); do
+# Every note is decoded once a periodic frame line says ready=True (under Wine, about a minute).
+for _ in $(seq 1500); do
   grep -q 'ready=True' "$work/stderr" && break; sleep 0.1
 done
 grep -q 'ready=True' "$work/stderr" || { echo "the piano samples did not finish loading" >&2; exit 1; }

@@ -111,7 +111,10 @@ public sealed unsafe class WasapiOutput : ISoundOutput
         Stream? open = com ? Stream.Open(Mixer.SampleRate * latencyMs / 1000) : null;
         if (open != null)
         {
-            Description = $"{scheduling}; WASAPI shared mode, {open.Rate} Hz, {open.Channels} channels, period {Ms(open.PeriodFrames, open.Rate)} ms, "
+            string period = open.ShortestPeriodFrames == 0
+                ? "the device's default"
+                : $"the engine's shortest {Ms(open.ShortestPeriodFrames, open.Rate)} ms";
+            Description = $"{scheduling}; WASAPI shared mode, {open.Rate} Hz, {open.Channels} channels, period {Ms(open.PeriodFrames, open.Rate)} ms ({period}), "
                 + $"{Ms(open.TargetFrames, open.Rate)} ms queued (asked {latencyMs} ms){(open.Converted ? ", converted by the engine" : "")}";
         }
 
@@ -268,6 +271,9 @@ public sealed unsafe class WasapiOutput : ISoundOutput
 
         public uint PeriodFrames { get; private set; }
 
+        /// <summary>The shortest period the engine offers where it offers a choice (<c>IAudioClient3</c>); 0 elsewhere.</summary>
+        public uint ShortestPeriodFrames { get; private set; }
+
         public uint TargetFrames { get; private set; }
 
         public bool Converted { get; private set; }
@@ -385,6 +391,7 @@ public sealed unsafe class WasapiOutput : ISoundOutput
                         Wasapi.Release(probe);
                         client = three;
                         PeriodFrames = chosen;
+                        ShortestPeriodFrames = min;
                         return true;
                     }
                 }
