@@ -149,11 +149,8 @@ public sealed unsafe class WasapiOutput : ISoundOutput
 
         while (!stopping)
         {
-            if (!open.WaitForPeriod(WaitSliceMs))
-            {
-                continue;
-            }
-
+            // A wait that times out still looks at the device: one that went away stops signalling.
+            open.WaitForPeriod(WaitSliceMs);
             if (stopping || !Fill(open, ref quietFrames))
             {
                 // The device went away; the main thread notices the renders stopping and says so.
@@ -450,8 +447,8 @@ public sealed unsafe class WasapiOutput : ISoundOutput
 
         public bool Start() => Wasapi.Start(client) >= 0;
 
-        /// <summary>Waits for the engine's next period; false when the wait timed out.</summary>
-        public bool WaitForPeriod(int timeoutMs) => Kernel32.WaitForSingleObject(period, (uint)timeoutMs) == Kernel32.WaitObject0;
+        /// <summary>Waits for the engine's next period, at most <paramref name="timeoutMs"/>.</summary>
+        public void WaitForPeriod(int timeoutMs) => _ = Kernel32.WaitForSingleObject(period, (uint)timeoutMs);
 
         /// <summary>Ends a wait for the period, as the output closes.</summary>
         public void Wake()

@@ -5,7 +5,6 @@ namespace TwinKeys.Desktop.Native;
 /// <summary>Events and waits, and the console (<c>kernel32.dll</c>).</summary>
 internal static partial class Kernel32
 {
-    public const uint WaitObject0 = 0;
     public const int StdOutput = -11, StdError = -12;
     public const uint AttachParentProcess = unchecked((uint)-1);
     public const uint GenericWrite = 0x40000000, FileShareWrite = 0x2, OpenExisting = 3;
