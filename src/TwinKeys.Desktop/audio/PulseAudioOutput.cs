@@ -13,7 +13,7 @@ namespace TwinKeys.Desktop.Audio;
 /// keeps no rendered sound waiting on the app's side, and one write a request keeps the messages between
 /// the app and the server few: each of them takes the server's own thread away from its work for a moment,
 /// and on a busy machine that moment can last a whole time slice of another process.
-/// Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice sounding, the
+/// Once the mixer has given exact silence for <see cref="AudioThreadSteps.RestAfterSeconds"/> with no voice sounding, the
 /// thread stops writing and waits for the next play or release (the mixer's wake): an idle piano costs
 /// the server's and the client library's wake-ups hundreds of times a second otherwise. The stream drains
 /// its queued silence and waits; the next note is written to an empty queue, so it plays no later than
@@ -38,14 +38,6 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
     private const int BytesPerFrame = 2 * sizeof(float);
 
-    /// <summary>How long the mixer gives exact silence before the thread stops writing.</summary>
-    private const double SleepAfterSeconds = 2.0;
-
-    private const int SleepAfterFrames = (int)(SleepAfterSeconds * Mixer.SampleRate);
-
-    /// <summary>How long one wait for a note lasts before the thread looks whether it should stop.</summary>
-    private const int WaitSliceMs = 200;
-
     /// <summary>How long opening may take before the app goes on without this route.</summary>
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
 
@@ -55,6 +47,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     private readonly RenderCounters counters;
     private readonly ManualResetEventSlim opened = new();
     private readonly ISchedulingSystem scheduling;
+    private readonly Func<bool> isStopping;
     private Connection? connection;
     private volatile bool stopping;
     private volatile bool abandoned;
@@ -65,6 +58,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         this.mixer = mixer;
         this.counters = counters;
         this.scheduling = scheduling;
+        isStopping = () => stopping;
         targetBytes = Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame;
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
     }
@@ -158,7 +152,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     private void Play(Connection open)
     {
         float* buffer = stackalloc float[MaxRenderFrames * 2];
-        int quietFrames = 0;
+        var steps = default(AudioThreadSteps);
         while (!stopping)
         {
             int frames = open.WaitForRequest(MaxRenderFrames);
@@ -170,39 +164,15 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
             }
 
             var output = new Span<float>(buffer, frames * 2);
-            try
-            {
-                mixer.Render(output);
-            }
-#pragma warning disable CA1031 // the audio thread must keep going: play silence instead
-            catch (Exception)
-#pragma warning restore CA1031
-            {
-                output.Clear();
-                counters.Failed();
-            }
-
-            counters.Rendered(frames);
+            AudioThreadSteps.Render(mixer, output, counters);
             if (!open.Write(buffer, frames * BytesPerFrame))
             {
                 return;
             }
 
-            quietFrames = mixer.ActiveVoices == 0 && IsSilence(output) ? quietFrames + frames : 0;
-            if (quietFrames >= SleepAfterFrames)
-            {
-                counters.Sleep();
-                while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
-                {
-                }
-
-                counters.Wake();
-                quietFrames = 0;
-            }
+            steps.RestWhenQuiet(mixer, output, counters, isStopping);
         }
     }
-
-    private static bool IsSilence(ReadOnlySpan<float> samples) => !samples.ContainsAnyExcept(0f);
 
     /// <summary>
     /// A playback stream on a server, with the client library's main loop that carries it: the loop's own

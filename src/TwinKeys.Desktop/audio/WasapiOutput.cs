@@ -13,7 +13,7 @@ namespace TwinKeys.Desktop.Audio;
 /// <c>IAudioClient3</c>, at the device's own mix format), the period is the longest that lets two periods
 /// fit in that queue; elsewhere the device's default period holds, and the queue is at least two of them.
 /// A device whose mix format is not 48 kHz float gets the app's 48 kHz stereo, converted by the engine.
-/// As the PulseAudio route does, the thread stops writing after <see cref="SleepAfterSeconds"/> of exact
+/// As the PulseAudio route does, the thread stops writing after <see cref="AudioThreadSteps.RestAfterSeconds"/> of exact
 /// silence and waits for the next play or release: the engine plays silence meanwhile.
 /// The audio thread allocates nothing and takes no lock: the COM calls go straight through the objects'
 /// method tables.
@@ -22,9 +22,6 @@ namespace TwinKeys.Desktop.Audio;
 /// </remarks>
 public sealed unsafe class WasapiOutput : ISoundOutput
 {
-    private const double SleepAfterSeconds = 2.0;
-    private const int SleepAfterFrames = (int)(SleepAfterSeconds * Mixer.SampleRate);
-    private const int WaitSliceMs = 200;
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
 
     private readonly IAudioSource mixer;
@@ -32,6 +29,7 @@ public sealed unsafe class WasapiOutput : ISoundOutput
     private readonly Thread thread;
     private readonly RenderCounters counters = new();
     private readonly ManualResetEventSlim opened = new();
+    private readonly Func<bool> isStopping;
     private Stream? stream;
     private volatile bool stopping;
     private bool disposed;
@@ -40,6 +38,7 @@ public sealed unsafe class WasapiOutput : ISoundOutput
     {
         this.mixer = mixer;
         this.latencyMs = latencyMs;
+        isStopping = () => stopping;
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
     }
 
@@ -141,8 +140,8 @@ public sealed unsafe class WasapiOutput : ISoundOutput
 
     private void Play(Stream open)
     {
-        int quietFrames = 0;
-        if (!Fill(open, ref quietFrames) || !open.Start())
+        var steps = default(AudioThreadSteps);
+        if (!Fill(open, ref steps) || !open.Start())
         {
             return;
         }
@@ -150,28 +149,17 @@ public sealed unsafe class WasapiOutput : ISoundOutput
         while (!stopping)
         {
             // A wait that times out still looks at the device: one that went away stops signalling.
-            open.WaitForPeriod(WaitSliceMs);
-            if (stopping || !Fill(open, ref quietFrames))
+            open.WaitForPeriod(AudioThreadSteps.WaitSliceMs);
+            if (stopping || !Fill(open, ref steps))
             {
                 // The device went away; the main thread notices the renders stopping and says so.
                 return;
             }
-
-            if (quietFrames >= SleepAfterFrames)
-            {
-                counters.Sleep();
-                while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
-                {
-                }
-
-                counters.Wake();
-                quietFrames = 0;
-            }
         }
     }
 
-    /// <summary>Tops the device's buffer up to the queue; false when the device failed.</summary>
-    private bool Fill(Stream open, ref int quietFrames)
+    /// <summary>Tops the device's buffer up to the queue, then rests if the piano is silent; false when the device failed.</summary>
+    private bool Fill(Stream open, ref AudioThreadSteps steps)
     {
         if (!open.Free(out int frames))
         {
@@ -189,26 +177,19 @@ public sealed unsafe class WasapiOutput : ISoundOutput
         }
 
         Span<float> stereo = open.Channels == 2 ? new Span<float>(data, frames * 2) : open.Scratch(frames);
-        try
-        {
-            mixer.Render(stereo);
-        }
-#pragma warning disable CA1031 // the audio thread must keep going: play silence instead
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-            stereo.Clear();
-            counters.Failed();
-        }
-
+        AudioThreadSteps.Render(mixer, stereo, counters);
         if (open.Channels != 2)
         {
             Spread(stereo, new Span<float>(data, frames * open.Channels), open.Channels);
         }
 
-        counters.Rendered(frames);
-        quietFrames = mixer.ActiveVoices == 0 && !stereo.ContainsAnyExcept(0f) ? quietFrames + frames : 0;
-        return open.Unlock(frames);
+        if (!open.Unlock(frames))
+        {
+            return false;
+        }
+
+        steps.RestWhenQuiet(mixer, stereo, counters, isStopping);
+        return true;
     }
 
     /// <summary>Puts stereo frames on the first two of <paramref name="channels"/> (one channel: their mean), the others silent.</summary>
