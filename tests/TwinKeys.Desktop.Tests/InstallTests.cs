@@ -144,6 +144,56 @@ public class InstallTests
         }
     }
 
+    /// <summary>
+    /// The Linux release archive of scripts/package.sh, unpacked: its `twinkeys` runs the app where it lies,
+    /// and its install.sh installs the archive's own build (no .NET SDK needed) under a prefix, with an entry
+    /// that validates, and takes it all away again.
+    /// </summary>
+    [Fact]
+    public void TheLinuxArchiveRunsInPlaceAndItsInstallerInstallsItsOwnBuild()
+    {
+        string home = Directory.CreateTempSubdirectory("twinkeys home ").FullName;
+        try
+        {
+            string dist = Path.Combine(home, "dist");
+            string package = Path.Combine(Path.GetDirectoryName(Script)!, "package.sh");
+            var (code, output) = Shell(home, $"\"{package}\" linux-x64", new() { ["DIST"] = dist });
+            Assert.True(code == 0, $"package.sh linux-x64 failed: {output}");
+            string archive = Assert.Single(Directory.GetFiles(dist, "TwinKeys-*-linux-x64.tar.gz"));
+            string unpacked = Path.Combine(home, "unpacked");
+            Directory.CreateDirectory(unpacked);
+            (code, output) = Shell(home, $"tar -C \"{unpacked}\" -xzf \"{archive}\"");
+            Assert.True(code == 0, $"tar: {output}");
+            string folder = Assert.Single(Directory.GetDirectories(unpacked));
+            Assert.Equal(Path.GetFileName(archive)[..^".tar.gz".Length], Path.GetFileName(folder));
+
+            (code, output) = Shell(home, $"\"{folder}/twinkeys\" --version");
+            Assert.True(code == 0 && output.StartsWith("TwinKeys ", StringComparison.Ordinal), $"the archive's launcher: {output}");
+
+            // A dotnet that only fails comes first on PATH: the archive's installer must not build.
+            string fakeBin = Path.Combine(home, "fake bin");
+            Directory.CreateDirectory(fakeBin);
+            File.WriteAllText(Path.Combine(fakeBin, "dotnet"), "#!/bin/sh\necho 'dotnet was run' >&2\nexit 1\n");
+            File.SetUnixFileMode(Path.Combine(fakeBin, "dotnet"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            string prefix = Path.Combine(home, "opt");
+            string noDotnet = $"PATH=\"{fakeBin}:$PATH\"";
+            (code, output) = Shell(home, $"{noDotnet} \"{folder}/install.sh\" --prefix \"{prefix}\"");
+            Assert.True(code == 0, $"the archive's install.sh failed: {output}");
+            AssertValidates(Path.Combine(prefix, "share/applications/twinkeys.desktop"));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "app/TwinKeys.Desktop.dll")), File.ReadAllBytes(Path.Combine(prefix, "lib/twinkeys/TwinKeys.Desktop.dll")));
+            (code, output) = Shell(home, $"\"{prefix}/bin/twinkeys\" --version");
+            Assert.True(code == 0 && output.StartsWith("TwinKeys ", StringComparison.Ordinal), $"the installed command: {output}");
+
+            (code, output) = Shell(home, $"{noDotnet} \"{folder}/install.sh\" --uninstall --prefix \"{prefix}\"");
+            Assert.True(code == 0, $"uninstall failed: {output}");
+            Assert.Empty(Directory.EnumerateFiles(prefix, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     /// <summary>desktop-file-validate reports nothing at all for the entry: no error, no warning, no hint.</summary>
     private static void AssertValidates(string entry)
     {
