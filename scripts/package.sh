@@ -20,7 +20,8 @@ version="$(dotnet msbuild "$root/src/TwinKeys.Desktop" -getProperty:Version -nol
 [[ "$version" =~ ^[0-9A-Za-z.+-]+$ ]] || { echo "package.sh: unexpected version '$version'" >&2; exit 1; }
 work="$(mktemp -d)"
 trap 'rm -rf -- "$work"' EXIT
-mkdir -p -- "$dist"
+# Absolute, since the archives are written from inside the staging folder.
+dist="$(mkdir -p -- "$dist" && cd -- "$dist" && pwd)"
 
 dotnet build "$root/tools/ArtPreview" -c Release --artifacts-path "$work/artifacts" -v q -nologo >/dev/null
 dotnet "$work/artifacts/bin/ArtPreview/release/ArtPreview.dll" --icons "$work/icons"
