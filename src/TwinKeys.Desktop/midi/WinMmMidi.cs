@@ -66,6 +66,12 @@ public sealed class WinMmMidi : IMidiBackend
     /// <inheritdoc/>
     public string? Failure => null;
 
+    /// <summary>
+    /// Input devices closed because they went away or moved to another number (a device before them was
+    /// pulled out): the notes they held may never get their note offs.
+    /// </summary>
+    public long SourcesLost { get; private set; }
+
     /// <inheritdoc/>
     public int WakeDescriptor => -1;
 
@@ -204,6 +210,7 @@ public sealed class WinMmMidi : IMidiBackend
                 input.Device.Dispose();
                 DrainInto(input);
                 droppedByClosed += input.Queue.Dropped;
+                SourcesLost++;
             }
         }
 

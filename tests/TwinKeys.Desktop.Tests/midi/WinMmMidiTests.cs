@@ -193,6 +193,7 @@ public class WinMmMidiTests
         midi.Poll();
         Assert.Equal(["loopMIDI Port", "Arturia MiniLab"], midi.ConnectedPorts);
         Assert.Equal(["in Arturia MiniLab", "in KeyLab 49", "in loopMIDI Port"], system.Closed.Order(StringComparer.Ordinal));
+        Assert.Equal(3, midi.SourcesLost); // what they held may never get its note offs
         Assert.Equal(["Arturia MiniLab", "loopMIDI Port"], system.OpenIn.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["loopMIDI Port"], system.OpenOut);
 
@@ -216,6 +217,7 @@ public class WinMmMidiTests
         midi.Poll();
 
         Assert.Equal(["Roland UM-ONE"], midi.ConnectedPorts);
+        Assert.Equal(1, midi.SourcesLost);
     }
 
     [Fact]
