@@ -27,7 +27,7 @@ internal struct AudioThreadSteps
     {
         try
         {
-            mixer.Render(output);
+            mixer.Render(output, 0);
         }
 #pragma warning disable CA1031 // the audio thread must keep going: play silence instead
         catch (Exception)

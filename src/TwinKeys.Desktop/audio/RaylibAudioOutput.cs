@@ -8,7 +8,7 @@ namespace TwinKeys.Desktop.Audio;
 /// <summary>Sends a <see cref="Mixer"/>'s output to the sound card through a Raylib audio stream.</summary>
 /// <remarks>
 /// The stream is 48 kHz 32-bit float stereo and pulls its samples with a callback on Raylib's audio thread,
-/// which calls <see cref="Mixer.Render"/> straight into Raylib's buffer. Raylib's callback carries no user
+/// which calls <see cref="Mixer.Render(Span{float})"/> straight into Raylib's buffer. Raylib's callback carries no user
 /// data, so one output is open at a time.
 /// Implements: raylib's audio device (miniaudio's default output). Not: device choice, a second output at once.
 /// </remarks>

@@ -101,7 +101,7 @@ internal static unsafe class SoundProcess
                 app.Play(1, clip, 1f);
                 for (int i = 0; i < 20; i++)
                 {
-                    engine.Render(buffer);
+                    engine.Render(buffer, 0);
                     if (i == 5)
                     {
                         app.Release(1, 0.01f);

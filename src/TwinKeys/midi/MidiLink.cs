@@ -130,7 +130,8 @@ public sealed class MidiLink : Behaviour, INoteReader
 
         while (backend.TryRead(out var received))
         {
-            Play(received.Message);
+            // A note sounds at its MIDI time, not at the frame that reads it.
+            Play(received.Message, path.TimeOf(received.Time));
         }
 
         if (backend.Dropped != dropped)
@@ -172,20 +173,23 @@ public sealed class MidiLink : Behaviour, INoteReader
         return false;
     }
 
-    /// <summary>Plays one message from MIDI in.</summary>
-    public void Play(in MidiMessage m)
+    /// <summary>Plays one message from MIDI in, now.</summary>
+    public void Play(in MidiMessage m) => Play(m, path.Now);
+
+    /// <summary>Plays one message from MIDI in that arrived at <paramref name="time"/> (the engine's clock).</summary>
+    public void Play(in MidiMessage m, double time)
     {
         switch (m.Kind)
         {
             case MidiMessageKind.NoteOn:
-                NoteOn(m.Channel, m.Note, m.Velocity);
+                NoteOn(m.Channel, m.Note, m.Velocity, time);
                 break;
             case MidiMessageKind.NoteOff:
-                NoteOff(m.Channel, m.Note);
+                NoteOff(m.Channel, m.Note, time);
                 break;
             case MidiMessageKind.ControlChange when m.Controller == MidiMessage.SustainController:
                 // Down at 64 and over, as a switch; the depth itself reaches the dampers (a half pedal).
-                path.MovePedal(NoteSource.Midi, m.Value);
+                path.MovePedal(NoteSource.Midi, m.Value, time);
                 break;
             case MidiMessageKind.ControlChange when m.Controller is MidiMessage.AllSoundOffController or MidiMessage.AllNotesOffController:
                 ReleaseAll();
@@ -193,7 +197,7 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
     }
 
-    private void NoteOn(int channel, int note, int velocity)
+    private void NoteOn(int channel, int note, int velocity, double time)
     {
         int key = MidiInRouting.KeyOfNote(note);
         if (key < 0)
@@ -203,13 +207,13 @@ public sealed class MidiLink : Behaviour, INoteReader
 
         int slot = (channel * 128) + note;
         int keyboard = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardFor(MidiIn, SplitKey, channel, key);
-        if (path.NoteOn(keyboard, key, velocity, NoteSource.Midi))
+        if (path.NoteOn(keyboard, key, velocity, NoteSource.Midi, isRepeat: false, time))
         {
             heldOn[slot] = (byte)keyboard;
         }
     }
 
-    private void NoteOff(int channel, int note)
+    private void NoteOff(int channel, int note, double time)
     {
         int slot = (channel * 128) + note;
         int keyboard = heldOn[slot];
@@ -230,7 +234,7 @@ public sealed class MidiLink : Behaviour, INoteReader
             }
         }
 
-        path.NoteOff(keyboard, key, NoteSource.Midi);
+        path.NoteOff(keyboard, key, NoteSource.Midi, time);
     }
 
     /// <summary>Lets go of every key and the pedal MIDI holds: each damps as its note off would have damped it.</summary>

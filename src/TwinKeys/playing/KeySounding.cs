@@ -52,8 +52,10 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
         underPedal[slot] = false;
         struckVelocity[slot] = (byte)e.Velocity;
         struckAt[slot] = e.Time;
-        sourceOf(e.Keyboard, e.Key)?.Play();
-        voices?.Strike(e.Keyboard, e.Key, e.Velocity);
+        // The note starts at the time of its event, whenever the sound takes it.
+        long at = path.TimestampOf(e.Time);
+        sourceOf(e.Keyboard, e.Key)?.Play(1f, at);
+        voices?.Strike(e.Keyboard, e.Key, e.Velocity, at);
         if (!e.IsRepeat)
         {
             sounding?.Struck(e);
@@ -108,9 +110,10 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
 
     private void Damp(int keyboard, int key, double time)
     {
-        sourceOf(keyboard, key)?.Release(DampSeconds);
+        long at = path.TimestampOf(time);
+        sourceOf(keyboard, key)?.Release(DampSeconds, at);
         int slot = Slot(keyboard, key);
-        voices?.Damp(keyboard, key, DampSeconds, struckVelocity[slot], time - struckAt[slot]);
+        voices?.Damp(keyboard, key, DampSeconds, struckVelocity[slot], time - struckAt[slot], at);
     }
 
     private static int Slot(int keyboard, int key) => ((keyboard - 1) * NotePath.KeyCount) + key;

@@ -139,6 +139,32 @@ public sealed class NotePath
         this.clock = clock;
     }
 
+    /// <summary>The time an event sent now is stamped with.</summary>
+    public double Now => clock.Now;
+
+    /// <summary>
+    /// The <see cref="System.Diagnostics.Stopwatch"/> timestamp of an event's <paramref name="time"/>, which the
+    /// sound starts its note at; 0 (at once) where the clock keeps no such time (a test's manual clock).
+    /// </summary>
+    public long TimestampOf(double time) => clock is ITimestampClock stamps ? stamps.ToTimestamp(time) : 0;
+
+    /// <summary>
+    /// The event time of a source's own <see cref="System.Diagnostics.Stopwatch"/> timestamp (a MIDI event's
+    /// frame); now where the clock keeps no such time, or the stamp is not within the last second (or a tenth
+    /// of a second ahead), as a source that stamps otherwise would give.
+    /// </summary>
+    public double TimeOf(long timestamp)
+    {
+        double now = clock.Now;
+        if (clock is not ITimestampClock stamps)
+        {
+            return now;
+        }
+
+        double time = stamps.FromTimestamp(timestamp);
+        return time >= now - 1.0 && time <= now + 0.1 ? time : now;
+    }
+
     /// <summary>The sustain pedal is down (held by at least one source, a MIDI pedal at 64 or more).</summary>
     public bool PedalIsDown => pedalHolders != 0;
 

@@ -83,7 +83,11 @@ public sealed class PianoVoices
         VelocityLayers.Blend(velocity, bank.Levels, PianoSampleBank.SampleIndexForKey(key), isLayerReady);
 
     /// <summary>Sounds key <paramref name="key"/> of <paramref name="keyboard"/> (1 or 2) at <paramref name="velocity"/>.</summary>
-    public void Strike(int keyboard, int key, int velocity)
+    /// <param name="keyboard">1 or 2.</param>
+    /// <param name="key">0 (C0) to 108 (C9).</param>
+    /// <param name="velocity">1 to 127.</param>
+    /// <param name="at">When it was struck, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Strike(int keyboard, int key, int velocity, long at = 0)
     {
         LayerBlend blend = BlendFor(key, velocity);
         LastBlend = blend;
@@ -94,15 +98,15 @@ public sealed class PianoVoices
             return;
         }
 
-        PlayLayer(first, blend.Lower, key, pitch, blend.LowerGain);
+        PlayLayer(first, blend.Lower, key, pitch, blend.LowerGain, at);
         if (blend.Upper != blend.Lower && blend.UpperGain > 0f)
         {
-            PlayLayer(first - 2, blend.Upper, key, pitch, blend.UpperGain);
+            PlayLayer(first - 2, blend.Upper, key, pitch, blend.UpperGain, at);
         }
         else
         {
-            mixer.Release(first - 2, LeftOutSeconds);
-            mixer.Release(first - 3, LeftOutSeconds);
+            mixer.Release(first - 2, LeftOutSeconds, at);
+            mixer.Release(first - 3, LeftOutSeconds, at);
         }
     }
 
@@ -110,12 +114,18 @@ public sealed class PianoVoices
     /// Damps the key's note over <paramref name="seconds"/> and plays its release sound, for a note struck at
     /// <paramref name="velocity"/> and held <paramref name="heldSeconds"/>.
     /// </summary>
-    public void Damp(int keyboard, int key, float seconds, int velocity, double heldSeconds)
+    /// <param name="keyboard">1 or 2.</param>
+    /// <param name="key">0 (C0) to 108 (C9).</param>
+    /// <param name="seconds">How long the damper takes.</param>
+    /// <param name="velocity">The strike's velocity.</param>
+    /// <param name="heldSeconds">How long the note sounded.</param>
+    /// <param name="at">When the key was let go (or the pedal came up), as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Damp(int keyboard, int key, float seconds, int velocity, double heldSeconds, long at = 0)
     {
         int first = FirstSource(keyboard, key);
         for (int voice = 0; voice < ReleaseVoice; voice++)
         {
-            mixer.Release(first - voice, seconds);
+            mixer.Release(first - voice, seconds, at);
         }
 
         AudioClip release = bank.ReleaseForKey(key);
@@ -125,7 +135,7 @@ public sealed class PianoVoices
         }
 
         float gain = ReleaseGain(velocity, heldSeconds);
-        mixer.Play(first - ReleaseVoice, release, bank.PitchForKey(key), gain);
+        mixer.Play(first - ReleaseVoice, release, bank.PitchForKey(key), gain, at);
         LastReleaseGain = gain;
         ReleaseCount++;
     }
@@ -187,13 +197,13 @@ public sealed class PianoVoices
         return (float)(strike * Math.Pow(10, heldDb / 20));
     }
 
-    private void PlayLayer(int source, int layer, int key, float pitch, float gain)
+    private void PlayLayer(int source, int layer, int key, float pitch, float gain, long at)
     {
-        mixer.Play(source, bank.BodyForKey(layer, key), pitch, gain);
+        mixer.Play(source, bank.BodyForKey(layer, key), pitch, gain, at);
         AudioClip head = bank.HeadForKey(layer, key);
         if (head.IsReady)
         {
-            mixer.Play(source - 1, head, pitch, gain);
+            mixer.Play(source - 1, head, pitch, gain, at);
         }
     }
 

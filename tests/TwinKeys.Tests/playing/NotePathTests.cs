@@ -12,6 +12,45 @@ public class NotePathTests
 {
     private const int Key = 55;
 
+    /// <summary>
+    /// A source that stamps its events on the system's monotonic clock (a MIDI frame) keeps its time on the
+    /// path, and the sound gets it back as the same timestamp; a stamp from another clock, or far off, is now.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.030, true)]
+    [InlineData(-0.9, true)]
+    [InlineData(0.05, true)]
+    [InlineData(-5.0, false)]
+    [InlineData(1.0, false)]
+    public void ASourcesOwnTimestampIsKeptWhenItIsNearNow(double offsetSeconds, bool kept)
+    {
+        var clock = new SystemClock();
+        var path = new NotePath(clock);
+        long stamp = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(offsetSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+        double time = path.TimeOf(stamp);
+        double now = clock.Now;
+
+        if (kept)
+        {
+            Assert.InRange(time - now, offsetSeconds - 0.01, offsetSeconds + 0.001);
+            Assert.InRange(Math.Abs(path.TimestampOf(time) - stamp), 0, System.Diagnostics.Stopwatch.Frequency / 100_000);
+        }
+        else
+        {
+            Assert.InRange(now - time, 0, 0.01);
+        }
+    }
+
+    /// <summary>With a test's manual clock there is no timestamp: the sound starts notes at once, and a source's stamp is now.</summary>
+    [Fact]
+    public void AManualClockKeepsNoTimestamps()
+    {
+        var path = new NotePath(new ManualClock { Now = 12.5 });
+        Assert.Equal(0, path.TimestampOf(12.0));
+        Assert.Equal(12.5, path.TimeOf(System.Diagnostics.Stopwatch.GetTimestamp()));
+    }
+
     private static AudioSource Source(HeadlessApp h, int keyboard, int key) =>
         h.C.Keyboards.KeyObject(keyboard, key).GetComponent<AudioSource>()!;
 

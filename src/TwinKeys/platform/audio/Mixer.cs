@@ -1,9 +1,10 @@
+using System.Diagnostics;
 namespace TwinKeys.Platform.Audio;
 
 /// <summary>Sample-playing voice mixer: 48 kHz interleaved stereo float output.</summary>
 /// <remarks>
 /// <para>Threading contract. <see cref="Play"/> and <see cref="Release"/> are called from one thread at a
-/// time (the main thread) and <see cref="Render"/> from one thread at a time (the audio thread); the two
+/// time (the main thread) and <see cref="Render(Span{float}, long)"/> from one thread at a time (the audio thread); the two
 /// sides may run at the same time. The main side only writes a command into a fixed single-producer/
 /// single-consumer ring (<see cref="SpscRing{T}"/>); Render takes the waiting commands at the start of each
 /// buffer, so a note starts or is damped at the next buffer boundary. Everything else (the voices, the
@@ -12,6 +13,14 @@ namespace TwinKeys.Platform.Audio;
 /// allocator. When the ring is full (no Render for a long time, as with no audio device) further commands
 /// are dropped and counted in <see cref="DroppedPlays"/>. The counters and the settings (<see cref="MasterGain"/>,
 /// <see cref="Room"/>, <see cref="Stereo"/>, <see cref="Pedal"/>) may be read or set from any thread.</para>
+/// <para>Notes at their time. A play or release may carry the time of the event that asked for it (a
+/// <see cref="System.Diagnostics.Stopwatch"/> timestamp: the input event, the MIDI frame). A sound output that
+/// knows when its buffer will be heard passes <see cref="Render(Span{float}, long)"/> the event time that falls
+/// on the buffer's first frame, which is that moment less one constant delay; each command then starts at
+/// the frame its own time falls on, a command due after the buffer waits for a later one, and a late one
+/// starts at the first frame. Every note so sounds the same delay after its cause, whenever the buffer
+/// that carries it happens to be rendered. Without that time (<see cref="Render(Span{float})"/>, a command
+/// without a time) a command starts at the buffer's first frame, as an offline render wants.</para>
 /// <para>Between notes. A sound output whose mixer has been silent for a while may stop rendering and wait
 /// in <see cref="WaitForCommand"/> instead, on the audio thread: the next play or release wakes it. That
 /// wait is the one place the render side blocks, and only while nothing sounds.</para>
@@ -162,11 +171,11 @@ public sealed class Mixer : IAudioSource
     public static float DamperDbPerSecond(float depth) =>
         (float)(FullDamperDbPerSecond * Math.Pow(1 - Math.Clamp(depth, 0f, 1f), DamperCurve));
 
-    /// <summary>Voices sounding (live or fading) at the end of the last <see cref="Render"/>.</summary>
+    /// <summary>Voices sounding (live or fading) at the end of the last <see cref="Render(Span{float}, long)"/>.</summary>
     public int ActiveVoices => Volatile.Read(ref link) is { } target ? target.ActiveVoices : Volatile.Read(ref activeVoices);
 
     /// <summary>
-    /// How loud the output was at the end of the last <see cref="Render"/>, as the sum of the voices' recent
+    /// How loud the output was at the end of the last <see cref="Render(Span{float}, long)"/>, as the sum of the voices' recent
     /// peaks times the master gain, or the last buffer's peak where that is more (a room's tail after the voices
     /// end): at least the output's peak, 0 when nothing sounds.
     /// </summary>
@@ -183,16 +192,20 @@ public sealed class Mixer : IAudioSource
 
     /// <summary>
     /// From now on sends the plays and releases to the sound process behind <paramref name="target"/>, whose
-    /// mixer plays them; call it on the main thread before anything plays, or between notes. The master
-    /// gain goes along.
+    /// mixer plays them, or with null renders them here again (the sound process could not be kept
+    /// playing); call it on the main thread before anything plays, or between notes. The master gain, the
+    /// room, the width and the pedal go along.
     /// </summary>
-    public void SendTo(SoundLinkSender target)
+    public void SendTo(SoundLinkSender? target)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        target.MasterGain = MasterGain;
-        target.Room = Room;
-        target.Stereo = Stereo;
-        target.Pedal = Pedal;
+        if (target != null)
+        {
+            target.MasterGain = MasterGain;
+            target.Room = Room;
+            target.Stereo = Stereo;
+            target.Pedal = Pedal;
+        }
+
         Volatile.Write(ref link, target);
     }
 
@@ -205,7 +218,8 @@ public sealed class Mixer : IAudioSource
     /// <param name="clip">The sound to play.</param>
     /// <param name="pitch">Playback rate: 2^(semitones / 12).</param>
     /// <param name="gain">Linear voice gain.</param>
-    public void Play(int sourceId, AudioClip clip, float pitch, float gain = 1f)
+    /// <param name="at">When the note was struck, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Play(int sourceId, AudioClip clip, float pitch, float gain = 1f, long at = 0)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ClipPcm? pcm = clip.Pcm;
@@ -221,7 +235,7 @@ public sealed class Mixer : IAudioSource
             return;
         }
 
-        Send(new MixerCommand { Pcm = pcm, Source = sourceId, Pitch = pitch, Gain = gain });
+        Send(new MixerCommand { Pcm = pcm, Source = sourceId, Pitch = pitch, Gain = gain, Time = at });
     }
 
     /// <summary>
@@ -230,8 +244,9 @@ public sealed class Mixer : IAudioSource
     /// a string. A later <see cref="Play"/> of the source starts a new voice. Nothing happens when the source
     /// is not sounding; a time under <see cref="MinReleaseSeconds"/> takes that long.
     /// </summary>
+    /// <param name="at">When the key was let go, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="seconds"/> is negative or not finite.</exception>
-    public void Release(int sourceId, float seconds)
+    public void Release(int sourceId, float seconds, long at = 0)
     {
         if (!(seconds >= 0f) || float.IsInfinity(seconds))
         {
@@ -239,7 +254,7 @@ public sealed class Mixer : IAudioSource
         }
 
         float clamped = Math.Clamp(seconds, MinReleaseSeconds, MaxReleaseSeconds);
-        Send(new MixerCommand { Source = sourceId, ReleaseFrames = (int)MathF.Round(clamped * SampleRate) });
+        Send(new MixerCommand { Source = sourceId, ReleaseFrames = (int)MathF.Round(clamped * SampleRate), Time = at });
     }
 
     /// <summary>
@@ -247,18 +262,60 @@ public sealed class Mixer : IAudioSource
     /// and it decays as fast as <see cref="Pedal"/> lets it, at once with the pedal up and not at all with it down.
     /// A later <see cref="Play"/> of the source re-strikes it, a <see cref="Release"/> damps it.
     /// </summary>
-    public void LetGo(int sourceId) => Send(new MixerCommand { Source = sourceId, ReleaseFrames = UnderDamperFrames });
+    /// <param name="sourceId">The source whose key is up.</param>
+    /// <param name="at">When the key came up, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void LetGo(int sourceId, long at = 0) => Send(new MixerCommand { Source = sourceId, ReleaseFrames = UnderDamperFrames, Time = at });
 
-    /// <summary>Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents.</summary>
-    public void Render(Span<float> interleavedStereo)
+    /// <summary>
+    /// Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents; every
+    /// waiting command starts at the first frame.
+    /// </summary>
+    public void Render(Span<float> interleavedStereo) => Render(interleavedStereo, 0);
+
+    /// <summary>
+    /// Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents; each
+    /// waiting command starts at the frame its time falls on.
+    /// </summary>
+    /// <param name="interleavedStereo">The buffer.</param>
+    /// <param name="due">
+    /// The event time (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) that sounds at the buffer's
+    /// first frame: when that frame will be heard, less the output's constant delay. 0 starts every waiting
+    /// command at the first frame.
+    /// </param>
+    public void Render(Span<float> interleavedStereo, long due)
     {
         interleavedStereo.Clear();
-        TakeCommands();
-
         Span<float> frames = interleavedStereo[..(interleavedStereo.Length / 2 * 2)];
+        int count = frames.Length / 2;
         float damper = DamperDbPerSecond(Volatile.Read(ref pedal));
         float damperDecay = MathF.Pow(10f, -damper * VoiceRenderer.ReleaseSegmentFrames / SampleRate / 20f);
-        float sum = VoiceRenderer.MixInto(voices.Slots, frames, damperDecay, out int sounding);
+
+        // The buffer is rendered in pieces, one up to each command's frame. At most one ring's worth of
+        // commands per buffer, so a producer that never pauses cannot hold the buffer back.
+        int done = 0;
+        long plays = 0;
+        for (int n = 0; n < commands.Capacity && commands.TryPeek(out MixerCommand command); n++)
+        {
+            int at = FrameOf(command.Time, due);
+            if (at >= count && count > 0)
+            {
+                // Due after this buffer: it waits, and so does every command sent after it.
+                break;
+            }
+
+            if (at > done)
+            {
+                VoiceRenderer.MixInto(voices.Slots, frames[(done * 2)..(at * 2)], damperDecay, out _);
+                done = at;
+            }
+
+            commands.Advance();
+            plays += Apply(command);
+        }
+
+        Volatile.Write(ref takenPlays, takenPlays + plays);
+        Volatile.Write(ref stolenVoices, voices.Stolen);
+        float sum = VoiceRenderer.MixInto(voices.Slots, frames[(done * 2)..], damperDecay, out int sounding);
         float gain = Volatile.Read(ref masterGain);
         master.Room = (RoomSize)Volatile.Read(ref room);
         master.Stereo = (StereoWidth)Volatile.Read(ref stereo);
@@ -317,28 +374,39 @@ public sealed class Mixer : IAudioSource
         }
     }
 
-    private void TakeCommands()
+    /// <summary>
+    /// The frame of a buffer whose first frame sounds the events of time <paramref name="due"/> on which an
+    /// event of time <paramref name="time"/> falls: 0 for a command without a time, a render without one, or a
+    /// late event.
+    /// </summary>
+    internal static int FrameOf(long time, long due)
     {
-        // At most one ring's worth per buffer, so a producer that never pauses cannot hold the buffer back.
-        long plays = 0;
-        for (int n = 0; n < commands.Capacity && commands.TryRead(out MixerCommand command); n++)
+        if (time == 0 || due == 0 || time <= due)
         {
-            if (command.IsRelease && command.ReleaseFrames == UnderDamperFrames)
-            {
-                voices.LetGo(command.Source);
-            }
-            else if (command.IsRelease)
-            {
-                voices.Release(command.Source, command.ReleaseFrames);
-            }
-            else
-            {
-                voices.Start(command.Source, command.Pcm!, command.Pitch, command.Gain);
-                plays++;
-            }
+            return 0;
         }
 
-        Volatile.Write(ref takenPlays, takenPlays + plays);
-        Volatile.Write(ref stolenVoices, voices.Stolen);
+        // A second ahead is far beyond any buffer: no need to count further.
+        long ahead = Math.Min(time - due, Stopwatch.Frequency);
+        return (int)(((ahead * SampleRate) + (Stopwatch.Frequency / 2)) / Stopwatch.Frequency);
+    }
+
+    /// <summary>Starts, damps or lets go of a voice as <paramref name="command"/> says; 1 for a play.</summary>
+    private int Apply(in MixerCommand command)
+    {
+        if (command.IsRelease && command.ReleaseFrames == UnderDamperFrames)
+        {
+            voices.LetGo(command.Source);
+            return 0;
+        }
+
+        if (command.IsRelease)
+        {
+            voices.Release(command.Source, command.ReleaseFrames);
+            return 0;
+        }
+
+        voices.Start(command.Source, command.Pcm!, command.Pitch, command.Gain);
+        return 1;
     }
 }

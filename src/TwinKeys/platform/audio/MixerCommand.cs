@@ -12,5 +12,11 @@ internal struct MixerCommand
     /// <summary>Frames a release takes to reach silence.</summary>
     public int ReleaseFrames;
 
+    /// <summary>
+    /// When the event that asked for it happened, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp;
+    /// 0 for as soon as possible. The renderer starts it at the frame this time falls on.
+    /// </summary>
+    public long Time;
+
     public readonly bool IsRelease => Pcm == null;
 }

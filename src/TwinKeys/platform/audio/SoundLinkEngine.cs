@@ -27,10 +27,10 @@ public sealed class SoundLinkEngine : IAudioSource
     public int ActiveVoices => mixer.ActiveVoices;
 
     /// <inheritdoc/>
-    public void Render(Span<float> interleavedStereo)
+    public void Render(Span<float> interleavedStereo, long due)
     {
         link.Pump(mixer);
-        mixer.Render(interleavedStereo);
+        mixer.Render(interleavedStereo, due);
         link.PublishStats(mixer);
     }
 

@@ -126,6 +126,9 @@ internal struct LinkCommand
     [FieldOffset(8)] public float Pitch;
     [FieldOffset(12)] public float Gain;
     [FieldOffset(16)] public int ReleaseFrames;
+
+    /// <summary>When the event happened (a Stopwatch timestamp, the same clock in both processes); 0 for at once.</summary>
+    [FieldOffset(24)] public long Time;
 }
 
 /// <summary>Where one clip's samples and level summary lie in the arena.</summary>

@@ -98,7 +98,7 @@ public sealed unsafe class SoundLinkReceiver
         {
             if (command.Clip < 0)
             {
-                mixer.Enqueue(new MixerCommand { Source = command.Source, ReleaseFrames = Math.Max(1, command.ReleaseFrames) });
+                mixer.Enqueue(new MixerCommand { Source = command.Source, ReleaseFrames = Math.Max(1, command.ReleaseFrames), Time = command.Time });
                 continue;
             }
 
@@ -109,7 +109,7 @@ public sealed unsafe class SoundLinkReceiver
                 continue;
             }
 
-            mixer.Enqueue(new MixerCommand { Pcm = pcm, Source = command.Source, Pitch = command.Pitch, Gain = command.Gain });
+            mixer.Enqueue(new MixerCommand { Pcm = pcm, Source = command.Source, Pitch = command.Pitch, Gain = command.Gain, Time = command.Time });
         }
 
         float gain = Volatile.Read(ref layout.Float(MasterGainAt));

@@ -191,6 +191,7 @@ public sealed unsafe class SoundLinkSender
             Pitch = command.Pitch,
             Gain = command.Gain,
             ReleaseFrames = command.ReleaseFrames,
+            Time = command.Time,
         };
         if (!commands.TryWrite(sent))
         {

@@ -31,12 +31,14 @@ public sealed class AudioSource : Component
     public void Play() => Play(1f);
 
     /// <summary>Plays at <paramref name="gain"/> times <see cref="Volume"/>: a key struck softer or harder.</summary>
-    public void Play(float gain)
+    /// <param name="gain">The strike's loudness.</param>
+    /// <param name="at">When it was struck, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Play(float gain, long at = 0)
     {
         PlayCount++;
         if (Clip != null)
         {
-            Output?.Play(Id, Clip, Pitch, Volume * gain);
+            Output?.Play(Id, Clip, Pitch, Volume * gain, at);
         }
     }
 
@@ -44,10 +46,12 @@ public sealed class AudioSource : Component
     public int ReleaseCount { get; private set; }
 
     /// <summary>Damps what this source is sounding: its voices fade out over <paramref name="seconds"/>.</summary>
-    public void Release(float seconds)
+    /// <param name="seconds">How long the fade takes.</param>
+    /// <param name="at">When the key was let go, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Release(float seconds, long at = 0)
     {
         ReleaseCount++;
-        Output?.Release(Id, seconds);
+        Output?.Release(Id, seconds, at);
     }
 
     public override Component Clone() => new AudioSource { Clip = Clip, Pitch = Pitch, Volume = Volume, Output = Output };

@@ -9,11 +9,29 @@ public interface IClock
 }
 
 /// <summary>Real time since the clock was made.</summary>
-public sealed class SystemClock : IClock
+public sealed class SystemClock : ITimestampClock
 {
     private readonly long start = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+    public long ToTimestamp(double seconds) => start + (long)Math.Round(seconds * System.Diagnostics.Stopwatch.Frequency);
+
+    public double FromTimestamp(long timestamp) => (double)(timestamp - start) / System.Diagnostics.Stopwatch.Frequency;
+}
+
+/// <summary>
+/// A clock whose times can be told as <see cref="System.Diagnostics.Stopwatch"/> timestamps: the clock the
+/// sound outputs, the input devices and the MIDI routes count in (the system's monotonic clock, the same in
+/// every process).
+/// </summary>
+public interface ITimestampClock : IClock
+{
+    /// <summary>The timestamp of <paramref name="seconds"/> on this clock.</summary>
+    long ToTimestamp(double seconds);
+
+    /// <summary>The time on this clock of <paramref name="timestamp"/>.</summary>
+    double FromTimestamp(long timestamp);
 }
 
 /// <summary>Time that moves only when a test says so.</summary>

@@ -241,6 +241,93 @@ public class MixerTests
         Assert.Equal(0f, Peak(rest.AsSpan((100 + LookAheadLimiter.DelayFrames) * 2)));
     }
 
+    /// <summary>
+    /// A play or release that carries its event's time starts at the frame that time falls on, whichever
+    /// buffer it reaches: sample for sample what a mixer gives that is sent the same command exactly at that
+    /// frame (rendered up to it, then sent). A late one starts at once.
+    /// </summary>
+    /// <param name="command">What is sent with a time.</param>
+    /// <param name="frame">The frame its time falls on, counted from the first buffer's first frame.</param>
+    /// <param name="startsAt">The frame it must start at.</param>
+    [Theory]
+    [InlineData("play", 0, 0)]
+    [InlineData("play", 37, 37)]
+    [InlineData("play", 127, 127)]
+    [InlineData("play", 200, 200)]
+    [InlineData("play", -500, 0)]
+    [InlineData("release", 178, 178)]
+    [InlineData("release", 300, 300)]
+    public void ACommandStartsAtTheFrameItsTimeFallsOn(string command, int frame, int startsAt)
+    {
+        const int Block = 128, Frames = 4 * Block;
+        long origin = 1_000_000_000_000;
+        long TimeOf(int f) => origin + ((long)f * System.Diagnostics.Stopwatch.Frequency / Rate);
+
+        var timed = new Mixer();
+        var expected = new Mixer();
+        if (command == "release")
+        {
+            timed.Play(1, Tone, 1f);
+            expected.Play(1, Tone, 1f);
+            timed.Release(1, 0.05f, at: TimeOf(frame));
+        }
+        else
+        {
+            timed.Play(1, Tone, 1f, at: TimeOf(frame));
+        }
+
+        var heard = new float[Frames * 2];
+        for (int b = 0; b < Frames / Block; b++)
+        {
+            timed.Render(heard.AsSpan(b * Block * 2, Block * 2), due: TimeOf(b * Block));
+        }
+
+        // The same buffers, the one the command falls in split at its frame, where it is sent.
+        var reference = new float[Frames * 2];
+        for (int b = 0; b < Frames / Block; b++)
+        {
+            int start = b * Block;
+            int split = startsAt >= start && startsAt < start + Block ? startsAt : start;
+            if (split > start || startsAt == start)
+            {
+                expected.Render(reference.AsSpan(start * 2, (split - start) * 2));
+                if (command == "release")
+                {
+                    expected.Release(1, 0.05f);
+                }
+                else
+                {
+                    expected.Play(1, Tone, 1f);
+                }
+            }
+
+            expected.Render(reference.AsSpan(split * 2, (start + Block - split) * 2));
+        }
+
+        Assert.True(Peak(reference.AsSpan(startsAt * 2)) > 0.1f);
+        Assert.Equal(reference, heard);
+    }
+
+    /// <summary>Commands without a time, or a render without one, start at the buffer's first frame, as before.</summary>
+    [Theory]
+    [InlineData(0L, 5_000_000L)]
+    [InlineData(5_000_000L, 0L)]
+    public void WithoutATimeACommandStartsAtTheFirstFrame(long at, long due)
+    {
+        var timed = new Mixer();
+        var plain = new Mixer();
+        timed.Play(1, Tone, 1f, at: at);
+        plain.Play(1, Tone, 1f);
+        var heard = new float[256];
+        var reference = new float[256];
+
+        timed.Render(heard, due);
+        plain.Render(reference);
+
+        Assert.Equal(reference, heard);
+        Assert.True(Peak(heard) > 0.1f);
+    }
+
     [Fact]
     public void PlaysBeyondTheCommandRingAreDroppedAndCounted()
     {

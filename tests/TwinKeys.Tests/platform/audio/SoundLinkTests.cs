@@ -96,7 +96,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
 
             expected.AddRange(Render(local, 128));
             var buffer = new float[256];
-            engine.Render(buffer);
+            engine.Render(buffer, 0);
             heard.AddRange(buffer);
         }
 
@@ -105,6 +105,33 @@ public sealed unsafe class SoundLinkTests : IDisposable
         Assert.Equal(local.ActiveVoices, linked.ActiveVoices);
         Assert.Equal(local.TakenPlays, linked.TakenPlays);
         Assert.Equal(local.Level, linked.Level);
+    }
+
+    /// <summary>A play's and a release's event time cross to the sound process, which starts each at the frame it falls on.</summary>
+    [Fact]
+    public void AnEventsTimeCrossesTheLink()
+    {
+        var linked = new Mixer();
+        linked.SendTo(sender);
+        var clip = new AudioClip("tone", sender);
+        clip.Fill(SineSamples(440));
+        long origin = 1_000_000_000_000;
+        long TimeOf(int frame) => origin + ((long)frame * System.Diagnostics.Stopwatch.Frequency / Rate);
+
+        linked.Play(1, clip, 1f, at: TimeOf(37));
+        linked.Release(1, 0.005f, at: TimeOf(200));
+        var first = new float[2 * 128];
+        var buffer = new float[2 * 128];
+        engine.Render(first, TimeOf(0));
+        engine.Render(buffer, TimeOf(128));
+        engine.Render(buffer, TimeOf(256));
+
+        Assert.Equal(0f, Peak(first.AsSpan(0, 2 * 37)));
+        Assert.True(Math.Abs(first[2 * 38]) > 0f, "the note starts at frame 37");
+        // Damped from frame 200 over 5 ms (240 frames): still sounding at frame 384, silent by 512.
+        Assert.Equal(1, engineMixer.ActiveVoices);
+        engine.Render(buffer, TimeOf(384));
+        Assert.Equal(0, engineMixer.ActiveVoices);
     }
 
     [Fact]
@@ -142,7 +169,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
         linked.Play(1, huge, 1f);
         linked.Play(2, small, 1f);
         var buffer = new float[512];
-        engine.Render(buffer);
+        engine.Render(buffer, 0);
 
         Assert.Equal(-1, huge.Pcm!.LinkId);
         Assert.Equal(1, linked.DroppedPlays);
@@ -193,7 +220,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
         }
 
         var buffer = new float[256];
-        engine.Render(buffer);
+        engine.Render(buffer, 0);
 
         Assert.Equal(0, engineMixer.ActiveVoices);
         Assert.Equal(1, sender.EngineDropped);
@@ -255,11 +282,11 @@ public sealed unsafe class SoundLinkTests : IDisposable
         clip.Fill(SineSamples(440));
         linked.Play(1, clip, 1f);
         var loud = new float[1024];
-        engine.Render(loud);
+        engine.Render(loud, 0);
 
         linked.MasterGain = 0.25f;
         var quiet = new float[1024];
-        engine.Render(quiet);
+        engine.Render(quiet, 0);
 
         Assert.Equal(0.25f, engineMixer.MasterGain);
         // What the limiter's look-ahead still held was mixed at the old gain.
@@ -276,13 +303,13 @@ public sealed unsafe class SoundLinkTests : IDisposable
         clip.Fill(SineSamples(440));
         var buffer = new float[96];
         linked.Play(0, clip, 1f);
-        engine.Render(buffer);
+        engine.Render(buffer, 0);
 
         long allocated = Allocations.SteadyBytes(200, i =>
         {
             linked.Play(i % 20, clip, 1.01f);
             linked.Release((i + 7) % 20, 0.1f);
-            engine.Render(buffer);
+            engine.Render(buffer, 0);
         });
 
         Assert.Equal(0, allocated);
