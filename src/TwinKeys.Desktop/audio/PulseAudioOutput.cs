@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using TwinKeys.Platform.Audio;
 using static TwinKeys.Desktop.Native.PulseAudio;
@@ -6,24 +7,36 @@ namespace TwinKeys.Desktop.Audio;
 
 /// <summary>Plays a <see cref="Mixer"/> (in the app, or in the sound process behind its link) through PulseAudio's client library, on a thread of its own.</summary>
 /// <remarks>
-/// The thread waits until the server asks for sound, renders exactly what it asked for and hands it over in
-/// one write. The server keeps about the asked latency queued in all, split between its own buffer and the
-/// stream's, and asks again each time <see cref="RequestFrames"/> of it have played, so a note played now
-/// is rendered at the next request and heard that queue later. Rendering at the request, not ahead of it,
-/// keeps no rendered sound waiting on the app's side, and one write a request keeps the messages between
-/// the app and the server few: each of them takes the server's own thread away from its work for a moment,
-/// and on a busy machine that moment can last a whole time slice of another process.
-/// Once the mixer has given exact silence for <see cref="AudioThreadSteps.RestAfterSeconds"/> with no voice sounding, the
-/// thread stops writing and waits for the next play or release (the mixer's wake): an idle piano costs
-/// the server's and the client library's wake-ups hundreds of times a second otherwise. The stream drains
-/// its queued silence and waits; the next note is written to an empty queue, so it plays no later than
-/// one in a steady stream would, and the sound before it was silence, so stopping and starting are
-/// inaudible.
-/// The library's own thread runs the connection; it calls back into the app only to wake the audio thread
-/// (a state change, a request), and holds the loop's lock only while it handles a message.
+/// <para>Requests. The thread waits until the server asks for sound, renders exactly what it asked for and
+/// hands it over in one write. The server keeps the asked buffering queued, and asks again each time
+/// <see cref="RequestFrames"/> of it have played. Rendering at the request, not ahead of it, keeps no rendered
+/// sound waiting on the app's side, and one write a request keeps the messages between the app and the
+/// server few: each of them takes the server's own thread away from its work for a moment, and on a busy
+/// machine that moment can last a whole time slice of another process.</para>
+/// <para>Buffering. It starts at the asked latency, the floor (<see cref="AdaptiveBuffering"/>): each underrun
+/// the server reports raises it by a step, up to 40 ms, and a few minutes without one step it back down. The
+/// stream is told at once (<c>pa_stream_set_buffer_attr</c>).</para>
+/// <para>Notes at their time. Every frame written is heard a while later: after what the server still holds
+/// when it asks, which is the buffering less the request. That moment is kept for the first frame of each
+/// request, smoothed over the requests (the thread wakes a little late now and then, never early), and the
+/// mixer is told which event time sounds there: that moment less one constant delay, the buffering and
+/// <see cref="MarginMs"/>. An event sent just after one request reaches the next, and is heard less than the
+/// buffering after it, so every event arrives before its frame is rendered, and each sounds that delay after
+/// its cause.</para>
+/// <para>Between notes. Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice
+/// sounding, the thread stops writing and waits for the next play or release (the mixer's wake): an idle piano
+/// costs the server's and the client library's wake-ups hundreds of times a second otherwise. The stream drains
+/// its queued silence and waits; the first request after the wake is for the whole buffering, the note in it
+/// is placed by the same rule, so it sounds at the same delay as one in a steady stream, and the sound before
+/// it was silence, so stopping and starting are inaudible. The drain's underrun is not one.</para>
+/// <para>A server that goes away (a restart, an update) fails the stream: the thread says so in its counters,
+/// tries to connect again every second, and plays on once it can.</para>
+/// <para>The library's own thread runs the connection; it calls back into the app only to wake the audio thread
+/// (a state change, a request) and to count an underrun, and holds the loop's lock only while it handles a
+/// message.</para>
 /// Implements: PulseAudio (or PipeWire's PulseAudio service) through libpulse's threaded main loop, 48 kHz
 /// float stereo, on a thread that is real-time where the system grants it.
-/// Not: device choice, reconnecting to a server that went away.
+/// Not: device choice.
 /// </remarks>
 public sealed unsafe class PulseAudioOutput : ISoundOutput
 {
@@ -38,17 +51,40 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
     private const int BytesPerFrame = 2 * sizeof(float);
 
+    /// <summary>How long the mixer gives exact silence before the thread stops writing.</summary>
+    private const double SleepAfterSeconds = 2.0;
+
+    private const int SleepAfterFrames = (int)(SleepAfterSeconds * Mixer.SampleRate);
+
+    /// <summary>How long one wait for a note lasts before the thread looks whether it should stop.</summary>
+    private const int WaitSliceMs = 200;
+
+    /// <summary>How often a server that went away is tried again.</summary>
+    private const int RetryMs = 1000;
+
+    /// <summary>
+    /// What the constant delay holds beyond the buffering: room for the thread waking late and for the
+    /// smoothing of when a frame is heard. A late event starts at once, a little early rather than late.
+    /// </summary>
+    public const double MarginMs = 1.0;
+
+    /// <summary>How far a request's own estimate of when it is heard may stray before the estimate starts over.</summary>
+    private const double RestartAfterMs = 3.0;
+
+    /// <summary>How long after a stream starts its server's underruns are not counted.</summary>
+    private const int StartGraceSeconds = 2;
+
     /// <summary>How long opening may take before the app goes on without this route.</summary>
     private static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(5);
 
     private readonly IAudioSource mixer;
-    private readonly int targetBytes;
+    private readonly AdaptiveBuffering buffering;
     private readonly Thread thread;
     private readonly RenderCounters counters;
     private readonly ManualResetEventSlim opened = new();
+    private readonly ManualResetEventSlim retry = new();
     private readonly ISchedulingSystem scheduling;
-    private readonly Func<bool> isStopping;
-    private Connection? connection;
+    private volatile Connection? connection;
     private volatile bool stopping;
     private volatile bool abandoned;
     private bool disposed;
@@ -58,8 +94,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         this.mixer = mixer;
         this.counters = counters;
         this.scheduling = scheduling;
-        isStopping = () => stopping;
-        targetBytes = Math.Clamp(latencyMs, 1, 1000) * Mixer.SampleRate / 1000 * BytesPerFrame;
+        buffering = new AdaptiveBuffering(Math.Clamp(latencyMs, 1, 1000));
         thread = new Thread(Run) { Name = "TwinKeys audio", IsBackground = true, Priority = ThreadPriority.Highest };
     }
 
@@ -72,12 +107,14 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     /// <summary>The scheduling the audio thread was granted; set before the output opens.</summary>
     public SchedulingResult? Scheduling { get; private set; }
 
+    private int TargetBytes => (int)Math.Round(buffering.TargetMs * Mixer.SampleRate / 1000) * BytesPerFrame;
+
     /// <summary>
     /// Connects to the sound server and starts playing <paramref name="mixer"/>, or returns null when there
     /// is no PulseAudio client library or no server answers.
     /// </summary>
     /// <param name="mixer">The mixer to play.</param>
-    /// <param name="latencyMs">The total buffering asked of the server.</param>
+    /// <param name="latencyMs">The least buffering asked of the server: it starts there and never goes lower.</param>
     /// <param name="scheduling">The system the audio thread asks for its scheduling; the real one by default.</param>
     /// <param name="counters">Where the audio thread counts its renders; counters of its own by default.</param>
     public static PulseAudioOutput? TryOpen(IAudioSource mixer, int latencyMs, ISchedulingSystem? scheduling = null, RenderCounters? counters = null)
@@ -101,7 +138,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         return null;
     }
 
-    /// <summary>Stops the thread and closes the connection.</summary>
+    /// <summary>Stops the thread, which closes the connection.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -111,16 +148,11 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
         disposed = true;
         stopping = true;
-        Connection? open = connection;
-        open?.Interrupt();
+        retry.Set();
+        connection?.Interrupt();
         // The interruption ends a wait for the server's request, and writes do not wait. Should the thread
         // still not end, the connection is left for the process's end to close.
-        if (thread.Join(TimeSpan.FromSeconds(1)) && open != null)
-        {
-            open.Free();
-        }
-
-        opened.Dispose();
+        _ = thread.Join(TimeSpan.FromSeconds(1));
     }
 
     private void Run()
@@ -128,50 +160,189 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         // The connection is made on this thread once its scheduling is raised, so the client library's own
         // thread, which carries the data to the server, starts with the same class and priority.
         Scheduling = RealtimeScheduling.RequestForCurrentThread(scheduling);
-        Connection? open = Connection.Open(targetBytes);
-        if (open != null && Scheduling.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
+        Connection? open = Connect();
+        connection = open;
+        opened.Set();
+        while (open != null && !abandoned)
+        {
+            bool lost = Play(open);
+            connection = null;
+            open.Free();
+            open = null;
+            if (!lost)
+            {
+                break;
+            }
+
+            // The server went away: the app says so; the thread tries again every second.
+            counters.Away(true);
+            while (!stopping && open == null)
+            {
+                retry.Wait(RetryMs);
+                open = stopping ? null : Connect();
+            }
+
+            if (open != null)
+            {
+                connection = open;
+                counters.Away(false);
+            }
+        }
+
+        // Opened after the app gave up waiting for it.
+        open?.Free();
+    }
+
+    private Connection? Connect()
+    {
+        Connection? open = Connection.Open(TargetBytes);
+        if (open != null && Scheduling!.Grant == SchedulingGrant.Fifo && scheduling is LinuxScheduling)
         {
             // The client library's thread inherited the real-time class: the watchdog must know it too.
             LinuxScheduling.WatchThreadsNamed("threaded-ml");
         }
 
-        connection = open;
-        opened.Set();
-        if (open == null)
-        {
-            return;
-        }
-
-        Play(open);
-        if (abandoned)
-        {
-            open.Free();
-        }
+        return open;
     }
 
-    private void Play(Connection open)
+    /// <summary>Plays until the output closes (false) or the server goes away (true).</summary>
+    private bool Play(Connection open)
     {
         float* buffer = stackalloc float[MaxRenderFrames * 2];
-        var steps = default(AudioThreadSteps);
+        double ticksPerFrame = (double)Stopwatch.Frequency / Mixer.SampleRate;
+        long margin = (long)(MarginMs * Stopwatch.Frequency / 1000);
+        int quietFrames = 0;
+        long written = 0;
+
+        // When frame 0 of this connection is heard, on the Stopwatch's clock: the first request sets it.
+        double origin = 0;
+        bool anchored = false;
+        long seenUnderruns = open.Underruns;
+
+        // A new stream may wait on its server while the server sets the sink's latency (a sink that was idle
+        // can hold seconds): what it misses meanwhile is the start, not an underrun.
+        long lastRender = 0, ignoreUnderrunsUntil = Stopwatch.GetTimestamp() + (StartGraceSeconds * Stopwatch.Frequency);
+
+        // The last time the thread went longer without a request than any buffering covers, and how long.
+        long stall = (long)(buffering.CeilingMs * Stopwatch.Frequency / 1000), lastStallAt = 0, lastStall = 0;
+        Publish(open);
         while (!stopping)
         {
-            int frames = open.WaitForRequest(MaxRenderFrames);
+            int frames = open.WaitForRequest(MaxRenderFrames, out int queuedFrames);
             if (frames <= 0)
             {
-                // The server went away (or the output is closing); the main thread notices the renders
-                // stopping and says so.
-                return;
+                return !stopping && !open.Interrupted;
             }
 
+            long now = Stopwatch.GetTimestamp();
+            if (lastRender != 0 && now - lastRender > stall)
+            {
+                (lastStallAt, lastStall) = (now, now - lastRender);
+            }
+
+            lastRender = now;
+            long stalled = now - lastStallAt < Stopwatch.Frequency / 2 ? lastStall : 0;
+            if (TakeUnderruns(open, ref seenUnderruns, now, now < ignoreUnderrunsUntil, stalled) | buffering.Tick(Seconds(now)))
+            {
+                open.SetTarget(TargetBytes);
+                Publish(open);
+            }
+
+            // The frames written now are heard once the server has played what it still holds.
+            double heard = now + ((queuedFrames - written) * ticksPerFrame);
+            if (!anchored || Math.Abs(heard - origin) * 1000 > RestartAfterMs * Stopwatch.Frequency)
+            {
+                origin = heard;
+                anchored = true;
+            }
+            else
+            {
+                // The thread wakes late now and then, never early: follow an earlier moment at once, a later one slowly.
+                origin += (heard - origin) * (heard < origin ? 0.5 : 0.02);
+            }
+
+            long due = (long)(origin + (written * ticksPerFrame)) - (long)(open.TargetFrames * ticksPerFrame) - margin;
             var output = new Span<float>(buffer, frames * 2);
-            AudioThreadSteps.Render(mixer, output, counters);
+            try
+            {
+                mixer.Render(output, due);
+            }
+#pragma warning disable CA1031 // the audio thread must keep going: play silence instead
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                output.Clear();
+                counters.Failed();
+            }
+
+            counters.Rendered(frames);
             if (!open.Write(buffer, frames * BytesPerFrame))
             {
-                return;
+                return !stopping;
             }
 
-            steps.RestWhenQuiet(mixer, output, counters, isStopping);
+            written += frames;
+            quietFrames = mixer.ActiveVoices == 0 && IsSilence(output) ? quietFrames + frames : 0;
+            if (quietFrames >= SleepAfterFrames)
+            {
+                counters.Sleep();
+                while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
+                {
+                    if (open.Failed)
+                    {
+                        // The server went away while the piano rested: it is looked for again at once.
+                        counters.Wake();
+                        return true;
+                    }
+                }
+
+                counters.Wake();
+                quietFrames = 0;
+
+                // The stream drained while the thread slept: its underrun is not one, and the next request
+                // (the whole buffering) is heard at once, which the estimate takes up afresh.
+                long woke = Stopwatch.GetTimestamp();
+                ignoreUnderrunsUntil = woke + (long)((open.TargetFrames * ticksPerFrame) + (Stopwatch.Frequency / 20));
+                seenUnderruns = open.Underruns;
+                lastRender = 0;
+                anchored = false;
+            }
         }
+
+        return false;
+    }
+
+    /// <summary>Counts the underruns the server reported since the last look; true when the buffering rose.</summary>
+    private bool TakeUnderruns(Connection open, ref long seen, long now, bool ignore, long stalled)
+    {
+        long underruns = open.Underruns;
+        bool raised = false;
+        for (; seen < underruns; seen++)
+        {
+            if (!ignore)
+            {
+                counters.Underran();
+                raised |= buffering.Underrun(Seconds(now), (double)stalled / Stopwatch.Frequency);
+            }
+        }
+
+        return raised;
+    }
+
+    /// <summary>Says the buffering asked for (the server keeps part of it in the sink) and the delay the notes sound at.</summary>
+    private void Publish(Connection open) =>
+        counters.Playing(SoundRoute.PulseAudio, buffering.TargetMs, (open.TargetFrames * 1000.0 / Mixer.SampleRate) + MarginMs);
+
+    private static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
+
+    private static bool IsSilence(ReadOnlySpan<float> samples) => !samples.ContainsAnyExcept(0f);
+
+    /// <summary>What the library's thread tells the audio thread: the loop to signal, and the underruns so far.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct CallbackState
+    {
+        public nint Loop;
+        public long Underruns;
     }
 
     /// <summary>
@@ -180,12 +351,29 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     /// </summary>
     private sealed class Connection
     {
+        /// <summary>Kept by <see cref="Free"/> and <see cref="Interrupt"/>, which run on different threads.</summary>
+        private readonly Lock gate = new();
         private nint loop;
         private nint context;
         private nint stream;
+        private CallbackState* state;
         private bool interrupted;
 
-        private Connection(nint loop) => this.loop = loop;
+        private Connection(nint loop)
+        {
+            this.loop = loop;
+            state = (CallbackState*)NativeMemory.AllocZeroed((nuint)sizeof(CallbackState));
+            state->Loop = loop;
+        }
+
+        /// <summary>Underruns the server reported on this stream.</summary>
+        public long Underruns => Volatile.Read(ref state->Underruns);
+
+        /// <summary>The buffering the server keeps for the stream, in frames, as it last said.</summary>
+        public int TargetFrames { get; private set; }
+
+        /// <summary>Whether <see cref="Interrupt"/> ended the last wait.</summary>
+        public bool Interrupted => Volatile.Read(ref interrupted);
 
         /// <summary>Connects and waits until the stream plays, or returns null when no server answers.</summary>
         public static Connection? Open(int targetBytes)
@@ -208,7 +396,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
             var open = new Connection(loop);
             if (MainLoopStart(loop) < 0)
             {
-                MainLoopFree(loop);
+                open.Free();
                 return null;
             }
 
@@ -226,9 +414,10 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
         /// <summary>
         /// Waits until the server asks for sound and returns how many frames, at most
-        /// <paramref name="most"/>; 0 when the stream failed or <see cref="Interrupt"/> was called.
+        /// <paramref name="most"/>, and how many it still holds; 0 when the stream failed or
+        /// <see cref="Interrupt"/> was called.
         /// </summary>
-        public int WaitForRequest(int most)
+        public int WaitForRequest(int most, out int queuedFrames)
         {
             MainLoopLock(loop);
             try
@@ -238,11 +427,14 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
                     nuint bytes = StreamWritableSize(stream);
                     if (bytes == nuint.MaxValue || StreamGetState(stream) != StreamReady || interrupted)
                     {
+                        queuedFrames = 0;
                         return 0;
                     }
 
                     if (bytes >= BytesPerFrame)
                     {
+                        ReadTarget();
+                        queuedFrames = Math.Max(0, TargetFrames - (int)Math.Min(bytes / BytesPerFrame, int.MaxValue));
                         return (int)Math.Min((ulong)most, bytes / BytesPerFrame);
                     }
 
@@ -255,6 +447,18 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
             }
         }
 
+        /// <summary>Whether the stream or the connection failed (the server went away).</summary>
+        public bool Failed
+        {
+            get
+            {
+                MainLoopLock(loop);
+                bool failed = StreamGetState(stream) != StreamReady || ContextGetState(context) != ContextReady;
+                MainLoopUnlock(loop);
+                return failed;
+            }
+        }
+
         /// <summary>Hands <paramref name="bytes"/> of rendered sound to the server (the library copies them); false when the stream failed.</summary>
         public bool Write(float* data, int bytes)
         {
@@ -264,17 +468,56 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
             return result >= 0;
         }
 
+        /// <summary>Asks the server to keep <paramref name="targetBytes"/> queued from now on.</summary>
+        public void SetTarget(int targetBytes)
+        {
+            MainLoopLock(loop);
+            BufferAttributes* now = StreamGetBufferAttributes(stream);
+            if (now != null)
+            {
+                BufferAttributes wanted = *now;
+                wanted.TargetLength = (uint)targetBytes;
+                wanted.PreBuffer = uint.MaxValue;
+                nint operation = StreamSetBufferAttributes(stream, &wanted, 0, 0);
+                if (operation != 0)
+                {
+                    OperationUnref(operation);
+                }
+
+                // Until the server answers, the asked length stands for it.
+                TargetFrames = targetBytes / BytesPerFrame;
+            }
+
+            MainLoopUnlock(loop);
+        }
+
         /// <summary>Ends a <see cref="WaitForRequest"/>, now or the next one.</summary>
         public void Interrupt()
         {
-            MainLoopLock(loop);
-            interrupted = true;
-            MainLoopSignal(loop, 0);
-            MainLoopUnlock(loop);
+            lock (gate)
+            {
+                if (loop == 0)
+                {
+                    return;
+                }
+
+                MainLoopLock(loop);
+                Volatile.Write(ref interrupted, true);
+                MainLoopSignal(loop, 0);
+                MainLoopUnlock(loop);
+            }
         }
 
         /// <summary>Closes the stream and the connection and ends the loop's thread.</summary>
         public void Free()
+        {
+            lock (gate)
+            {
+                FreeLocked();
+            }
+        }
+
+        private void FreeLocked()
         {
             if (loop == 0)
             {
@@ -300,6 +543,18 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
             MainLoopStop(loop);
             MainLoopFree(loop);
             loop = 0;
+            NativeMemory.Free(state);
+            state = null;
+        }
+
+        /// <summary>With the loop locked: reads the buffering the server keeps for the stream.</summary>
+        private void ReadTarget()
+        {
+            BufferAttributes* now = StreamGetBufferAttributes(stream);
+            if (now != null && now->TargetLength != uint.MaxValue)
+            {
+                TargetFrames = (int)(now->TargetLength / BytesPerFrame);
+            }
         }
 
         /// <summary>With the loop locked: the connection and the stream, each waited for until it is ready or failed.</summary>
@@ -311,19 +566,19 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
                 return false;
             }
 
-            ContextSetStateCallback(context, &OnStateChanged, loop);
+            ContextSetStateCallback(context, &OnStateChanged, (nint)state);
             if (ContextConnect(context, null, 0, 0) < 0)
             {
                 return false;
             }
 
-            int state;
-            while ((state = ContextGetState(context)) is >= 0 and < ContextReady)
+            int contextState;
+            while ((contextState = ContextGetState(context)) is >= 0 and < ContextReady)
             {
                 MainLoopWait(loop);
             }
 
-            if (state != ContextReady)
+            if (contextState != ContextReady)
             {
                 return false;
             }
@@ -335,8 +590,9 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
                 return false;
             }
 
-            StreamSetStateCallback(stream, &OnStateChanged, loop);
-            StreamSetWriteCallback(stream, &OnWritable, loop);
+            StreamSetStateCallback(stream, &OnStateChanged, (nint)state);
+            StreamSetWriteCallback(stream, &OnWritable, (nint)state);
+            StreamSetUnderflowCallback(stream, &OnUnderflow, (nint)state);
             var attributes = new BufferAttributes
             {
                 MaxLength = uint.MaxValue,
@@ -345,23 +601,29 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
                 MinimumRequest = RequestFrames * BytesPerFrame,
                 FragmentSize = uint.MaxValue,
             };
+            TargetFrames = targetBytes / BytesPerFrame;
             if (StreamConnectPlayback(stream, null, &attributes, StreamAdjustLatency, 0, 0) < 0)
             {
                 return false;
             }
 
-            while ((state = StreamGetState(stream)) is >= 0 and < StreamReady)
+            int streamState;
+            while ((streamState = StreamGetState(stream)) is >= 0 and < StreamReady)
             {
                 MainLoopWait(loop);
             }
 
-            return state == StreamReady;
+            ReadTarget();
+            return streamState == StreamReady;
         }
 
         [UnmanagedCallersOnly]
-        private static void OnStateChanged(nint source, nint loop) => MainLoopSignal(loop, 0);
+        private static void OnStateChanged(nint source, nint state) => MainLoopSignal(((CallbackState*)state)->Loop, 0);
 
         [UnmanagedCallersOnly]
-        private static void OnWritable(nint stream, nuint bytes, nint loop) => MainLoopSignal(loop, 0);
+        private static void OnWritable(nint stream, nuint bytes, nint state) => MainLoopSignal(((CallbackState*)state)->Loop, 0);
+
+        [UnmanagedCallersOnly]
+        private static void OnUnderflow(nint stream, nint state) => Interlocked.Increment(ref ((CallbackState*)state)->Underruns);
     }
 }

@@ -65,7 +65,9 @@ public sealed unsafe class RaylibAudioOutput : ISoundOutput
             return null;
         }
 
-        Volatile.Write(ref counters, new RenderCounters());
+        var fresh = new RenderCounters();
+        fresh.Playing(SoundRoute.Raylib, Math.Clamp(latencyMs, 1, 1000), 0);
+        Volatile.Write(ref counters, fresh);
         Volatile.Write(ref RaylibAudioOutput.mixer, mixer);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);

@@ -16,6 +16,8 @@ namespace TwinKeys.Desktop.Audio;
 /// command while the audio thread slept; the pipe's end (the app ended, however it ended) ends the process.
 /// While the piano is still being decoded it also wakes ten times a second to read through the newly placed
 /// samples, so the audio thread never faults their pages in.</para>
+/// The sound goes through PulseAudio, or with <c>jack</c> after the latency through JACK
+/// (<see cref="SoundProcessRoutes"/>), which the main thread then looks after ten times a second.
 /// Implements: the process's start, its wake-ups and its end. Not: a window, settings, anything else of the app.
 /// </remarks>
 internal static unsafe class SoundProcess
@@ -32,9 +34,10 @@ internal static unsafe class SoundProcess
     /// <param name="errors">Where the process says why it cannot start (the app's standard error, inherited).</param>
     public static int Run(string[] args, TextWriter errors)
     {
-        if (args.Length != 3 || !int.TryParse(args[1], out int fd) || !int.TryParse(args[2], out int latencyMs))
+        if (args.Length is not (3 or 4) || !int.TryParse(args[1], out int fd) || !int.TryParse(args[2], out int latencyMs)
+            || (args.Length == 4 && args[3] != "jack"))
         {
-            errors.WriteLine($"twinkeys: sound process: usage: {Switch} FD LATENCY-MS");
+            errors.WriteLine($"twinkeys: sound process: usage: {Switch} FD LATENCY-MS [jack]");
             return 2;
         }
 
@@ -53,8 +56,10 @@ internal static unsafe class SoundProcess
         WarmUp();
         var mixer = new Mixer(maxVoices: DesktopSoundLimits.MaxVoices, commandCapacity: link.CommandCapacity);
         var engine = new SoundLinkEngine(link, mixer);
-        using PulseAudioOutput? output = PulseAudioOutput.TryOpen(engine, latencyMs, counters: new RenderCounters(link.CountersMemory));
-        if (output == null)
+        var counters = new RenderCounters(link.CountersMemory);
+        counters.TakeOver();
+        using var routes = new SoundProcessRoutes(engine, counters, latencyMs, jack: args.Length == 4);
+        if (!routes.Open())
         {
             link.SetState(SoundEngineState.Failed);
             return 1;
@@ -63,8 +68,8 @@ internal static unsafe class SoundProcess
         // The main thread wakes the audio thread for the first note after a rest: it asks for nice -11,
         // as the app's main thread does, so a busy machine does not keep that note waiting.
         _ = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
-        link.SetState(SoundEngineState.Playing, output.Scheduling!.Description);
-        WaitForTheApp(link, engine);
+        link.SetState(SoundEngineState.Playing, routes.Report);
+        WaitForTheApp(link, engine, routes);
         link.SetState(SoundEngineState.Stopped);
         return 0;
     }
@@ -118,7 +123,7 @@ internal static unsafe class SoundProcess
         }
     }
 
-    private static void WaitForTheApp(SoundLinkReceiver link, SoundLinkEngine engine)
+    private static void WaitForTheApp(SoundLinkReceiver link, SoundLinkEngine engine, SoundProcessRoutes routes)
     {
         byte* buffer = stackalloc byte[64];
         int touched = 0;
@@ -129,8 +134,9 @@ internal static unsafe class SoundProcess
             int before = touched;
             sum += link.TouchPlaced(ref touched);
             quietMs = touched == before ? quietMs + TouchEveryMs : 0;
+            routes.Check();
             var poll = new PollFd { Fd = StdinFd, Events = PollIn };
-            int ready = Poll(&poll, 1, quietMs < TouchForMsAfterLastClip ? TouchEveryMs : -1);
+            int ready = Poll(&poll, 1, quietMs < TouchForMsAfterLastClip || routes.Watching ? TouchEveryMs : -1);
             if (ready < 0 && Marshal.GetLastPInvokeError() != Interrupted)
             {
                 break;

@@ -114,6 +114,7 @@ internal sealed class DesktopSession : IDisposable
             PlayFile = options.PlayFile,
             SoundReady = () => samples.Completion.IsCompleted,
             Files = FileKind.Instance,
+            SoundRouteText = new SoundRouteText(audio).Get,
             Ads = queue => options.NoAds
                 ? new NoFillAdSdk(queue)
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),

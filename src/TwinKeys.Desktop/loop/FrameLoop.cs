@@ -37,7 +37,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private readonly DesktopTrace? trace = DesktopTrace.FromEnvironment(session);
     private readonly HeapPolicy heap = new();
     private readonly GcPressure? gcPressure = GcPressure.FromEnvironment();
-    private readonly AudioWatch audioWatch = new(session.Audio != null);
+    private readonly Audio.SoundWatch soundWatch = new(session.Audio, line => Console.Error.WriteLine($"twinkeys: {line}"));
     private readonly IdleWatch idle = new();
     private readonly Stopwatch clock = new();
     private double nextFrame;
@@ -212,10 +212,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private void AfterFrame()
     {
         heap.AfterFrame(session.Samples, session.Mixer.Level);
-        if (audioWatch.Lost(clock.Elapsed.TotalSeconds, session.Audio?.Counters.Calls ?? 0, session.Audio?.Counters.Asleep ?? false))
-        {
-            Console.Error.WriteLine("twinkeys: the audio device stopped answering: running silently");
-        }
+        soundWatch.Check(clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -281,44 +278,5 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         session.Input.Capture();
         session.Midi?.Poll();
         session.App.Takes.BetweenFrames();
-    }
-}
-
-/// <summary>
-/// Notices an audio device that stops asking for sound while the app runs (a sound server that went
-/// away), so the app can say so once; it keeps running silently either way.
-/// </summary>
-internal sealed class AudioWatch(bool deviceOpen)
-{
-    private const double Silence = 2.0;
-    private long lastCount = -1;
-    private double lastChange;
-    private bool reported = !deviceOpen;
-
-    /// <summary>
-    /// True once, when the render count has not moved for two seconds while the audio thread was not
-    /// <paramref name="asleep"/> (waiting for a note, which it does on purpose).
-    /// </summary>
-    public bool Lost(double now, long callbacks, bool asleep)
-    {
-        if (reported)
-        {
-            return false;
-        }
-
-        if (callbacks != lastCount || asleep)
-        {
-            lastCount = callbacks;
-            lastChange = now;
-            return false;
-        }
-
-        if (now - lastChange < Silence)
-        {
-            return false;
-        }
-
-        reported = true;
-        return true;
     }
 }

@@ -178,7 +178,7 @@ public sealed unsafe class JackMidi : IMidiBackend
         string inName = ownPrefix + "midi_in";
         ulong sources = connectPattern == null ? PortIsOutput | PortIsPhysical : PortIsOutput;
         var made = new List<string>();
-        foreach (string source in Names(GetPorts(client, null, MidiType, (nuint)sources)))
+        foreach (string source in TakeNames(GetPorts(client, null, MidiType, (nuint)sources)))
         {
             if (source.StartsWith(ownPrefix, StringComparison.Ordinal)
                 || (connectPattern != null && !source.Contains(connectPattern, StringComparison.Ordinal)))
@@ -195,7 +195,7 @@ public sealed unsafe class JackMidi : IMidiBackend
 
         // The client library shows this client a connection the server just made only once the server has
         // told it, which may be after this call: the connections made here count as they are.
-        List<string> now = Names(PortGetAllConnections(client, inPort));
+        List<string> now = TakeNames(PortGetAllConnections(client, inPort));
         now.AddRange(made.Where(m => !now.Contains(m)));
         now.Sort(StringComparer.Ordinal);
 
@@ -203,27 +203,6 @@ public sealed unsafe class JackMidi : IMidiBackend
         SourcesLost += connected.Count(was => !now.Contains(was));
         connected.Clear();
         connected.AddRange(now);
-    }
-
-    /// <summary>Reads and frees a null-terminated array of port names from the client library.</summary>
-    private static List<string> Names(nint array)
-    {
-        var names = new List<string>();
-        if (array == 0)
-        {
-            return names;
-        }
-
-        for (nint* p = (nint*)array; *p != 0; p++)
-        {
-            if (Marshal.PtrToStringUTF8(*p) is { } name)
-            {
-                names.Add(name);
-            }
-        }
-
-        Free(array);
-        return names;
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ internal static unsafe partial class Jack
 {
     public const string Library = "libjack.so.0";
     public const string MidiType = "8 bit raw midi";
+    public const string AudioType = "32 bit float mono audio";
 
     public const int NoStartServer = 0x01;
     public const ulong PortIsInput = 0x1, PortIsOutput = 0x2, PortIsPhysical = 0x4;
@@ -17,6 +18,27 @@ internal static unsafe partial class Jack
         public uint Time;
         public nuint Size;
         public byte* Buffer;
+    }
+
+    /// <summary>Reads and frees a null-terminated array of port names the library gave (<c>jack_get_ports</c> and the like).</summary>
+    public static List<string> TakeNames(nint array)
+    {
+        var names = new List<string>();
+        if (array == 0)
+        {
+            return names;
+        }
+
+        for (nint* p = (nint*)array; *p != 0; p++)
+        {
+            if (Marshal.PtrToStringUTF8(*p) is { } name)
+            {
+                names.Add(name);
+            }
+        }
+
+        Free(array);
+        return names;
     }
 
     [LibraryImport(Library, EntryPoint = "jack_client_open", StringMarshalling = StringMarshalling.Utf8)]
@@ -84,4 +106,25 @@ internal static unsafe partial class Jack
 
     [LibraryImport(Library, EntryPoint = "jack_midi_event_write")]
     public static partial int MidiEventWrite(nint buffer, uint time, byte* data, nuint size);
+
+    [LibraryImport(Library, EntryPoint = "jack_get_sample_rate")]
+    public static partial uint GetSampleRate(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_get_buffer_size")]
+    public static partial uint GetBufferSize(nint client);
+
+    [LibraryImport(Library, EntryPoint = "jack_frames_to_time")]
+    public static partial ulong FramesToTime(nint client, uint frames);
+
+    [LibraryImport(Library, EntryPoint = "jack_get_time")]
+    public static partial ulong GetTime();
+
+    [LibraryImport(Library, EntryPoint = "jack_set_xrun_callback")]
+    public static partial int SetXrunCallback(nint client, delegate* unmanaged[Cdecl]<nint, int> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_set_buffer_size_callback")]
+    public static partial int SetBufferSizeCallback(nint client, delegate* unmanaged[Cdecl]<uint, nint, int> callback, nint arg);
+
+    [LibraryImport(Library, EntryPoint = "jack_port_name")]
+    public static partial nint PortName(nint port);
 }

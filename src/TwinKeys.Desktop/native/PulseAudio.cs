@@ -104,4 +104,28 @@ internal static unsafe partial class PulseAudio
 
     [LibraryImport(Library, EntryPoint = "pa_stream_unref")]
     public static partial void StreamUnref(nint stream);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_new_with_proplist", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint StreamNewWithProperties(nint context, string name, SampleSpec* spec, nint channelMap, nint properties);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_underflow_callback")]
+    public static partial void StreamSetUnderflowCallback(nint stream, delegate* unmanaged<nint, nint, void> callback, nint userData);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_set_buffer_attr")]
+    public static partial nint StreamSetBufferAttributes(nint stream, BufferAttributes* attributes, nint callback, nint userData);
+
+    [LibraryImport(Library, EntryPoint = "pa_stream_get_buffer_attr")]
+    public static partial BufferAttributes* StreamGetBufferAttributes(nint stream);
+
+    [LibraryImport(Library, EntryPoint = "pa_operation_unref")]
+    public static partial void OperationUnref(nint operation);
+
+    [LibraryImport(Library, EntryPoint = "pa_proplist_new")]
+    public static partial nint PropertiesNew();
+
+    [LibraryImport(Library, EntryPoint = "pa_proplist_sets", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int PropertiesSet(nint properties, string key, string value);
+
+    [LibraryImport(Library, EntryPoint = "pa_proplist_free")]
+    public static partial void PropertiesFree(nint properties);
 }

@@ -49,8 +49,17 @@ public sealed record AppOptions
     public string? PlayFile { get; init; }
     public bool NoAds { get; init; }
 
+    /// <summary>
+    /// The sound route asked for (<c>--audio</c>, else <c>TWINKEYS_AUDIO</c>): "jack", "pulseaudio" or "raylib";
+    /// null takes the usual order (PulseAudio, else Raylib's audio device).
+    /// </summary>
+    public string? Audio { get; init; }
+
     /// <summary>Sound through Raylib's audio device even where PulseAudio's client library is installed (<c>TWINKEYS_AUDIO=raylib</c>).</summary>
-    public bool RaylibAudio { get; init; }
+    public bool RaylibAudio => Audio == "raylib";
+
+    /// <summary>Sound through a JACK server, as a JACK client of its own (<c>--audio jack</c>).</summary>
+    public bool JackAudio => Audio == "jack";
 
     /// <summary>
     /// One line for each environment value that is not used (a bad one, where the default is taken instead):
@@ -85,7 +94,11 @@ public sealed record AppOptions
         new("--height", "H", $"window height in pixels, at most the screen's (default {DefaultHeight})",
             (o, v) => Number("--height", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Height = n, SizeGiven = true })),
         new("--fullscreen", null, "fill the screen", (o, _) => (o with { FullScreen = true }, null)),
-        new("--audio-latency", "MS", "sound buffered ahead in milliseconds, 2 to 200 (default 8)",
+        new("--audio", "ROUTE", "sound through jack, pulseaudio or raylib (default auto: PulseAudio, else raylib's device)",
+            (o, v) => v != null && AudioRoute(v, out string? route)
+                ? (o with { Audio = route }, null)
+                : (null, $"twinkeys: --audio needs jack, pulseaudio, raylib or auto, got '{v ?? ""}'")),
+        new("--audio-latency", "MS", "the least sound buffered ahead in milliseconds, 2 to 200 (default 8)",
             (o, v) => Number("--audio-latency", v, 2, 200, "a whole number of milliseconds from 2 to 200", n => o with { AudioLatencyMs = n })),
         new("--ad-unit", "ID", "interstitial ad unit (default: $TWINKEYS_AD_UNIT, else the house adverts)",
             (o, v) => v != null && IsValidAdUnit(v)
@@ -190,7 +203,7 @@ public sealed record AppOptions
     /// <param name="system">The system whose MIDI options the command line may name; this one by default.</param>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?> environment, SystemKind? system = null)
     {
-        var (o, error, adUnitGiven) = ParseArguments(args, TableFor(system ?? SystemKinds.Current));
+        var (o, error, given) = ParseArguments(args, TableFor(system ?? SystemKinds.Current));
         if (o == null)
         {
             return (null, error);
@@ -198,7 +211,7 @@ public sealed record AppOptions
 
         var warnings = new List<string>();
         string? envUnit = environment("TWINKEYS_AD_UNIT");
-        if (envUnit != null && !adUnitGiven && !o.NoAds)
+        if (envUnit != null && !given.Contains("--ad-unit") && !o.NoAds)
         {
             if (IsValidAdUnit(envUnit))
             {
@@ -211,27 +224,27 @@ public sealed record AppOptions
         }
 
         string? audio = environment("TWINKEYS_AUDIO");
-        if (audio == "raylib")
+        if (audio is not null && AudioRoute(audio, out string? route))
         {
-            o = o with { RaylibAudio = true };
+            o = given.Contains("--audio") ? o : o with { Audio = route };
         }
         else if (!string.IsNullOrEmpty(audio))
         {
-            warnings.Add("twinkeys: TWINKEYS_AUDIO can only be 'raylib'; using the usual sound route");
+            warnings.Add("twinkeys: TWINKEYS_AUDIO can only be 'jack', 'pulseaudio', 'raylib' or 'auto'; using the usual sound route");
         }
 
         return (warnings.Count > 0 ? o with { Warnings = warnings } : o, null);
     }
 
     /// <summary>
-    /// The command line alone; <c>AdUnitGiven</c> says whether <c>--ad-unit</c> was there, which overrides the
-    /// environment. An option takes its value from the next argument, or after "=" in its own; a switch takes
-    /// none, and a switch given one is an unknown option.
+    /// The command line alone; <c>Given</c> names the options it gave (<c>--ad-unit</c> and <c>--audio</c> override
+    /// the environment). An option takes its value from the next argument, or after "=" in its own; a switch
+    /// takes none, and a switch given one is an unknown option.
     /// </summary>
-    private static (AppOptions? Options, string? Error, bool AdUnitGiven) ParseArguments(IReadOnlyList<string> args, Option[] table)
+    private static (AppOptions? Options, string? Error, HashSet<string> Given) ParseArguments(IReadOnlyList<string> args, Option[] table)
     {
         var o = new AppOptions();
-        bool adUnitGiven = false;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -241,7 +254,7 @@ public sealed record AppOptions
             {
                 if (o.PlayFile != null)
                 {
-                    return (null, $"twinkeys: one MIDI file plays at a time; '{name}' is one too many (see --help)", false);
+                    return (null, $"twinkeys: one MIDI file plays at a time; '{name}' is one too many (see --help)", given);
                 }
 
                 o = o with { PlayFile = name };
@@ -259,21 +272,28 @@ public sealed record AppOptions
             var option = Array.Find(table, t => t.Name == name || t.Alias == name);
             if (option == null || (option.Value == null && inlineValue != null))
             {
-                return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", false);
+                return (null, $"twinkeys: unknown option '{args[i]}' (see --help)", given);
             }
 
             string? value = option.Value == null ? null : inlineValue ?? (i + 1 < args.Count ? args[++i] : null);
             var (next, error) = option.Apply(o, value);
             if (next == null)
             {
-                return (null, error, false);
+                return (null, error, given);
             }
 
             o = next;
-            adUnitGiven |= option.Name == "--ad-unit";
+            given.Add(option.Name);
         }
 
-        return (o, null, adUnitGiven);
+        return (o, null, given);
+    }
+
+    /// <summary>Reads a sound route's name: "auto" is the usual order (null).</summary>
+    private static bool AudioRoute(string name, out string? route)
+    {
+        route = name is "jack" or "pulseaudio" or "raylib" ? name : null;
+        return route != null || name == "auto";
     }
 
     /// <summary>

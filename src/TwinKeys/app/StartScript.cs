@@ -76,6 +76,7 @@ public sealed class StartScript : Behaviour
         Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
         Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
         Overlay.OptionsVisited += Adverts.ShowAdMob;
+        Overlay.SoundWindow.SoundRouteText = parts.SoundRouteText;
         controlKeys = new ControlKeys(engine, Overlay, Keyboards);
         shortcut = controlKeys.Shortcut;
     }

@@ -52,6 +52,9 @@ public sealed record AppParts(
 
     /// <summary>Opens the MIDI files given to play; none uses the standard library's, which cannot tell a named pipe or a device from a file.</summary>
     public Platform.Files.IFileOpener? Files { get; init; }
+
+    /// <summary>What the sound route is doing, for the sound window ("PulseAudio, 8 ms"); none shows no such row.</summary>
+    public Func<string>? SoundRouteText { get; init; }
 }
 
 /// <summary>A run of the app: the engine, the scene, the controller that composes the subsystems, and the name tables.</summary>

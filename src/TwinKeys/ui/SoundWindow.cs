@@ -15,7 +15,8 @@ namespace TwinKeys.Ui;
 /// The sound window (GUI window 2): repeat count, repeat speed, visual effect, the piano's stereo width,
 /// room and pedal noise, the MIDI rows (where MIDI
 /// in plays, with the split point under "Split", whether the notes go out, and the route with the ports
-/// it is connected to) and "RESET ALL!".
+/// it is connected to), the sound route's row (which route plays, its buffering and underruns) and
+/// "RESET ALL!".
 /// </summary>
 public sealed class SoundWindow
 {
@@ -44,6 +45,9 @@ public sealed class SoundWindow
         this.computerKeys = computerKeys;
         this.keyboards = keyboards;
     }
+
+    /// <summary>What the sound route is doing, in a few words ("PulseAudio, 10 ms, 2 underruns"), as the backend tells it; none shows no row.</summary>
+    public Func<string>? SoundRouteText { get; internal set; }
 
     /// <summary>The scroll offset of the window's content; kept for the whole run.</summary>
     public Vector2 scrollSoundPosition { get; internal set; } = Vector2.Zero;
@@ -135,6 +139,27 @@ public sealed class SoundWindow
         midiPortsStyle.Normal.TextColor = TextWhite;
         gui.BeginVertical();
         gui.LayoutLabel(midi.Connections, midiPortsStyle, rows.W(0.4f), rows.H(0.1f));
+        gui.EndVertical();
+        gui.Space(rows.H(0.05f));
+        SoundRouteRow(midiPortsStyle);
+    }
+
+    /// <summary>The row under the MIDI rows: "Sound:" and what the route is doing.</summary>
+    private void SoundRouteRow(GuiStyle small)
+    {
+        if (SoundRouteText is not { } text)
+        {
+            return;
+        }
+
+        var gui = rows.Gui;
+        Style.Normal.TextColor = HeaderYellow;
+        gui.BeginVertical();
+        gui.LayoutLabel("Sound:", Style, rows.W(0.4f), rows.H(0.1f));
+        gui.EndVertical();
+        Style.Normal.TextColor = TextWhite;
+        gui.BeginVertical();
+        gui.LayoutLabel(text(), small, rows.W(0.4f), rows.H(0.1f));
         gui.EndVertical();
         gui.Space(rows.H(0.05f));
     }

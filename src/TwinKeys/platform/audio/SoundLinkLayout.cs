@@ -38,7 +38,7 @@ internal readonly unsafe struct SoundLinkLayout
 {
     /// <summary>"TKSL" in the first four bytes.</summary>
     public const uint Magic = 0x4C534B54;
-    public const int LayoutVersion = 1;
+    public const int LayoutVersion = 2;
     public const int HeaderBytes = 4096;
     public const int CommandBytes = 32;
     public const int ClipBytes = 48;
@@ -61,6 +61,9 @@ internal readonly unsafe struct SoundLinkLayout
     public const int StereoAt = 148;
     public const int PedalAt = 152;
 
+    /// <summary>Which sound process the app started last: it counts up with each one.</summary>
+    public const int GenerationAt = 144;
+
     // Written by the engine:
     public const int HeadAt = 192;
     public const int StateAt = 256;
@@ -72,7 +75,10 @@ internal readonly unsafe struct SoundLinkLayout
     public const int CollectionsAt = 288;
     public const int DroppedAt = 296;
 
-    /// <summary>Sixty-four bytes the engine's render counters live in.</summary>
+    /// <summary>The generation the engine's state is about: the one it read when it attached.</summary>
+    public const int ServedGenerationAt = 304;
+
+    /// <summary>The 128 bytes the engine's render counters live in.</summary>
     public const int CountersAt = 320;
     public const int ReportLengthAt = 448;
     public const int ReportAt = 512;

@@ -21,14 +21,21 @@ public sealed unsafe class SoundLinkReceiver
     /// <summary>The engine's blocks for the table's clips, made the first time each is played.</summary>
     private readonly ClipPcm?[] clips;
 
+    /// <summary>The app's count of the engines it started, when this one attached: its state is about that one.</summary>
+    private readonly int generation;
+
     private SoundLinkReceiver(SoundLinkLayout layout)
     {
         this.layout = layout;
         commands = new(layout.Commands);
         clips = new ClipPcm?[layout.ClipCapacity];
+        generation = Volatile.Read(ref layout.Int(GenerationAt));
     }
 
-    /// <summary>Reads the layout the sender made in <paramref name="region"/>.</summary>
+    /// <summary>
+    /// Reads the layout the sender made in <paramref name="region"/>. An engine that takes over from one that
+    /// ended skips what was sent to that one: its notes are long late, and its voices are gone.
+    /// </summary>
     /// <exception cref="InvalidDataException">The region holds no link of this version.</exception>
     public static SoundLinkReceiver Attach(byte* region, long regionBytes)
     {
@@ -47,7 +54,10 @@ public sealed unsafe class SoundLinkReceiver
             throw new InvalidDataException("The shared region's layout does not fit it.");
         }
 
-        return new SoundLinkReceiver(layout);
+        var receiver = new SoundLinkReceiver(layout);
+        receiver.commands.Skip();
+        receiver.StopWaiting();
+        return receiver;
     }
 
     /// <summary>Commands the ring holds.</summary>
@@ -56,7 +66,7 @@ public sealed unsafe class SoundLinkReceiver
     /// <summary>Whether no command waits; on the engine's thread.</summary>
     public bool IsEmpty => commands.IsEmpty;
 
-    /// <summary>The 64 bytes where the engine keeps its render counters.</summary>
+    /// <summary>The 128 bytes where the engine keeps its render counters.</summary>
     public nint CountersMemory => (nint)(layout.Region + CountersAt);
 
     /// <summary>Says what the engine is doing; with <paramref name="report"/>, first the line about its start.</summary>
@@ -70,6 +80,7 @@ public sealed unsafe class SoundLinkReceiver
         }
 
         Volatile.Write(ref layout.Int(StateAt), (int)state);
+        Volatile.Write(ref layout.Int(ServedGenerationAt), generation);
     }
 
     /// <summary>

@@ -88,8 +88,17 @@ public sealed unsafe class SoundLinkSender
     /// <summary>Called on the sender's thread when a command went to an engine that waits for one.</summary>
     public Action? Wake { get; set; }
 
-    /// <summary>What the engine is doing.</summary>
-    public SoundEngineState State => (SoundEngineState)Volatile.Read(ref layout.Int(StateAt));
+    /// <summary>What the engine the app started last is doing; starting until it says.</summary>
+    public SoundEngineState State =>
+        Volatile.Read(ref layout.Int(ServedGenerationAt)) == Volatile.Read(ref layout.Int(GenerationAt))
+            ? (SoundEngineState)Volatile.Read(ref layout.Int(StateAt))
+            : SoundEngineState.Starting;
+
+    /// <summary>
+    /// Says that a new engine is about to start on the region (the last one ended): until it attaches and
+    /// says what it does, <see cref="State"/> is starting. Call before starting it.
+    /// </summary>
+    public void BeginGeneration() => Volatile.Write(ref layout.Int(GenerationAt), layout.Int(GenerationAt) + 1);
 
     /// <summary>The line the engine wrote when it started (what its audio thread was granted).</summary>
     public string Report
@@ -100,6 +109,9 @@ public sealed unsafe class SoundLinkSender
             return Encoding.UTF8.GetString(layout.Region + ReportAt, length);
         }
     }
+
+    /// <summary>Commands sent that the engine has not taken yet.</summary>
+    public int PendingCommands => commands.Count;
 
     /// <summary>Voices sounding in the engine at the end of its last buffer.</summary>
     public int ActiveVoices => Volatile.Read(ref layout.Int(ActiveVoicesAt));
@@ -119,7 +131,7 @@ public sealed unsafe class SoundLinkSender
     /// <summary>Garbage collections the engine's runtime has run since it started.</summary>
     public long EngineCollections => Volatile.Read(ref layout.Long(CollectionsAt));
 
-    /// <summary>The 64 bytes where the engine keeps its render counters.</summary>
+    /// <summary>The 128 bytes where the engine keeps its render counters.</summary>
     public nint CountersMemory => (nint)(layout.Region + CountersAt);
 
     /// <summary>

@@ -134,6 +134,41 @@ public sealed unsafe class SoundLinkTests : IDisposable
         Assert.Equal(0, engineMixer.ActiveVoices);
     }
 
+    /// <summary>
+    /// A sound process started after the last one ended takes over the same region and samples: the app
+    /// hears only the new one's state, and the new one skips what was sent to the one before (long late)
+    /// and plays what is sent to it.
+    /// </summary>
+    [Fact]
+    public void ASoundProcessThatTakesOverSkipsWhatTheLastOneLeft()
+    {
+        var linked = new Mixer();
+        linked.SendTo(sender);
+        var clip = new AudioClip("tone", sender);
+        clip.Fill(SineSamples(440));
+        engineSide.SetState(SoundEngineState.Playing);
+        Assert.Equal(SoundEngineState.Playing, sender.State);
+        linked.Play(1, clip, 1f);
+
+        // The first process ends without taking the play; the app starts another.
+        sender.BeginGeneration();
+        Assert.Equal(SoundEngineState.Starting, sender.State);
+        var mixer = new Mixer();
+        var receiver = SoundLinkReceiver.Attach(region, RegionBytes);
+        var next = new SoundLinkEngine(receiver, mixer);
+        var buffer = new float[256];
+        next.Render(buffer, 0);
+        Assert.Equal(0, mixer.ActiveVoices);
+        Assert.Equal(SoundEngineState.Starting, sender.State);
+        receiver.SetState(SoundEngineState.Playing);
+        Assert.Equal(SoundEngineState.Playing, sender.State);
+
+        linked.Play(2, clip, 1f);
+        next.Render(buffer, 0);
+        Assert.Equal(1, mixer.ActiveVoices);
+        Assert.True(Peak(buffer) > 0f);
+    }
+
     [Fact]
     public void EachClipsSamplesArePlacedOnceAndABorrowingClipSharesThem()
     {
