@@ -184,6 +184,7 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
         }
 
         PeriodFrames = (int)GetBufferSize(client);
+        WarmUp();
         self = GCHandle.Alloc(this);
         nint arg = GCHandle.ToIntPtr(self);
         OnShutdown(client, &Shutdown, arg);
@@ -225,42 +226,63 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
             quietFrames = 0;
         }
 
-        // The cycle's first frame is heard at its JACK time; an event sounds one period and the margin later.
-        uint first = LastFrameTime(client);
-        long now = Stopwatch.GetTimestamp();
-        long heard = now + (long)(((double)FramesToTime(client, first) - GetTime()) * Stopwatch.Frequency / 1_000_000);
-        long due = heard - (long)((((double)PeriodFrames / Mixer.SampleRate) + (MarginMs / 1000)) * Stopwatch.Frequency);
-        var output = new Span<float>(buffer, count * 2);
-        try
-        {
-            mixer.Render(output, due);
-        }
-#pragma warning disable CA1031 // the process cycle must keep going: play silence instead
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-            output.Clear();
-            counters.Failed();
-        }
-
-        counters.Rendered(count);
-        for (int i = 0; i < count; i++)
-        {
-            l[i] = buffer[2 * i];
-            r[i] = buffer[(2 * i) + 1];
-        }
-
+        bool silent = Fill(mixer, counters, l, r, count, LastFrameTime(client));
         if ((int)frames > count)
         {
             new Span<float>(l + count, (int)frames - count).Clear();
             new Span<float>(r + count, (int)frames - count).Clear();
         }
 
-        quietFrames = mixer.ActiveVoices == 0 && !output.ContainsAnyExcept(0f) ? quietFrames + count : 0;
+        quietFrames = mixer.ActiveVoices == 0 && silent ? quietFrames + count : 0;
         if (quietFrames >= SleepAfterFrames)
         {
             counters.Sleep();
         }
+    }
+
+    /// <summary>
+    /// Renders <paramref name="count"/> frames of <paramref name="source"/> whose first is frame
+    /// <paramref name="first"/> of JACK's clock into the two ports; whether they are exact silence.
+    /// </summary>
+    private bool Fill(IAudioSource source, RenderCounters count, float* l, float* r, int frames, uint first)
+    {
+        // The cycle's first frame is heard at its JACK time; an event sounds one period and the margin later.
+        long now = Stopwatch.GetTimestamp();
+        long heard = now + (long)(((double)FramesToTime(client, first) - GetTime()) * Stopwatch.Frequency / 1_000_000);
+        long due = heard - (long)((((double)PeriodFrames / Mixer.SampleRate) + (MarginMs / 1000)) * Stopwatch.Frequency);
+        var output = new Span<float>(buffer, frames * 2);
+        try
+        {
+            source.Render(output, due);
+        }
+#pragma warning disable CA1031 // the process cycle must keep going: play silence instead
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            output.Clear();
+            count.Failed();
+        }
+
+        count.Rendered(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            l[i] = buffer[2 * i];
+            r[i] = buffer[(2 * i) + 1];
+        }
+
+        return !output.ContainsAnyExcept(0f);
+    }
+
+    /// <summary>
+    /// Runs the cycle's code once before the cycles start, on a silent mixer of its own and into the
+    /// buffer, so the first cycle does not wait for the compiler (the sound process compiles each method
+    /// once, at its first call) and JACK counts no xrun for it.
+    /// </summary>
+    private void WarmUp()
+    {
+        float* scratch = buffer + MaxFrames;
+        _ = Fill(new Mixer(maxVoices: 1, commandCapacity: 1), new RenderCounters(), scratch, scratch + 64, 64, LastFrameTime(client));
+        new Span<float>(buffer, MaxFrames * 2).Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -560,7 +560,15 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         /// <summary>With the loop locked: the connection and the stream, each waited for until it is ready or failed.</summary>
         private bool Connect(int targetBytes)
         {
-            context = ContextNew(MainLoopGetApi(loop), "TwinKeys");
+            // PipeWire's PulseAudio service rounds a client's requests up to its own least quantum (5.3 ms
+            // by default, and the buffering to three of them) unless the client says what it needs:
+            // the request's length, as the graph's quantum. PulseAudio itself ignores these.
+            nint properties = PropertiesNew();
+            string quantum = $"{RequestFrames}/{Mixer.SampleRate}";
+            _ = PropertiesSet(properties, "pulse.min.req", quantum);
+            _ = PropertiesSet(properties, "pulse.min.quantum", quantum);
+            context = ContextNewWithProperties(MainLoopGetApi(loop), "TwinKeys", properties);
+            PropertiesFree(properties);
             if (context == 0)
             {
                 return false;

@@ -40,7 +40,6 @@ public sealed unsafe class AlsaSeqMidi : IMidiBackend
     private int ownClient;
     private int inPort;
     private int outPort;
-    private long received;
     private long lost;
 
     private AlsaSeqMidi(nint seq, string? connectPattern)
@@ -176,7 +175,7 @@ public sealed unsafe class AlsaSeqMidi : IMidiBackend
             switch (AlsaSeqEvent.Decode(new ReadOnlySpan<byte>((void*)ev, AlsaSeqEvent.Size), out var message, out var address))
             {
                 case AlsaSeqEventKind.Midi:
-                    incoming.TryWrite(new TimedMidiMessage(message, received++));
+                    incoming.TryWrite(new TimedMidiMessage(message, System.Diagnostics.Stopwatch.GetTimestamp()));
                     break;
                 case AlsaSeqEventKind.PortStart:
                     Consider(address.Client, address.Port);

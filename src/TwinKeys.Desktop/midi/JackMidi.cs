@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using TwinKeys.Midi;
@@ -15,12 +16,13 @@ namespace TwinKeys.Desktop.Midi;
 /// <para>Implements: the input connected at start to every physical MIDI capture port (or, with a connect
 /// pattern, to every MIDI output port whose full name contains it), ports that appear later connected the
 /// same way, connected ports that go away counted (<see cref="SourcesLost"/>, from the port-connect and
-/// port-registration callbacks), the output written in every process cycle, and a server that goes away
-/// reported once.</para>
+/// port-registration callbacks), the output written in every process cycle, each event stamped with the time
+/// of its frame, and a server that goes away reported once, tried again every second and, once it is back,
+/// joined and connected as at start.</para>
 /// <para>Does not: start a server, connect the output anywhere (a synth or a DAW connects to it), or pass
 /// system exclusive on.</para>
-/// <para>Threads: JACK's process thread parses the input port's events (each with the frame it arrived at)
-/// into one lock-free queue and drains the main thread's outgoing queue into the output port; it neither
+/// <para>Threads: JACK's process thread parses the input port's events (each with the monotonic time of the
+/// frame it arrived at, from JACK's clock) into one lock-free queue and drains the main thread's outgoing queue into the output port; it neither
 /// locks nor allocates. JACK's notification thread only raises flags. Connecting and listing ports happens
 /// on the main thread, in <see cref="Poll"/>.</para>
 /// </remarks>
@@ -39,8 +41,9 @@ public sealed unsafe class JackMidi : IMidiBackend
     private readonly SpscRing<MidiMessage> outgoing = new(QueueCapacity);
     private readonly MidiParser parser = new();
     private readonly string? connectPattern;
-    private readonly string ownPrefix;
+    private string ownPrefix;
     private readonly List<string> connected = [];
+    private readonly Stopwatch sinceLastTry = new();
     private GCHandle self;
     private nint client;
     private nint inPort;
@@ -92,7 +95,7 @@ public sealed unsafe class JackMidi : IMidiBackend
 
         SetErrorFunction(&Quiet);
         SetInfoFunction(&Quiet);
-        nint client = ClientOpen("TwinKeys", NoStartServer, out _);
+        nint client = ClientOpen(ClientName, NoStartServer, out _);
         if (client == 0)
         {
             return null;
@@ -109,6 +112,11 @@ public sealed unsafe class JackMidi : IMidiBackend
         return midi;
     }
 
+    private const string ClientName = "TwinKeys";
+
+    /// <summary>How often a server that went away is tried again.</summary>
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromSeconds(1);
+
     private bool Start()
     {
         inPort = PortRegister(client, "midi_in", MidiType, (nuint)PortIsInput, 0);
@@ -118,7 +126,11 @@ public sealed unsafe class JackMidi : IMidiBackend
             return false;
         }
 
-        self = GCHandle.Alloc(this);
+        if (!self.IsAllocated)
+        {
+            self = GCHandle.Alloc(this);
+        }
+
         nint arg = GCHandle.ToIntPtr(self);
         return SetProcessCallback(client, &Process, arg) == 0
             && SetPortRegistrationCallback(client, &PortRegistered, arg) == 0
@@ -148,8 +160,14 @@ public sealed unsafe class JackMidi : IMidiBackend
     /// <inheritdoc/>
     public void Poll()
     {
+        if (disposed)
+        {
+            return;
+        }
+
         if (client == 0)
         {
+            TryRejoin();
             return;
         }
 
@@ -161,12 +179,9 @@ public sealed unsafe class JackMidi : IMidiBackend
 
         if (serverGone)
         {
-            if (Failure == null)
-            {
-                Failure = "MIDI: the JACK server went away; MIDI is off";
-                connected.Clear();
-            }
-
+            Failure = "MIDI: the JACK server went away; MIDI is off until it comes back (tried every second)";
+            connected.Clear();
+            Leave();
             return;
         }
 
@@ -205,6 +220,43 @@ public sealed unsafe class JackMidi : IMidiBackend
         connected.AddRange(now);
     }
 
+    /// <summary>Closes the client of a server that went away; its ports and callbacks go with it.</summary>
+    private void Leave()
+    {
+        _ = ClientClose(client);
+        client = inPort = outPort = 0;
+        sinceLastTry.Restart();
+    }
+
+    /// <summary>Once a second after the server went away: joins it again if it is back, and connects as at start.</summary>
+    private void TryRejoin()
+    {
+        if (Failure == null || sinceLastTry.Elapsed < RetryEvery)
+        {
+            return;
+        }
+
+        sinceLastTry.Restart();
+        nint back = ClientOpen(ClientName, NoStartServer, out _);
+        if (back == 0)
+        {
+            return;
+        }
+
+        client = back;
+        serverGone = false;
+        if (!Start())
+        {
+            Leave();
+            return;
+        }
+
+        ownPrefix = (Marshal.PtrToStringUTF8(GetClientName(client)) ?? ClientName) + ":";
+        Volatile.Write(ref graphChanged, 1);
+        Failure = null;
+        Poll();
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -239,6 +291,8 @@ public sealed unsafe class JackMidi : IMidiBackend
     private void Cycle(uint frames)
     {
         uint cycleStart = LastFrameTime(client);
+        long now = Stopwatch.GetTimestamp();
+        double jackNow = GetTime();
         nint input = PortGetBuffer(inPort, frames);
         bool queued = false;
         if (input != 0)
@@ -256,7 +310,9 @@ public sealed unsafe class JackMidi : IMidiBackend
                 {
                     if (parser.Feed(ev.Buffer[b], out var message) && message.Kind != MidiMessageKind.RealTime)
                     {
-                        queued |= incoming.TryWrite(new TimedMidiMessage(message, cycleStart + ev.Time));
+                        // The event's frame on JACK's clock, told on the monotonic clock the app and the sound count in.
+                        long stamp = now + (long)((FramesToTime(client, cycleStart + ev.Time) - jackNow) * Stopwatch.Frequency / 1_000_000);
+                        queued |= incoming.TryWrite(new TimedMidiMessage(message, stamp));
                     }
                 }
             }

@@ -105,6 +105,9 @@ internal static unsafe partial class PulseAudio
     [LibraryImport(Library, EntryPoint = "pa_stream_unref")]
     public static partial void StreamUnref(nint stream);
 
+    [LibraryImport(Library, EntryPoint = "pa_context_new_with_proplist", StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint ContextNewWithProperties(nint api, string name, nint properties);
+
     [LibraryImport(Library, EntryPoint = "pa_stream_new_with_proplist", StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint StreamNewWithProperties(nint context, string name, SampleSpec* spec, nint channelMap, nint properties);
 

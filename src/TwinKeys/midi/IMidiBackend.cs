@@ -1,6 +1,6 @@
 namespace TwinKeys.Midi;
 
-/// <summary>A MIDI message and when it arrived, in the route's own clock (JACK frames, for one).</summary>
+/// <summary>A MIDI message and when it arrived, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp (for JACK, the time of its frame).</summary>
 public readonly record struct TimedMidiMessage(MidiMessage Message, long Time);
 
 /// <summary>
@@ -45,6 +45,9 @@ public interface IMidiBackend : IDisposable
     /// <summary>The names of the ports the input is connected to, changed only by <see cref="Poll"/>.</summary>
     IReadOnlyList<string> ConnectedPorts { get; }
 
-    /// <summary>Set once the route stopped working (its server went away): what to tell the user.</summary>
+    /// <summary>
+    /// Set while the route does not work (its server went away): what to tell the user; null again once it
+    /// works again (a server that came back).
+    /// </summary>
     string? Failure { get; }
 }

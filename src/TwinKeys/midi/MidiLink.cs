@@ -128,6 +128,13 @@ public sealed class MidiLink : Behaviour, INoteReader
             return;
         }
 
+        if (failureTold)
+        {
+            // The route came back (its server returned): said once, as its going was.
+            failureTold = false;
+            Log.Error($"MIDI: {backend.Route} is back, connected to {(backend.ConnectedPorts.Count == 0 ? "none" : string.Join(", ", backend.ConnectedPorts))}");
+        }
+
         while (backend.TryRead(out var received))
         {
             // A note sounds at its MIDI time, not at the frame that reads it.

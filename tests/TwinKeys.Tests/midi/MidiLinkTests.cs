@@ -240,6 +240,26 @@ public class MidiLinkTests
         Assert.True(h.App.Notes.IsHeldBy(1, 48, NoteSource.Midi));
     }
 
+    /// <summary>A route whose server comes back says so once, shows its ports again and plays what arrives.</summary>
+    [Fact]
+    public void ARouteThatComesBackIsToldOnceAndPlaysAgain()
+    {
+        var (h, midi) = Create();
+        midi.Ports.Add("system:midi_capture_1");
+        h.Run(0.6);
+        midi.Failure = "MIDI: the JACK server went away; MIDI is off";
+        h.Run(1);
+
+        midi.Failure = null;
+        h.Run(1);
+        Receive(h, midi, "90 3C 64");
+
+        Assert.Equal(["MIDI: the JACK server went away; MIDI is off", "MIDI: JACK is back, connected to system:midi_capture_1"],
+            h.Log.Errors.Where(l => l.StartsWith("MIDI:", StringComparison.Ordinal)));
+        Assert.Equal("JACK: system:midi_capture_1", h.C.Midi.Connections);
+        Assert.True(h.App.Notes.IsHeld(1, 48));
+    }
+
     [Fact]
     public void MessagesLostByTheRouteReleaseWhatMidiHolds()
     {
