@@ -13,11 +13,19 @@
       prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds, or until an event
       whose bytes begin with HEX has arrived.
 
+  jack-midi-client.py timing --from PORT [--notes N] [--every SECONDS] [--note HEX] [--hold SECONDS]
+      plays N note ons (default 8, every 0.5 s, each held 0.1 s) from a port that looks like hardware,
+      so TwinKeys connects it, records the audio PORT gives (TwinKeys-audio:out_left) in the same cycles,
+      and prints for each note "note FRAME onset FRAME delay FRAMES": the note on's frame, the first frame
+      after it whose sample is above -50 dBFS, and the frames between. The notes fall at a different frame
+      within the period each time. Then "delay: median M sd S min A max B frames (rate R, period P)".
+
 The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client. SIGTERM and SIGINT
 close the client before the process ends: a client that just vanishes holds a synchronous server up for
 its whole client timeout (seconds), and every client of it with it.
 """
 import argparse
+import array
 import signal
 import sys
 import threading
@@ -127,6 +135,74 @@ def listen(args):
         print(f"got {wall:.6f} {data.hex().upper()}")
 
 
+def timing(args):
+    client = jack.Client(args.name, no_start_server=True)
+    out = client.midi_outports.register("out", is_physical=True, is_terminal=True)
+    audio = client.inports.register("in")
+    rate, period = client.samplerate, client.blocksize
+    note = bytes.fromhex(args.note)
+    off_msg = bytes([0x80 | (note[0] & 0x0F), note[1], 0])
+    state = {"start": None}
+    blocks = []          # (first frame, samples)
+    notes = []           # (frame, bytes)
+    done = threading.Event()
+    plan = []
+
+    @client.set_process_callback
+    def process(frames):
+        cycle = client.last_frame_time
+        out.clear_buffer()
+        start = state["start"]
+        if start is None:
+            return
+        blocks.append((cycle, array.array("f", bytes(audio.get_buffer()))))
+        while plan and plan[0][0] < cycle + frames:
+            due, data = plan.pop(0)
+            off = max(0, due - cycle)
+            out.write_midi_event(off, data)
+            if data[0] & 0xF0 == 0x90:
+                notes.append(cycle + off)
+        if not plan and cycle > state["end"]:
+            done.set()
+
+    with client:
+        client.connect(args.source, audio)
+        deadline = time.time() + 20
+        while not out.connections and time.time() < deadline:
+            time.sleep(0.02)
+        if not out.connections:
+            sys.exit("nothing connected to the output port")
+        time.sleep(0.3)
+        start = client.frame_time + rate // 2
+        for i in range(args.notes):
+            # A different frame within the period each time: the delay must not depend on it.
+            at = start + int(i * args.every * rate) + (i * 37) % period
+            plan.append((at, note))
+            plan.append((at + int(args.hold * rate), off_msg))
+        plan.sort(key=lambda e: e[0])
+        state["end"] = plan[-1][0] + rate
+        state["start"] = start
+        done.wait(args.notes * args.every + 20)
+    samples = {}
+    for first, block in blocks:
+        for i, v in enumerate(block):
+            samples[first + i] = v
+    delays = []
+    for frame in notes:
+        onset = next((f for f in range(frame, frame + rate // 4) if abs(samples.get(f, 0.0)) > 0.00316), None)
+        if onset is None:
+            print(f"note {frame} onset none")
+            continue
+        delays.append(onset - frame)
+        print(f"note {frame} onset {onset} delay {onset - frame}")
+    if not delays:
+        sys.exit("no note sounded")
+    delays.sort()
+    mean = sum(delays) / len(delays)
+    sd = (sum((d - mean) ** 2 for d in delays) / len(delays)) ** 0.5
+    print(f"delay: median {delays[len(delays) // 2]} sd {sd:.2f} min {delays[0]} max {delays[-1]} frames (rate {rate}, period {period})")
+
+
 def main():
     p = argparse.ArgumentParser()
     sub = p.add_subparsers(dest="mode", required=True)
@@ -143,6 +219,14 @@ def main():
     li.add_argument("--until")
     li.add_argument("--name", default="twinkeys-test-synth")
     li.set_defaults(run=listen)
+    ti = sub.add_parser("timing")
+    ti.add_argument("--from", dest="source", required=True)
+    ti.add_argument("--notes", type=int, default=8)
+    ti.add_argument("--every", type=float, default=0.5)
+    ti.add_argument("--note", default="904164")
+    ti.add_argument("--hold", type=float, default=0.1)
+    ti.add_argument("--name", default="twinkeys-test-timing")
+    ti.set_defaults(run=timing)
     args = p.parse_args()
     # The signal leaves the "with client:" block by an exception, which deactivates and closes the client.
     for sig in (signal.SIGTERM, signal.SIGINT):

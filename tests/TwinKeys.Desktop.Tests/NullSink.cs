@@ -42,15 +42,28 @@ internal sealed class NullSink : IDisposable
     public void Dispose() => DesktopProcess.Run("pactl", $"unload-module {module}");
 }
 
-/// <summary>parec of a sink's monitor, mono signed 16-bit at 48 kHz, into a temporary file.</summary>
+/// <summary>
+/// parec of a sink's monitor, mono signed 16-bit at 48 kHz, into a temporary file. It asks for 2 ms, as the
+/// scripts do, so the sink keeps a short latency while it records even when the app's stream goes (a null
+/// sink left to itself plays in blocks of up to two seconds, and a stream that starts then waits for one).
+/// </summary>
 internal sealed class SinkRecording : IDisposable
 {
     private readonly string path = Path.Combine(Path.GetTempPath(), $"twinkeys-sink-{Guid.NewGuid():N}.raw");
     private readonly Process parec;
 
-    public SinkRecording(string sink) =>
-        parec = Process.Start(new ProcessStartInfo("parec",
-            $"--device={sink}.monitor --format=s16le --rate=48000 --channels=1 --raw \"{path}\"") { UseShellExecute = false })!;
+    /// <param name="sink">The sink whose monitor is recorded.</param>
+    /// <param name="server">The sound server it is on (a PULSE_SERVER address); the test run's own by default.</param>
+    public SinkRecording(string sink, string? server = null)
+    {
+        var start = new ProcessStartInfo("parec", $"--device={sink}.monitor --format=s16le --rate=48000 --channels=1 --raw --latency-msec=2 \"{path}\"") { UseShellExecute = false };
+        if (server != null)
+        {
+            start.Environment["PULSE_SERVER"] = server;
+        }
+
+        parec = Process.Start(start)!;
+    }
 
     /// <summary>How many samples the file holds so far.</summary>
     public int SamplesSoFar => File.Exists(path) ? (int)(new FileInfo(path).Length / 2) : 0;

@@ -56,7 +56,7 @@ public class SoundTests
     }
 
     /// <summary>The app's child that runs its sound, 0 while there is none.</summary>
-    private static int SoundProcessOf(int app)
+    internal static int SoundProcessOf(int app)
     {
         foreach (string dir in Directory.EnumerateDirectories("/proc"))
         {

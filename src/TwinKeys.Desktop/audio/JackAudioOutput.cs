@@ -198,6 +198,9 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
     {
         double period = PeriodFrames * 1000.0 / Mixer.SampleRate;
         counters.Playing(SoundRoute.Jack, period, period + MarginMs);
+
+        // The server calls the cycles; between them the output only waits for it.
+        counters.Awaiting(true);
     }
 
     /// <summary>One process cycle: no lock, no allocation.</summary>

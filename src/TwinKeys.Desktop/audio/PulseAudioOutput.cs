@@ -228,7 +228,9 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         Publish(open);
         while (!stopping)
         {
+            counters.Awaiting(true);
             int frames = open.WaitForRequest(MaxRenderFrames, out int queuedFrames);
+            counters.Awaiting(false);
             if (frames <= 0)
             {
                 return !stopping && !open.Interrupted;

@@ -36,6 +36,7 @@ public sealed unsafe class RenderCounters
     private const int ServerAwayAt = 8;
     private const int RouteAt = 9;
     private const int DelayAt = 10;
+    private const int AwaitingServerAt = 11;
     private const int Longs = 16;
 
     /// <summary>The size of the block.</summary>
@@ -92,6 +93,15 @@ public sealed unsafe class RenderCounters
     /// <summary>The constant delay from an event to the sound it starts, in milliseconds; 0 where notes start at the next buffer.</summary>
     public double DelayMs => Volatile.Read(ref block[DelayAt]) / 1000.0;
 
+    /// <summary>
+    /// Whether the audio thread waits for its server to ask for sound (or, for JACK, to call it): renders
+    /// that stand still then are the server's doing, not a hang of the thread.
+    /// </summary>
+    public bool AwaitingServer => Volatile.Read(ref block[AwaitingServerAt]) != 0;
+
+    /// <summary>Called by the audio thread before (true) and after (false) it waits for its server.</summary>
+    internal void Awaiting(bool waiting) => Volatile.Write(ref block[AwaitingServerAt], waiting ? 1 : 0);
+
     /// <summary>Whether the sound server went away and the output is trying to reach it again.</summary>
     public bool ServerAway => Volatile.Read(ref block[ServerAwayAt]) != 0;
 
@@ -121,6 +131,7 @@ public sealed unsafe class RenderCounters
         block[LastCallAt] = 0;
         Volatile.Write(ref block[AsleepAt], 0);
         Volatile.Write(ref block[ServerAwayAt], 0);
+        Volatile.Write(ref block[AwaitingServerAt], 0);
     }
 
     /// <summary>Called by the audio thread when it stops rendering to wait for a note.</summary>

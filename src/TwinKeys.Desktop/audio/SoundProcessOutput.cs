@@ -92,6 +92,8 @@ internal sealed class SoundProcessOutput : ISoundOutput, ISoundEngineView
 
     bool ISoundEngineView.NotesDue => Link.PendingCommands > 0 || Link.ActiveVoices > 0;
 
+    bool ISoundEngineView.AwaitingServer => linkCounters.AwaitingServer;
+
     /// <summary>
     /// Makes the shared region and starts the sound process on it, or returns null (the app plays by itself)
     /// where there is no such memory or the process does not start.

@@ -37,6 +37,9 @@ internal interface ISoundEngineView
 
     /// <summary>Whether the engine has something to render: commands it has not taken, or voices sounding.</summary>
     bool NotesDue { get; }
+
+    /// <summary>Whether the engine waits for its server to ask for sound: a slow server is no hung process.</summary>
+    bool AwaitingServer { get; }
 }
 
 /// <summary>
@@ -46,7 +49,9 @@ internal interface ISoundEngineView
 /// within a minute it gives up and the app plays by itself.
 /// </summary>
 /// <remarks>
-/// A process that is stopped (SIGSTOP) is left alone: it goes on where it stopped once it is continued, and
+/// Hung means its audio thread is stuck in its own work: one that waits for its server to ask for sound
+/// (a server that takes its time to start a stream, a stalled one) is the server's doing, and a new
+/// process would wait just the same. A process that is stopped (SIGSTOP) is left alone: it goes on where it stopped once it is continued, and
 /// its silence meanwhile is no lost device. A process whose sound server went away is not hung either: it
 /// tries the server again itself, and the sound watch says so. <see cref="Check"/> runs on the main thread,
 /// once a frame; it never waits.
@@ -133,7 +138,7 @@ internal sealed class SoundSupervisor(ISoundEngineView engine, Func<ISoundChild?
 
         // An engine with nothing to play may sit (a sound server that takes its time to start a stream).
         long renders = engine.Renders;
-        if (renders != lastRenders || engine.Asleep || engine.ServerAway || !engine.NotesDue)
+        if (renders != lastRenders || engine.Asleep || engine.ServerAway || engine.AwaitingServer || !engine.NotesDue)
         {
             lastRenders = renders;
             Answered(now);

@@ -35,6 +35,7 @@ public class SoundSupervisorTests
         public bool Asleep { get; set; }
         public bool ServerAway { get; set; }
         public bool NotesDue { get; set; } = true;
+        public bool AwaitingServer { get; set; }
     }
 
     /// <summary>A supervisor over a first child that plays, the children it starts, and what it said.</summary>
@@ -84,6 +85,7 @@ public class SoundSupervisorTests
         { "rests between notes", [], 0 },
         { "has nothing to play", [], 0 },
         { "lost its sound server", [], 0 },
+        { "waits for a slow server", [], 0 },
     };
 
     [Theory]
@@ -121,6 +123,10 @@ public class SoundSupervisorTests
                 break;
             case "lost its sound server":
                 h.Engine.ServerAway = true;
+                h.Run(2, 10, _ => false);
+                break;
+            case "waits for a slow server":
+                h.Engine.AwaitingServer = true;
                 h.Run(2, 10, _ => false);
                 break;
         }

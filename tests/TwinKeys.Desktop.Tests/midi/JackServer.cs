@@ -16,7 +16,7 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// </remarks>
 public sealed class JackServer : IDisposable
 {
-    private readonly Process? own;
+    private Process? own;
 
     public JackServer()
         : this(shared: true)
@@ -34,6 +34,12 @@ public sealed class JackServer : IDisposable
         }
 
         Name = shared ? "twinkeys-tests-own" : "twinkeys-tests-private";
+        Problem = StartOwn();
+    }
+
+    /// <summary>Starts the server of this fixture's own; why it did not start, or null.</summary>
+    private string? StartOwn()
+    {
         try
         {
             own = Process.Start(new ProcessStartInfo("jackd", $"--no-realtime --sync -n {Name} -d dummy -r 48000 -p 256")
@@ -45,8 +51,7 @@ public sealed class JackServer : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            Problem = "jackd is not installed (run .ci/run)";
-            return;
+            return "jackd is not installed (run .ci/run)";
         }
 
         own!.OutputDataReceived += (_, _) => { };
@@ -58,18 +63,30 @@ public sealed class JackServer : IDisposable
         {
             if (sw.ElapsedMilliseconds > 10000 || own.HasExited)
             {
-                Problem = "the JACK server did not start";
-                return;
+                return "the JACK server did not start";
             }
 
             Thread.Sleep(100);
         }
+
+        return null;
+    }
+
+    /// <summary>Kills a server this fixture started (as a crash ends it) and starts it again under the same name.</summary>
+    internal void KillAndRestart(Action whileAway)
+    {
+        own!.Kill();
+        own.WaitForExit(5000);
+        own.Dispose();
+        whileAway();
+        Problem = StartOwn();
+        Assert.True(Problem == null, Problem);
     }
 
     public string Name { get; }
 
     /// <summary>Why there is no server, or null.</summary>
-    public string? Problem { get; }
+    public string? Problem { get; private set; }
 
     /// <summary>The environment of an app or client on this server.</summary>
     public Dictionary<string, string> Env(IDictionary<string, string>? more = null)
