@@ -94,7 +94,7 @@ public sealed record AppOptions
         new("--height", "H", $"window height in pixels, at most the screen's (default {DefaultHeight})",
             (o, v) => Number("--height", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Height = n, SizeGiven = true })),
         new("--fullscreen", null, "fill the screen", (o, _) => (o with { FullScreen = true }, null)),
-        new("--audio", "ROUTE", "sound through jack, pulseaudio or raylib (default auto: PulseAudio, else raylib's device)",
+        new("--audio", "ROUTE", "sound through jack, pulseaudio or raylib (default: PulseAudio, else raylib)",
             (o, v) => v != null && AudioRoute(v, out string? route)
                 ? (o with { Audio = route }, null)
                 : (null, $"twinkeys: --audio needs jack, pulseaudio, raylib or auto, got '{v ?? ""}'")),
