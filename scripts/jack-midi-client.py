@@ -20,6 +20,14 @@
       after it whose sample is above -50 dBFS, and the frames between. The notes fall at a different frame
       within the period each time. Then "delay: median M sd S min A max B frames (rate R, period P)".
 
+  jack-midi-client.py pedalled [--every SECONDS] [--seconds S]
+      from a port that looks like hardware (TwinKeys connects it): the sustain pedal down, then a note on
+      every 0.25 s (a slow walk over two octaves, each note off 0.2 s after it), for S seconds or until
+      stopped, so the sound never falls silent. Prints "playing" once connected.
+  jack-midi-client.py record --from PORT --out FILE
+      records PORT into FILE as mono signed 16-bit at the server's rate until stopped; prints
+      "recording" once connected.
+
 The server is the one JACK_DEFAULT_SERVER names. Uses Debian's python3-jack-client. SIGTERM and SIGINT
 close the client before the process ends: a client that just vanishes holds a synchronous server up for
 its whole client timeout (seconds), and every client of it with it.
@@ -203,6 +211,72 @@ def timing(args):
     print(f"delay: median {delays[len(delays) // 2]} sd {sd:.2f} min {delays[0]} max {delays[-1]} frames (rate {rate}, period {period})")
 
 
+def pedalled(args):
+    client = jack.Client(args.name, no_start_server=True)
+    out = client.midi_outports.register("out", is_physical=True, is_terminal=True)
+    rate = client.samplerate
+    state = {"next": None, "i": 0, "offs": []}
+
+    @client.set_process_callback
+    def process(frames):
+        out.clear_buffer()
+        nxt = state["next"]
+        if nxt is None:
+            return
+        cycle = client.last_frame_time
+        for due, data in [e for e in state["offs"] if e[0] < cycle + frames]:
+            out.write_midi_event(max(0, due - cycle), data)
+            state["offs"].remove((due, data))
+        while nxt < cycle + frames:
+            note = 48 + (state["i"] * 5) % 24
+            out.write_midi_event(max(0, nxt - cycle), bytes([0x90, note, 80]))
+            state["offs"].append((nxt + int(0.2 * rate), bytes([0x80, note, 0])))
+            state["i"] += 1
+            nxt += int(args.every * rate)
+        state["next"] = nxt
+
+    with client:
+        deadline = time.time() + 30
+        while not out.connections and time.time() < deadline:
+            time.sleep(0.05)
+        if not out.connections:
+            sys.exit("nothing connected to the output port")
+        time.sleep(0.1)
+        state["next"] = client.frame_time + rate // 10
+        print("playing", flush=True)
+        # The pedal goes down first, once, from the main thread's next cycle.
+        pedal = bytes([0xB0, 64, 127])
+        state["offs"].append((client.frame_time, pedal))
+        time.sleep(args.seconds)
+
+
+def record(args):
+    client = jack.Client(args.name, no_start_server=True)
+    port = client.inports.register("in")
+    sink = open(args.out, "wb")
+    chunks = []
+
+    @client.set_process_callback
+    def process(frames):
+        chunks.append(bytes(port.get_buffer()))
+
+    with client:
+        client.connect(args.source, port)
+        print("recording", flush=True)
+        try:
+            while True:
+                time.sleep(0.2)
+                while chunks:
+                    block = array.array("f", chunks.pop(0))
+                    sink.write(array.array("h", (max(-32768, min(32767, int(round(v * 32767)))) for v in block)).tobytes())
+                sink.flush()
+        finally:
+            while chunks:
+                block = array.array("f", chunks.pop(0))
+                sink.write(array.array("h", (max(-32768, min(32767, int(round(v * 32767)))) for v in block)).tobytes())
+            sink.close()
+
+
 def main():
     p = argparse.ArgumentParser()
     sub = p.add_subparsers(dest="mode", required=True)
@@ -227,6 +301,16 @@ def main():
     ti.add_argument("--hold", type=float, default=0.1)
     ti.add_argument("--name", default="twinkeys-test-timing")
     ti.set_defaults(run=timing)
+    pe = sub.add_parser("pedalled")
+    pe.add_argument("--every", type=float, default=0.25)
+    pe.add_argument("--seconds", type=float, default=1e9)
+    pe.add_argument("--name", default="twinkeys-test-keyboard")
+    pe.set_defaults(run=pedalled)
+    re_ = sub.add_parser("record")
+    re_.add_argument("--from", dest="source", required=True)
+    re_.add_argument("--out", required=True)
+    re_.add_argument("--name", default="twinkeys-test-recorder")
+    re_.set_defaults(run=record)
     args = p.parse_args()
     # The signal leaves the "with client:" block by an exception, which deactivates and closes the client.
     for sig in (signal.SIGTERM, signal.SIGINT):

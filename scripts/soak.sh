@@ -9,8 +9,17 @@
 # than the advert lines, MIDI's start line (and, without a sound server, the lines saying it runs silently), when the
 # sound had underruns, or when the play screen did not come back after a visit. With a sound server
 # (unless RECORD=0) the app plays into a null sink of the script's own, whose monitor is recorded;
-# underruns are gaps of digital silence inside a sounding note (see scripts/sink_recording.py). Without
-# one the app runs silently and the underruns are not counted.
+# underruns are gaps of 1 ms or more of digital silence inside sounding sound (see scripts/sink_recording.py),
+# counted over the whole run and after its first minute (while the buffering finds its level). Without one
+# the app runs silently and the underruns are not counted. The buffering the app settled at is printed.
+#
+# With MODE=midi the keys are played from MIDI instead of clicks: a JACK client of the script (a port that
+# looks like hardware, so the app connects it) holds the sustain pedal down and strikes a note every
+# 0.25 s, so the sound never falls silent and every moment of the run would show a gap; the options
+# visits go on. With --audio jack among the app options the app plays through JACK and the script records
+# its port TwinKeys-audio:out_left instead of a sink. Either needs a JACK server: JACK_DEFAULT_SERVER's
+# when one answers there, else a dummy one of the script's own. Under scripts/with-pipewire.sh the app
+# plays through PipeWire.
 #
 # With INPUT=random the clicks, drags and wheel turns land anywhere in the window instead (every screen,
 # every control, settings changing), except on the options screen's EXIT button, so the app keeps running;
@@ -20,6 +29,8 @@
 #   e.g. scripts/soak.sh 10 5 --audio-latency 8
 #   VISIT=30 seconds between visits to the options screen; RECORD=0 no recording; INPUT=random
 #   LOAD=1 every core kept busy by stress-ng --cpu <cores> all along
+#   LOAD=mixed every core busy and the disks and memory too: stress-ng --cpu <cores> --io 2 --vm 2 --vm-bytes 256M
+#   MODE=midi a pedalled MIDI note every 0.25 s instead of the clicks (see above)
 #   GC=1 the app's main thread allocates heavily all along (TWINKEYS_GC_STRESS=1)
 #   KEEP_LOG=FILE keeps what the app printed
 # Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
@@ -53,23 +64,43 @@ CLICKER=""
 PAREC=""
 MODULE=""
 STRESS=""
+JACKD=""
+KEYBOARD=""
 cleanup() {
   [ -n "$STRESS" ] && kill "$STRESS" 2>/dev/null || true
+  [ -n "$KEYBOARD" ] && kill "$KEYBOARD" 2>/dev/null || true
   [ -n "$CLICKER" ] && kill "$CLICKER" 2>/dev/null || true
   [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null || true
   [ -n "$PAREC" ] && kill "$PAREC" 2>/dev/null || true
   [ -n "$MODULE" ] && pactl unload-module "$MODULE" 2>/dev/null || true
   [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
+  [ -n "$JACKD" ] && kill "$JACKD" 2>/dev/null || true
   [ -n "${KEEP_LOG:-}" ] && cp "$LOG" "$KEEP_LOG" 2>/dev/null
   rm -rf "$CONFIG"
 }
 trap cleanup EXIT
 
+JACK_AUDIO=0
+for a in "$@"; do [ "$a" = jack ] && [ "${prev:-}" = --audio ] && JACK_AUDIO=1; [ "$a" = --audio=jack ] && JACK_AUDIO=1; prev=$a; done
+[ "${TWINKEYS_AUDIO:-}" = jack ] && JACK_AUDIO=1
+CLIENT=(/usr/bin/python3 scripts/jack-midi-client.py)
+if [ "${MODE:-keys}" = midi ] || [ "$JACK_AUDIO" = 1 ]; then
+  if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
+    # A fixed name: a server that dies without closing leaves an entry in JACK's machine-wide registry,
+    # which the next server of that name takes over.
+    export JACK_DEFAULT_SERVER="twinkeys-soak"
+    jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 256 >"$CONFIG/jackd.log" 2>&1 &
+    JACKD=$!
+    for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+  fi
+  echo "soak: JACK server ${JACK_DEFAULT_SERVER:-default}"
+fi
+
 SINK=""
-if [ "${RECORD:-1}" != 0 ] && pactl info >/dev/null 2>&1; then
+if [ "${RECORD:-1}" != 0 ] && [ "$JACK_AUDIO" = 0 ] && pactl info >/dev/null 2>&1; then
   SINK="twinkeys_soak_$$"
   MODULE=$(pactl load-module module-null-sink "sink_name=$SINK" rate=48000)
-  parec "--device=$SINK.monitor" --format=s16le --rate=48000 --channels=1 --raw >"$CONFIG/sound.raw" &
+  parec "--device=$SINK.monitor" --format=s16le --rate=48000 --channels=1 --raw --latency-msec=2 >"$CONFIG/sound.raw" &
   PAREC=$!
   RECORD_START=$(date +%s.%N)
 fi
@@ -79,12 +110,28 @@ if [ "${LOAD:-0}" = 1 ]; then
   stress-ng --cpu "$(nproc)" --quiet >/dev/null 2>&1 &
   STRESS=$!
   echo "soak: load: stress-ng --cpu $(nproc)"
+elif [ "${LOAD:-0}" = mixed ]; then
+  command -v stress-ng >/dev/null || { echo "soak: LOAD=mixed needs stress-ng" >&2; exit 2; }
+  stress-ng --cpu "$(nproc)" --io 2 --vm 2 --vm-bytes 256M --quiet >/dev/null 2>&1 &
+  STRESS=$!
+  echo "soak: load: stress-ng --cpu $(nproc) --io 2 --vm 2 --vm-bytes 256M"
 fi
 GC_STRESS=0
 [ "${GC:-0}" = 1 ] && { GC_STRESS=1; echo "soak: the main thread allocates heavily (TWINKEYS_GC_STRESS=1)"; }
 
-PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" TWINKEYS_GC_STRESS="$GC_STRESS" dotnet "$APP" --width "$W" --height "$H" "$@" >"$LOG" 2>&1 &
+PULSE_SINK="$SINK" XDG_CONFIG_HOME="$CONFIG" TWINKEYS_GC_STRESS="$GC_STRESS" TWINKEYS_TRACE=1 dotnet "$APP" --width "$W" --height "$H" "$@" >"$LOG" 2>&1 &
 APP_PID=$!
+if [ "$JACK_AUDIO" = 1 ] && [ "${RECORD:-1}" != 0 ]; then
+  for _ in $(seq 300); do JACK_NO_START_SERVER=1 jack_lsp 2>/dev/null | grep -q '^TwinKeys-audio:out_left$' && break; sleep 0.1; done
+  "${CLIENT[@]}" record --from TwinKeys-audio:out_left --out "$CONFIG/sound.raw" >"$CONFIG/recorder.log" 2>&1 &
+  PAREC=$!
+  for _ in $(seq 100); do grep -q recording "$CONFIG/recorder.log" 2>/dev/null && break; sleep 0.1; done
+  RECORD_START=$(date +%s.%N)
+fi
+if [ "${MODE:-keys}" = midi ]; then
+  "${CLIENT[@]}" pedalled >"$CONFIG/keyboard.log" 2>&1 &
+  KEYBOARD=$!
+fi
 # || true: under pipefail a timed-out search would end the script before it says why.
 WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" --name '^TwinKeys$' | head -1 || true)
 [ -n "$WINDOW" ] || { echo "soak: the window did not appear" >&2; cat "$LOG" >&2; exit 1; }
@@ -136,6 +183,7 @@ clicker() {
       last_visit=$SECONDS
       continue
     fi
+    if [ "${MODE:-keys}" = midi ]; then sleep 0.25; continue; fi
     local x=$((5 + RANDOM % (W - 10)))
     local y
     if ((RANDOM % 2)); then y=$((H * 30 / 100 + RANDOM % (H * 18 / 100))); else y=$((H * 80 / 100 + RANDOM % (H * 18 / 100))); fi
@@ -243,13 +291,14 @@ echo "soak: $visits visits to the options screen, $shown adverts shown; $stuck v
 # Without a sound server the app says once that it runs silently: a run the header counts as fine.
 other=$(grep -v -e '^Interstitial ad loaded with response : ' -e '^Showing interstitial ad\.$' \
   -e '^interstitial ad failed to load an ad with error : ' -e '^twinkeys: no audio device: running silently$' \
-  -e '^twinkeys: audio thread: ' -e '^trace: gc stress: ' -e '^MIDI: [A-Za-z]' "$LOG" || true)
+  -e '^twinkeys: audio thread: ' -e '^trace: ' -e '^MIDI: [A-Za-z]' \
+  -e '^twinkeys: an underrun: buffering ' -e '^twinkeys: [0-9]* underruns so far: buffering ' "$LOG" || true)
 if [ -n "$other" ]; then
   echo "soak: the app printed $(wc -l <<<"$other") other lines:"
   head -20 <<<"$other" | sed 's/^/  /'
   failed=1
 else
-  echo "soak: the app printed $(wc -l <"$LOG") lines, all of them advert lines, MIDI's start line or the silent-running lines"
+  echo "soak: the app printed $(grep -vc '^trace: ' "$LOG") lines besides its trace, all of them advert lines, MIDI's lines, the underrun lines or the silent-running lines"
 fi
 
 if [ -n "$PAREC" ]; then
@@ -262,6 +311,11 @@ if [ -n "$PAREC" ]; then
   [ -f "$CONFIG/visit-times" ] && echo "soak: visits began at $(head -20 "$CONFIG/visit-times" | tr '\n' ' ')s of the recording"
   echo "soak: the recording began at $RECORD_START on the wall clock (within parec's start)"
   echo "soak: $(tail -1 <<<"$gaps")"
+  echo "soak: $(awk '/^gap at/ {t = $3 + 0; if (t >= 60) late++} END {printf "%d gaps after the first minute of the recording\n", late}' <<<"$gaps")"
+  grep '^twinkeys: .*underrun' "$LOG" | sed 's/^/soak: /' || true
+  awk '/^trace: frame/ {for (i = 1; i <= NF; i++) if ($i ~ /^(buffering|underruns|audio)=/) last[$i ~ /^b/ ? 1 : ($i ~ /^u/ ? 2 : 0)] = $i}
+    END {if (last[1] != "") printf "soak: the sound at the end: %s %s %s\n", last[0], last[1], last[2]}' "$LOG"
+  [ -n "$KEYBOARD" ] && echo "soak: MIDI: $(head -1 "$CONFIG/keyboard.log" 2>/dev/null)"
   grep '^twinkeys: audio thread: ' "$LOG" | sed 's/^/soak: /' || true
   if [ "$GC_STRESS" = 1 ]; then
     awk '/^trace: gc stress: / {e = $0; sub(/.*ephemeral /, "", e); sub(/ ms.*/, "", e); if (e + 0 > me) me = e + 0;
