@@ -10,6 +10,9 @@
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
 #   MODE=key                                      presses the computer key V (keyboard 2's F4, the key the
 #                                                 clicks strike) instead of clicking; the same XTest timing
+#   --audio jack (an app option)                  records the app's JACK port TwinKeys-audio:out_left instead
+#                                                 of a sink, on JACK_DEFAULT_SERVER's server or a dummy one of
+#                                                 the script's own; the time a frame is heard is its cycle's
 #   MODE=midi                                    MIDI event to sound instead of a click: a JACK client of this
 #                                                 script (a port that looks like hardware, so the app connects
 #                                                 it) sends note on F4 (65, velocity 127: the clicked
@@ -89,11 +92,14 @@ if [ -z "$sink" ]; then
   module="$(pactl load-module module-null-sink "sink_name=$sink" rate=48000)"
 fi
 
-if [ "$mode" = midi ]; then
+jack_audio=0
+case " $* " in *" --audio jack "*|*" --audio=jack "*) jack_audio=1 ;; esac
+[ "${TWINKEYS_AUDIO:-}" = jack ] && jack_audio=1
+if [ "$mode" = midi ] || [ "$jack_audio" = 1 ]; then
   if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
-    # A fixed name: a server that dies without closing leaves an entry in JACK's machine-wide registry
-    # of eight, which only a new server of the same name takes back.
-    export JACK_DEFAULT_SERVER="twinkeys-latency"
+    # A name of this run's own, as runs on one machine must not meet (the server is ended with SIGTERM, so
+    # it leaves no entry in JACK's machine-wide registry of eight).
+    export JACK_DEFAULT_SERVER="twinkeys-latency-$$"
     jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 128 >"$work/jackd.log" 2>&1 &
     jackpid=$!
     for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
@@ -135,8 +141,8 @@ fi
 xdotool mousemove --window "$win" 400 460
 sleep 0.2
 
-SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" LOAD_TEXT="$load" MODE="$mode" \
-"$( [ "$mode" = midi ] && echo /usr/bin/python3 || echo python3 )" - "$clicks" "$work/stderr" <<'PY'
+SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" LOAD_TEXT="$load" MODE="$mode" JACK_AUDIO="$jack_audio" \
+"$( [ "$mode" = midi ] || [ "$jack_audio" = 1 ] && echo /usr/bin/python3 || echo python3 )" - "$clicks" "$work/stderr" <<'PY'
 import ctypes, math, os, random, re, statistics, subprocess, sys, time
 sys.path.insert(0, os.environ["SCRIPTS"])
 import sink_recording as sr
@@ -216,7 +222,14 @@ def sink_input_latency():
             return f"{int(buf.group(1)) / 1000:.1f} ms buffered, sink {int(snk.group(1)) / 1000:.1f} ms" if buf and snk else "?"
     return "no sink input of the app found"
 
-rec = sr.Recorder(os.environ["SINK_NAME"], os.environ.get("KEEP") or None)
+if os.environ["JACK_AUDIO"] == "1":
+    for _ in range(100):
+        if "TwinKeys-audio:out_left" in subprocess.run(["jack_lsp"], capture_output=True, text=True).stdout.split("\n"):
+            break
+        time.sleep(0.1)
+    rec = sr.JackRecorder("TwinKeys-audio:out_left", os.environ.get("KEEP") or None)
+else:
+    rec = sr.Recorder(os.environ["SINK_NAME"], os.environ.get("KEEP") or None)
 machine = sr.MachineLoad()
 time.sleep(0.8)
 pa_latency = sink_input_latency()
@@ -334,7 +347,7 @@ lat = [ms for _, ms, _ in results]
 frames = [f for _, _, f in results if f is not None]
 duration = (presses[-1] - begin) / 60 if presses else 0
 print(f"over {len(results)} of {len(presses)} clicks in {duration:.1f} min:")
-print(f"  press to sound: {figures(lat)}")
+print(f"  press to sound: {figures(lat)}; spread (SD) {statistics.pstdev(lat):.2f} ms")
 if frames:
     print(f"  press to the frame that plays it: {figures(frames)}")
 if lead_in is not None:

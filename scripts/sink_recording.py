@@ -94,6 +94,50 @@ class Recorder:
                 f"origin moved {spread * 1000:+.1f} ms from the first to the last {ORIGIN_WINDOW:.0f} s")
 
 
+class JackRecorder:
+    """A JACK client recording PORT (the app's TwinKeys-audio:out_left) as Recorder does a sink's monitor:
+    the same samples (mono s16le) and origin bounds, from the process cycles. A cycle's first frame is at
+    the cycle's time, and the callback runs just after it, so T0 <= callback time - frames before it / RATE."""
+
+    def __init__(self, port, path=None):
+        import jack
+        self.client = jack.Client("twinkeys-recorder", no_start_server=True)
+        self.port = self.client.inports.register("in")
+        self.chunks, self.origins, self.total = [], [], 0
+        self.file = None
+        self.path = path
+
+        @self.client.set_process_callback
+        def process(frames):
+            now = time.time()
+            self.origins.append((now, now - self.total / RATE))
+            self.chunks.append(bytes(self.port.get_buffer()))
+            self.total += frames
+
+        self.client.activate()
+        self.client.connect(port, self.port)
+
+    def stop(self):
+        self.client.deactivate()
+        self.client.close()
+        if self.path:
+            with open(self.path, "wb") as f:
+                f.write(self.samples().tobytes())
+
+    def samples(self):
+        floats = array.array("f")
+        floats.frombytes(b"".join(self.chunks))
+        return array.array("h", (max(-32768, min(32767, int(round(v * 32767)))) for v in floats))
+
+    origin_at = Recorder.origin_at
+
+    def check(self):
+        first, last = self.origins[0][0], self.origins[-1][0]
+        spread = self.origin_at(last) - self.origin_at(first)
+        return (f"recording: {self.total / RATE:.1f} s of sound over {last - first:.1f} s of cycles; "
+                f"origin moved {spread * 1000:+.1f} ms from the first to the last {ORIGIN_WINDOW:.0f} s")
+
+
 class MachineLoad:
     """Samples /proc/stat twice a second: how busy the machine's CPUs were, and how much time the
     hypervisor took from them (steal), so underruns can be set against the load of other programs."""

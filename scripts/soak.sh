@@ -86,9 +86,9 @@ for a in "$@"; do [ "$a" = jack ] && [ "${prev:-}" = --audio ] && JACK_AUDIO=1; 
 CLIENT=(/usr/bin/python3 scripts/jack-midi-client.py)
 if [ "${MODE:-keys}" = midi ] || [ "$JACK_AUDIO" = 1 ]; then
   if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
-    # A fixed name: a server that dies without closing leaves an entry in JACK's machine-wide registry,
-    # which the next server of that name takes over.
-    export JACK_DEFAULT_SERVER="twinkeys-soak"
+    # A name of this run's own, as runs on one machine must not meet (the server is ended with SIGTERM, so
+    # it leaves no entry in JACK's machine-wide registry of eight).
+    export JACK_DEFAULT_SERVER="twinkeys-soak-$$"
     jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 256 >"$CONFIG/jackd.log" 2>&1 &
     JACKD=$!
     for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
