@@ -84,6 +84,10 @@ JACK_AUDIO=0
 for a in "$@"; do [ "$a" = jack ] && [ "${prev:-}" = --audio ] && JACK_AUDIO=1; [ "$a" = --audio=jack ] && JACK_AUDIO=1; prev=$a; done
 [ "${TWINKEYS_AUDIO:-}" = jack ] && JACK_AUDIO=1
 CLIENT=(/usr/bin/python3 scripts/jack-midi-client.py)
+# Under scripts/with-pipewire.sh JACK is PipeWire's own JACK service, for the app and the script's clients alike.
+if [ -n "${PIPEWIRE_RUNTIME_DIR:-}" ] && [ -d /usr/lib/x86_64-linux-gnu/pipewire-0.3/jack ]; then
+  export LD_LIBRARY_PATH="/usr/lib/x86_64-linux-gnu/pipewire-0.3/jack${LD_LIBRARY_PATH:+:$LD_LIBRARY_PATH}"
+fi
 if [ "${MODE:-keys}" = midi ] || [ "$JACK_AUDIO" = 1 ]; then
   if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
     # A name of this run's own, as runs on one machine must not meet (the server is ended with SIGTERM, so

@@ -46,6 +46,7 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
     private nint left;
     private nint right;
     private int quietFrames;
+    private JackClock clock;
     private volatile bool active;
     private volatile bool serverGone;
     private bool disposed;
@@ -229,6 +230,7 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
             quietFrames = 0;
         }
 
+        clock.StartCycle(client, frames);
         bool silent = Fill(mixer, counters, l, r, count, LastFrameTime(client));
         if ((int)frames > count)
         {
@@ -249,9 +251,8 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
     /// </summary>
     private bool Fill(IAudioSource source, RenderCounters count, float* l, float* r, int frames, uint first)
     {
-        // The cycle's first frame is heard at its JACK time; an event sounds one period and the margin later.
-        long now = Stopwatch.GetTimestamp();
-        long heard = now + (long)(((double)FramesToTime(client, first) - GetTime()) * Stopwatch.Frequency / 1_000_000);
+        // The cycle's first frame is heard at its time; an event sounds one period and the margin later.
+        long heard = clock.TimestampOf(client, first);
         long due = heard - (long)((((double)PeriodFrames / Mixer.SampleRate) + (MarginMs / 1000)) * Stopwatch.Frequency);
         var output = new Span<float>(buffer, frames * 2);
         try
@@ -284,6 +285,7 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
     private void WarmUp()
     {
         float* scratch = buffer + MaxFrames;
+        clock.StartCycle(client, (uint)PeriodFrames);
         _ = Fill(new Mixer(maxVoices: 1, commandCapacity: 1), new RenderCounters(), scratch, scratch + 64, 64, LastFrameTime(client));
         new Span<float>(buffer, MaxFrames * 2).Clear();
     }

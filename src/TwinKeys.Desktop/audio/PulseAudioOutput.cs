@@ -244,11 +244,15 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
             lastRender = now;
             long stalled = now - lastStallAt < Stopwatch.Frequency / 2 ? lastStall : 0;
+            long underrunsBefore = seenUnderruns;
             if (TakeUnderruns(open, ref seenUnderruns, now, now < ignoreUnderrunsUntil, stalled) | buffering.Tick(Seconds(now)))
             {
                 open.SetTarget(TargetBytes);
                 Publish(open);
             }
+
+            // After an underrun the stream starts again from what it is given now: when it is heard starts over.
+            anchored &= seenUnderruns == underrunsBefore;
 
             // The frames written now are heard once the server has played what it still holds.
             double heard = now + ((queuedFrames - written) * ticksPerFrame);

@@ -44,6 +44,7 @@ public sealed unsafe class JackMidi : IMidiBackend
     private string ownPrefix;
     private readonly List<string> connected = [];
     private readonly Stopwatch sinceLastTry = new();
+    private Audio.JackClock clock;
     private GCHandle self;
     private nint client;
     private nint inPort;
@@ -291,8 +292,7 @@ public sealed unsafe class JackMidi : IMidiBackend
     private void Cycle(uint frames)
     {
         uint cycleStart = LastFrameTime(client);
-        long now = Stopwatch.GetTimestamp();
-        double jackNow = GetTime();
+        clock.StartCycle(client, frames);
         nint input = PortGetBuffer(inPort, frames);
         bool queued = false;
         if (input != 0)
@@ -311,8 +311,7 @@ public sealed unsafe class JackMidi : IMidiBackend
                     if (parser.Feed(ev.Buffer[b], out var message) && message.Kind != MidiMessageKind.RealTime)
                     {
                         // The event's frame on JACK's clock, told on the monotonic clock the app and the sound count in.
-                        long stamp = now + (long)((FramesToTime(client, cycleStart + ev.Time) - jackNow) * Stopwatch.Frequency / 1_000_000);
-                        queued |= incoming.TryWrite(new TimedMidiMessage(message, stamp));
+                        queued |= incoming.TryWrite(new TimedMidiMessage(message, clock.TimestampOf(client, cycleStart + ev.Time)));
                     }
                 }
             }
