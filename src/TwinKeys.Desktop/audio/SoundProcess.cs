@@ -41,6 +41,11 @@ internal static unsafe class SoundProcess
             return 2;
         }
 
+        // A terminal's Ctrl+C and hang-up reach the whole process group, this process too: the app decides,
+        // and its pipe's end ends this one, so it does not die first and look like a crash to the supervisor.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, context => context.Cancel = true);
+
         SoundLinkReceiver link;
         try
         {

@@ -73,7 +73,7 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
         {
             // Under a pedal held all or part of the way the dampers take the note as far as they touch it.
             underPedal[Slot(keyboard, key)] = true;
-            voices?.LetGo(keyboard, key);
+            voices?.LetGo(keyboard, key, path.TimestampOf(time));
             return;
         }
 
@@ -83,7 +83,7 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
     private void PedalMoved(in NoteEvent e)
     {
         int depth = path.PedalLevel;
-        voices?.MovePedal(depth, e.Time, measuredSpeed: e.Source == NoteSource.Midi);
+        voices?.MovePedal(depth, e.Time, measuredSpeed: e.Source == NoteSource.Midi, at: path.TimestampOf(e.Time));
         if (depth == 0)
         {
             PedalUp(e.Time);

@@ -144,12 +144,15 @@ public sealed class PianoVoices
     /// Leaves the key's note to the dampers: its key is up, and it decays as far as the pedal lets the dampers
     /// take it (<see cref="Mixer.Pedal"/>).
     /// </summary>
-    public void LetGo(int keyboard, int key)
+    /// <param name="keyboard">1 or 2.</param>
+    /// <param name="key">0 (C0) to 108 (C9).</param>
+    /// <param name="at">When the key came up, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void LetGo(int keyboard, int key, long at = 0)
     {
         int first = FirstSource(keyboard, key);
         for (int voice = 0; voice < ReleaseVoice; voice++)
         {
-            mixer.LetGo(first - voice);
+            mixer.LetGo(first - voice, at);
         }
     }
 
@@ -158,7 +161,11 @@ public sealed class PianoVoices
     /// where they leave or meet the strings the pedal's noise plays, louder the faster it moved (a MIDI pedal's
     /// speed since its last move; <see cref="KeyPedalSpeed"/> for one that only goes down and up).
     /// </summary>
-    public void MovePedal(int depth, double time, bool measuredSpeed)
+    /// <param name="depth">0 (up) to 127.</param>
+    /// <param name="time">When it moved, on the note path's clock.</param>
+    /// <param name="measuredSpeed">Whether the pedal's own steps give its speed (a MIDI pedal).</param>
+    /// <param name="at">The same moment as a <see cref="System.Diagnostics.Stopwatch"/> timestamp, where the pedal's noise starts; 0 for now.</param>
+    public void MovePedal(int depth, double time, bool measuredSpeed, long at = 0)
     {
         depth = Math.Clamp(depth, 0, 127);
         mixer.Pedal = depth / 127f;
@@ -178,7 +185,7 @@ public sealed class PianoVoices
 
             AudioClip noise = lifts ? pedalDown : pedalUp;
             float gain = (float)(0.2 + (0.8 * speed));
-            mixer.Play(PedalSource - (lifts ? 0 : 1), noise, 1f, gain);
+            mixer.Play(PedalSource - (lifts ? 0 : 1), noise, 1f, gain, at);
             LastPedalNoiseGain = gain;
         }
 

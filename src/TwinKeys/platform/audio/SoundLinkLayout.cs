@@ -62,7 +62,7 @@ internal readonly unsafe struct SoundLinkLayout
     public const int PedalAt = 152;
 
     /// <summary>Which sound process the app started last: it counts up with each one.</summary>
-    public const int GenerationAt = 144;
+    public const int GenerationAt = 156;
 
     // Written by the engine:
     public const int HeadAt = 192;

@@ -126,8 +126,16 @@ public sealed unsafe class SoundLinkTests : IDisposable
         engine.Render(buffer, TimeOf(128));
         engine.Render(buffer, TimeOf(256));
 
-        Assert.Equal(0f, Peak(first.AsSpan(0, 2 * 37)));
-        Assert.True(Math.Abs(first[2 * 38]) > 0f, "the note starts at frame 37");
+        // Sample for sample what a mixer here gives that is sent the play at frame 37.
+        var local = new Mixer();
+        var localClip = new AudioClip("tone here");
+        localClip.Fill(SineSamples(440));
+        var expected = new float[2 * 128];
+        local.Render(expected.AsSpan(0, 2 * 37));
+        local.Play(1, localClip, 1f);
+        local.Render(expected.AsSpan(2 * 37));
+        Assert.True(Peak(expected) > 0f);
+        Assert.Equal(expected, first);
         // Damped from frame 200 over 5 ms (240 frames): still sounding at frame 384, silent by 512.
         Assert.Equal(1, engineMixer.ActiveVoices);
         engine.Render(buffer, TimeOf(384));
