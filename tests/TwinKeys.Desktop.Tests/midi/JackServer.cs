@@ -10,7 +10,8 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// <remarks>
 /// JACK keeps at most eight servers in a registry shared by the whole machine, and a server that dies
 /// without closing leaves its entry behind until a server of the same name starts again. So the servers
-/// started here have fixed names and are stopped with SIGTERM, which lets them close. They run in JACK's
+/// started here are stopped with SIGTERM, which lets them close; their names are the test run's own, so two
+/// runs on one machine do not take each other's. They run in JACK's
 /// synchronous mode: on a busy machine the server then waits for a late client instead of dropping the
 /// MIDI it wrote in that cycle, which would leave a test's note without its note off.
 /// </remarks>
@@ -33,7 +34,8 @@ public sealed class JackServer : IDisposable
             return;
         }
 
-        Name = shared ? "twinkeys-tests-own" : "twinkeys-tests-private";
+        // A server killed outright (KillAndRestart) is started again under its name, which takes its entry back.
+        Name = $"twinkeys-tests-{(shared ? "own" : "private")}-{Environment.ProcessId}";
         Problem = StartOwn();
     }
 
