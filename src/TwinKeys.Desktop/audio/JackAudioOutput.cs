@@ -156,16 +156,8 @@ public sealed unsafe class JackAudioOutput : ISoundOutput
 
         disposed = true;
         active = false;
-        if (client != 0)
-        {
-            if (!serverGone)
-            {
-                _ = Deactivate(client);
-            }
-
-            _ = ClientClose(client);
-            client = 0;
-        }
+        Leave(client, serverGone);
+        client = 0;
 
         if (self.IsAllocated)
         {

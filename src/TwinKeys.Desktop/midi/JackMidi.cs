@@ -182,7 +182,7 @@ public sealed unsafe class JackMidi : IMidiBackend
         {
             Failure = "MIDI: the JACK server went away; MIDI is off until it comes back (tried every second)";
             connected.Clear();
-            Leave();
+            LeaveGoneServer();
             return;
         }
 
@@ -222,9 +222,9 @@ public sealed unsafe class JackMidi : IMidiBackend
     }
 
     /// <summary>Closes the client of a server that went away; its ports and callbacks go with it.</summary>
-    private void Leave()
+    private void LeaveGoneServer()
     {
-        _ = ClientClose(client);
+        Leave(client, serverGone: true);
         client = inPort = outPort = 0;
         sinceLastTry.Restart();
     }
@@ -248,7 +248,7 @@ public sealed unsafe class JackMidi : IMidiBackend
         serverGone = false;
         if (!Start())
         {
-            Leave();
+            LeaveGoneServer();
             return;
         }
 
@@ -266,16 +266,8 @@ public sealed unsafe class JackMidi : IMidiBackend
         }
 
         disposed = true;
-        if (client != 0)
-        {
-            if (!serverGone)
-            {
-                _ = Deactivate(client);
-            }
-
-            _ = ClientClose(client);
-            client = 0;
-        }
+        Leave(client, serverGone);
+        client = 0;
 
         if (self.IsAllocated)
         {

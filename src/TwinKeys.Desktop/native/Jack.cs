@@ -20,6 +20,25 @@ internal static unsafe partial class Jack
         public byte* Buffer;
     }
 
+    /// <summary>
+    /// Leaves the server: stops the client's cycles (unless its server is gone, which stopped them) and closes
+    /// it, which a client of a server that went away needs too.
+    /// </summary>
+    public static void Leave(nint client, bool serverGone)
+    {
+        if (client == 0)
+        {
+            return;
+        }
+
+        if (!serverGone)
+        {
+            _ = Deactivate(client);
+        }
+
+        _ = ClientClose(client);
+    }
+
     /// <summary>Reads and frees a null-terminated array of port names the library gave (<c>jack_get_ports</c> and the like).</summary>
     public static List<string> TakeNames(nint array)
     {
