@@ -23,11 +23,15 @@ internal struct AudioThreadSteps
     private int quietFrames;
 
     /// <summary>Renders <paramref name="output"/> from <paramref name="mixer"/> and counts it; silence, counted as a failure, when the mixer throws.</summary>
-    public static void Render(IAudioSource mixer, Span<float> output, RenderCounters counters)
+    /// <param name="mixer">What plays.</param>
+    /// <param name="output">The buffer.</param>
+    /// <param name="counters">Where the render is counted.</param>
+    /// <param name="due">The event time that sounds at the buffer's first frame (see <see cref="IAudioSource.Render"/>); 0 starts every waiting command there.</param>
+    public static void Render(IAudioSource mixer, Span<float> output, RenderCounters counters, long due = 0)
     {
         try
         {
-            mixer.Render(output, 0);
+            mixer.Render(output, due);
         }
 #pragma warning disable CA1031 // the audio thread must keep going: play silence instead
         catch (Exception)
@@ -42,14 +46,14 @@ internal struct AudioThreadSteps
 
     /// <summary>
     /// After a buffer went out: rests when the silence has lasted long enough, until a play or release
-    /// comes or <paramref name="stopping"/> says so.
+    /// comes or <paramref name="stopping"/> says so (it is asked every <see cref="WaitSliceMs"/>); whether it rested.
     /// </summary>
-    public void RestWhenQuiet(IAudioSource mixer, ReadOnlySpan<float> output, RenderCounters counters, Func<bool> stopping)
+    public bool RestWhenQuiet(IAudioSource mixer, ReadOnlySpan<float> output, RenderCounters counters, Func<bool> stopping)
     {
         quietFrames = mixer.ActiveVoices == 0 && !output.ContainsAnyExcept(0f) ? quietFrames + (output.Length / 2) : 0;
         if (quietFrames < RestAfterFrames)
         {
-            return;
+            return false;
         }
 
         counters.Sleep();
@@ -59,5 +63,6 @@ internal struct AudioThreadSteps
 
         counters.Wake();
         quietFrames = 0;
+        return true;
     }
 }

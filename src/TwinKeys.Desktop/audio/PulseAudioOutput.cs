@@ -23,7 +23,7 @@ namespace TwinKeys.Desktop.Audio;
 /// <see cref="MarginMs"/>. An event sent just after one request reaches the next, and is heard less than the
 /// buffering after it, so every event arrives before its frame is rendered, and each sounds that delay after
 /// its cause.</para>
-/// <para>Between notes. Once the mixer has given exact silence for <see cref="SleepAfterSeconds"/> with no voice
+/// <para>Between notes. Once the mixer has given exact silence for <see cref="AudioThreadSteps.RestAfterSeconds"/> with no voice
 /// sounding, the thread stops writing and waits for the next play or release (the mixer's wake): an idle piano
 /// costs the server's and the client library's wake-ups hundreds of times a second otherwise. The stream drains
 /// its queued silence and waits; the first request after the wake is for the whole buffering, the note in it
@@ -50,14 +50,6 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     private const int MaxRenderFrames = 4 * RequestFrames;
 
     private const int BytesPerFrame = 2 * sizeof(float);
-
-    /// <summary>How long the mixer gives exact silence before the thread stops writing.</summary>
-    private const double SleepAfterSeconds = 2.0;
-
-    private const int SleepAfterFrames = (int)(SleepAfterSeconds * Mixer.SampleRate);
-
-    /// <summary>How long one wait for a note lasts before the thread looks whether it should stop.</summary>
-    private const int WaitSliceMs = 200;
 
     /// <summary>How often a server that went away is tried again.</summary>
     private const int RetryMs = 1000;
@@ -211,7 +203,7 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         float* buffer = stackalloc float[MaxRenderFrames * 2];
         double ticksPerFrame = (double)Stopwatch.Frequency / Mixer.SampleRate;
         long margin = (long)(MarginMs * Stopwatch.Frequency / 1000);
-        int quietFrames = 0;
+        var steps = default(AudioThreadSteps);
         long written = 0;
 
         // When frame 0 of this connection is heard, on the Stopwatch's clock: the first request sets it.
@@ -225,6 +217,9 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
         // The last time the thread went longer without a request than any buffering covers, and how long.
         long stall = (long)(buffering.CeilingMs * Stopwatch.Frequency / 1000), lastStallAt = 0, lastStall = 0;
+
+        // A rest ends for a play or release, the output closing, or the server gone while the piano rested.
+        Func<bool> restEnds = () => stopping || open.Failed;
         Publish(open);
         while (!stopping)
         {
@@ -269,41 +264,20 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
 
             long due = (long)(origin + (written * ticksPerFrame)) - (long)(open.TargetFrames * ticksPerFrame) - margin;
             var output = new Span<float>(buffer, frames * 2);
-            try
-            {
-                mixer.Render(output, due);
-            }
-#pragma warning disable CA1031 // the audio thread must keep going: play silence instead
-            catch (Exception)
-#pragma warning restore CA1031
-            {
-                output.Clear();
-                counters.Failed();
-            }
-
-            counters.Rendered(frames);
+            AudioThreadSteps.Render(mixer, output, counters, due);
             if (!open.Write(buffer, frames * BytesPerFrame))
             {
                 return !stopping;
             }
 
             written += frames;
-            quietFrames = mixer.ActiveVoices == 0 && IsSilence(output) ? quietFrames + frames : 0;
-            if (quietFrames >= SleepAfterFrames)
+            if (steps.RestWhenQuiet(mixer, output, counters, restEnds))
             {
-                counters.Sleep();
-                while (!stopping && !mixer.WaitForCommand(WaitSliceMs))
+                if (!stopping && open.Failed)
                 {
-                    if (open.Failed)
-                    {
-                        // The server went away while the piano rested: it is looked for again at once.
-                        counters.Wake();
-                        return true;
-                    }
+                    // The server went away while the piano rested: it is looked for again at once.
+                    return true;
                 }
-
-                counters.Wake();
-                quietFrames = 0;
 
                 // The stream drained while the thread slept: its underrun is not one, and the next request
                 // (the whole buffering) is heard at once, which the estimate takes up afresh.
@@ -340,8 +314,6 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
         counters.Playing(SoundRoute.PulseAudio, buffering.TargetMs, (open.TargetFrames * 1000.0 / Mixer.SampleRate) + MarginMs);
 
     private static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
-
-    private static bool IsSilence(ReadOnlySpan<float> samples) => !samples.ContainsAnyExcept(0f);
 
     /// <summary>What the library's thread tells the audio thread: the loop to signal, and the underruns so far.</summary>
     [StructLayout(LayoutKind.Sequential)]
