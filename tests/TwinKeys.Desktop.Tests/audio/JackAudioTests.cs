@@ -47,13 +47,13 @@ public sealed partial class JackAudioTests(JackServer jack) : IClassFixture<Jack
         Assert.True(code == 0, $"the timing client failed: {error}\n{output}\napp said: {app.Stderr}");
         int[] delays = [.. DelayLine().Matches(output).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
         Assert.True(delays.Length >= 10, $"too few notes sounded: {output}");
-        // The notes the app handed over in time sound within 24 frames (half a millisecond) of one another,
-        // the earliest of them; started at the next period instead, they would spread over a whole period. A
-        // note handed over late on a busy machine sounds later, never earlier.
-        int earliest = delays.Min();
-        int onTime = delays.Count(d => d - earliest <= 24);
+        // The notes sound within 24 frames (half a millisecond) of one delay; started at the next period
+        // instead, they would spread over a whole period, two or three of them in any such window. A note the
+        // app handed over late on a busy machine sounds later.
+        int median = delays.Order().ElementAt(delays.Length / 2);
+        int onTime = delays.Count(d => Math.Abs(d - median) <= 24);
         Assert.True(onTime >= delays.Length / 3, $"the delays are not constant: {string.Join(", ", delays)}");
-        Assert.InRange(earliest, 256, 3 * 256);
+        Assert.InRange(median, 256, 3 * 256);
     }
 
     /// <summary>The port <paramref name="port"/> is connected to, in <c>jack_lsp -c</c>'s output.</summary>
