@@ -105,6 +105,37 @@ internal static partial class TraceWatch
         return (long)double.Parse(err.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// How far text stands out in a band of a screenshot, as a contrast ratio of relative luminances: the
+    /// brightest pixels (the text's strokes, the top half percent) against the band's median (its
+    /// background). A band of dark text on a light ground gives the inverse, so the larger of the two counts.
+    /// </summary>
+    public static double TextContrast(string png, int x, int y, int w, int h)
+    {
+        string raw = Path.Combine(ShotFolder, $"band-{Guid.NewGuid():N}.rgb");
+        var (code, _, err) = DesktopProcess.Run("convert", $"\"{png}\" -crop {w}x{h}+{x}+{y} +repage -depth 8 rgb:\"{raw}\"");
+        Assert.True(code == 0, $"convert failed: {err}");
+        byte[] rgb = File.ReadAllBytes(raw);
+        File.Delete(raw);
+        var luminance = new double[rgb.Length / 3];
+        for (int i = 0; i < luminance.Length; i++)
+        {
+            luminance[i] = (0.2126 * Linear(rgb[3 * i])) + (0.7152 * Linear(rgb[(3 * i) + 1])) + (0.0722 * Linear(rgb[(3 * i) + 2]));
+        }
+
+        Array.Sort(luminance);
+        double ground = luminance[luminance.Length / 2];
+        double bright = luminance[(int)(luminance.Length * 0.995)];
+        double dark = luminance[(int)(luminance.Length * 0.005)];
+        return Math.Max((bright + 0.05) / (ground + 0.05), (ground + 0.05) / (dark + 0.05));
+    }
+
+    private static double Linear(byte channel)
+    {
+        double c = channel / 255.0;
+        return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+    }
+
     private static string Tail(string text)
     {
         var lines = text.Split('\n').Where(l => !l.StartsWith("trace: frame", StringComparison.Ordinal)).ToArray();

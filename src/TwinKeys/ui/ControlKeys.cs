@@ -9,8 +9,9 @@ namespace TwinKeys.Ui;
 /// </summary>
 /// <remarks>
 /// On Android the first press of the back key asks "EXIT! ARE YOU SURE?" and the second quits. On the
-/// desktop Escape steps back: it closes the key help, else in "play" asks before quitting, in "options"
-/// returns to "play", and in the exit question answers "N O". An advert on screen takes the key first.
+/// desktop Escape steps back to where the user came from: it closes the key help, else in "play" asks
+/// before quitting, in "options" returns to "play", and in the exit question answers "N O", which leads
+/// back to "play" when Escape asked it from there. An advert on screen takes the key first.
 /// </remarks>
 public sealed class ControlKeys(Engine engine, Overlay overlay, KeyboardPair keyboards)
 {
@@ -32,7 +33,7 @@ public sealed class ControlKeys(Engine engine, Overlay overlay, KeyboardPair key
             }
             else
             {
-                overlay.mainMode = Overlay.Exit;
+                overlay.AskToExit(returnToPlay: false);
             }
 
             return;
@@ -48,13 +49,13 @@ public sealed class ControlKeys(Engine engine, Overlay overlay, KeyboardPair key
         switch (overlay.mainMode)
         {
             case Overlay.Play:
-                overlay.mainMode = Overlay.Exit;
+                overlay.AskToExit(returnToPlay: true);
                 break;
             case Overlay.Options:
                 overlay.mainMode = Overlay.Play;
                 break;
             case Overlay.Exit:
-                overlay.VisitOptions();
+                overlay.AnswerNo();
                 break;
         }
     }

@@ -37,6 +37,8 @@ public sealed class Overlay
     private readonly NotePath notePath;
     private readonly Labels labels;
     private readonly KeyLook keyLook;
+    private readonly GuiStyle exitStyle = new();
+    private string mode = "";
 
     public Overlay(Engine engine, KeyboardPair keyboards, NotePath notePath, Labels labels, KeyLook keyLook, Sounding sounding,
         PianoSound pianoSound, KeyInput keyInput, ComputerKeys computerKeys, MidiLink midi, TakeDesk takes)
@@ -57,7 +59,22 @@ public sealed class Overlay
     public event Action? OptionsVisited;
 
     /// <summary>The mode: "play", "options" or "exit"; empty until start-up ends.</summary>
-    public string mainMode { get; internal set; } = "";
+    public string mainMode
+    {
+        get => mode;
+        internal set
+        {
+            mode = value;
+            ExitReturnsToPlay = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether "N O" (and on the desktop Escape) in the exit question goes back to "play", with no advert:
+    /// the question was asked by the back key from "play". Asked from the options' EXIT button, or set any
+    /// other way, "N O" leads to the options screen, an advert occasion.
+    /// </summary>
+    public bool ExitReturnsToPlay { get; private set; }
 
     public OptionsWindow OptionsWindow { get; }
 
@@ -144,6 +161,26 @@ public sealed class Overlay
         OptionsVisited?.Invoke();
     }
 
+    /// <summary>Shows the exit question; <paramref name="returnToPlay"/>: "N O" leads back to "play" rather than to the options.</summary>
+    public void AskToExit(bool returnToPlay)
+    {
+        mainMode = Exit;
+        ExitReturnsToPlay = returnToPlay;
+    }
+
+    /// <summary>"N O" in the exit question: back to the piano when it was asked from there, else to the options, an advert occasion.</summary>
+    public void AnswerNo()
+    {
+        if (ExitReturnsToPlay)
+        {
+            mainMode = Play;
+        }
+        else
+        {
+            VisitOptions();
+        }
+    }
+
     /// <summary>Quits the app: the keep-running flag off, then the application ends.</summary>
     public void Quit()
     {
@@ -193,7 +230,7 @@ public sealed class Overlay
 
         if (Gui.Button(Screen(0, 0, 0.2f, 0.1f), "", Gui.Skin.Button))
         {
-            mainMode = Exit;
+            AskToExit(returnToPlay: false);
         }
 
         Gui.Label(Screen(0, 0, 0.2f, 0.1f), "EXIT", menuStyle);
@@ -339,23 +376,41 @@ public sealed class Overlay
         }
     }
 
+    /// <summary>
+    /// The exit question over the background picture, in a panel of its own. Its texts are white whatever
+    /// the key labels' colour (which the shared text style carries), so they read against the dark panel
+    /// and buttons.
+    /// </summary>
     private void ExitQuestion()
     {
         Gui.DrawTexture(Screen(0, 0, 1, 1), Background);
         Gui.Box(Screen(0.15f, 0.22f, 0.7f, 0.56f), "", Gui.Skin.Box);
         Gui.Box(Screen(0.6f, 0.6f, 0.2f, 0.1f), "", Gui.Skin.Button);
         Gui.Box(Screen(0.2f, 0.6f, 0.2f, 0.1f), "", Gui.Skin.Button);
-        Gui.Label(Screen(0.2f, 0.3f, 0.6f, 0.1f), "EXIT! ARE YOU SURE?", menuStyle);
-        Gui.Label(Screen(0.6f, 0.6f, 0.2f, 0.1f), "N O", menuStyle);
+        GuiStyle style = ExitStyle();
+        Gui.Label(Screen(0.2f, 0.3f, 0.6f, 0.1f), "EXIT! ARE YOU SURE?", style);
+        Gui.Label(Screen(0.6f, 0.6f, 0.2f, 0.1f), "N O", style);
         if (Gui.Button(Screen(0.6f, 0.6f, 0.2f, 0.1f), "", GuiStyle.None))
         {
-            VisitOptions();
+            AnswerNo();
         }
 
-        Gui.Label(Screen(0.2f, 0.6f, 0.2f, 0.1f), "Y E S", menuStyle);
+        Gui.Label(Screen(0.2f, 0.6f, 0.2f, 0.1f), "Y E S", style);
         if (Gui.Button(Screen(0.2f, 0.6f, 0.2f, 0.1f), "", GuiStyle.None))
         {
             Quit();
         }
+    }
+
+    /// <summary>The shared text style's font, size and alignment, in white.</summary>
+    private GuiStyle ExitStyle()
+    {
+        exitStyle.Font = menuStyle.Font;
+        exitStyle.FontSize = menuStyle.FontSize;
+        exitStyle.Alignment = menuStyle.Alignment;
+        exitStyle.Bold = menuStyle.Bold;
+        exitStyle.WordWrap = false;
+        exitStyle.Normal.TextColor = SettingRows.TextWhite;
+        return exitStyle;
     }
 }

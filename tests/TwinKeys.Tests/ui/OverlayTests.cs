@@ -109,6 +109,75 @@ public class OverlayTests
         Assert.False(h.Engine.Application.QuitRequested);
     }
 
+    /// <summary>
+    /// The exit question leads back where it was asked from. Steps: "Esc" the back key, "No" the "N O" button,
+    /// "Gear" row 1's options button, "Exit" the options' EXIT button, "Close" the options' close button.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "Esc Esc", "play", 0)]
+    [InlineData(false, "Esc No", "play", 0)]
+    [InlineData(false, "Esc No Esc Esc", "play", 0)]
+    [InlineData(false, "Gear Exit No", "options", 2)]
+    [InlineData(false, "Gear Exit Esc", "options", 2)]
+    [InlineData(false, "Esc No Gear Exit No", "options", 2)]
+    [InlineData(false, "Gear Exit No Close Esc No", "play", 2)]
+    [InlineData(true, "Esc No", "options", 1)]
+    [InlineData(true, "Gear Esc No", "options", 2)]
+    public void TheExitQuestionLeadsBackWhereItWasAskedFrom(bool android, string steps, string to, int occasions)
+    {
+        var h = HeadlessApp.Create(android: android);
+        h.Frame();
+        int counter = h.C.Adverts.adMobId;
+        foreach (string step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "Esc":
+                    h.Input.BackKeyDown = true;
+                    h.Frame();
+                    break;
+                case "No":
+                    Assert.Equal("exit", h.C.Overlay.mainMode);
+                    Click(h, 0.6f, 0.6f, 0.2f, 0.1f);
+                    break;
+                case "Gear":
+                    Click(h, 0.9f, 0, 0.1f, 0.1f);
+                    break;
+                case "Exit":
+                    Click(h, 0, 0, 0.2f, 0.1f);
+                    break;
+                case "Close":
+                    Click(h, 0.9f, 0, 0.1f, 0.1f);
+                    break;
+            }
+        }
+
+        Assert.Equal(to, h.C.Overlay.mainMode);
+        Assert.Equal(counter + occasions, h.C.Adverts.adMobId);
+        Assert.False(h.Engine.Application.QuitRequested);
+    }
+
+    /// <summary>The question's text is white whatever colour the key labels take, and that colour is the shared style's.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void TheExitQuestionIsWrittenInWhiteWhateverTheLabelColour(int fontColorId)
+    {
+        var prefs = new RecordingPreferenceStore();
+        prefs.SetInt("fontColorId", fontColorId);
+        var h = HeadlessApp.Create(prefs: prefs);
+        h.Input.BackKeyDown = true;
+        h.Frame();
+        h.Frame();
+
+        var texts = h.Engine.GuiDrawList.Commands.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(["EXIT! ARE YOU SURE?", "N O", "Y E S"], texts.Select(t => t.Text));
+        Assert.All(texts, t => Assert.Equal(Color.White, t.Color));
+        Assert.Equal(h.C.Labels.MainColor(), h.C.Labels.menuStyle.Normal.TextColor);
+    }
+
     [Theory]
     [InlineData("play", 0.9f, 0f)]
     [InlineData("play", 0.9f, 0.5f)]
