@@ -47,6 +47,7 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
 
         sounding.ChangeShowEffect(!sounding.showEffect);
         controller.ComputerKeys.ChangeComputerKeys(Steps % 5 != 0);
+        controller.KeyInput.ChangeMouseKeys(Steps % 2 == 0 ? MouseKeysMode.Hold : MouseKeysMode.RingOut);
         look.ChangeBackground((look.backTextureId + 1) % look.backTexture.Length);
         sounding.ChangeSoundType((sounding.soundTypeId + 1) % sounding.soundTypeString.Count);
         sounding.ChangeRepeatSpeed((sounding.repeatSpeedId % 100) + 1);

@@ -140,17 +140,19 @@ public sealed class StartScript : Behaviour
         Overlay.mainMode = Overlay.Play;
     }
 
-    /// <summary>Every frame: key input (the mouse or touches, in "play" only), then the computer keys, then the back key.</summary>
+    /// <summary>Every frame: key input (the mouse or touches, in "play" only; elsewhere a held mouse key is let go), then the computer keys, then the back key.</summary>
     public override void Update()
     {
         Overlay.KeyHelp.FollowPress(Input);
-        if (Overlay.mainMode == Overlay.Play && !Overlay.KeyHelp.ClosedByPress(Input))
-        {
-            KeyInput.Update();
-        }
+        KeyInput.Update(playing: Overlay.mainMode == Overlay.Play && !Overlay.KeyHelp.ClosedByPress(Input));
 
         ComputerKeys.Update(Overlay.mainMode == Overlay.Play, shortcut);
         controlKeys.BackKey();
+        if (Overlay.mainMode != Overlay.Play)
+        {
+            // A shortcut or the back key left the piano: a key the mouse holds is let go at once.
+            KeyInput.LetGo();
+        }
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>

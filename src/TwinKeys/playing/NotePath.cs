@@ -5,7 +5,7 @@ namespace TwinKeys.Playing;
 /// <summary>Where a note event came from.</summary>
 public enum NoteSource : byte
 {
-    /// <summary>A mouse click on a key. Has no key-up: the note rings out.</summary>
+    /// <summary>A mouse click on a key under "Mouse keys: Ring out". Has no key-up: the note rings out.</summary>
     Mouse,
 
     /// <summary>A touch that began on a key or slid onto it. Has no key-up: the note rings out.</summary>
@@ -22,6 +22,12 @@ public enum NoteSource : byte
 
     /// <summary>The playback of a click or a touch in a recorded take: rings out as the click did, with no note off.</summary>
     PlaybackRingOut,
+
+    /// <summary>
+    /// A mouse press on a key under "Mouse keys: Hold", or a key a drag with the button down entered. Sends
+    /// note offs: at the release, or when the drag leaves the key.
+    /// </summary>
+    MouseHeld,
 }
 
 /// <summary>What a <see cref="NoteEvent"/> says.</summary>
@@ -66,7 +72,8 @@ public readonly record struct NoteEvent(
     public bool CameFromMidiIn => Source == NoteSource.Midi && !IsRepeat;
 
     /// <summary>Whether notes of <paramref name="source"/> end with a note off (they are held while their key is down).</summary>
-    public static bool HasKeyUp(NoteSource source) => source is NoteSource.ComputerKeys or NoteSource.Midi or NoteSource.Playback;
+    public static bool HasKeyUp(NoteSource source) =>
+        source is NoteSource.ComputerKeys or NoteSource.Midi or NoteSource.Playback or NoteSource.MouseHeld;
 
     /// <summary>Whether <paramref name="source"/> plays a recording back: its repeats are in the recording already.</summary>
     public static bool IsPlayback(NoteSource source) => source is NoteSource.Playback or NoteSource.PlaybackRingOut;
@@ -98,7 +105,7 @@ public interface INoteReader
 /// <para><b>What a reader gets.</b> Every note on, including each repeat (<see cref="NoteEvent.IsRepeat"/>,
 /// with the source of the note it repeats), so a MIDI output and a recorder hear the repeats as the notes
 /// they sound. A note off only from a source that holds that key (see <see cref="NoteEvent.HasKeyUp"/>;
-/// mouse and touch notes ring out and never get one); a stray note off is dropped. When a repeat of a
+/// touches and clicks under "Mouse keys: Ring out" ring out and never get one); a stray note off is dropped. When a repeat of a
 /// key-up source strikes while its key is up, the repeat is a short note: its note on is followed at once by
 /// its note off (a repeat flagged note off). Pedal events only when the pedal's state changes: it is down
 /// while any source holds it down (a MIDI pedal at 64 or more); a move of a MIDI pedal's depth that changes

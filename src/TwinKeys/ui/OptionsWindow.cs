@@ -104,6 +104,8 @@ public sealed class OptionsWindow
             step => computerKeys.ChangeKeyVelocity(StepWithin0(computerKeys.keyVelocityId, step, computerKeys.keyVelocityString.Count)));
         rows.Row("Mouse velocity:", () => Stored.mouseVelocity.WordOf(keyInput.mouseVelocity), null,
             step => keyInput.ChangeMouseVelocity(Stored.mouseVelocity.Step(keyInput.mouseVelocity, step)));
+        rows.Row("Mouse keys:", () => Stored.mouseKeys.WordOf(keyInput.mouseKeys), null,
+            step => keyInput.ChangeMouseKeys(Stored.mouseKeys.Step(keyInput.mouseKeys, step)));
         rows.Row("Computer keys:", () => Stored.computerKeys.WordOf(computerKeys.computerKeys), null,
             _ => computerKeys.ChangeComputerKeys(!computerKeys.computerKeys));
         rows.Gui.EndScrollView();

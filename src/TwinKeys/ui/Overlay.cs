@@ -50,7 +50,7 @@ public sealed class Overlay
         this.keyLook = keyLook;
         var rows = new SettingRows(this);
         OptionsWindow = new OptionsWindow(rows, labels, keyLook, keyInput, computerKeys);
-        SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyboards);
+        SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyInput, keyboards);
         KeyHelp = new KeyHelp(this, notePath);
         Transport = new TransportButtons(this, takes);
     }

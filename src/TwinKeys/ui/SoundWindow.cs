@@ -30,12 +30,14 @@ public sealed class SoundWindow
     private readonly Labels labels;
     private readonly KeyLook keyLook;
     private readonly ComputerKeys computerKeys;
+    private readonly KeyInput keyInput;
     private readonly KeyboardPair keyboards;
     private GuiStyle? midiPortsStyle;
 
     internal SoundWindow(SettingRows rows, Sounding sounding, PianoSound pianoSound, MidiLink midi, Labels labels, KeyLook keyLook,
-        ComputerKeys computerKeys, KeyboardPair keyboards)
+        ComputerKeys computerKeys, KeyInput keyInput, KeyboardPair keyboards)
     {
+        this.keyInput = keyInput;
         this.rows = rows;
         this.sounding = sounding;
         this.pianoSound = pianoSound;
@@ -112,6 +114,7 @@ public sealed class SoundWindow
         sounding.ResetAll();
         pianoSound.ResetAll();
         computerKeys.ChangeComputerKeys(Stored.computerKeys.Reset);
+        keyInput.ChangeMouseKeys(Stored.mouseKeys.Reset);
         keyboards.Keyboard1.HomeReset();
         keyboards.Keyboard2.HomeReset();
     }

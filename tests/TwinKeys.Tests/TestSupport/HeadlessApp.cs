@@ -61,6 +61,14 @@ internal sealed class HeadlessApp
         return h;
     }
 
+    /// <summary>An app whose mouse clicks strike their key once and let it ring ("Mouse keys: Ring out").</summary>
+    public static HeadlessApp RingingOut(int width = 1280, int height = 720, Func<AppParts, AppParts>? customise = null)
+    {
+        var prefs = new RecordingPreferenceStore();
+        prefs.SetString("mouseKeys", "Ring out");
+        return Create(width, height, prefs: prefs, customise: customise);
+    }
+
     /// <summary>Runs one frame after moving the clock on, then clears the frame's input.</summary>
     public void Frame(double dt = FrameTime)
     {

@@ -36,6 +36,7 @@ internal static class StoredSettings
         ["stereo"] = ["Wide", "Normal", "Mono"],
         ["room"] = ["Off", "Small", "Hall"],
         ["pedalNoise"] = ["Yes", "No"],
+        ["mouseKeys"] = ["Hold", "Ring out"],
     };
 
     /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>

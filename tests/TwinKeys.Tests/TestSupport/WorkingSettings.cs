@@ -29,6 +29,7 @@ internal static class WorkingSettings
         "stereo" => Stored.stereo.WordOf(c.PianoSound.Stereo),
         "room" => Stored.room.WordOf(c.PianoSound.Room),
         "pedalNoise" => Stored.pedalNoise.WordOf(c.PianoSound.PedalNoise),
+        "mouseKeys" => Stored.mouseKeys.WordOf(c.KeyInput.mouseKeys),
         _ => throw new ArgumentException($"no stored setting {key}", nameof(key)),
     };
 }

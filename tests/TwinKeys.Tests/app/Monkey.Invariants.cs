@@ -5,6 +5,7 @@ using TwinKeys.Platform.Scene;
 using TwinKeys.Tests.TestSupport;
 using TwinKeys.App.Settings;
 using TwinKeys.Keyboards;
+using TwinKeys.Playing;
 
 namespace TwinKeys.Tests.App;
 
@@ -93,6 +94,23 @@ internal sealed partial class Monkey
             if (marker.Parent != c.Keyboards.screenObject)
             {
                 return $"{marker.Name} is left under {marker.Parent?.Name ?? "the scene root"} between operations";
+            }
+        }
+
+        // The mouse holds a key only while its button is down on the piano.
+        if (c.KeyInput.MouseHeldKey is { } mouseKey && (!held || c.Overlay.mainMode != "play"))
+        {
+            return $"the mouse still holds key {mouseKey.Key} of keyboard {mouseKey.Keyboard} with the button {(held ? "down" : "up")} in \"{c.Overlay.mainMode}\"";
+        }
+
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            for (int key = 0; key < SceneContent.KeyCount; key++)
+            {
+                if (c.Notes.IsHeldBy(keyboard, key, NoteSource.MouseHeld) && c.KeyInput.MouseHeldKey != (keyboard, key))
+                {
+                    return $"key {key} of keyboard {keyboard} is held by the mouse, which holds {c.KeyInput.MouseHeldKey?.ToString() ?? "nothing"}";
+                }
             }
         }
 
@@ -227,7 +245,9 @@ internal sealed partial class Monkey
             int black = k == 0 ? c.KeyLook.keysColor1_1 : c.KeyLook.keysColor2_1, white = k == 0 ? c.KeyLook.keysColor1_2 : c.KeyLook.keysColor2_2;
             for (int i = 0; i < SceneContent.KeyCount; i++)
             {
-                int picture = KeyboardPair.IsBlack(i) ? black : white;
+                // A held black key is drawn in its white neighbour's picture, darkened, until it comes up.
+                bool heldBlack = KeyboardPair.IsBlack(i) && c.Notes.IsHeld(k + 1, i);
+                int picture = KeyboardPair.IsBlack(i) && !heldBlack ? black : white;
                 if (keyBoxes[k][i].Material.MainTexture != c.KeyLook.keysTexture[picture])
                 {
                     return $"{keyBoxes[k][i].Owner.Name} does not show key picture {picture}";

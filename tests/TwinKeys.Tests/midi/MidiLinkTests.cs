@@ -128,10 +128,29 @@ public class MidiLinkTests
     [Fact]
     public void MouseClicksGoOutWithTheKeysNumberAndANoteOffASecondLater()
     {
-        var (h, midi) = Create();
+        var prefs = new RecordingPreferenceStore();
+        prefs.SetString("mouseKeys", "Ring out");
+        var (h, midi) = Create(prefs);
         var key = h.C.Keyboards.KeyObject(2, 40);
         h.Click(h.ScreenPointOf(key) + new Vector2(0, -60));
         Assert.Equal("on 1 52 100", Sent(midi));
+        h.Run(MidiLink.RingSeconds + 0.1);
+        Assert.Equal("on 1 52 100 | off 1 52 0", Sent(midi));
+    }
+
+    /// <summary>A key the mouse holds goes out as a computer key does: its note off when the button comes up, however long it was held.</summary>
+    [Fact]
+    public void AHeldMouseKeyGoesOutWithItsNoteOffAtTheRelease()
+    {
+        var (h, midi) = Create();
+        Vector2 at = h.ScreenPointOf(h.C.Keyboards.KeyObject(2, 40)) + new Vector2(0, -60);
+        h.MouseDown(at);
+        h.Frame();
+        h.Run(MidiLink.RingSeconds + 0.5);
+        Assert.Equal("on 1 52 100", Sent(midi));
+        h.MouseUp(at);
+        h.Frame();
+        Assert.Equal("on 1 52 100 | off 1 52 0", Sent(midi));
         h.Run(MidiLink.RingSeconds + 0.1);
         Assert.Equal("on 1 52 100 | off 1 52 0", Sent(midi));
     }

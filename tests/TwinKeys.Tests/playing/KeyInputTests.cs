@@ -1,6 +1,10 @@
 using System.Numerics;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Scene;
+using TwinKeys.App.Settings;
+using TwinKeys.Platform;
+using TwinKeys.Playing;
+using TwinKeys.Recording;
 using TwinKeys.Tests.TestSupport;
 
 namespace TwinKeys.Tests.Playing;
@@ -92,7 +96,7 @@ public class KeyInputTests
     [Fact]
     public void HoldingTheButtonAndDraggingAcrossKeysSoundsOnlyTheKeyUnderThePress()
     {
-        var h = HeadlessApp.Create();
+        var h = HeadlessApp.RingingOut();
         var first = Key(h, 1, 52);
         var others = new[] { Key(h, 1, 53), Key(h, 1, 55), Key(h, 2, 55) };
         h.DragGui([.. new[] { first }.Concat(others).Select(k => h.ToGui(At(h, k, Lower)))]);
@@ -297,5 +301,213 @@ public class KeyInputTests
         Assert.Equal(default, h.C.KeyInput.ray);
         Assert.Null(h.C.KeyInput.hit.Collider);
         Assert.Equal("", h.C.KeyInput.lastMoveName);
+    }
+
+    // ---- "Mouse keys: Hold" ----------------------------------------------------------------------------
+
+    private static int Released(SceneObject key) => key.GetComponent<AudioSource>()!.ReleaseCount;
+
+    /// <summary>The middle of a white key's lower half, in GUI pixels: no black key reaches there.</summary>
+    private static Vector2 Gui(HeadlessApp h, SceneObject key, float dy = Lower) => h.ToGui(At(h, key, dy));
+
+    /// <summary>A press holds its key, drawn pressed, for as long as the button is down; the release damps it, or the pedal keeps it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APressHoldsItsKeyUntilTheReleaseWhichDampsItUnlessThePedalIsDown(bool pedal)
+    {
+        var h = HeadlessApp.Create();
+        var key = Key(h, 2, 52);
+        if (pedal)
+        {
+            h.App.Notes.PedalDown(NoteSource.ComputerKeys);
+        }
+
+        h.MouseDown(At(h, key, Lower));
+        h.Frame();
+        h.Run(2);
+        Assert.True(h.App.Notes.IsHeldBy(2, 52, NoteSource.MouseHeld));
+        Assert.Equal((1, 0), (HeadlessApp.Plays(key), Released(key)));
+        Assert.Equal(HeldKeyPictures.PressedTint, key.GetComponent<BoxRenderer>()!.Material.Tint);
+        Assert.Equal((2, 52), h.C.KeyInput.MouseHeldKey);
+
+        h.MouseUp(At(h, key, Lower));
+        h.Frame();
+        Assert.False(h.App.Notes.IsHeld(2, 52));
+        Assert.Null(h.C.KeyInput.MouseHeldKey);
+        Assert.Equal(pedal ? 0 : 1, Released(key));
+        Assert.Equal(Color.White, key.GetComponent<BoxRenderer>()!.Material.Tint);
+        if (pedal)
+        {
+            h.App.Notes.PedalUp(NoteSource.ComputerKeys);
+            Assert.Equal(1, Released(key));
+        }
+    }
+
+    /// <summary>
+    /// A drag with the button down plays each key it enters and lets go of the one it left, also when the
+    /// pointer jumps across several keys between two events: every key in between plays in turn.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void ADragPlaysEveryKeyItCrossesAndLetsGoOfTheOneItLeft(int keysPerEvent)
+    {
+        var h = HeadlessApp.Create();
+        var seen = new List<(NoteEventKind Kind, int Key)>();
+        h.App.Notes.Subscribe(new Listener(e => seen.Add((e.Kind, e.Key))));
+        int[] whites = [48, 50, 52, 53, 55, 57, 59];
+        var points = new List<Vector2> { Gui(h, Key(h, 1, whites[0])) };
+        for (int i = keysPerEvent; i < whites.Length; i += keysPerEvent)
+        {
+            points.Add(Gui(h, Key(h, 1, whites[i])));
+        }
+
+        if (points.Count < 2 || points[^1] != Gui(h, Key(h, 1, whites[^1])))
+        {
+            points.Add(Gui(h, Key(h, 1, whites[^1])));
+        }
+
+        h.DragGui([.. points]);
+
+        var expected = new List<(NoteEventKind, int)>();
+        for (int i = 0; i < whites.Length; i++)
+        {
+            expected.Add((NoteEventKind.NoteOn, whites[i]));
+            expected.Add((NoteEventKind.NoteOff, whites[i]));
+        }
+
+        // Each key is let go just before the next one strikes; the last at the release.
+        Assert.Equal(expected, seen);
+        Assert.All(whites, k => Assert.Equal(1, HeadlessApp.Plays(Key(h, 1, k))));
+        Assert.Equal(whites.Length, Total(h));
+        Assert.Null(h.C.KeyInput.MouseHeldKey);
+    }
+
+    /// <summary>A drag that began off the keys (a strip, the space between the keyboards) plays nothing on the way.</summary>
+    [Theory]
+    [InlineData(0.45f, 0.05f)]
+    [InlineData(0.45f, 0.55f)]
+    public void ADragThatBeganOffTheKeysPlaysNothing(float x, float y)
+    {
+        var h = HeadlessApp.Create();
+        h.DragGui(new Vector2(x * 1280, y * 720), Gui(h, Key(h, 2, 52)), Gui(h, Key(h, 2, 53)), Gui(h, Key(h, 2, 55)));
+        Assert.Equal(0, Total(h));
+        Assert.False(h.App.Notes.IsHeld(2, 53));
+    }
+
+    /// <summary>A drag off the keyboard lets go; back onto a key, that key plays.</summary>
+    [Fact]
+    public void ADragOffTheKeysLetsGoAndBackOnPlaysAgain()
+    {
+        var h = HeadlessApp.Create();
+        var key = Key(h, 2, 52);
+        h.DragGui(Gui(h, key), new Vector2(640, 0.55f * 720), Gui(h, key));
+        Assert.Equal((2, 2), (HeadlessApp.Plays(key), Released(key)));
+    }
+
+    /// <summary>Leaving the piano (the options, the exit question), a lost focus, or a button found up lets go of the held key at once.</summary>
+    [Theory]
+    [InlineData("F2")]
+    [InlineData("Escape")]
+    [InlineData("focus")]
+    [InlineData("button up")]
+    public void LeavingThePianoOrLosingTheButtonLetsGoOfTheHeldKey(string how)
+    {
+        var h = HeadlessApp.Create();
+        var key = Key(h, 1, 52);
+        h.MouseDown(At(h, key, Lower));
+        h.Frame();
+        Assert.True(h.App.Notes.IsHeldBy(1, 52, NoteSource.MouseHeld));
+        switch (how)
+        {
+            case "F2":
+                h.Keys(true, KeyCode.F2);
+                break;
+            case "Escape":
+                h.Input.BackKeyDown = true;
+                break;
+            case "focus":
+                h.Input.FocusLost = true;
+                break;
+            case "button up":
+                h.Input.LeftButtonHeld = false;
+                break;
+        }
+
+        h.Frame();
+        Assert.False(h.App.Notes.IsHeld(1, 52));
+        Assert.Equal(1, Released(key));
+
+        // The press goes on but plays nothing more.
+        h.Input.LeftButtonHeld = how != "button up";
+        h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Drag, Gui(h, Key(h, 1, 53))));
+        h.Frame();
+        Assert.Equal(1, Total(h));
+    }
+
+    /// <summary>"Mouse keys: Ring out" keeps the click that rings: no note off, nothing held, whatever the button does.</summary>
+    [Fact]
+    public void RingOutStrikesOnceAndHoldsNothing()
+    {
+        var h = HeadlessApp.RingingOut();
+        var key = Key(h, 2, 52);
+        h.MouseDown(At(h, key, Lower));
+        h.Frame();
+        h.Run(1);
+        Assert.False(h.App.Notes.IsHeld(2, 52));
+        h.MouseUp(At(h, key, Lower));
+        h.Frame();
+        Assert.Equal((1, 0), (HeadlessApp.Plays(key), Released(key)));
+    }
+
+    /// <summary>A held mouse key goes into a take as a held note, with its note off where the button came up.</summary>
+    [Fact]
+    public void AHeldMouseKeyIsRecordedAsAHeldNote()
+    {
+        var h = HeadlessApp.Create();
+        var key = Key(h, 1, 55);
+        h.App.Takes.ToggleRecord();
+        h.MouseDown(At(h, key, Lower));
+        h.Frame();
+        h.Run(0.5);
+        h.MouseUp(At(h, key, Lower));
+        h.Frame();
+        h.App.Takes.ToggleRecord();
+
+        var events = h.App.Takes.Recorder.LastTake!.Events;
+        Assert.Equal(2, events.Count);
+        Assert.Equal(TakeEvent.On(0, 1, 55, NotePath.DefaultVelocity), events[0]);
+        Assert.Equal((TakeEventKind.NoteOff, 1, 55), (events[1].Kind, (int)events[1].Keyboard, (int)events[1].Key));
+        Assert.InRange(events[1].TimeMs, 490, 540);
+    }
+
+    /// <summary>The "Mouse keys:" row steps between its two words, stores the one shown, and the next press plays by it.</summary>
+    [Theory]
+    [InlineData(TwinKeys.Tests.Ui.Part.Next)]
+    [InlineData(TwinKeys.Tests.Ui.Part.Previous)]
+    public void TheMouseKeysRowSwitchesBetweenHoldAndRingOut(TwinKeys.Tests.Ui.Part button)
+    {
+        var h = HeadlessApp.Create();
+        TwinKeys.Tests.Ui.UiDriver.OpenOptions(h);
+        var menu = TwinKeys.Tests.Ui.WindowModel.Menu(h);
+        menu.Click("Mouse keys:", button);
+        Assert.Equal(("Ring out", "Ring out"), (Stored.mouseKeys.WordOf(h.C.KeyInput.mouseKeys), h.Prefs.GetString("mouseKeys", "")));
+        menu.Click("Mouse keys:", button);
+        Assert.Equal(("Hold", "Hold"), (Stored.mouseKeys.WordOf(h.C.KeyInput.mouseKeys), h.Prefs.GetString("mouseKeys", "")));
+        menu.Click("Mouse keys:", button);
+
+        h.Keys(true, KeyCode.F2);
+        h.Frame();
+        h.MouseDown(At(h, Key(h, 1, 52), Lower));
+        h.Frame();
+        Assert.False(h.App.Notes.IsHeld(1, 52));
+        Assert.Equal(1, Total(h));
+    }
+
+    private sealed class Listener(Action<NoteEvent> heard) : INoteReader
+    {
+        public void OnNote(in NoteEvent e) => heard(e);
     }
 }

@@ -64,7 +64,7 @@ public class NotePathTests
     {
         switch (source)
         {
-            case NoteSource.Mouse:
+            case NoteSource.Mouse or NoteSource.MouseHeld:
                 h.MouseDown(h.ScreenPointOf(h.C.Keyboards.KeyObject(keyboard, key)) + new Vector2(0, -60));
                 h.Frame();
                 break;
@@ -82,13 +82,14 @@ public class NotePathTests
     // the note on; playback brings its own repeats, so it starts none.
     [Theory]
     [InlineData(NoteSource.Mouse, true, false)]
+    [InlineData(NoteSource.MouseHeld, true, true)]
     [InlineData(NoteSource.Touch, true, false)]
     [InlineData(NoteSource.ComputerKeys, true, true)]
     [InlineData(NoteSource.Midi, true, true)]
     [InlineData(NoteSource.Playback, false, true)]
     public void ALaterReaderHearsANoteOnAfterItsSoundRepeatsEffectAndPicture(NoteSource source, bool repeats, bool held)
     {
-        var h = HeadlessApp.Create(android: source == NoteSource.Touch);
+        var h = source == NoteSource.Mouse ? HeadlessApp.RingingOut() : HeadlessApp.Create(android: source == NoteSource.Touch);
         h.C.Sounding.soundTypeId = 2;
         h.C.Sounding.showEffect = true;
         var seen = new Snapshotting(h, 2, Key);
@@ -111,6 +112,7 @@ public class NotePathTests
     [InlineData(NoteSource.ComputerKeys)]
     [InlineData(NoteSource.Midi)]
     [InlineData(NoteSource.Playback)]
+    [InlineData(NoteSource.MouseHeld)]
     public void ANoteOffDampsTheKeyAndDrawsItUpAgain(NoteSource source)
     {
         var h = HeadlessApp.Create();
@@ -131,6 +133,8 @@ public class NotePathTests
     [Theory]
     [InlineData(NoteSource.ComputerKeys, false, true)]
     [InlineData(NoteSource.ComputerKeys, true, false)]
+    [InlineData(NoteSource.MouseHeld, false, true)]
+    [InlineData(NoteSource.MouseHeld, true, false)]
     [InlineData(NoteSource.Mouse, false, false)]
     public void ALetGoKeyFallsSilentInTheDampingTimeUnlessItRingsOut(NoteSource source, bool pedal, bool silent)
     {
@@ -156,7 +160,7 @@ public class NotePathTests
     [Fact]
     public void AClickRingsOutAndHoldsNothing()
     {
-        var h = HeadlessApp.Create();
+        var h = HeadlessApp.RingingOut();
         var seen = new Snapshotting(h, 2, Key);
         h.App.Notes.Subscribe(seen);
         Strike(h, NoteSource.Mouse, 2, Key);

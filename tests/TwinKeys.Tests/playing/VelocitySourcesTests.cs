@@ -126,7 +126,7 @@ public class VelocitySourcesTests(FullPiano piano) : IClassFixture<FullPiano>
     public void ADampedKeyPlaysItsReleaseSoundAndARingingClickPlaysNone()
     {
         var mixer = new Mixer(maxVoices: 256);
-        var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, Piano = piano.Bank });
+        var h = HeadlessApp.RingingOut(customise: p => p with { Mixer = mixer, Piano = piano.Bank });
         PianoVoices voices = h.C.PianoVoices!;
         NotePath notes = h.App.Notes;
 

@@ -112,6 +112,7 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Computer keys:", "Yes", null);
         ShowsValue(h, menu, "Key velocity:", "Medium", null);
         ShowsValue(h, menu, "Mouse velocity:", "Fixed", null);
+        ShowsValue(h, menu, "Mouse keys:", "Hold", null);
     }
 
     [Theory]
@@ -304,7 +305,7 @@ public class MenuWindowTests
                  {
                      "Convention:", "Show Notation:", "Notation Mode:", "Sharp Mode:", "Font Size:", "Font Color:",
                      "Background", "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:",
-                     "Key velocity:", "Mouse velocity:", "Computer keys:",
+                     "Key velocity:", "Mouse velocity:", "Mouse keys:", "Computer keys:",
                  })
         {
             data.Add(caption, Part.Caption);

@@ -231,6 +231,7 @@ public class SoundWindowTests
         prefs.SetInt("soundTypeId", 7);
         prefs.SetInt("repeatSpeedId", 50);
         prefs.SetString("showEffect", "Yes");
+        prefs.SetString("mouseKeys", "Ring out");
         var h = HeadlessApp.Create(prefs: prefs);
         var c = h.C;
         var fresh = HeadlessApp.Create().C;
@@ -262,7 +263,7 @@ public class SoundWindowTests
         var storedTexts = new Dictionary<string, string>
         {
             ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
-            ["computerKeys"] = "Yes", ["stereo"] = "Normal", ["room"] = "Small", ["pedalNoise"] = "Yes",
+            ["computerKeys"] = "Yes", ["stereo"] = "Normal", ["room"] = "Small", ["pedalNoise"] = "Yes", ["mouseKeys"] = "Hold",
         };
         foreach (var (key, range) in StoredSettings.Integers)
         {

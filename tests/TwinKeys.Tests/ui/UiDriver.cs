@@ -182,6 +182,7 @@ internal sealed class WindowModel
         list.Add(("PLAYING:", true, header));
         list.Add(("Key velocity:", false, row));
         list.Add(("Mouse velocity:", false, row));
+        list.Add(("Mouse keys:", false, row));
         list.Add(("Computer keys:", false, row));
         return list;
     }

@@ -23,6 +23,16 @@ public enum MouseVelocityMode
     ByPosition,
 }
 
+/// <summary>
+/// What a mouse press on a key does: holds the key while the button is down and plays the keys a drag
+/// crosses, or strikes the key once and lets it ring. Stored as "Hold" or "Ring out".
+/// </summary>
+public enum MouseKeysMode
+{
+    Hold,
+    RingOut,
+}
+
 /// <summary>Which keyboard a note from MIDI in plays: stored as "Split", "Keyboard 1", "Keyboard 2" or "By channel".</summary>
 public enum MidiInChoice
 {
@@ -85,6 +95,10 @@ public static class Stored
     /// <summary>"By position" takes a click's loudness from where it presses the key; any other word plays it fixed. RESET ALL leaves it.</summary>
     public static readonly WordSetting<MouseVelocityMode> mouseVelocity = new(nameof(mouseVelocity), MouseVelocityMode.Fixed, MouseVelocityMode.Fixed,
         MouseVelocityMode.Fixed, (MouseVelocityMode.Fixed, "Fixed"), (MouseVelocityMode.ByPosition, "By position"));
+
+    /// <summary>"Ring out" strikes a clicked key once and lets it ring; any other word holds it while the button is down. RESET ALL gives "Hold".</summary>
+    public static readonly WordSetting<MouseKeysMode> mouseKeys = new(nameof(mouseKeys), MouseKeysMode.Hold, MouseKeysMode.Hold,
+        MouseKeysMode.Hold, (MouseKeysMode.Hold, "Hold"), (MouseKeysMode.RingOut, "Ring out"));
 
     /// <summary>Where MIDI in plays; any other word is "Split". RESET ALL leaves it.</summary>
     public static readonly WordSetting<MidiInChoice> midiIn = new(nameof(midiIn), MidiInChoice.Split, MidiInChoice.Split, MidiInChoice.Split,

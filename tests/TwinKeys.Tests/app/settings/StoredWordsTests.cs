@@ -27,6 +27,7 @@ public class StoredWordsTests
         "showEffect" => ReadBack(Stored.showEffect, stored),
         "computerKeys" => ReadBack(Stored.computerKeys, stored),
         "mouseVelocity" => ReadBack(Stored.mouseVelocity, stored),
+        "mouseKeys" => ReadBack(Stored.mouseKeys, stored),
         "midiIn" => ReadBack(Stored.midiIn, stored),
         "midiOut" => ReadBack(Stored.midiOut, stored),
         "stereo" => ReadBack(Stored.stereo, stored),
@@ -74,6 +75,11 @@ public class StoredWordsTests
     [InlineData("mouseVelocity", "By position", "By position")]
     [InlineData("mouseVelocity", "by position", "Fixed")]
     [InlineData("mouseVelocity", null, "Fixed")]
+    [InlineData("mouseKeys", "Ring out", "Ring out")]
+    [InlineData("mouseKeys", "Hold", "Hold")]
+    [InlineData("mouseKeys", "ring out", "Hold")]
+    [InlineData("mouseKeys", "Ringout", "Hold")]
+    [InlineData("mouseKeys", null, "Hold")]
     [InlineData("midiIn", "Keyboard 2", "Keyboard 2")]
     [InlineData("midiIn", "By channel", "By channel")]
     [InlineData("midiIn", "Keyboard2", "Split")]
