@@ -8,14 +8,14 @@
 # press-to-frame part of it, and the underruns over the run.
 #
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
-#   MODE=key                                      presses the computer key V (keyboard 2's F4, the key the
+#   MODE=key                                      presses the computer key V (keyboard 2's F3, the key the
 #                                                 clicks strike) instead of clicking; the same XTest timing
 #   --audio jack (an app option)                  records the app's JACK port TwinKeys-audio:out_left instead
 #                                                 of a sink, on JACK_DEFAULT_SERVER's server or a dummy one of
 #                                                 the script's own; the time a frame is heard is its cycle's
 #   MODE=midi                                    MIDI event to sound instead of a click: a JACK client of this
 #                                                 script (a port that looks like hardware, so the app connects
-#                                                 it) sends note on F4 (65, velocity 127: the clicked
+#                                                 it) sends note on F3 (53, velocity 127: the clicked
 #                                                 key's pitch and loudness), holds HOLD, sends
 #                                                 its note off; the JACK server is JACK_DEFAULT_SERVER's when
 #                                                 one answers there, else a dummy one of the script's own
@@ -57,6 +57,9 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 [ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
 pactl info >/dev/null 2>&1 || { echo "no PulseAudio server (set PULSE_SERVER)" >&2; exit 1; }
 work="$(mktemp -d)"
+# Clicks ring out ("Mouse keys: Ring out"): the underrun count needs notes that sound on between clicks.
+mkdir -p "$work/twinkeys"
+printf '{\n  "mouseKeys": "Ring out"\n}\n' >"$work/twinkeys/settings.json"
 if [ -n "${WINE_EXE:-}" ]; then
   wine="/usr/lib/wine/wine64"; [ -x "$wine" ] || wine="$(command -v wine64 || command -v wine)"
   wineserver="/usr/lib/wine/wineserver64"; [ -x "$wineserver" ] || wineserver="wineserver"
@@ -65,6 +68,10 @@ if [ -n "${WINE_EXE:-}" ]; then
     export WINEPREFIX="$work/prefix"
     WINEDLLOVERRIDES="mscoree,mshtml=" "$wine" wineboot --init >/dev/null 2>&1
     "$wineserver" -w
+    # The prefix is the script's own: its user's settings ring the clicks out too.
+    settings="$WINEPREFIX/drive_c/users/$(id -un)/AppData/Roaming/twinkeys"
+    mkdir -p "$settings"
+    printf '{\n  "mouseKeys": "Ring out"\n}\n' >"$settings/settings.json"
   fi
   launch=("$wine" "$WINE_EXE")
 else
@@ -137,8 +144,8 @@ if [ "${LOAD:-0}" = 1 ]; then
 fi
 [ "$gc_stress" = 1 ] && load="$load; main thread allocating (TWINKEYS_GC_STRESS=1)"
 
-# A white key of keyboard 2, near the middle of the window.
-xdotool mousemove --window "$win" 400 460
+# Keyboard 2's F3, the white key left of the middle of the window (V plays it, and MIDI note 53).
+xdotool mousemove --window "$win" 377 460
 sleep 0.2
 
 SCRIPTS="$root/scripts" APP_PID="$pid" SINK_NAME="$sink" APP_ARGS="$*" LOAD_TEXT="$load" MODE="$mode" JACK_AUDIO="$jack_audio" \
@@ -206,7 +213,7 @@ if os.environ["MODE"] == "midi":
         sys.exit("the app did not connect the script's MIDI port")
 
     def button(down):
-        to_send.put(bytes([0x90, 65, 127]) if down else bytes([0x80, 65, 0]))
+        to_send.put(bytes([0x90, 53, 127]) if down else bytes([0x80, 53, 0]))
         return carried.get(timeout=2)
 
 def sink_input_latency():
@@ -338,7 +345,7 @@ if SOAK > 0:
 
 mode_name = {"key": "computer key V", "midi": "MIDI note on"}.get(os.environ["MODE"], "mouse click")
 if os.environ["MODE"] == "midi":
-    key = "F4 of keyboard 1 (MIDI note 65, the note of the click mode's key)"
+    key = "F3 of keyboard 2 (MIDI note 53, the click mode's key)"
 print(f"mode: {mode_name}; app options: {os.environ['APP_ARGS'] or '(defaults)'}; audio route: {route}; sound server: {pa_latency}; key {key}")
 print(f"audio thread: {scheduling}; load: {os.environ['LOAD_TEXT']}")
 if not results:

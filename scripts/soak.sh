@@ -58,6 +58,10 @@ dotnet build src/TwinKeys.Desktop -c Release -v quiet -nologo >/dev/null
 APP="$PWD/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 
 CONFIG=$(mktemp -d /tmp/twinkeys-soak-XXXXXX)
+# Clicks ring out ("Mouse keys: Ring out"): an underrun shows only inside a sounding note, and held
+# clicks would sound for a fraction of a second each.
+mkdir -p "$CONFIG/twinkeys"
+printf '{\n  "mouseKeys": "Ring out"\n}\n' >"$CONFIG/twinkeys/settings.json"
 LOG="$CONFIG/app.log"
 APP_PID=""
 CLICKER=""
@@ -142,8 +146,8 @@ WINDOW=$(timeout 30 xdotool search --all --sync --onlyvisible --pid "$APP_PID" -
 
 # The clicks land on keys and on the options button only: no setting changes. Start-up saves the
 # settings with the first frame; a slow start writes them late, so the script waits for the file.
-for _ in $(seq 300); do [ -f "$CONFIG/twinkeys/settings.json" ] && break; sleep 0.1; done
-[ -f "$CONFIG/twinkeys/settings.json" ] || { echo "soak: the app wrote no settings file in 30 s" >&2; cat "$LOG" >&2; exit 1; }
+for _ in $(seq 300); do grep -q fontSizeId "$CONFIG/twinkeys/settings.json" 2>/dev/null && break; sleep 0.1; done
+grep -q fontSizeId "$CONFIG/twinkeys/settings.json" || { echo "soak: the app wrote no settings in 30 s" >&2; cat "$LOG" >&2; exit 1; }
 sleep 1
 cp "$CONFIG/twinkeys/settings.json" "$CONFIG/settings.before"
 import -window "$WINDOW" "$CONFIG/play.png"

@@ -5,7 +5,7 @@ public class ComputerKeyTests
 {
     private const int Rate = 48000;
 
-    /// <summary>Z, C and B are keyboard 2's C4, E4 and G4 at its home view: all three sound together.</summary>
+    /// <summary>Z, C and B are keyboard 2's C3, E3 and G3 at its home view, an octave below keyboard 1's: all three sound together.</summary>
     [DisplayFact]
     public void AThreeKeyChordOnKeyboard2SoundsThreePitchesAtOnce()
     {
@@ -21,11 +21,42 @@ public class ComputerKeyTests
 
         // Half a second while all three are held, a little after the strike.
         var held = samples.AsSpan(pressed + (Rate / 4), Rate / 2);
-        double[] notes = [Power(held, 261.63), Power(held, 329.63), Power(held, 392.00)];
-        double[] between = [Power(held, 230), Power(held, 295), Power(held, 362), Power(held, 430), Power(held, 470)];
+        double[] notes = [Power(held, 130.81), Power(held, 164.81), Power(held, 196.00)];
+        double[] between = [Power(held, 115), Power(held, 147.5), Power(held, 180.5), Power(held, 215), Power(held, 235)];
         double floor = between.Max();
         Assert.All(notes, p => Assert.True(p > 20 * floor,
-            $"not three pitches at once: C4 E4 G4 {string.Join(" ", notes.Select(n => n.ToString("E2")))}, between them at most {floor:E2}; {app.Stderr}"));
+            $"not three pitches at once: C3 E3 G3 {string.Join(" ", notes.Select(n => n.ToString("E2")))}, between them at most {floor:E2}; {app.Stderr}"));
+    }
+
+    /// <summary>
+    /// At the first start Q plays keyboard 1's C4 and Z keyboard 2's C3, an octave lower for the left hand: Q
+    /// sounds C4 with nothing an octave below it, Z sounds C3.
+    /// </summary>
+    [DisplayFact]
+    public void QAndZAreAnOctaveApartAtTheFirstStart()
+    {
+        using var sink = NullSink.Load("octave");
+        using var app = StartPlaying(sink, out string window);
+        using var recording = sink.Record();
+        Thread.Sleep(400);
+        int q = recording.SamplesSoFar;
+        Key(window, "keydown", "q");
+        Thread.Sleep(800);
+        Key(window, "keyup", "q");
+        Thread.Sleep(700);
+        int z = recording.SamplesSoFar;
+        Key(window, "keydown", "z");
+        Thread.Sleep(800);
+        Key(window, "keyup", "z");
+        short[] samples = recording.Stop();
+
+        var qHeld = samples.AsSpan(q + (Rate / 4), Rate / 2);
+        var zHeld = samples.AsSpan(z + (Rate / 4), Rate / 2);
+        double qC4 = Power(qHeld, 261.63), qC3 = Power(qHeld, 130.81), qFloor = Math.Max(Power(qHeld, 233), Power(qHeld, 294));
+        double zC3 = Power(zHeld, 130.81), zFloor = Math.Max(Power(zHeld, 116.5), Power(zHeld, 147));
+        string figures = $"Q: C4 {qC4:E2}, C3 {qC3:E2}, beside C4 {qFloor:E2}; Z: C3 {zC3:E2}, beside C3 {zFloor:E2}";
+        Assert.True(qC4 > 20 * qFloor && qC3 < qC4 / 20, $"Q does not play C4: {figures}");
+        Assert.True(zC3 > 20 * zFloor, $"Z does not play C3: {figures}");
     }
 
     /// <summary>

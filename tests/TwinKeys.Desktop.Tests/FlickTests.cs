@@ -20,7 +20,7 @@ public class FlickTests
         for (int i = 0; i < 3; i++)
         {
             // A white key of keyboard 2, then the gear of its control row.
-            DesktopProcess.Run("xdotool", $"mousemove --window {window} 400 460");
+            DesktopProcess.Run("xdotool", $"mousemove --window {window} 423 460");
             Thread.Sleep(300);
             int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
             var (code, _, err) = DesktopProcess.Run("xdotool", $"mousedown 1 mousemove --window {window} 760 264 mouseup 1");

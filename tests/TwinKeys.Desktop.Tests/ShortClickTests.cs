@@ -22,7 +22,7 @@ public class ShortClickTests
         using var recording = sink.Record();
 
         // A white key of keyboard 2, near the middle of the window.
-        DesktopProcess.Run("xdotool", $"mousemove --window {window} 400 460");
+        DesktopProcess.Run("xdotool", $"mousemove --window {window} 423 460");
         Thread.Sleep(600);
         int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
         int split = recording.SamplesSoFar;

@@ -15,7 +15,7 @@ public class SoundTests
         using var recording = sink.Record();
         Thread.Sleep(600);
         int split = recording.SamplesSoFar;
-        string clicked = DesktopProcess.Click(window, 400, 460);
+        string clicked = DesktopProcess.Click(window, 423, 460);
         Thread.Sleep(1200);
 
         short[] samples = recording.Stop();

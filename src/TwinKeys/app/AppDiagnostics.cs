@@ -24,6 +24,6 @@ public sealed partial class TwinKeysApp
             }
         }
 
-        return new AppDiagnostics(c.Overlay.mainMode, Engine.Modal is { IsShowing: true }, c.KeyInput.hit.Object?.Name ?? "nothing", plays);
+        return new AppDiagnostics(c.Overlay.mainMode, Engine.Modal is { IsShowing: true }, c.KeyInput.PressHit?.Name ?? "nothing", plays);
     }
 }

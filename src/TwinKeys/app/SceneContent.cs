@@ -17,8 +17,9 @@ namespace TwinKeys.App;
 /// 1, which makes keyboard 1's background-space margins and keyboard 2's world-space margins coincide.
 /// Keyboard 1 fills the band from 10 % to 50 % of the window's height, under its control row; keyboard 2
 /// the band from 60 % to 100 %. A keyboard's origin lies on its C0 key, its keys are its direct children,
-/// and both keyboards are children of the background. The plus markers are placed so that both home
-/// positions show the octave from C4 to C5 in the middle of the window.
+/// and both keyboards are children of the background. The plus markers are placed so that keyboard 1's
+/// home shows the octave from C4 to C5 in the middle of the window, and keyboard 2's, for the left hand,
+/// the octave below it, from C3 to C4.
 /// </remarks>
 public static class SceneContent
 {
@@ -31,8 +32,11 @@ public static class SceneContent
     /// <summary>The x scale the scene gives each keyboard before any zoom.</summary>
     public const float StartZoom = 1.55f;
 
-    /// <summary>The white-key index shown in the middle at home: the middle of C4 (28) to C5 (35).</summary>
+    /// <summary>The white-key index shown in the middle at keyboard 1's home: the middle of C4 (28) to C5 (35).</summary>
     public const float HomeCentreWhiteIndex = 31.5f;
+
+    /// <summary>Keyboard 2's home lies this many white keys (an octave) below keyboard 1's.</summary>
+    public const int Keyboard2HomeBelow = 7;
 
     public const int KeyCount = KeyboardPair.KeyCount;
 
@@ -92,11 +96,13 @@ public static class SceneContent
         var letters1 = BuildLetters(keys1, bandHeight, letterSize, font);
         var letters2 = BuildLetters(keys2, bandHeight, letterSize, font);
 
-        float home = -HomeCentreWhiteIndex * WhiteKeyPitch * StartZoom;
+        // Keyboard 1 is placed from the left pair of markers, keyboard 2 from the right pair.
+        float home1 = -HomeCentreWhiteIndex * WhiteKeyPitch * StartZoom;
+        float home2 = -(HomeCentreWhiteIndex - Keyboard2HomeBelow) * WhiteKeyPitch * StartZoom;
         var leftUpMargin = scene.Add(new SceneObject("LeftUpMargin") { LocalPosition = new Vector3(-HalfWorldWidth, 0, 0) });
         var rightDownMargin = scene.Add(new SceneObject("RightDownMargin") { LocalPosition = new Vector3(HalfWorldWidth, 0, 0) });
-        var leftPlus = scene.Add(new SceneObject("LeftPlus") { LocalPosition = new Vector3(home - HalfWorldWidth, 0, 0) });
-        var rightPlus = scene.Add(new SceneObject("RightPlus") { LocalPosition = new Vector3(home + HalfWorldWidth, 0, 0) });
+        var leftPlus = scene.Add(new SceneObject("LeftPlus") { LocalPosition = new Vector3(home1 - HalfWorldWidth, 0, 0) });
+        var rightPlus = scene.Add(new SceneObject("RightPlus") { LocalPosition = new Vector3(home2 + HalfWorldWidth, 0, 0) });
         var leftMaskMargin1 = scene.Add(new SceneObject("LeftMaskMargin1") { LocalPosition = new Vector3(-HalfWorldWidth, 0.4f * halfHeight, 0) });
         var rightMaskMargin1 = scene.Add(new SceneObject("RightMaskMargin1") { LocalPosition = new Vector3(HalfWorldWidth, 0.4f * halfHeight, 0) });
         var leftMaskMargin2 = scene.Add(new SceneObject("LeftMaskMargin2") { LocalPosition = new Vector3(-HalfWorldWidth, -0.6f * halfHeight, 0) });

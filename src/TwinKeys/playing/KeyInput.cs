@@ -47,6 +47,9 @@ public sealed class KeyInput(SettingsStore settings, Engine engine, KeyboardPair
     /// <summary>The result of the latest cast, with the collider it hit.</summary>
     public RaycastHit hit => hitResult;
 
+    /// <summary>What the latest mouse press landed on: the key, another object, or nothing (null); a drag after it does not change it.</summary>
+    public SceneObject? PressHit { get; private set; }
+
     /// <summary>The name of the key a touch sounded last: a touch that moves on within it sounds nothing more.</summary>
     public string lastMoveName { get; internal set; } = "";
 
@@ -180,6 +183,11 @@ public sealed class KeyInput(SettingsStore settings, Engine engine, KeyboardPair
     {
         var input = engine.Input;
         bool found = Cast(input.MousePosition);
+        if (input.LeftButtonDown)
+        {
+            PressHit = found ? hitResult.Object : null;
+        }
+
         if (!found || !input.LeftButtonDown || hitResult.Collider == null)
         {
             return;
@@ -252,7 +260,9 @@ public sealed class KeyInput(SettingsStore settings, Engine engine, KeyboardPair
         LetGoOfMouseKey();
         lastPoint = gui;
         pressOnKey = false;
-        if (KeyAt(gui, out SceneObject? key))
+        bool onKey = KeyAt(gui, out SceneObject? key);
+        PressHit = hitResult.Object;
+        if (onKey)
         {
             pressOnKey = true;
             HoldKey(key!);

@@ -81,7 +81,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         // A new connection takes effect in one of the server's next cycles.
         Thread.Sleep(300);
 
-        app.ClickAndAwaitFrame(window, 400, 440);
+        app.ClickAndAwaitFrame(window, 423, 440);
         var hit = HitLine().Matches(app.Stderr).Last();
         int keyboard = int.Parse(hit.Groups[1].Value, CultureInfo.InvariantCulture), key = int.Parse(hit.Groups[2].Value, CultureInfo.InvariantCulture);
 
@@ -89,7 +89,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         string got = synth.StandardOutput.ReadToEnd();
         string note = (key + 12).ToString("X2", CultureInfo.InvariantCulture);
         Assert.True(got.Contains($" {0x90 + keyboard - 1:X2}{note}64", StringComparison.Ordinal), $"no note on for key {key}: {got}");
-        Assert.True(got.Contains($" {0x80 + keyboard - 1:X2}{note}00", StringComparison.Ordinal), $"no note off a second later: {got}; app said: {app.Stderr}");
+        Assert.True(got.Contains($" {0x80 + keyboard - 1:X2}{note}00", StringComparison.Ordinal), $"no note off at the release: {got}; app said: {app.Stderr}");
     }
 
     /// <summary>
@@ -156,7 +156,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         string window = ReadyWindow(app);
         using var recording = sink.Record();
         Thread.Sleep(300);
-        DesktopProcess.Click(window, 400, 460);
+        DesktopProcess.Click(window, 423, 460);
         Thread.Sleep(1000);
         short[] samples = recording.Stop();
 
@@ -203,7 +203,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         Thread.Sleep(1000);
         using var recording = sink.Record();
         Thread.Sleep(300);
-        DesktopProcess.Click(window, 400, 460);
+        DesktopProcess.Click(window, 423, 460);
         Thread.Sleep(1000);
         short[] samples = recording.Stop();
 

@@ -17,5 +17,10 @@ public class DiagnosticsTests
         var after = h.App.Diagnostics();
         Assert.Equal(("play", false), (before.Mode, before.AdvertShowing));
         Assert.Equal((key.Name, before.Plays + 1), (after.HitName, after.Plays));
+
+        // A drag off the key, even onto the control row, leaves the press where it was made.
+        h.Input.AddPointerEvent(new TwinKeys.Platform.Input.PointerEvent(TwinKeys.Platform.Input.PointerEventKind.Drag, new System.Numerics.Vector2(at.X, 5)));
+        h.Frame();
+        Assert.Equal(key.Name, h.App.Diagnostics().HitName);
     }
 }

@@ -90,23 +90,27 @@ public class FittingTests
         Assert.Equal(w, c.Keyboards.mainCamera.WorldToScreenPoint(new Vector3(0.35f, 0, 0)).X, 2);
     }
 
+    /// <summary>Keyboard 1's home shows C4 to C5 in the middle of the window, keyboard 2's the octave below, C3 to C4.</summary>
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(500, 250)]
-    public void BothKeyboardsStartAtTheirRecordedHomeShowingTheMiddleOctave(int w, int hgt)
+    public void BothKeyboardsStartAtTheirRecordedHomeKeyboardTwoAnOctaveLower(int w, int hgt)
     {
         var h = HeadlessApp.Create(w, hgt);
         var c = h.C;
         Assert.Equal(c.Keyboards.Keyboard1.defaultEndX, c.Keyboards.Keyboard1.keyboard.LocalPosition.X);
         Assert.Equal(c.Keyboards.Keyboard2.defaultEndX, c.Keyboards.Keyboard2.keyboard.LocalPosition.X);
 
-        // C4 (48) and C5 (60) sit symmetrically about the middle of the window on both keyboards.
-        foreach (var keys in new[] { c.Keyboards.Keyboard1.keyObjects, c.Keyboards.Keyboard2.keyObjects })
+        // The C of the octave in the middle and the C above it sit symmetrically about the middle of the window.
+        foreach (var (keys, middleC) in new[] { (c.Keyboards.Keyboard1.keyObjects, 48), (c.Keyboards.Keyboard2.keyObjects, 36) })
         {
-            float left = h.ScreenPointOf(keys[48]).X, right = h.ScreenPointOf(keys[60]).X;
+            float left = h.ScreenPointOf(keys[middleC]).X, right = h.ScreenPointOf(keys[middleC + 12]).X;
             Assert.Equal(w / 2f, (left + right) / 2, 1);
             Assert.InRange(left, 0, w / 2f);
         }
+
+        // An octave is seven white keys of 0.026 at zoom 1.55.
+        Assert.Equal(7 * 0.026f * 1.55f, c.Keyboards.Keyboard2.defaultEndX - c.Keyboards.Keyboard1.defaultEndX, 4);
     }
 
     // leftPlus, leftUpMargin, rightPlus, rightDownMargin at world x before start; the background's fitted

@@ -57,7 +57,7 @@ public class ComputerKeyTests
     // leftmost key that shows).
     [Theory]
     [InlineData(1, 0f, 0, 0f, 48)]
-    [InlineData(2, 0f, 0, 0f, 48)]
+    [InlineData(2, 0f, 0, 0f, 36)]
     [InlineData(1, 1.55f, 48, 0.001f, 48)]
     [InlineData(1, 1.55f, 48, -0.001f, 60)]
     [InlineData(2, 1.55f, 60, -0.001f, 72)]
@@ -103,7 +103,7 @@ public class ComputerKeyTests
     {
         var h = App();
         Tap(h, key);
-        Assert.Equal([(keyboard, 48 + semitone)], Sounded(h));
+        Assert.Equal([(keyboard, (keyboard == 1 ? 48 : 36) + semitone)], Sounded(h));
 
         // a scroll of the view moves the row with it
         Place(h, keyboard, 1.55f, 72, 0.001f);
@@ -119,12 +119,58 @@ public class ComputerKeyTests
         Assert.Equal(semitone == 0 ? before + 1 : before, Sounded(h).Count);
     }
 
+    /// <summary>
+    /// Keyboard 2 lies an octave below keyboard 1 at home, for the left hand: Q plays C4 and Z C3 at the first
+    /// start, after RESET ALL, and after Home and Shift+Home have brought each keyboard back to its own home.
+    /// </summary>
+    [Theory]
+    [InlineData("first start")]
+    [InlineData("reset all")]
+    [InlineData("home keys")]
+    public void QAndZAreAnOctaveApartAtHome(string how)
+    {
+        var h = App();
+        if (how != "first start")
+        {
+            Place(h, 1, 2.5f, 70, 0.001f);
+            Place(h, 2, 0.8f, 10, 0.001f);
+            h.Frame();
+            Assert.NotEqual((48, 36), (h.C.ComputerKeys.Keyboard.RowStart(1), h.C.ComputerKeys.Keyboard.RowStart(2)));
+        }
+
+        if (how == "reset all")
+        {
+            TwinKeys.Tests.Ui.UiDriver.OpenOptions(h);
+            var sound = TwinKeys.Tests.Ui.WindowModel.Sound(h);
+            sound.ScrollTo("RESET ALL!");
+            TwinKeys.Tests.Ui.UiDriver.ClickAt(h, TwinKeys.Tests.Ui.UiDriver.Centre(sound.RectOf("RESET ALL!", TwinKeys.Tests.Ui.Part.Caption)));
+            h.Keys(true, KeyCode.F2);
+            h.Frame();
+        }
+        else if (how == "home keys")
+        {
+            h.Keys(true, KeyCode.Home);
+            h.Frame();
+            h.Input.ShiftHeld = true;
+            h.Keys(true, KeyCode.Home);
+            h.Frame();
+            h.Input.ShiftHeld = false;
+        }
+
+        Assert.Equal("play", h.C.Overlay.mainMode);
+        h.Frame();
+        Assert.Equal((48, 36), (h.C.ComputerKeys.Keyboard.RowStart(1), h.C.ComputerKeys.Keyboard.RowStart(2)));
+        Tap(h, KeyCode.Q);
+        Tap(h, KeyCode.Z);
+        Assert.Equal([(1, 48), (2, 36)], Sounded(h));
+    }
+
     [Fact]
     public void LettersShowOnTheMappedKeysOnlyAndGoWithTheOption()
     {
         var h = App();
         Assert.Equal(("", "Q", "2", "]", ""), (Letter(h, 1, 47), Letter(h, 1, 48), Letter(h, 1, 49), Letter(h, 1, 67), Letter(h, 1, 68)));
-        Assert.Equal(("", "Z", "S", "/", ""), (Letter(h, 2, 47), Letter(h, 2, 48), Letter(h, 2, 49), Letter(h, 2, 64), Letter(h, 2, 65)));
+        Assert.Equal(("", "Z", "S", "/", ""), (Letter(h, 2, 35), Letter(h, 2, 36), Letter(h, 2, 37), Letter(h, 2, 52), Letter(h, 2, 53)));
 
         Place(h, 2, 1.55f, 24, 0.001f);
         h.Frame();
@@ -165,11 +211,11 @@ public class ComputerKeyTests
     public void ABlackKeyHeldShowsItsNeighboursPictureShadedAndGetsItsOwnBack()
     {
         var h = App();
-        var material = Key(h, 2, 49).GetComponent<BoxRenderer>()!.Material;
+        var material = Key(h, 2, 37).GetComponent<BoxRenderer>()!.Material;
         var own = material.MainTexture;
         h.Keys(true, KeyCode.S);
         h.Frame();
-        Assert.Same(HeadlessApp.Picture(Key(h, 2, 48)), material.MainTexture);
+        Assert.Same(HeadlessApp.Picture(Key(h, 2, 36)), material.MainTexture);
         Assert.Equal(HeldKeyPictures.PressedBlackTint, material.Tint);
         h.Keys(false, KeyCode.S);
         h.Frame();
@@ -232,12 +278,12 @@ public class ComputerKeyTests
         h.Frame();
         Assert.False(h.App.Notes.PedalIsDown);
         Assert.Equal(0, h.C.ComputerKeys.Keyboard.HeldCount);
-        Assert.Equal((1, 1, 1, 1), (Released(h, 1, 48), Released(h, 1, 50), Released(h, 2, 48), Released(h, 1, 49)));
+        Assert.Equal((1, 1, 1, 1), (Released(h, 1, 48), Released(h, 1, 50), Released(h, 2, 36), Released(h, 1, 49)));
 
         // the keys' own ups, when they come, change nothing
         h.Keys(false, KeyCode.Space, KeyCode.Q, KeyCode.W, KeyCode.Z, KeyCode.Digit2);
         h.Frame();
-        Assert.Equal((1, 1, 1, 1), (Released(h, 1, 48), Released(h, 1, 50), Released(h, 2, 48), Released(h, 1, 49)));
+        Assert.Equal((1, 1, 1, 1), (Released(h, 1, 48), Released(h, 1, 50), Released(h, 2, 36), Released(h, 1, 49)));
     }
 
     // Key and pedal in every order, one event a frame: the note is damped exactly once, at the step marked.
