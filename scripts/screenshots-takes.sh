@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Screenshots of recording, playback, the save notice and the key help, at the given window sizes, under the
-# current X display (start Xvfb first). Usage: scripts/screenshots-takes.sh OUT_DIR [WxH ...]
+# Screenshots of recording (with the pedal down), playback, the save notice and the key help, at the given window
+# sizes, under the current X display (start Xvfb first; its screen at least as large as the largest size).
+# Usage: scripts/screenshots-takes.sh OUT_DIR [WxH ...]
 # Takes are saved into a temporary home that is removed afterwards.
 set -euo pipefail
 out="${1:?usage: screenshots-takes.sh OUT_DIR [WxH ...]}"; shift || true
@@ -27,11 +28,15 @@ for size in "${sizes[@]}"; do
   done
   [ -n "$win" ] || { echo "no window for $size" >&2; kill "$pid"; exit 1; }
   sleep 3
+  # The pointer rests on the keys, where no tooltip shows.
+  xdotool mousemove --window "$win" $((w / 2)) $((h * 3 / 10))
   ctrl "$win" r; sleep 0.3
   for k in q e t; do xdotool keydown $k; sleep 0.25; xdotool keyup $k; done
   xdotool keydown z keydown c keydown b; sleep 1.4
   shot "$win" "$out/recording-$size.png"
-  xdotool keyup z keyup c keyup b; sleep 0.2
+  xdotool keydown space; sleep 0.3
+  shot "$win" "$out/recording-sustain-$size.png"
+  xdotool keyup space; xdotool keyup z keyup c keyup b; sleep 0.2
   ctrl "$win" r; ctrl "$win" p; sleep 1.3
   shot "$win" "$out/playback-$size.png"
   sleep 2.5

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Takes a screenshot of every screen (play, keys held, key help, advert, options, exit question) at the given window sizes,
-# under the current X display (start Xvfb first). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
+# Takes a screenshot of every screen (play, keys held, tooltips, the help, the exit question asked from the piano, advert,
+# options, the exit question asked from the options) at the given window sizes, under the current X display (start Xvfb
+# first; its screen must be at least as large as the largest size). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
 # SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only;
 # TAG=name puts "name-" before every file name (name-play-1280x720.png), so several runs share OUT_DIR.
 set -euo pipefail
@@ -32,7 +33,17 @@ for size in "${sizes[@]}"; do
   [ -n "$win" ] || { echo "no window for $size" >&2; kill "$pid"; exit 1; }
   sleep 1.5
   click "$win" $((w / 2)) $((h * 8 / 10)); sleep 0.1
+  # The pointer rests on the keys, where no tooltip shows.
+  xdotool mousemove --window "$win" $((w / 2)) $((h * 3 / 10)); sleep 0.8
   shot "$win" "$out/${tag}play-$size.png"
+  # Tooltips: keyboard 1's zoom-in button, the record button, keyboard 2's gear (shown above it near the foot).
+  xdotool mousemove --window "$win" $((w * 85 / 100)) $((h * 5 / 100)); sleep 0.9
+  shot "$win" "$out/${tag}tooltip-zoom-$size.png"
+  xdotool mousemove --window "$win" $((w * 525 / 1000)) $((h * 5 / 100)); sleep 0.9
+  shot "$win" "$out/${tag}tooltip-record-$size.png"
+  xdotool mousemove --window "$win" $((w * 95 / 100)) $((h * 55 / 100)); sleep 0.9
+  shot "$win" "$out/${tag}tooltip-options-$size.png"
+  xdotool mousemove --window "$win" $((w / 2)) $((h * 3 / 10)); sleep 0.3
   # A chord held on each keyboard with the pedal down, then the key help (F1 opens and closes it).
   xdotool keydown space q e t z c b 6; sleep 0.4
   shot "$win" "$out/${tag}keys-held-$size.png"
@@ -40,6 +51,10 @@ for size in "${sizes[@]}"; do
   xdotool key F1; sleep 0.4
   shot "$win" "$out/${tag}help-$size.png"
   xdotool key F1; sleep 0.2
+  # Escape asks the exit question from the piano; Escape again returns to it.
+  xdotool key Escape; sleep 0.4
+  shot "$win" "$out/${tag}exit-from-play-$size.png"
+  xdotool key Escape; sleep 0.3
   if [ -n "${PLAY_ONLY:-}" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"; continue; fi
   click "$win" $((w * 95 / 100)) $((h * 5 / 100)); sleep 0.6
   shot "$win" "$out/${tag}advert-$size.png"

@@ -191,8 +191,8 @@ public class ComputerKeyTests
         DesktopProcess.Run("xdotool", "click --repeat 60 --delay 25 5");
         Thread.Sleep(300);
 
-        // The last row's next button, at the bottom of the scrolled window.
-        app.ClickAndAwaitFrame(window, 0.375f * w, 0.68f * h);
+        // The next button of the row above the last ("Adverts:"), at the bottom of the scrolled window.
+        app.ClickAndAwaitFrame(window, 0.375f * w, 0.43f * h);
         Thread.Sleep(200);
         DesktopProcess.Run("xdotool", "key Escape");
         app.AwaitMode("play");

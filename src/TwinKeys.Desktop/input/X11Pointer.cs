@@ -28,6 +28,9 @@ internal sealed unsafe class X11Pointer : IDisposable
     private const int XIButtonPress = 4;
     private const int XIButtonRelease = 5;
     private const int XIMotion = 6;
+
+    // The pointer left the window: its layout up to the position matches a device event's.
+    private const int XILeave = 8;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
     private const int SelectionMaskLength = 4;
@@ -163,7 +166,7 @@ internal sealed unsafe class X11Pointer : IDisposable
 
         byte* mask = stackalloc byte[SelectionMaskLength];
         new Span<byte>(mask, SelectionMaskLength).Clear();
-        foreach (int type in (ReadOnlySpan<int>)[XIButtonPress, XIButtonRelease, XIMotion])
+        foreach (int type in (ReadOnlySpan<int>)[XIButtonPress, XIButtonRelease, XIMotion, XILeave])
         {
             mask[type >> 3] |= (byte)(1 << (type & 7));
         }
@@ -275,6 +278,9 @@ internal sealed unsafe class X11Pointer : IDisposable
     internal static Event? ToEvent(int type, int button, Vector2 at) => (type, button) switch
     {
         (XIMotion, _) => new Event(Kind.Move, at),
+
+        // Leaving is a move to where the pointer went, outside the window: nothing is hovered any more.
+        (XILeave, _) => new Event(Kind.Move, at),
         (XIButtonPress, LeftButton) => new Event(Kind.Press, at),
         (XIButtonRelease, LeftButton) => new Event(Kind.Release, at),
         (XIButtonPress, 4) => new Event(Kind.Wheel, at, new Vector2(0, 1)),

@@ -5,7 +5,8 @@ namespace TwinKeys.Desktop.Loop;
 
 /// <summary>
 /// The trace lines test machines read to follow the app (TWINKEYS_TRACE=1): the input and audio state
-/// now and then, what each press hit, mode changes, adverts coming and going, and the start-up moments.
+/// now and then, what each press hit, mode changes, tooltips and adverts coming and going, and the start-up
+/// moments.
 /// The app's state comes from its diagnostics snapshot; the rest from the desktop parts.
 /// </summary>
 /// <remarks>Implements: the trace lines on standard error. Not: any log of the app's own.</remarks>
@@ -17,6 +18,7 @@ internal sealed class DesktopTrace(DesktopSession session)
     private string lastMode = "";
     private string? lastNotice;
     private bool lastAdShowing;
+    private string? lastTooltip;
     private bool firstNoteReported;
     private DateTime lastFrameLine = DateTime.MinValue;
 
@@ -65,6 +67,12 @@ internal sealed class DesktopTrace(DesktopSession session)
             {
                 Console.Error.WriteLine($"trace: notice problem={session.App.Takes.NoticeIsProblem} {lastNotice.Replace('\n', ' ')}");
             }
+        }
+
+        if (!ReferenceEquals(state.Tooltip, lastTooltip))
+        {
+            lastTooltip = state.Tooltip;
+            Console.Error.WriteLine(lastTooltip == null ? "trace: tooltip gone" : $"trace: tooltip {lastTooltip}");
         }
 
         if (state.AdvertShowing != lastAdShowing)

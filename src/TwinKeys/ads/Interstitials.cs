@@ -1,4 +1,5 @@
 using System.Collections;
+using TwinKeys.App.Settings;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Ads;
 using TwinKeys.Platform.Scheduling;
@@ -12,9 +13,10 @@ namespace TwinKeys.Ads;
 /// </summary>
 /// <remarks>
 /// The app raises the occasions (<see cref="ShowAdMob"/>); nothing else here is called from gameplay. The
-/// advertising SDK delivers its load callback on the main thread. Main thread only.
+/// advertising SDK delivers its load callback on the main thread. With the option "Adverts" at "No"
+/// nothing is requested or shown until it is "Yes" again. Main thread only.
 /// </remarks>
-public sealed class Interstitials(IAdSdk adSdk, string adUnitId, Scheduler scheduler, ILog log)
+public sealed class Interstitials(IAdSdk adSdk, string adUnitId, Scheduler scheduler, ILog log, SettingsStore? settings = null)
 {
     private const int AdThreshold = 6;
     private const float AdPacingSeconds = 90f;
@@ -34,16 +36,49 @@ public sealed class Interstitials(IAdSdk adSdk, string adUnitId, Scheduler sched
     /// <summary>Whether the pacing interval has passed, so an advert may show.</summary>
     public bool adPossibility { get; private set; } = true;
 
+    /// <summary>Whether adverts may be requested and shown ("Adverts", stored as showAdverts).</summary>
+    public bool showAdverts { get; private set; } = true;
+
+    /// <summary>The stored "Adverts" choice, once at start-up, before the first request.</summary>
+    public void ReadSettings()
+    {
+        if (settings != null)
+        {
+            showAdverts = settings.Read(Stored.showAdverts);
+        }
+    }
+
+    /// <summary>"Adverts" changed, stored: "No" lets go of the advert held; "Yes" requests one when none is held and one may show.</summary>
+    public void ChangeShowAdverts(bool show)
+    {
+        showAdverts = show;
+        settings?.Write(Stored.showAdverts, show);
+        if (!show && _interstitialAd != null)
+        {
+            _interstitialAd.Destroy();
+            _interstitialAd = null;
+        }
+        else if (show && _interstitialAd == null && adPossibility)
+        {
+            LoadInterstitial();
+        }
+    }
+
     /// <summary>Initialises the SDK; its completion callback does nothing.</summary>
     public void InitializeAds() => AdSdk.Initialize(_ => { });
 
-    /// <summary>Discards the current advert and requests a new one.</summary>
+    /// <summary>Discards the current advert and requests a new one, unless adverts are turned off.</summary>
     public void LoadInterstitial()
     {
         if (_interstitialAd != null)
         {
             _interstitialAd.Destroy();
             _interstitialAd = null;
+        }
+
+        if (!showAdverts)
+        {
+            return;
         }
 
         var request = new AdRequest();
@@ -53,6 +88,11 @@ public sealed class Interstitials(IAdSdk adSdk, string adUnitId, Scheduler sched
     /// <summary>One advert occasion: may show the held advert, paced by the counter and the timer.</summary>
     public void ShowAdMob()
     {
+        if (!showAdverts)
+        {
+            return;
+        }
+
         adMobId++;
         if (adMobId >= AdThreshold)
         {

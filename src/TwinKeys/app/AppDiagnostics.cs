@@ -4,10 +4,10 @@ namespace TwinKeys.App;
 
 /// <summary>
 /// What a backend may show about the running app for debugging: the mode, whether an advert is up, what the
-/// last press hit and how many notes the keys have played. Taken by <see cref="TwinKeysApp.Diagnostics"/>; a copy, so a reader
+/// last press hit, how many notes the keys have played and the tooltip on screen. Taken by <see cref="TwinKeysApp.Diagnostics"/>; a copy, so a reader
 /// never reaches into the controller.
 /// </summary>
-public readonly record struct AppDiagnostics(string Mode, bool AdvertShowing, string HitName, int Plays);
+public readonly record struct AppDiagnostics(string Mode, bool AdvertShowing, string HitName, int Plays, string? Tooltip = null);
 
 public sealed partial class TwinKeysApp
 {
@@ -24,6 +24,6 @@ public sealed partial class TwinKeysApp
             }
         }
 
-        return new AppDiagnostics(c.Overlay.mainMode, Engine.Modal is { IsShowing: true }, c.KeyInput.PressHit?.Name ?? "nothing", plays);
+        return new AppDiagnostics(c.Overlay.mainMode, Engine.Modal is { IsShowing: true }, c.KeyInput.PressHit?.Name ?? "nothing", plays, c.Overlay.Tips.Shown);
     }
 }

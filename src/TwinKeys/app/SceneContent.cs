@@ -43,6 +43,12 @@ public static class SceneContent
     /// <summary>Pixels drawn per unit of a label's font size.</summary>
     public const float LabelPixelScale = 1.5f;
 
+    /// <summary>No label on a key is drawn smaller than this, in pixels: the smallest text a 640 x 360 window still reads.</summary>
+    public const int SmallestLabelPixels = 10;
+
+    /// <summary>The computer keys' letters are drawn at least this large, in pixels: a capital then stands 10 pixels tall.</summary>
+    public const int SmallestLetterPixels = 15;
+
     private const float WhiteWidthShare = 0.94f;
     private const float BlackWidthShare = 0.58f;
     private const float BlackHeightShare = 0.62f;
@@ -81,6 +87,7 @@ public static class SceneContent
         // A label's font size is half the GUI text size; drawn half as large again it reads comfortably
         // on a key at every window size.
         engine.SceneRenderer.LabelPixelScale = LabelPixelScale;
+        engine.SceneRenderer.SmallestLabelPixels = SmallestLabelPixels;
         engine.SceneRenderer.LabelHaloAlpha = 0.55f;
 
         var scene = engine.Scene;
@@ -125,7 +132,7 @@ public static class SceneContent
     }
 
     /// <summary>The pixel size of the computer keys' letters on the keys, for a window <paramref name="height"/> pixels high.</summary>
-    public static int LetterSize(int height) => Math.Max(8, height / 52);
+    public static int LetterSize(int height) => Math.Max((int)MathF.Ceiling(SmallestLetterPixels / LabelPixelScale), height / 52);
 
     /// <summary>
     /// A small label per key for its computer key's letter: on a white key just under the black keys, where

@@ -84,7 +84,7 @@ public sealed record ScenePictures(
             keys, backs, icons, Texture.Solid("miniPiano", Color.White), Texture.Solid("leftMask", Color.Black.WithAlpha(0.5f)),
             Texture.Solid("rightMask", Color.Black.WithAlpha(0.5f)), Texture.Solid("effect", Color.White), null)
         {
-            Transport = [.. Enumerable.Range(0, 4).Select(i => Texture.Solid($"transport{i}", Color.White))],
+            Transport = [.. Enumerable.Range(0, 5).Select(i => Texture.Solid($"transport{i}", Color.White))],
         };
     }
 }

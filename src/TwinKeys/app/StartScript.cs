@@ -71,12 +71,13 @@ public sealed class StartScript : Behaviour
         };
         Takes.Player.NoteSent += BringIntoView;
 
-        Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log);
+        Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log, settings);
         Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes);
         Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
         Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
         Overlay.OptionsVisited += Adverts.ShowAdMob;
         Overlay.SoundWindow.SoundRouteText = parts.SoundRouteText;
+        Overlay.OptionsWindow.UseAdvertsChoice(() => Adverts.showAdverts, Adverts.ChangeShowAdverts);
         controlKeys = new ControlKeys(engine, Overlay, Keyboards);
         shortcut = controlKeys.Shortcut;
     }
@@ -131,6 +132,7 @@ public sealed class StartScript : Behaviour
         Labels.ReadSettings();
         ComputerKeys.ReadSettings();
         KeyInput.ReadSettings();
+        Adverts.ReadSettings();
 
         Labels.screenHeight = screenHeight;
         Labels.SetFonts();

@@ -33,8 +33,8 @@ public sealed class KeyboardPair
     /// <summary>Half the visible world width; the camera's height follows the window's aspect.</summary>
     public const float HalfWorldWidth = 0.35f;
 
-    /// <summary>The navigation strip's share of the window's width, from 0.3 of it.</summary>
-    public const float StripWidth = 0.3f;
+    /// <summary>The navigation strip's share of the window's width, from 0.3 of it; the transport follows it.</summary>
+    public const float StripWidth = 0.2f;
 
     public const int KeyCount = 109;
 

@@ -435,6 +435,9 @@ public sealed class TakeDesk : Behaviour
     /// <summary>The open chooser, if any: tests wait for it; the next <see cref="Update(double)"/> plays its file.</summary>
     internal Task? ChooseTask => choosing;
 
+    /// <summary>Puts the notice away before its time: the user pressed it.</summary>
+    public void DismissNotice() => Notice = null;
+
     /// <summary>"m:ss" of a number of seconds, from strings made when recording or playing starts.</summary>
     public string ClockFace(double seconds)
     {

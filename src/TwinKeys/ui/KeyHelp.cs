@@ -1,3 +1,4 @@
+using TwinKeys.App.Art;
 using TwinKeys.Keyboards;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Gui;
@@ -8,39 +9,61 @@ using TwinKeys.Playing;
 namespace TwinKeys.Ui;
 
 /// <summary>
-/// Over the piano in "play": the key help that F1 opens and closes, and the sustain pedal's indicator
-/// while the pedal is down. While the help is up it takes the pointer, and a click closes it and sounds
-/// nothing; neither a key nor a control takes that click, up to the frame after its release.
+/// Over the piano in "play": the help that F1 opens and closes, with the computer keys on the left and the
+/// buttons of the control rows on the right, each shown with its own picture. While the help is up it
+/// takes the pointer, and a click closes it and sounds nothing; neither a key nor a control takes that
+/// click, up to the frame after its release.
 /// </summary>
 public sealed class KeyHelp
 {
     /// <summary>What each computer key does, as the help lists it: keys, then what they do.</summary>
     internal static readonly (string Keys, string Does)[] KeyHelpRows =
     [
-        ("Q W E ... ]   2 3 5 ... =", "Keyboard 1: white and black keys"),
-        ("Z X C ... /   S D G ... ;", "Keyboard 2: white and black keys"),
+        ("Q W E ... ]", "Keyboard 1: white keys"),
+        ("2 3 5 ... =", "Keyboard 1: black keys"),
+        ("Z X C ... /", "Keyboard 2: white keys"),
+        ("S D G ... ;", "Keyboard 2: black keys"),
         ("Space", "Sustain pedal, while held"),
-        ("Left / Right", "Scroll keyboard 1 (with Shift: keyboard 2)"),
-        ("Up / Down", "Zoom keyboard 1 in / out (with Shift: 2)"),
-        ("Home", "Keyboard 1 home (with Shift: keyboard 2)"),
+        ("Left / Right", "Scroll (with Shift: keyboard 2)"),
+        ("Up / Down", "Zoom in / out (Shift: keyboard 2)"),
+        ("Home", "Keyboard home (Shift: keyboard 2)"),
         ("Ctrl+R", "Record, and stop recording"),
         ("Ctrl+P", "Play the last take, and stop"),
-        ("Ctrl+S", "Save the last take as MIDI and WAV"),
+        ("Ctrl+S", "Save the last take: MIDI and WAV"),
+        ("Ctrl+O", "Open a MIDI file and play it"),
         ("F2", "Options, and back to the piano"),
-        ("Escape", "Back: exit question, leave options, answer NO"),
-        ("Enter", "In the exit question: answer YES"),
+        ("Escape", "Back: leave the options, ask to exit"),
+        ("Enter", "In the exit question: YES"),
         ("F1", "This help, open and close"),
         ("F11", "Full screen, on and off"),
     ];
 
-    private static readonly Color PedalGold = new(1f, 0.8f, 0.3f, 1f);
+    /// <summary>What the buttons of the control rows are, as the help lists them under their pictures.</summary>
+    internal static readonly (ButtonPicture Picture, string Does)[] ButtonHelpRows =
+    [
+        (ButtonPicture.Home, "Home: the keyboard back to its start and zoom"),
+        (ButtonPicture.Zoom, "Zoom the keyboard out and in"),
+        (ButtonPicture.Scroll, "Scroll to lower and higher notes"),
+        (ButtonPicture.Strip, "The map: the whole keyboard, lit where it is"),
+        (ButtonPicture.None, "on screen; drag it to move the keyboard"),
+        (ButtonPicture.Options, "Options (the same from either row)"),
+        (ButtonPicture.Record, "Record; a red REC shows the time"),
+        (ButtonPicture.Play, "Play the last take back"),
+        (ButtonPicture.Save, "Save it as MIDI and WAV files"),
+        (ButtonPicture.Open, "Open a MIDI file and play it"),
+        (ButtonPicture.None, "Each row's buttons work its own keyboard;"),
+        (ButtonPicture.None, "rest the pointer on one to see its key."),
+    ];
+
     private static readonly Color HelpKeyYellow = new(1, 0.92156863f, 0.015686275f, 1);
+    private static readonly Color HelpFill = new(0.07f, 0.07f, 0.08f, 1f);
 
     private readonly Overlay overlay;
     private readonly NotePath notePath;
     private readonly GuiStyle keyHelpStyle = new();
     private readonly GuiStyle keyHelpKeyStyle = new();
-    private readonly GuiStyle pedalStyle = new();
+    private readonly GuiStyle titleStyle = new();
+    private readonly GuiStyle footStyle = new();
 
     // A click that closed the help, until the frame after its release.
     private bool helpTookPress;
@@ -82,24 +105,22 @@ public sealed class KeyHelp
         return true;
     }
 
-    /// <summary>A small lit tab under keyboard 1's strip while the sustain pedal is down.</summary>
-    internal void PedalIndicator()
+    /// <summary>The pictures the buttons' half of the help shows.</summary>
+    internal enum ButtonPicture
     {
-        if (!notePath.PedalIsDown)
-        {
-            return;
-        }
-
-        var gui = overlay.Gui;
-        SetHelpStyle(pedalStyle, 0.026f, PedalGold, TextAnchor.MiddleCenter);
-        Rect tab = overlay.Screen(0.3f + (KeyboardPair.StripWidth / 2) - 0.07f, 0.095f, 0.14f, 0.045f);
-        gui.DrawTexture(tab, overlay.Background);
-
-        gui.Box(tab, "", gui.Skin.Box);
-        gui.Label(tab, "SUSTAIN", pedalStyle);
+        None,
+        Home,
+        Zoom,
+        Scroll,
+        Strip,
+        Options,
+        Record,
+        Play,
+        Save,
+        Open,
     }
 
-    /// <summary>The key help: a panel over the piano with one line per shortcut.</summary>
+    /// <summary>The help: a panel over the window with the keys in one column and the buttons in the other.</summary>
     internal void Draw()
     {
         if (!HelpShown)
@@ -108,29 +129,87 @@ public sealed class KeyHelp
         }
 
         var gui = overlay.Gui;
-        SetHelpStyle(keyHelpStyle, 0.03f, Color.White, TextAnchor.MiddleLeft);
-        SetHelpStyle(keyHelpKeyStyle, 0.03f, HelpKeyYellow, TextAnchor.MiddleLeft);
-        // The options screen's background picture, so the panel reads as one of the app's own screens.
-        Rect panel = overlay.Screen(0.1f, 0.11f, 0.8f, 0.8f);
-        gui.DrawTexture(panel, overlay.Background);
-
+        Rect panel = overlay.Screen(0.02f, 0.03f, 0.96f, 0.94f);
+        gui.DrawTexture(panel, overlay.Fill, HelpFill);
+        gui.DrawTexture(panel, overlay.Background, new Color(1, 1, 1, 0.6f));
         gui.Box(panel, "", gui.Skin.Box);
-        SetHelpStyle(pedalStyle, 0.045f, HelpKeyYellow, TextAnchor.MiddleCenter);
-        gui.Label(overlay.Screen(0.1f, 0.12f, 0.8f, 0.09f), "K E Y S", pedalStyle);
-        // The rows share the panel below its title, whatever their number.
-        float rowHeight = 0.66f / KeyHelpRows.Length;
+
+        // Both columns share the panel's height below their titles, whatever their number of rows.
+        int rows = Math.Max(KeyHelpRows.Length, ButtonHelpRows.Length);
+        float rowShare = 0.76f / rows;
+        int text = Math.Max(Overlay.SmallestText, (int)(0.72f * rowShare * overlay.screenHeight));
+        SetHelpStyle(keyHelpStyle, text, Color.White, TextAnchor.MiddleLeft);
+        SetHelpStyle(keyHelpKeyStyle, text, HelpKeyYellow, TextAnchor.MiddleLeft);
+        SetHelpStyle(titleStyle, Math.Max(Overlay.SmallestText, (int)(0.05f * overlay.screenHeight)), HelpKeyYellow, TextAnchor.MiddleCenter);
+        SetHelpStyle(footStyle, text, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleCenter);
+        gui.Label(overlay.Screen(0.04f, 0.05f, 0.44f, 0.09f), "K E Y S", titleStyle);
+        gui.Label(overlay.Screen(0.52f, 0.05f, 0.44f, 0.09f), "B U T T O N S", titleStyle);
         for (int i = 0; i < KeyHelpRows.Length; i++)
         {
-            float y = 0.22f + (i * rowHeight);
-            gui.Label(overlay.Screen(0.15f, y, 0.3f, rowHeight), KeyHelpRows[i].Keys, keyHelpKeyStyle);
-            gui.Label(overlay.Screen(0.43f, y, 0.45f, rowHeight), KeyHelpRows[i].Does, keyHelpStyle);
+            float y = 0.15f + (i * rowShare);
+            gui.Label(overlay.Screen(0.05f, y, 0.15f, rowShare), KeyHelpRows[i].Keys, keyHelpKeyStyle);
+            gui.Label(overlay.Screen(0.2f, y, 0.29f, rowShare), KeyHelpRows[i].Does, keyHelpStyle);
+        }
+
+        for (int i = 0; i < ButtonHelpRows.Length; i++)
+        {
+            float y = 0.15f + (i * rowShare);
+            ButtonPictures(ButtonHelpRows[i].Picture, overlay.Screen(0.52f, y, 0.11f, rowShare));
+            gui.Label(overlay.Screen(0.64f, y, 0.33f, rowShare), ButtonHelpRows[i].Does, keyHelpStyle);
+        }
+
+        gui.Label(overlay.Screen(0.04f, 0.91f, 0.92f, 0.05f), "Click anywhere or press F1 to close this help", footStyle);
+    }
+
+    /// <summary>The row's button pictures, as the control rows draw them, in a band <paramref name="band"/> high; a pair side by side.</summary>
+    private void ButtonPictures(ButtonPicture picture, Rect band)
+    {
+        var gui = overlay.Gui;
+        var icons = overlay.icons;
+        var transport = overlay.Transport.TransportIcons;
+
+        // One icon takes a field of the control rows' aspect, as tall as the band.
+        float iconH = band.Height, iconW = Math.Min(band.Width / 2, iconH * overlay.screenWidth * 0.1f / (overlay.screenHeight * 0.1f));
+        Rect first = new(band.X, band.Y, iconW, iconH), second = new(band.X + iconW, band.Y, iconW, iconH);
+        Rect half = new(band.X + (iconW / 4), band.Y, iconW / 2, iconH);
+        switch (picture)
+        {
+            case ButtonPicture.Home when icons.Length > SceneArt.IconHome:
+                gui.DrawTexture(first, icons[SceneArt.IconHome]);
+                break;
+            case ButtonPicture.Zoom when icons.Length > SceneArt.IconZoomIn:
+                gui.DrawTexture(first, icons[SceneArt.IconZoomOut]);
+                gui.DrawTexture(second, icons[SceneArt.IconZoomIn]);
+                break;
+            case ButtonPicture.Scroll when icons.Length > SceneArt.IconNext:
+                gui.DrawTexture(first, icons[SceneArt.IconPrevious]);
+                gui.DrawTexture(second, icons[SceneArt.IconNext]);
+                break;
+            case ButtonPicture.Strip:
+                gui.DrawTexture(new Rect(band.X, band.Y + (0.1f * band.Height), band.Width, 0.8f * band.Height), overlay.miniPiano);
+                break;
+            case ButtonPicture.Options when icons.Length > SceneArt.IconOptions:
+                gui.DrawTexture(first, icons[SceneArt.IconOptions]);
+                break;
+            case ButtonPicture.Record when transport.Length > SceneArt.TransportOpen:
+                gui.DrawTexture(half, transport[SceneArt.TransportRecord]);
+                break;
+            case ButtonPicture.Play when transport.Length > SceneArt.TransportOpen:
+                gui.DrawTexture(half, transport[SceneArt.TransportPlay]);
+                break;
+            case ButtonPicture.Save when transport.Length > SceneArt.TransportOpen:
+                gui.DrawTexture(half, transport[SceneArt.TransportSave]);
+                break;
+            case ButtonPicture.Open when transport.Length > SceneArt.TransportOpen:
+                gui.DrawTexture(half, transport[SceneArt.TransportOpen]);
+                break;
         }
     }
 
-    private void SetHelpStyle(GuiStyle style, float heightShare, Color color, TextAnchor alignment)
+    private void SetHelpStyle(GuiStyle style, int size, Color color, TextAnchor alignment)
     {
         style.Font = overlay.mainFont;
-        style.FontSize = Math.Max(9, (int)(heightShare * (float)overlay.screenHeight));
+        style.FontSize = size;
         style.Normal.TextColor = color;
         style.Alignment = alignment;
         style.Bold = true;

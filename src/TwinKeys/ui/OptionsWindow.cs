@@ -28,8 +28,14 @@ public sealed class OptionsWindow
         this.computerKeys = computerKeys;
     }
 
+    /// <summary>The "Adverts" choice, which whoever shows the adverts owns; none leaves the row out.</summary>
+    private (Func<bool> Get, Action<bool> Set)? adverts;
+
     /// <summary>The scroll offset of the window's content; kept for the whole run, also while the window is closed.</summary>
     public Vector2 scrollMenuPosition { get; internal set; } = Vector2.Zero;
+
+    /// <summary>The last row, "Adverts:", reads and changes the choice through these.</summary>
+    public void UseAdvertsChoice(Func<bool> get, Action<bool> set) => adverts = (get, set);
 
     /// <summary>The contents of the options window; <paramref name="id"/> is not used.</summary>
     public void GlobalMenuWindow(int id)
@@ -108,6 +114,11 @@ public sealed class OptionsWindow
             step => keyInput.ChangeMouseKeys(Stored.mouseKeys.Step(keyInput.mouseKeys, step)));
         rows.Row("Computer keys:", () => Stored.computerKeys.WordOf(computerKeys.computerKeys), null,
             _ => computerKeys.ChangeComputerKeys(!computerKeys.computerKeys));
+        if (adverts is { } choice)
+        {
+            rows.Row("Adverts:", () => Stored.showAdverts.WordOf(choice.Get()), null, _ => choice.Set(!choice.Get()));
+        }
+
         rows.Gui.EndScrollView();
     }
 }

@@ -30,6 +30,32 @@ public sealed class Overlay
     /// <summary>Where the strip ends and the transport buttons begin, as a share of the width.</summary>
     internal const float StripEnd = 0.3f + KeyboardPair.StripWidth;
 
+    /// <summary>No text the overlay draws is smaller than this, in pixels, however small the window.</summary>
+    public const int SmallestText = 10;
+
+    // What each control of a row does, for its tooltip: keyboard 1's, then keyboard 2's.
+    private static readonly string[] HomeTips =
+    [
+        "Keyboard 1 home: C4 in the middle, zoom reset (Home)", "Keyboard 2 home: C3 in the middle, zoom reset (Shift+Home)",
+    ];
+
+    private static readonly string[] ZoomOutTips = ["Zoom keyboard 1 out (Down)", "Zoom keyboard 2 out (Shift+Down)"];
+    private static readonly string[] LowerTips = ["Scroll keyboard 1 to lower notes (Left)", "Scroll keyboard 2 to lower notes (Shift+Left)"];
+    private static readonly string[] HigherTips = ["Scroll keyboard 1 to higher notes (Right)", "Scroll keyboard 2 to higher notes (Shift+Right)"];
+    private static readonly string[] ZoomInTips = ["Zoom keyboard 1 in (Up)", "Zoom keyboard 2 in (Shift+Up)"];
+
+    private static readonly string[] StripTips =
+    [
+        "Keyboard 1 map: the lit part is on screen; drag it to move keyboard 1",
+        "Keyboard 2 map: the lit part is on screen; drag it to move keyboard 2",
+    ];
+
+    /// <summary>Both rows' gears open the same options screen.</summary>
+    public const string OptionsTip = "Options for both keyboards: labels, colours, sound, MIDI (F2)";
+
+    public const string CloseTip = "Back to the piano (F2 or Escape)";
+    public const string ExitTip = "Quit TwinKeys, after asking";
+
     private static readonly Color HeldMarkColor = new(1f, 0.55f, 0.1f, 1f);
 
     private readonly Engine engine;
@@ -52,7 +78,8 @@ public sealed class Overlay
         OptionsWindow = new OptionsWindow(rows, labels, keyLook, keyInput, computerKeys);
         SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyInput, keyboards);
         KeyHelp = new KeyHelp(this, notePath);
-        Transport = new TransportButtons(this, takes);
+        Transport = new TransportButtons(this, takes, notePath);
+        Tips = new Tooltips(this);
     }
 
     /// <summary>An advert occasion: the mode became "options" from "play" or from the exit question.</summary>
@@ -83,6 +110,15 @@ public sealed class Overlay
     public KeyHelp KeyHelp { get; }
 
     public TransportButtons Transport { get; }
+
+    /// <summary>The buttons' tooltips.</summary>
+    public Tooltips Tips { get; }
+
+    /// <summary>A plain white picture, tinted to fill the boxes that must hide what lies under them (notices, badges, tips).</summary>
+    internal Texture Fill { get; } = Texture.Solid("overlay-fill", Color.White);
+
+    /// <summary>Whether the pointer is a finger: no pointer rests over a button there.</summary>
+    internal bool OnTouchScreen => engine.Application.IsAndroid;
 
     /// <summary>The window's width in pixels, of which every GUI position and size is a share.</summary>
     public int screenWidth { get; private set; } = 800;
@@ -234,11 +270,15 @@ public sealed class Overlay
         }
 
         Gui.Label(Screen(0, 0, 0.2f, 0.1f), "EXIT", menuStyle);
+        Tips.Offer(Screen(0, 0, 0.2f, 0.1f), ExitTip);
         Gui.DrawTexture(Screen(0.9f, 0, 0.1f, 0.1f), icons[SceneArt.IconClose]);
+        Tips.Offer(Screen(0.9f, 0, 0.1f, 0.1f), CloseTip);
         if (Gui.Button(Screen(0.9f, 0, 0.1f, 0.1f), "", GuiStyle.None))
         {
             mainMode = Play;
         }
+
+        Tips.Draw(allowed: true);
     }
 
     private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
@@ -247,19 +287,37 @@ public sealed class Overlay
     {
         e = Gui.Current;
 
-        // The key help takes the pointer while it is up, and the press that closes it.
+        // The key help takes the pointer while it is up, and the press that closes it. A notice covers the
+        // controls under it; a press on it puts it away.
         bool live = !KeyHelp.TakesPointer;
+        Rect? notice = Transport.NoticeArea();
         if (e.IsPointer && live)
         {
-            StripPointer(e);
+            if (notice is { } n && n.Contains(e.Position.X, e.Position.Y) && e.OriginalType != GuiEventType.MouseMove)
+            {
+                if (e.OriginalType == GuiEventType.MouseDown)
+                {
+                    Transport.DismissNotice();
+                }
+
+                keyboards.mouseX = 0;
+                e.Use();
+            }
+            else
+            {
+                StripPointer(e);
+            }
         }
 
-        ControlRow(0f, keyboard: 1, live);
-        ControlRow(0.5f, keyboard: 2, live);
-        KeyHelp.PedalIndicator();
-        KeyHelp.Draw();
+        ControlRow(0f, keyboard: 1, live, notice);
+        ControlRow(0.5f, keyboard: 2, live, null);
         Transport.Notices();
+        KeyHelp.Draw();
+        Tips.Draw(allowed: !KeyHelp.HelpShown);
     }
+
+    private static bool Overlaps(Rect? cover, Rect r) =>
+        cover is { } c && r.X < c.XMax && c.X < r.XMax && r.Y < c.YMax && c.Y < r.YMax;
 
     /// <summary>Pressing and dragging on a navigation strip; all bounds are strict.</summary>
     private void StripPointer(GuiEvent ev)
@@ -293,22 +351,28 @@ public sealed class Overlay
         }
     }
 
-    private void ControlRow(float r, int keyboard, bool live)
+    /// <summary>
+    /// One keyboard's control row: home, zoom out, scroll lower, the navigation strip, the transport, scroll
+    /// higher, zoom in, options; each with its tooltip. Controls under <paramref name="cover"/> (a notice) are
+    /// drawn but do nothing and say nothing.
+    /// </summary>
+    private void ControlRow(float r, int keyboard, bool live, Rect? cover)
     {
         float w = (float)screenWidth, h = (float)screenHeight;
         var view = keyboards.View(keyboard);
+        int k = keyboard - 1;
         if (RowBar != null)
         {
             Gui.DrawTexture(Screen(0, r, 1, 0.1f), RowBar);
         }
 
-        Gui.DrawTexture(Screen(0, r, 0.1f, 0.1f), icons[SceneArt.IconHome]);
-        if (Gui.Button(Screen(0, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0, r, 0.1f, 0.1f), Screen(0, r, 0.1f, 0.1f), SceneArt.IconHome, HomeTips[k], live, cover))
         {
             view.HomeReset();
         }
 
-        Gui.DrawTexture(Screen(0.3f, r + 0.01f, KeyboardPair.StripWidth, 0.08f), miniPiano);
+        Rect strip = Screen(0.3f, r + 0.01f, KeyboardPair.StripWidth, 0.08f);
+        Gui.DrawTexture(strip, miniPiano);
         var keys = view.keyObjects;
         float c0 = keys[0].Position.X, c9 = keys[108].Position.X;
         float left = view.leftMaskMargin.Position.X;
@@ -317,38 +381,51 @@ public sealed class Overlay
         float wr = KeyboardPair.StripWidth * w * (c9 - right) / (c9 - c0);
         Gui.DrawTexture(new Rect(0.3f * w, (r + 0.01f) * h, wl, 0.08f * h), leftMask);
         Gui.DrawTexture(new Rect(StripEnd * w - wr, (r + 0.01f) * h, wr, 0.08f * h), rightMask);
+        if (!Overlaps(cover, strip))
+        {
+            Tips.Offer(strip, StripTips[k]);
+        }
+
         Transport.Buttons(r, keyboard, live);
         HeldKeyMarks(keyboard, keys, c0, c9, r);
 
-        Gui.DrawTexture(Screen(0.1f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomOut]);
-        if (Gui.Button(Screen(0.1f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0.1f, r, 0.1f, 0.1f), Screen(0.1f, r, 0.1f, 0.1f), SceneArt.IconZoomOut, ZoomOutTips[k], live, cover))
         {
             view.ZoomStep(-1);
         }
 
-        Gui.DrawTexture(Screen(0.2f, r, 0.09f, 0.1f), icons[SceneArt.IconPrevious]);
-        if (Gui.Button(Screen(0.2f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0.2f, r, 0.09f, 0.1f), Screen(0.2f, r, 0.1f, 0.1f), SceneArt.IconPrevious, LowerTips[k], live, cover))
         {
             view.ScrollStep(+1);
         }
 
-        Gui.DrawTexture(Screen(0.71f, r, 0.09f, 0.1f), icons[SceneArt.IconNext]);
-        if (Gui.Button(Screen(0.7f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0.71f, r, 0.09f, 0.1f), Screen(0.7f, r, 0.1f, 0.1f), SceneArt.IconNext, HigherTips[k], live, cover))
         {
             view.ScrollStep(-1);
         }
 
-        Gui.DrawTexture(Screen(0.8f, r, 0.1f, 0.1f), icons[SceneArt.IconZoomIn]);
-        if (Gui.Button(Screen(0.8f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0.8f, r, 0.1f, 0.1f), Screen(0.8f, r, 0.1f, 0.1f), SceneArt.IconZoomIn, ZoomInTips[k], live, cover))
         {
             view.ZoomStep(+1);
         }
 
-        Gui.DrawTexture(Screen(0.9f, r, 0.1f, 0.1f), icons[SceneArt.IconOptions]);
-        if (Gui.Button(Screen(0.9f, r, 0.1f, 0.1f), "", GuiStyle.None) && live)
+        if (IconButton(Screen(0.9f, r, 0.1f, 0.1f), Screen(0.9f, r, 0.1f, 0.1f), SceneArt.IconOptions, OptionsTip, live, cover))
         {
             VisitOptions();
         }
+    }
+
+    /// <summary>An icon drawn at <paramref name="picture"/> with a button without look at <paramref name="button"/>, its tooltip, and whether it was activated and may act.</summary>
+    private bool IconButton(Rect picture, Rect button, int icon, string tip, bool live, Rect? cover)
+    {
+        Gui.DrawTexture(picture, icons[icon]);
+        bool covered = Overlaps(cover, button);
+        if (!covered)
+        {
+            Tips.Offer(button, tip);
+        }
+
+        return Gui.Button(button, "", GuiStyle.None) && live && !covered;
     }
 
     /// <summary>

@@ -138,7 +138,7 @@ public sealed class SoundWindow
         Style.Normal.TextColor = TextWhite;
         midiPortsStyle ??= new GuiStyle(Style) { WordWrap = true };
         midiPortsStyle.Font = Style.Font;
-        midiPortsStyle.FontSize = Math.Max(8, Style.FontSize * 3 / 4);
+        midiPortsStyle.FontSize = Math.Max(Overlay.SmallestText, Style.FontSize * 3 / 4);
         midiPortsStyle.Normal.TextColor = TextWhite;
         gui.BeginVertical();
         gui.LayoutLabel(midi.Connections, midiPortsStyle, rows.W(0.4f), rows.H(0.1f));

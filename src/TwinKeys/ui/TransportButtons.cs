@@ -2,37 +2,68 @@ using TwinKeys.App.Art;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Gui;
 using TwinKeys.Platform.Input;
+using TwinKeys.Platform.Rendering;
+using TwinKeys.Playing;
 using TwinKeys.Recording;
 
 namespace TwinKeys.Ui;
 
 /// <summary>
-/// The takes' transport on the control rows, where the navigation strip ends: record and play in row 1,
-/// save and the running time in row 2, each half as wide as the other buttons; the take's notices over
-/// the foot of keyboard 1; and Ctrl+R, Ctrl+P and Ctrl+S. What they do is <see cref="TakeDesk"/>'s.
+/// The takes' transport, where the navigation strips end: record, play, save and open a MIDI file side by
+/// side on keyboard 1's row, each half as wide as the other buttons; under them, on keyboard 2's row, the
+/// state badges (a red "REC" with the time since the first note, the time played, "SUSTAIN" while the pedal
+/// is down); the take's notices over the left of keyboard 1's row; and Ctrl+R, Ctrl+P, Ctrl+S and Ctrl+O.
+/// What they do is <see cref="TakeDesk"/>'s.
 /// </summary>
+/// <remarks>
+/// Badges and notices lie on the control rows, never over a key, and are drawn opaque, so no key letter or
+/// label is covered or shows through. Their texts are at least <see cref="Overlay.SmallestText"/> pixels.
+/// </remarks>
 public sealed class TransportButtons
 {
-    private const float TransportWidth = 0.05f;
+    /// <summary>One transport button's share of the window's width.</summary>
+    internal const float ButtonWidth = 0.05f;
+
+    /// <summary>The transport's share of the width: four buttons on row 1, the badges under them on row 2.</summary>
+    internal const float Width = 4 * ButtonWidth;
+
+    public const string RecordTip = "Record (Ctrl+R)";
+    public const string StopRecordingTip = "Stop recording (Ctrl+R)";
+    public const string PlayTip = "Play the last take (Ctrl+P)";
+    public const string StopPlayingTip = "Stop playing (Ctrl+P)";
+    public const string SaveTip = "Save the last take as MIDI and WAV (Ctrl+S)";
+    public const string OpenTip = "Open a MIDI file and play it (Ctrl+O)";
+
+    private const string RecordingWord = "REC";
+    private const string PlayingWord = "PLAY";
+    private const string PedalWord = "SUSTAIN";
 
     private static readonly Color Dimmed = new(1, 1, 1, 0.4f);
-    private static readonly Color RecordingRed = new(0.95f, 0.22f, 0.2f, 1);
-    private static readonly Color NoticeRed = new(1f, 0.55f, 0.5f, 1);
+
+    // Badge fills: white on the red and the green stands out by more than 5:1, near-black on the amber by 10:1.
+    private static readonly Color RecordingRed = new(0.78f, 0.14f, 0.14f, 1);
+    private static readonly Color PlayingGreen = new(0.13f, 0.42f, 0.2f, 1);
+    private static readonly Color PedalAmber = new(0.96f, 0.72f, 0.2f, 1);
+    private static readonly Color PedalText = new(0.1f, 0.08f, 0.04f, 1);
+    private static readonly Color NoticeFill = new(0.09f, 0.095f, 0.11f, 1);
+    private static readonly Color NoticeRed = new(1f, 0.62f, 0.58f, 1);
 
     private readonly Overlay overlay;
     private readonly TakeDesk takes;
-    private GuiStyle? transportStyle;
-    private GuiStyle? noticeStyle;
+    private readonly NotePath notePath;
+    private readonly GuiStyle badgeStyle = new() { Alignment = TextAnchor.MiddleLeft, Bold = true };
+    private readonly GuiStyle noticeStyle = new() { Alignment = TextAnchor.MiddleLeft, Bold = true, WordWrap = true };
     private (string? Text, int Width, int Height, Rect Box, Rect Inner, int FontSize) noticeFitted;
     private Texture? recordingDot;
 
-    internal TransportButtons(Overlay overlay, TakeDesk takes)
+    internal TransportButtons(Overlay overlay, TakeDesk takes, NotePath notePath)
     {
         this.overlay = overlay;
         this.takes = takes;
+        this.notePath = notePath;
     }
 
-    /// <summary>The transport buttons' pictures: record, stop, play, save (<see cref="SceneArt.TransportIcons"/>); fewer than four draws none.</summary>
+    /// <summary>The transport buttons' pictures: record, stop, play, save, open (<see cref="SceneArt.TransportIcons"/>); fewer than five draws none.</summary>
     public Texture[] TransportIcons { get; internal set; } = [];
 
     private Platform.Gui.Gui Gui => overlay.Gui;
@@ -59,116 +90,171 @@ public sealed class TransportButtons
         }
     }
 
+    /// <summary>
+    /// Where the take's notice is drawn now, in GUI pixels; none while there is no notice. It lies on keyboard
+    /// 1's row: from the home button to the transport, or over the home button too, or along the whole row,
+    /// whichever first holds it (<see cref="NoticeBox"/>); only a notice longer still reaches down over the
+    /// top of the keys, above their letters. The controls under it do nothing meanwhile.
+    /// </summary>
+    internal Rect? NoticeArea() => Fitted() is { } fit ? fit.Box : null;
+
+    /// <summary>The notice's box, its text's rectangle and size, measured once per notice and window size, not in every pass.</summary>
+    private (Rect Box, Rect Inner, int FontSize)? Fitted()
+    {
+        if (takes.Notice is not { } notice)
+        {
+            return null;
+        }
+
+        int width = overlay.screenWidth, height = overlay.screenHeight;
+        if (!ReferenceEquals(notice, noticeFitted.Text) || noticeFitted.Width != width || noticeFitted.Height != height)
+        {
+            noticeStyle.Font = overlay.mainFont;
+            float w = width, h = height;
+            ReadOnlySpan<Rect> places =
+            [
+                new(0.1f * w, 0, (Overlay.StripEnd - 0.1f) * w, 0.1f * h),
+                new(0, 0, Overlay.StripEnd * w, 0.1f * h),
+                new(0, 0, w, 0.1f * h),
+            ];
+            var fit = NoticeBox.Fit(notice, places, 0.12f * 0.1f * h, Math.Max(Overlay.SmallestText, (int)(0.028f * h)),
+                Gui.TextMeasurer, Gui.ResolveFont(noticeStyle));
+            noticeFitted = (notice, width, height, fit.Box, fit.Text, fit.FontSize);
+        }
+
+        return (noticeFitted.Box, noticeFitted.Inner, noticeFitted.FontSize);
+    }
+
+    /// <summary>A press on the notice puts it away.</summary>
+    internal void DismissNotice() => takes.DismissNotice();
+
     /// <param name="r">The row's top as a share of the height.</param>
     /// <param name="keyboard">The row's keyboard, 1 or 2.</param>
     /// <param name="live">False while the key help takes the pointer: the buttons draw but do nothing.</param>
     internal void Buttons(float r, int keyboard, bool live)
     {
-        if (TransportIcons.Length < 4)
+        if (TransportIcons.Length < 5)
         {
             return;
         }
 
-        Rect first = overlay.Screen(Overlay.StripEnd, r, TransportWidth, 0.1f);
-        Rect second = overlay.Screen(Overlay.StripEnd + TransportWidth, r, TransportWidth, 0.1f);
-        if (keyboard == 1)
+        if (keyboard == 2)
         {
-            Gui.DrawTexture(first, TransportIcons[takes.Recorder.IsRecording ? SceneArt.TransportStop : SceneArt.TransportRecord]);
-            if (Gui.Button(first, "", GuiStyle.None) && live)
-            {
-                takes.ToggleRecord();
-            }
-
-            bool canPlay = takes.Player.IsPlaying || takes.Recorder.LastTake != null;
-            Gui.DrawTexture(second, TransportIcons[takes.Player.IsPlaying ? SceneArt.TransportStop : SceneArt.TransportPlay],
-                canPlay ? Color.White : Dimmed);
-            if (Gui.Button(second, "", GuiStyle.None) && live)
-            {
-                takes.TogglePlay();
-            }
-
+            Badges(overlay.Screen(Overlay.StripEnd, r, Width, 0.1f));
             return;
         }
 
+        bool recording = takes.Recorder.IsRecording, playing = takes.Player.IsPlaying;
+        bool canPlay = playing || takes.Recorder.LastTake != null;
         bool canSave = !takes.IsSaving && (takes.Recorder.LastTake != null || takes.Recorder.HasFirstNote);
-        Gui.DrawTexture(first, TransportIcons[SceneArt.TransportSave], canSave ? Color.White : Dimmed);
-        if (Gui.Button(first, "", GuiStyle.None) && live)
+        if (Button(r, 0, recording ? SceneArt.TransportStop : SceneArt.TransportRecord, true, recording ? StopRecordingTip : RecordTip) && live)
+        {
+            takes.ToggleRecord();
+        }
+
+        if (Button(r, 1, playing ? SceneArt.TransportStop : SceneArt.TransportPlay, canPlay, playing ? StopPlayingTip : PlayTip) && live)
+        {
+            takes.TogglePlay();
+        }
+
+        if (Button(r, 2, SceneArt.TransportSave, canSave, SaveTip) && live)
         {
             takes.Save();
         }
 
-        RunningTime(second);
+        if (Button(r, 3, SceneArt.TransportOpen, !takes.IsChoosing, OpenTip) && live)
+        {
+            takes.ChooseFile();
+        }
+    }
+
+    /// <summary>The take's notice (saved, recovered, loading, a failure) for a few seconds, opaque, on keyboard 1's row.</summary>
+    internal void Notices()
+    {
+        if (takes.Notice is not { } notice || Fitted() is not { } fit)
+        {
+            return;
+        }
+
+        noticeStyle.Font = overlay.mainFont;
+        noticeStyle.FontSize = fit.FontSize;
+        noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
+        Gui.DrawTexture(fit.Box, overlay.Fill, NoticeFill);
+        Gui.Box(fit.Box, "", Gui.Skin.Box);
+        Gui.Label(fit.Inner, notice, noticeStyle);
+    }
+
+    /// <summary>One transport button of row 1, at place <paramref name="index"/>: its picture, dimmed when it would do nothing, its tip, its press.</summary>
+    private bool Button(float r, int index, int icon, bool enabled, string tip)
+    {
+        Rect rect = overlay.Screen(Overlay.StripEnd + (index * ButtonWidth), r, ButtonWidth, 0.1f);
+        Gui.DrawTexture(rect, TransportIcons[icon], enabled ? Color.White : Dimmed);
+        overlay.Tips.Offer(rect, tip);
+        return Gui.Button(rect, "", GuiStyle.None);
     }
 
     /// <summary>
-    /// The take's notice (saved, recovered, a failure), over the foot of keyboard 1 for a few seconds; a long
-    /// one wraps, and its box grows upward to hold all of it.
+    /// The state badges under the transport: while recording a red "REC" with a blinking light and the time
+    /// since the first note, while playing a green "PLAY" with the time played, while the pedal is down an
+    /// amber "SUSTAIN"; two of them share the row, one above the other.
     /// </summary>
-    internal void Notices()
+    private void Badges(Rect slot)
     {
-        if (takes.Notice is not { } notice)
+        bool recording = takes.Recorder.IsRecording, playing = takes.Player.IsPlaying, pedal = notePath.PedalIsDown;
+        int count = (recording || playing ? 1 : 0) + (pedal ? 1 : 0);
+        if (count == 0)
         {
             return;
         }
 
-        noticeStyle ??= new GuiStyle(TransportStyle()) { WordWrap = true };
-        noticeStyle.Normal.TextColor = takes.NoticeIsProblem ? NoticeRed : Color.White;
-        int width = overlay.screenWidth, height = overlay.screenHeight;
-        if (!ReferenceEquals(notice, noticeFitted.Text) || noticeFitted.Width != width || noticeFitted.Height != height)
+        float height = count == 1 ? 0.62f * slot.Height : 0.42f * slot.Height;
+        float gap = count == 1 ? 0 : 0.06f * slot.Height;
+        float top = slot.Y + ((slot.Height - (count * height) - gap) / 2);
+        badgeStyle.Font = overlay.mainFont;
+        badgeStyle.FontSize = Math.Max(Overlay.SmallestText, (int)(0.62f * height));
+        if (recording || playing)
         {
-            // Measured once per notice and window size, not in every pass.
-            var fit = NoticeBox.Fit(notice, overlay.Screen(0.1f, 0.385f, 0.8f, 0.09f), 0.1f * height, 0.01f * width,
-                TransportStyle().FontSize, Gui.TextMeasurer, Gui.ResolveFont(noticeStyle));
-            noticeFitted = (notice, width, height, fit.Box, fit.Text, fit.FontSize);
-        }
+            float now = (float)overlay.Now;
+            double seconds = recording ? takes.Recorder.Elapsed(now) : takes.Player.Elapsed(now);
 
-        var (_, _, _, box, text, size) = noticeFitted;
-        noticeStyle.FontSize = size;
-        if (overlay.RowBar != null)
-        {
-            Gui.DrawTexture(box, overlay.RowBar);
-        }
-
-        Gui.Box(box, "", Gui.Skin.Box);
-        Gui.Label(text, notice, noticeStyle);
-    }
-
-    /// <summary>While recording, a red mark over the time since the first note; while playing, the time played.</summary>
-    private void RunningTime(Rect slot)
-    {
-        bool recording = takes.Recorder.IsRecording;
-        if (!recording && !takes.Player.IsPlaying)
-        {
-            return;
-        }
-
-        float now = (float)overlay.Now;
-        GuiStyle style = TransportStyle();
-        float mark = Math.Max(8f, 0.024f * overlay.screenHeight);
-        float top = slot.Y + (0.32f * slot.Height) - mark;
-        if (recording)
-        {
-            // The mark blinks slowly, as a recorder's light does, but never goes out.
+            // The light blinks slowly, as a recorder's does, but never goes out.
             bool bright = (int)(now * 2) % 2 == 0 || !takes.Recorder.HasFirstNote;
-            Gui.DrawTexture(new Rect(slot.X + (0.5f * slot.Width) - (0.5f * mark), top, mark, mark), RecordingDot(),
-                bright ? RecordingRed : RecordingRed.WithAlpha(0.55f));
+            Badge(slot, top, height, recording ? RecordingRed : PlayingGreen, Color.White, recording ? RecordingWord : PlayingWord,
+                takes.ClockFace(seconds), recording ? (bright ? Color.White : Color.White.WithAlpha(0.45f)) : null);
+            top += height + gap;
         }
 
-        double seconds = recording ? takes.Recorder.Elapsed(now) : takes.Player.Elapsed(now);
-        Gui.Label(new Rect(slot.X, slot.Y + (0.35f * slot.Height), slot.Width, 0.55f * slot.Height), takes.ClockFace(seconds), style);
+        if (pedal)
+        {
+            Badge(slot, top, height, PedalAmber, PedalText, PedalWord, null, null);
+        }
     }
 
-    /// <summary>The transport's text style: the menu font, white, sized for the window as it is now.</summary>
-    private GuiStyle TransportStyle()
+    /// <summary>A pill centred in the slot: an optional light, a word, an optional time.</summary>
+    private void Badge(Rect slot, float top, float height, Color fill, Color text, string word, string? time, Color? light)
     {
-        if (transportStyle == null)
+        var measure = Gui.TextMeasurer;
+        badgeStyle.Normal.TextColor = text;
+        float size = badgeStyle.FontSize;
+        float wordWidth = measure.Measure(word, badgeStyle.Font, badgeStyle.FontSize).X;
+        float timeWidth = time == null ? 0 : measure.Measure(time, badgeStyle.Font, badgeStyle.FontSize).X;
+        float space = 0.35f * size, dot = light == null ? 0 : 0.6f * size;
+        float content = (light == null ? 0 : dot + space) + wordWidth + (time == null ? 0 : space + timeWidth);
+        float width = Math.Min(slot.Width - 2, content + (1.2f * size));
+        var pill = new Rect(MathF.Round(slot.X + ((slot.Width - width) / 2)), MathF.Round(top), MathF.Round(width), MathF.Round(height));
+        Gui.DrawTexture(pill, overlay.Fill, fill);
+        float x = pill.X + ((pill.Width - content) / 2);
+        if (light is { } lit)
         {
-            transportStyle = new GuiStyle(overlay.menuStyle) { Bold = true };
-            transportStyle.Normal.TextColor = Color.White;
+            Gui.DrawTexture(new Rect(x, pill.Y + ((pill.Height - dot) / 2), dot, dot), RecordingDot(), lit);
+            x += dot + space;
         }
 
-        transportStyle.FontSize = Math.Max(11, (int)(0.028f * overlay.screenHeight));
-        return transportStyle;
+        Gui.Label(new Rect(x, pill.Y, wordWidth + 1, pill.Height), word, badgeStyle);
+        if (time != null)
+        {
+            Gui.Label(new Rect(x + wordWidth + space, pill.Y, timeWidth + 1, pill.Height), time, badgeStyle);
+        }
     }
 
     /// <summary>The recording light, drawn the first time it shows and again only when the window's height changes.</summary>

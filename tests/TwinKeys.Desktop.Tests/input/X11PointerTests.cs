@@ -7,6 +7,7 @@ public class X11PointerTests
 {
     [Theory]
     [InlineData(6, 0, "Move", 0, 0)]
+    [InlineData(8, 0, "Move", 0, 0)] // leaving the window
     [InlineData(4, 1, "Press", 0, 0)]
     [InlineData(5, 1, "Release", 0, 0)]
     [InlineData(4, 4, "Wheel", 0, 1)]

@@ -49,6 +49,41 @@ public class InterstitialTests
         Assert.Empty(h.Log.Infos);
     }
 
+    /// <summary>
+    /// "Adverts: No", stored: nothing is requested at start-up and no occasion shows anything; "Yes" requests
+    /// one, which the next occasion shows; "No" again lets go of the one held.
+    /// </summary>
+    [Fact]
+    public void TheAdvertsChoiceNoRequestsAndShowsNothingUntilYes()
+    {
+        var sdk = new FakeAdSdk(true, true);
+        var prefs = new RecordingPreferenceStore();
+        prefs.SetString("showAdverts", "No");
+        var h = HeadlessApp.Create(prefs: prefs, customise: p => p with { Ads = _ => sdk });
+        for (int i = 0; i < 10; i++)
+        {
+            h.C.Overlay.VisitOptions();
+        }
+
+        Assert.Empty(sdk.Requests);
+        Assert.Null(h.C.Adverts._interstitialAd);
+
+        h.C.Overlay.mainMode = "play";
+        h.Frame();
+        TwinKeys.Tests.Ui.UiDriver.OpenOptions(h);
+        TwinKeys.Tests.Ui.WindowModel.Menu(h).Click("Adverts:", TwinKeys.Tests.Ui.Part.Next);
+        Assert.Equal(("Yes", 1), (h.Prefs.GetString("showAdverts", ""), sdk.Requests.Count));
+        h.C.Adverts.ShowAdMob();
+        Assert.Equal(1, sdk.Ads[0].Shown);
+
+        h.Run(91);
+        Assert.Equal(2, sdk.Requests.Count);
+        TwinKeys.Tests.Ui.WindowModel.Menu(h).Click("Adverts:", TwinKeys.Tests.Ui.Part.Previous);
+        Assert.Equal("No", h.Prefs.GetString("showAdverts", ""));
+        Assert.True(sdk.Ads[1].Destroyed);
+        Assert.Null(h.C.Adverts._interstitialAd);
+    }
+
     [Fact]
     public void FirstOccasionShowsTheStartupAdvertThenPacingHoldsForNinetySeconds()
     {

@@ -185,6 +185,8 @@ internal sealed partial class Monkey
             Ads = queue => new MonkeyAds(queue, presenter, rng),
             AdLayer = presenter,
         });
+        // The open button asks a chooser the person always closes.
+        h.App.Takes.FileChooser = new ClosedChooser();
         keyBoxes = [.. new[] { C.Keyboards.Keyboard1.keyObjects, C.Keyboards.Keyboard2.keyObjects }.Select(keys => keys.Select(k => k.GetComponent<BoxRenderer>()!).ToArray())];
         keyLabels = [.. new[] { C.Labels.textObjects1, C.Labels.textObjects2 }.Select(labels => labels.Select(l => l.GetComponent<TextLabel>()!).ToArray())];
         // Unbalanced GUI calls are an error in every build, not only where the GUI throws by default.
@@ -837,5 +839,11 @@ internal sealed partial class Monkey
             var ad = new HouseInterstitialAd(queue, presenter, Picture, new ResponseInfo($"monkey-{loads}", "monkey", Picture.Name, TimeSpan.Zero));
             queue.Post(() => onLoaded(ad, null));
         }
+    }
+
+    private sealed class ClosedChooser : TwinKeys.Platform.IFileChooser
+    {
+        public Task<TwinKeys.Platform.FileChoice> OpenAsync(string title, TwinKeys.Platform.FileFilter filter, CancellationToken cancellation = default) =>
+            Task.FromResult(TwinKeys.Platform.FileChoice.Cancelled);
     }
 }

@@ -38,7 +38,7 @@ public sealed class SettingsFileTests : IDisposable
         {
             "Convention:", "Notation Mode:", "Sharp Mode:", "Show Notation:", "Font Size:", "Font Color:", "Background",
             "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:", "Key velocity:", "Mouse velocity:",
-            "Mouse keys:", "Computer keys:",
+            "Mouse keys:", "Computer keys:", "Adverts:",
         })
         {
             menu.Click(row, Part.Next);
@@ -96,7 +96,7 @@ public sealed class SettingsFileTests : IDisposable
         {
             ("Convention:", "German"), ("Show Notation:", "Yes"), ("Notation Mode:", "All"), ("Sharp Mode:", "Flat"),
             ("Font Size:", "Large"), ("Font Color:", "White"), ("Key velocity:", "Loud"), ("Mouse velocity:", "By position"),
-            ("Mouse keys:", "Hold"), ("Computer keys:", "No"),
+            ("Mouse keys:", "Hold"), ("Computer keys:", "No"), ("Adverts:", "Yes"),
         })
         {
             menu.ScrollTo(row);

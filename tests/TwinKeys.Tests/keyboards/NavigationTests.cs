@@ -371,13 +371,13 @@ public class NavigationTests
         Assert.Equal(0.2f, b.X);
     }
 
-    // A 1000-pixel-wide screen: the strip is 300 pixels wide. Keyboard 1's drag is scaled by the width
+    // A 1000-pixel-wide screen: the strip is 200 pixels wide. Keyboard 1's drag is scaled by the width
     // between its mask markers, keyboard 2's is not.
     [Theory]
-    [InlineData(1, 0.35f, -0.7f * 4 / 300)]
-    [InlineData(1, 0.15f, -0.5f * 4 / 300)]
-    [InlineData(2, 0.35f, -4f / 300)]
-    [InlineData(2, 0.15f, -4f / 300)]
+    [InlineData(1, 0.35f, -0.7f * 4 / 200)]
+    [InlineData(1, 0.15f, -0.5f * 4 / 200)]
+    [InlineData(2, 0.35f, -4f / 200)]
+    [InlineData(2, 0.15f, -4f / 200)]
     public void AStripDragOf4PixelsToTheRightMovesTheKeyboardLeft(int n, float rightMask1, float expected)
     {
         var (h, b, other) = Start(n, 1000, 600);

@@ -15,6 +15,7 @@ public class IdleWatchTests
     [Theory]
     [InlineData("time passing", 0, 0)]
     [InlineData("pointer move", 1, 1)]
+    [InlineData("pointer rests on a button", 2, 2)] // the move, and its tooltip half a second later
     [InlineData("key held", 31, 70)]
     [InlineData("key tapped", 2, 40)]
     [InlineData("scroll glide", 10, 400)]
@@ -33,7 +34,8 @@ public class IdleWatchTests
         Action<int> act = change switch
         {
             "time passing" => _ => { },
-            "pointer move" => i => { if (i == 0) { h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, new Vector2(10, 10))); } },
+            "pointer move" => i => { if (i == 0) { h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, new Vector2(400, 150))); } },
+            "pointer rests on a button" => i => { if (i == 0) { h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, new Vector2(10, 10))); } },
             "key held" => i => { if (i == 0) { h.MouseDown(key); } else if (i == 30) { h.MouseUp(key); } },
             "key tapped" => i => { if (i == 0) { h.MouseDown(key); } else if (i == 1) { h.MouseUp(key); } },
             "scroll glide" => i => { if (i == 0) { h.C.Keyboards.Keyboard2.ScrollStep(1); } },

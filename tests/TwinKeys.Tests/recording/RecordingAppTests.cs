@@ -351,20 +351,25 @@ public sealed class RecordingAppTests : IDisposable
         void Button(float x, float row) => h.ClickGui(x * w, (row + 0.05f) * hh);
         float k1 = h.C.Keyboards.Keyboard1.keyboard.Position.X, k2 = h.C.Keyboards.Keyboard2.keyboard.Position.X;
 
-        Button(0.675f, 0); // play, with nothing recorded
+        // Record, play, save and open side by side on keyboard 1's row, where its strip ends.
+        Button(0.575f, 0); // play, with nothing recorded
         Assert.Equal("Nothing recorded yet: press record and play", h.App.Takes.Notice);
-        Button(0.625f, 0); // record
+        Button(0.525f, 0); // record
         Assert.True(h.App.Takes.Recorder.IsRecording);
         h.App.Notes.NoteOn(2, 50, 100, NoteSource.Mouse); // in view: the keyboard need not follow it
         h.Run(0.5);
-        Button(0.625f, 0); // stop
+        Button(0.525f, 0); // stop
         Assert.Equal(1, h.App.Takes.Recorder.LastTake!.NoteCount);
-        Button(0.675f, 0);
+        Button(0.575f, 0);
         Assert.True(h.App.Takes.Player.IsPlaying);
-        Button(0.625f, 0.5f); // save
+        Button(0.625f, 0); // save
         h.App.Takes.SaveTask?.Wait();
         h.Frame();
         Assert.NotNull(h.App.Takes.LastSaved);
+
+        // Under the transport, keyboard 2's row shows the badges: a press there does nothing.
+        Button(0.6f, 0.5f);
+        Assert.True(h.App.Takes.Player.IsPlaying);
 
         Assert.Equal("play", h.C.Overlay.mainMode);
         Assert.Equal(0f, h.C.Keyboards.mouseX);

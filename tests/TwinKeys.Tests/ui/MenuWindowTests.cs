@@ -113,6 +113,7 @@ public class MenuWindowTests
         ShowsValue(h, menu, "Key velocity:", "Medium", null);
         ShowsValue(h, menu, "Mouse velocity:", "Fixed", null);
         ShowsValue(h, menu, "Mouse keys:", "Hold", null);
+        ShowsValue(h, menu, "Adverts:", "Yes", null);
     }
 
     [Theory]
@@ -305,7 +306,7 @@ public class MenuWindowTests
                  {
                      "Convention:", "Show Notation:", "Notation Mode:", "Sharp Mode:", "Font Size:", "Font Color:",
                      "Background", "Keys-1 Color-1:", "Keys-1 Color-2:", "Keys-2 Color-1:", "Keys-2 Color-2:",
-                     "Key velocity:", "Mouse velocity:", "Mouse keys:", "Computer keys:",
+                     "Key velocity:", "Mouse velocity:", "Mouse keys:", "Computer keys:", "Adverts:",
                  })
         {
             data.Add(caption, Part.Caption);

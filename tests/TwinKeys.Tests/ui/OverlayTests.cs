@@ -1,3 +1,4 @@
+using TwinKeys.App.Art;
 using System.Numerics;
 using TwinKeys.App;
 using TwinKeys.Platform;
@@ -305,20 +306,20 @@ public class OverlayTests
 
     /// <summary>Expected: "x" the press's x, "0", or "kept" (the anchor set before stays).</summary>
     [Theory]
-    [InlineData(0.5f, 0.05f, "x")]
+    [InlineData(0.4f, 0.05f, "x")]
     [InlineData(0.31f, 0.09f, "x")]
-    [InlineData(0.59f, 0.55f, "x")]
-    [InlineData(0.5f, 0.3f, "0")] // in the strip band, between the rows
-    [InlineData(0.5f, 0.8f, "0")]
-    [InlineData(0.5f, 0f, "0")] // bounds are strict
-    [InlineData(0.5f, 0.1f, "0")]
-    [InlineData(0.5f, 0.5f, "0")]
-    [InlineData(0.5f, 0.6f, "0")]
+    [InlineData(0.49f, 0.55f, "x")]
+    [InlineData(0.4f, 0.3f, "0")] // in the strip band, between the rows
+    [InlineData(0.4f, 0.8f, "0")]
+    [InlineData(0.4f, 0f, "0")] // bounds are strict
+    [InlineData(0.4f, 0.1f, "0")]
+    [InlineData(0.4f, 0.5f, "0")]
+    [InlineData(0.4f, 0.6f, "0")]
     [InlineData(0.2f, 0.05f, "kept")] // left or right of the strip band
     [InlineData(0.8f, 0.3f, "kept")]
     [InlineData(0.3f, 0.05f, "kept")]
-    [InlineData(0.6f, 0.55f, "kept")] // the strip ends where the transport buttons begin
-    [InlineData(0.65f, 0.05f, "kept")]
+    [InlineData(0.5f, 0.55f, "kept")] // the strip ends where the transport buttons begin
+    [InlineData(0.55f, 0.05f, "kept")]
     public void APressSetsTheAnchorOnlyOnAStrip(float fx, float fy, string expected)
     {
         var h = HeadlessApp.Create();
@@ -341,10 +342,10 @@ public class OverlayTests
 
     [Theory]
     [InlineData(0.3f, 0.05f)]
-    [InlineData(0.5f, 0f)]
-    [InlineData(0.5f, 0.1f)]
-    [InlineData(0.6f, 0.55f)]
-    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.4f, 0f)]
+    [InlineData(0.4f, 0.1f)]
+    [InlineData(0.5f, 0.55f)]
+    [InlineData(0.4f, 0.5f)]
     public void APressOnAStripBoundStartsNoStripDrag(float fx, float fy)
     {
         var h = HeadlessApp.Create();
@@ -367,24 +368,24 @@ public class OverlayTests
     {
         float r = row == 1 ? 0.05f : 0.55f;
         var direct = HeadlessApp.Create();
-        Pointer(direct, PointerEventKind.Down, 0.5f * W(direct), r * H(direct));
-        Pointer(direct, PointerEventKind.Drag, 0.58f * W(direct), r * H(direct));
+        Pointer(direct, PointerEventKind.Down, 0.4f * W(direct), r * H(direct));
+        Pointer(direct, PointerEventKind.Drag, 0.47f * W(direct), r * H(direct));
 
         var h = HeadlessApp.Create();
         var board = Board.Of(h.C, row).Keyboard;
         float start = board.Position.X;
-        float x0 = 0.5f * W(h);
+        float x0 = 0.4f * W(h);
         Pointer(h, PointerEventKind.Down, x0, r * H(h));
-        foreach (var (fx, fy) in new[] { (0.55f, 0.3f), (0.2f, r), (0.9f, 0.8f), (0.6f, 0.6f) })
+        foreach (var (fx, fy) in new[] { (0.45f, 0.3f), (0.2f, r), (0.9f, 0.8f), (0.5f, 0.6f) })
         {
             Pointer(h, PointerEventKind.Drag, fx * W(h), fy * H(h));
             Assert.Equal(x0, h.C.Keyboards.mouseX);
             Assert.Equal(start, board.Position.X);
         }
 
-        Pointer(h, PointerEventKind.Drag, 0.58f * W(h), r * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.47f * W(h), r * H(h));
 
-        Assert.Equal(0.58f * W(h), h.C.Keyboards.mouseX);
+        Assert.Equal(0.47f * W(h), h.C.Keyboards.mouseX);
         Assert.NotEqual(start, board.Position.X);
         Assert.Equal(Board.Of(direct.C, row).Keyboard.Position.X, board.Position.X);
     }
@@ -401,26 +402,26 @@ public class OverlayTests
         var other = Board.Of(h.C, 3 - pressedRow).Keyboard;
         float pressedX = pressed.Position.X, otherX = other.Position.X;
 
-        Pointer(h, PointerEventKind.Down, 0.5f * w, pressY);
-        Pointer(h, PointerEventKind.Drag, 0.5f * w, 0.3f * hh);
-        Pointer(h, PointerEventKind.Drag, 0.55f * w, otherY);
+        Pointer(h, PointerEventKind.Down, 0.4f * w, pressY);
+        Pointer(h, PointerEventKind.Drag, 0.4f * w, 0.3f * hh);
+        Pointer(h, PointerEventKind.Drag, 0.45f * w, otherY);
 
         Assert.Equal(pressedX, pressed.Position.X);
         // Keyboard 2 moves one world unit per strip width; keyboard 1 by its visible width (0.7) per strip width.
         float perStrip = pressedRow == 1 ? 1f : 0.7f;
         Assert.Equal(otherX - (perStrip * 0.05f / KeyboardPair.StripWidth), other.Position.X, 4);
-        Assert.Equal(0.55f * w, h.C.Keyboards.mouseX);
+        Assert.Equal(0.45f * w, h.C.Keyboards.mouseX);
     }
 
     [Theory]
-    [InlineData(PointerEventKind.Up, 0.5f, 0.05f)]
+    [InlineData(PointerEventKind.Up, 0.4f, 0.05f)]
     [InlineData(PointerEventKind.Up, 0.1f, 0.9f)]
-    [InlineData(PointerEventKind.Move, 0.5f, 0.05f)]
-    [InlineData(PointerEventKind.Move, 0.6f, 0.55f)]
+    [InlineData(PointerEventKind.Move, 0.4f, 0.05f)]
+    [InlineData(PointerEventKind.Move, 0.5f, 0.55f)]
     public void AReleaseOrAMoveEndsTheStripDrag(PointerEventKind kind, float fx, float fy)
     {
         var h = HeadlessApp.Create();
-        Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.05f * H(h));
+        Pointer(h, PointerEventKind.Down, 0.4f * W(h), 0.05f * H(h));
         Assert.NotEqual(0f, h.C.Keyboards.mouseX);
         float k1 = h.C.Keyboards.Keyboard1.keyboard.Position.X;
 
@@ -428,7 +429,7 @@ public class OverlayTests
         Assert.Equal(0f, h.C.Keyboards.mouseX);
 
         // a drag after the end of the strip drag moves nothing
-        Pointer(h, PointerEventKind.Drag, 0.6f * W(h), 0.05f * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.45f * W(h), 0.05f * H(h));
         Assert.Equal(0f, h.C.Keyboards.mouseX);
         Assert.Equal(k1, h.C.Keyboards.Keyboard1.keyboard.Position.X);
     }
@@ -518,10 +519,14 @@ public class OverlayTests
             expected.Add((c.Overlay.miniPiano, Frac(h, 0.3f, r + 0.01f, KeyboardPair.StripWidth, 0.08f)));
             expected.Add((c.Overlay.leftMask, new Rect(0.3f * W(h), (r + 0.01f) * H(h), wl, 0.08f * H(h))));
             expected.Add((c.Overlay.rightMask, new Rect((Overlay.StripEnd * W(h)) - wr, (r + 0.01f) * H(h), wr, 0.08f * H(h))));
-            expected.Add((c.Overlay.Transport.TransportIcons[row == 1 ? 0 : 3], Frac(h, Overlay.StripEnd, r, 0.05f, 0.1f)));
             if (row == 1)
             {
-                expected.Add((c.Overlay.Transport.TransportIcons[2], Frac(h, Overlay.StripEnd + 0.05f, r, 0.05f, 0.1f)));
+                // Record, play, save and open side by side; row 2 shows its badges there, none while nothing goes on.
+                int[] transport = [SceneArt.TransportRecord, SceneArt.TransportPlay, SceneArt.TransportSave, SceneArt.TransportOpen];
+                for (int i = 0; i < transport.Length; i++)
+                {
+                    expected.Add((c.Overlay.Transport.TransportIcons[transport[i]], Frac(h, Overlay.StripEnd + (i * 0.05f), r, 0.05f, 0.1f)));
+                }
             }
 
             expected.Add((c.Overlay.icons[2], Frac(h, 0.1f, r, 0.1f, 0.1f)));

@@ -241,9 +241,9 @@ public class SoundWindowTests
         h.Frame(0.06);
         Assert.NotEqual(0f, c.Keyboards.Keyboard1.endX);
         Click(h, 0.8f, 0.5f, 0.1f, 0.1f);
-        Pointer(h, PointerEventKind.Down, 0.5f * W(h), 0.55f * H(h));
-        Pointer(h, PointerEventKind.Drag, 0.58f * W(h), 0.55f * H(h));
-        Pointer(h, PointerEventKind.Up, 0.58f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Down, 0.4f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Drag, 0.47f * W(h), 0.55f * H(h));
+        Pointer(h, PointerEventKind.Up, 0.47f * W(h), 0.55f * H(h));
         Assert.NotEqual(c.Keyboards.Keyboard2.defaultEndX, c.Keyboards.Keyboard2.keyboard.LocalPosition.X);
         Vector3 pos1 = c.Keyboards.Keyboard1.keyboard.LocalPosition, pos2 = c.Keyboards.Keyboard2.keyboard.LocalPosition;
 

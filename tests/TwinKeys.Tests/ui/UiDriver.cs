@@ -184,6 +184,7 @@ internal sealed class WindowModel
         list.Add(("Mouse velocity:", false, row));
         list.Add(("Mouse keys:", false, row));
         list.Add(("Computer keys:", false, row));
+        list.Add(("Adverts:", false, row));
         return list;
     }
 

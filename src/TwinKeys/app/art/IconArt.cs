@@ -33,6 +33,7 @@ internal static class IconArt
         ("stop", Stop),
         ("play", PlayTriangle),
         ("save", SaveArrow),
+        ("open", OpenFolder),
     ];
 
     public static Texture[] All(int width, int height) => Draw(Glyphs, width, height);
@@ -110,6 +111,15 @@ internal static class IconArt
         c.Line(at(0f, -0.40f), at(0f, 0.06f), 0.13f * u, white);
         c.FillPolygon([at(-0.24f, -0.04f), at(0.24f, -0.04f), at(0f, 0.22f)], white);
         c.Polyline([at(-0.36f, 0.12f), at(-0.36f, 0.36f), at(0.36f, 0.36f), at(0.36f, 0.12f)], 0.10f * u, white);
+    }
+
+    // An open folder: its back with the tab, and the front flap leaning out.
+    private static void OpenFolder(Canvas c, Func<float, float, Vector2> at, float u)
+    {
+        Color white = Color.White;
+        c.FillPolygon([at(-0.42f, -0.30f), at(-0.14f, -0.30f), at(-0.06f, -0.20f), at(0.34f, -0.20f), at(0.34f, -0.06f),
+            at(-0.30f, -0.06f), at(-0.42f, 0.30f)], white);
+        c.FillPolygon([at(-0.28f, -0.01f), at(0.46f, -0.01f), at(0.32f, 0.34f), at(-0.42f, 0.34f)], white);
     }
 
     private static void Home(Canvas c, Func<float, float, Vector2> at, float u)

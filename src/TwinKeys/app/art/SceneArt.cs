@@ -75,9 +75,9 @@ public static class SceneArt
     }
 
     /// <summary>Indices of <see cref="TransportIcons"/>.</summary>
-    public const int TransportRecord = 0, TransportStop = 1, TransportPlay = 2, TransportSave = 3;
+    public const int TransportRecord = 0, TransportStop = 1, TransportPlay = 2, TransportSave = 3, TransportOpen = 4;
 
-    /// <summary>The transport buttons on the control rows' face: record, stop, play, save.</summary>
+    /// <summary>The transport buttons on the control rows' face: record, stop, play, save, open a file.</summary>
     public static Texture[] TransportIcons(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 8);

@@ -100,6 +100,9 @@ public static class Stored
     public static readonly WordSetting<MouseKeysMode> mouseKeys = new(nameof(mouseKeys), MouseKeysMode.Hold, MouseKeysMode.Hold,
         MouseKeysMode.Hold, (MouseKeysMode.Hold, "Hold"), (MouseKeysMode.RingOut, "Ring out"));
 
+    /// <summary>"No" shows no house adverts; any other word shows them. RESET ALL leaves it: it is no look or sound of the piano.</summary>
+    public static readonly WordSetting<bool> showAdverts = new(nameof(showAdverts), true, true, true, (true, Yes), (false, No));
+
     /// <summary>Where MIDI in plays; any other word is "Split". RESET ALL leaves it.</summary>
     public static readonly WordSetting<MidiInChoice> midiIn = new(nameof(midiIn), MidiInChoice.Split, MidiInChoice.Split, MidiInChoice.Split,
         (MidiInChoice.Split, "Split"), (MidiInChoice.Keyboard1, "Keyboard 1"), (MidiInChoice.Keyboard2, "Keyboard 2"),

@@ -111,6 +111,12 @@ public sealed partial class Gui
     /// <summary>Where misuse is reported when <see cref="ThrowOnMisuse"/> is off.</summary>
     public ILog? Log { get; set; }
 
+    /// <summary>
+    /// Where the pointer rests, in GUI pixels, while it hovers: the position of the last pointer event when
+    /// that was no release (a lifted finger hovers nowhere). Null before the first pointer event.
+    /// </summary>
+    public Vector2? HoverPoint => hasPointer && pointerHovering ? pointer : null;
+
     /// <summary>Whether a control holds the pointer (a pressed button, a dragged thumb or content).</summary>
     public bool IsPointerCaptured => hotControl != NoControl;
 

@@ -25,6 +25,9 @@ public sealed class SceneRenderer
     /// <summary>Pixels drawn per unit of a label's font size.</summary>
     public float LabelPixelScale { get; set; } = 1f;
 
+    /// <summary>The smallest pixel size a label is drawn at, whatever its font size and the scale make of it.</summary>
+    public int SmallestLabelPixels { get; set; } = 1;
+
     /// <summary>
     /// Opacity of a one-pixel halo in the contrasting shade drawn around each label, so a label stays
     /// readable over a key of its own colour (dark text on a black key); 0 draws none.
@@ -63,7 +66,7 @@ public sealed class SceneRenderer
                 continue;
             }
 
-            int px = Math.Max(1, (int)MathF.Round(label.FontSize * LabelPixelScale));
+            int px = Math.Max(Math.Max(1, SmallestLabelPixels), (int)MathF.Round(label.FontSize * LabelPixelScale));
             float boxH = px * 1.6f;
             var rect = new Rect(MathF.Round(x - LabelBoxWidth / 2), MathF.Round(y - boxH / 2), LabelBoxWidth, boxH);
             if (LabelHaloAlpha > 0)

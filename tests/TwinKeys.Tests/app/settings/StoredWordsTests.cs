@@ -28,6 +28,7 @@ public class StoredWordsTests
         "computerKeys" => ReadBack(Stored.computerKeys, stored),
         "mouseVelocity" => ReadBack(Stored.mouseVelocity, stored),
         "mouseKeys" => ReadBack(Stored.mouseKeys, stored),
+        "showAdverts" => ReadBack(Stored.showAdverts, stored),
         "midiIn" => ReadBack(Stored.midiIn, stored),
         "midiOut" => ReadBack(Stored.midiOut, stored),
         "stereo" => ReadBack(Stored.stereo, stored),
@@ -80,6 +81,9 @@ public class StoredWordsTests
     [InlineData("mouseKeys", "ring out", "Hold")]
     [InlineData("mouseKeys", "Ringout", "Hold")]
     [InlineData("mouseKeys", null, "Hold")]
+    [InlineData("showAdverts", "No", "No")]
+    [InlineData("showAdverts", "no", "Yes")]
+    [InlineData("showAdverts", null, "Yes")]
     [InlineData("midiIn", "Keyboard 2", "Keyboard 2")]
     [InlineData("midiIn", "By channel", "By channel")]
     [InlineData("midiIn", "Keyboard2", "Split")]
