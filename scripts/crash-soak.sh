@@ -69,7 +69,7 @@ worker() {
   for ((i = 0; i < PER_JOB; i++)); do
     local before pid waited=0
     before=$(stat -c '%i %.9Y' "$file" 2>/dev/null || echo none)
-    XDG_CONFIG_HOME="$home" dotnet "$APP" --stress-settings --no-ads --width 480 --height 320 \
+    XDG_CONFIG_HOME="$home" dotnet "$APP" --stress-settings --no-ads --width 640 --height 360 \
       >"$home/out.log" 2>"$home/err.log" &
     pid=$!
     until [ "$(stat -c '%i %.9Y' "$file" 2>/dev/null || echo none)" != "$before" ]; do

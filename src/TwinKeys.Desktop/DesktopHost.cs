@@ -89,8 +89,8 @@ public static class DesktopHost
             (int w, int h) = WindowSize.Cap(s.Width, s.Height, screenWidth, screenHeight);
             options = options with
             {
-                Width = Math.Clamp(w, AppOptions.MinSize, AppOptions.MaxSize),
-                Height = Math.Clamp(h, AppOptions.MinSize, AppOptions.MaxSize),
+                Width = Math.Clamp(w, AppOptions.MinWidth, AppOptions.MaxSize),
+                Height = Math.Clamp(h, AppOptions.MinHeight, AppOptions.MaxSize),
             };
         }
 

@@ -14,8 +14,8 @@ namespace TwinKeys.Desktop;
 /// <remarks>Implements: one window on X11 through raylib (GLFW), a default size scaled for HiDPI screens. Not: choosing a monitor, following a change of content scale while running.</remarks>
 internal static class DesktopWindow
 {
-    /// <summary>The smallest window the layout is made for, unless the window was opened smaller.</summary>
-    public const int MinWidth = 640, MinHeight = 360;
+    /// <summary>The smallest window the layout is made for (<see cref="WindowSize"/>).</summary>
+    public const int MinWidth = WindowSize.MinWidth, MinHeight = WindowSize.MinHeight;
 
     /// <summary>Opens the window titled "TwinKeys" at the asked size, full screen with --fullscreen; false when none opened.</summary>
     public static bool Open(AppOptions options)
@@ -141,8 +141,8 @@ internal static class DesktopWindow
 
     /// <summary>
     /// The window manager may resize the window down to <see cref="MinWidth"/> x <see cref="MinHeight"/>
-    /// (or the size it was opened at, if smaller) and up to what the monitor shows, so the pictures made
-    /// for its size stay bounded.
+    /// (or the size it was opened at on a screen smaller still) and up to what the monitor shows, so the
+    /// pictures made for its size stay bounded.
     /// </summary>
     private static void LimitResizing()
     {

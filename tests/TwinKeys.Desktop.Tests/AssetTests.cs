@@ -76,7 +76,7 @@ public sealed class AssetTests : IClassFixture<AssetTests.OutputCopy>
     [DisplayFact]
     public void IntactCopyRunsAndQuits()
     {
-        var (code, _, stderr) = RunCopy("--no-ads --quit-after-frames 3 --width 480 --height 320");
+        var (code, _, stderr) = RunCopy("--no-ads --quit-after-frames 3 --width 640 --height 360");
         Assert.Equal(0, code);
         Assert.DoesNotContain("font", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);

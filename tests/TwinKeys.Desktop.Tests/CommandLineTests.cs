@@ -39,6 +39,13 @@ public class CommandLineTests
         Assert.Contains("the screen is", line, StringComparison.Ordinal);
     }
 
+    /// <summary>The smallest window is 640 x 360, the size the layout is made for: anything smaller is refused with that line.</summary>
+    [DisplayTheory]
+    [InlineData("--width 400", "twinkeys: --width needs a whole number of pixels from 640 to 16384, got '400'")]
+    [InlineData("--height 320", "twinkeys: --height needs a whole number of pixels from 360 to 16384, got '320'")]
+    public void AWindowSmallerThan640By360IsRefused(string args, string expected) =>
+        Assert.Equal(expected, RefusedWithOneLine($"--no-ads {args}"));
+
     /// <summary>Runs the app on <paramref name="args"/>, which it must refuse with exit code 2 and one line on stderr; returns the line.</summary>
     private static string RefusedWithOneLine(string args)
     {

@@ -59,7 +59,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output)
             for (int i = 0; i < KillsPerWorker; i++)
             {
                 DateTime before = File.Exists(settings) ? File.GetLastWriteTimeUtc(settings) : DateTime.MinValue;
-                using var app = DesktopProcess.Start("--stress-settings --no-ads --width 480 --height 320", configHome);
+                using var app = DesktopProcess.Start("--stress-settings --no-ads --width 640 --height 360", configHome);
                 if (!WaitForReplacement(app, settings, before))
                 {
                     result.Failures.Add($"run {i}: the app did not write its settings (exit: {(app.Process.HasExited ? app.Process.ExitCode : "none")}) {app.Stderr}");

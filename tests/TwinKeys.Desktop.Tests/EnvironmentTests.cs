@@ -6,7 +6,7 @@ namespace TwinKeys.Desktop.Tests;
 /// </summary>
 public sealed class EnvironmentTests
 {
-    private const string Run = "--quit-after-frames 5 --width 480 --height 320";
+    private const string Run = "--quit-after-frames 5 --width 640 --height 360";
     private const string Midi = "MIDI: ";
 
     public static TheoryData<string, string, int, string[]> Cases => new()

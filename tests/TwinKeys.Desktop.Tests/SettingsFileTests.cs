@@ -9,7 +9,7 @@ public sealed class SettingsFileTests : IDisposable
 
     private static string[] RunToEnd(string configHome)
     {
-        using var app = DesktopProcess.Start("--no-ads --quit-after-frames 5 --width 480 --height 320", configHome);
+        using var app = DesktopProcess.Start("--no-ads --quit-after-frames 5 --width 640 --height 360", configHome);
         Assert.True(app.WaitForExit(30000), "the app did not quit");
         Assert.Equal(0, app.Process.ExitCode);
         Assert.DoesNotContain("Exception", app.Stderr, StringComparison.Ordinal);

@@ -5,7 +5,8 @@ namespace TwinKeys.App;
 /// <summary>The command line and environment of one run.</summary>
 public sealed record AppOptions
 {
-    public const int MinSize = WindowSize.Min;
+    public const int MinWidth = WindowSize.MinWidth;
+    public const int MinHeight = WindowSize.MinHeight;
 
     /// <summary>The largest size the command line takes; the screen's own size limits it further (<see cref="WindowSize"/>).</summary>
     public const int MaxSize = WindowSize.MaxWithoutScreen;
@@ -89,10 +90,10 @@ public sealed record AppOptions
     /// <summary>Every option of <paramref name="system"/>, in the order the help lists them: the MIDI ones are each system's own.</summary>
     private static Option[] TableFor(SystemKind system) =>
     [
-        new("--width", "W", $"window width in pixels, at most the screen's (default {DefaultWidth})",
-            (o, v) => Number("--width", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Width = n, SizeGiven = true })),
-        new("--height", "H", $"window height in pixels, at most the screen's (default {DefaultHeight})",
-            (o, v) => Number("--height", v, MinSize, MaxSize, $"a whole number of pixels from {MinSize} to {MaxSize}", n => o with { Height = n, SizeGiven = true })),
+        new("--width", "W", $"window width in pixels, {MinWidth} to the screen's (default {DefaultWidth})",
+            (o, v) => Number("--width", v, MinWidth, MaxSize, $"a whole number of pixels from {MinWidth} to {MaxSize}", n => o with { Width = n, SizeGiven = true })),
+        new("--height", "H", $"window height in pixels, {MinHeight} to the screen's (default {DefaultHeight})",
+            (o, v) => Number("--height", v, MinHeight, MaxSize, $"a whole number of pixels from {MinHeight} to {MaxSize}", n => o with { Height = n, SizeGiven = true })),
         new("--fullscreen", null, "fill the screen", (o, _) => (o with { FullScreen = true }, null)),
         new("--audio", "ROUTE", "sound through jack, pulseaudio or raylib (default: PulseAudio, else raylib)",
             (o, v) => v != null && AudioRoute(v, out string? route)

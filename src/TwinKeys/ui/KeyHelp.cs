@@ -129,8 +129,9 @@ public sealed class KeyHelp
         }
 
         var gui = overlay.Gui;
+        // The whole window goes dark under the panel, so no control peeks out round it.
         Rect panel = overlay.Screen(0.02f, 0.03f, 0.96f, 0.94f);
-        gui.DrawTexture(panel, overlay.Fill, HelpFill);
+        gui.DrawTexture(overlay.Screen(0, 0, 1, 1), overlay.Fill, HelpFill);
         gui.DrawTexture(panel, overlay.Background, new Color(1, 1, 1, 0.6f));
         gui.Box(panel, "", gui.Skin.Box);
 

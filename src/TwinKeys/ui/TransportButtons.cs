@@ -212,26 +212,46 @@ public sealed class TransportButtons
         float top = slot.Y + ((slot.Height - (count * height) - gap) / 2);
         badgeStyle.Font = overlay.mainFont;
         badgeStyle.FontSize = Math.Max(Overlay.SmallestText, (int)(0.62f * height));
+        string? time = null;
+        Color light = Color.White;
         if (recording || playing)
         {
             float now = (float)overlay.Now;
-            double seconds = recording ? takes.Recorder.Elapsed(now) : takes.Player.Elapsed(now);
+            time = takes.ClockFace(recording ? takes.Recorder.Elapsed(now) : takes.Player.Elapsed(now));
 
             // The light blinks slowly, as a recorder's does, but never goes out.
-            bool bright = (int)(now * 2) % 2 == 0 || !takes.Recorder.HasFirstNote;
-            Badge(slot, top, height, recording ? RecordingRed : PlayingGreen, Color.White, recording ? RecordingWord : PlayingWord,
-                takes.ClockFace(seconds), recording ? (bright ? Color.White : Color.White.WithAlpha(0.45f)) : null);
+            light = (int)(now * 2) % 2 == 0 || !takes.Recorder.HasFirstNote ? Color.White : Color.White.WithAlpha(0.45f);
+        }
+
+        // Both pills as wide as the wider of them.
+        float width = Math.Max(recording || playing ? ContentWidth(recording ? RecordingWord : PlayingWord, time, recording) : 0,
+            pedal ? ContentWidth(PedalWord, null, false) : 0);
+        width = Math.Min(slot.Width - 2, width + (1.2f * badgeStyle.FontSize));
+        if (recording || playing)
+        {
+            Badge(slot, top, width, height, recording ? RecordingRed : PlayingGreen, Color.White, recording ? RecordingWord : PlayingWord,
+                time, recording ? light : null);
             top += height + gap;
         }
 
         if (pedal)
         {
-            Badge(slot, top, height, PedalAmber, PedalText, PedalWord, null, null);
+            Badge(slot, top, width, height, PedalAmber, PedalText, PedalWord, null, null);
         }
     }
 
+    /// <summary>How wide a badge's light, word and time are together.</summary>
+    private float ContentWidth(string word, string? time, bool light)
+    {
+        var measure = Gui.TextMeasurer;
+        float size = badgeStyle.FontSize;
+        float wordWidth = measure.Measure(word, badgeStyle.Font, badgeStyle.FontSize).X;
+        float timeWidth = time == null ? 0 : measure.Measure(time, badgeStyle.Font, badgeStyle.FontSize).X;
+        return (light ? 0.95f * size : 0) + wordWidth + (time == null ? 0 : (0.35f * size) + timeWidth);
+    }
+
     /// <summary>A pill centred in the slot: an optional light, a word, an optional time.</summary>
-    private void Badge(Rect slot, float top, float height, Color fill, Color text, string word, string? time, Color? light)
+    private void Badge(Rect slot, float top, float width, float height, Color fill, Color text, string word, string? time, Color? light)
     {
         var measure = Gui.TextMeasurer;
         badgeStyle.Normal.TextColor = text;
@@ -239,8 +259,7 @@ public sealed class TransportButtons
         float wordWidth = measure.Measure(word, badgeStyle.Font, badgeStyle.FontSize).X;
         float timeWidth = time == null ? 0 : measure.Measure(time, badgeStyle.Font, badgeStyle.FontSize).X;
         float space = 0.35f * size, dot = light == null ? 0 : 0.6f * size;
-        float content = (light == null ? 0 : dot + space) + wordWidth + (time == null ? 0 : space + timeWidth);
-        float width = Math.Min(slot.Width - 2, content + (1.2f * size));
+        float content = ContentWidth(word, time, light != null);
         var pill = new Rect(MathF.Round(slot.X + ((slot.Width - width) / 2)), MathF.Round(top), MathF.Round(width), MathF.Round(height));
         Gui.DrawTexture(pill, overlay.Fill, fill);
         float x = pill.X + ((pill.Width - content) / 2);

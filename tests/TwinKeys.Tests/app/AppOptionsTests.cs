@@ -11,7 +11,8 @@ public class AppOptionsTests
     public static TheoryData<string[], AppOptions> Accepted => new()
     {
         { [], Defaults },
-        { ["--width", "320", "--height", "16384"], Defaults with { Width = 320, Height = 16384, SizeGiven = true } },
+        { ["--width", "640", "--height", "16384"], Defaults with { Width = 640, Height = 16384, SizeGiven = true } },
+        { ["--width", "16384", "--height", "360"], Defaults with { Width = 16384, Height = 360, SizeGiven = true } },
         { ["--width", "1280", "--height", "720"], Defaults with { SizeGiven = true } },
         { ["--width=800", "--height=480"], Defaults with { Width = 800, Height = 480, SizeGiven = true } },
         { ["--audio-latency", "5"], Defaults with { AudioLatencyMs = 5 } },
@@ -33,13 +34,15 @@ public class AppOptionsTests
     /// <summary>Command lines that are refused, and the one line that names the option.</summary>
     public static TheoryData<string[], string> Rejected => new()
     {
-        { ["--width", "abc"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got 'abc'" },
-        { ["--width", "319"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got '319'" },
-        { ["--height", "16385"], "twinkeys: --height needs a whole number of pixels from 320 to 16384, got '16385'" },
-        { ["--height", "+800"], "twinkeys: --height needs a whole number of pixels from 320 to 16384, got '+800'" },
-        { ["--width"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got ''" },
-        { ["--width="], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got ''" },
-        { ["--width", "99999999999"], "twinkeys: --width needs a whole number of pixels from 320 to 16384, got '99999999999'" },
+        { ["--width", "abc"], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got 'abc'" },
+        { ["--width", "639"], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got '639'" },
+        { ["--width", "400"], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got '400'" },
+        { ["--height", "359"], "twinkeys: --height needs a whole number of pixels from 360 to 16384, got '359'" },
+        { ["--height", "16385"], "twinkeys: --height needs a whole number of pixels from 360 to 16384, got '16385'" },
+        { ["--height", "+800"], "twinkeys: --height needs a whole number of pixels from 360 to 16384, got '+800'" },
+        { ["--width"], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got ''" },
+        { ["--width="], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got ''" },
+        { ["--width", "99999999999"], "twinkeys: --width needs a whole number of pixels from 640 to 16384, got '99999999999'" },
         { ["--audio-latency", "1"], "twinkeys: --audio-latency needs a whole number of milliseconds from 2 to 200, got '1'" },
         { ["--audio-latency=201"], "twinkeys: --audio-latency needs a whole number of milliseconds from 2 to 200, got '201'" },
         { ["--audio", "alsa"], "twinkeys: --audio needs jack, pulseaudio, raylib or auto, got 'alsa'" },
