@@ -63,10 +63,10 @@ public sealed class PlayFileTests : IDisposable
         app.ClickAndAwaitFrame(window, 0.43f * Width, 0.9f * Height);
         Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("twinkeys: ", StringComparison.Ordinal) && l.Contains(Path.GetFileName(path), StringComparison.Ordinal));
 
-        // The notice is drawn over keyboard 1 until it goes.
+        // The notice is drawn on keyboard 1's control row until it goes.
         Thread.Sleep((int)((Recording.TakeDesk.NoticeSeconds + 0.5) * 1000));
         string gone = TraceWatch.Screenshot(window, $"play-{what}-later");
-        Assert.True(TraceWatch.DifferingPixels(shown, gone, (int)(0.1 * Width), (int)(0.385 * Height), (int)(0.8 * Width), (int)(0.09 * Height)) > 500,
+        Assert.True(TraceWatch.DifferingPixels(shown, gone, 0, 0, Width, (int)(0.1 * Height)) > 500,
             "no notice was drawn in the window");
 
         DesktopProcess.Terminate(app.Process, 5000);
@@ -87,8 +87,8 @@ public sealed class PlayFileTests : IDisposable
         app.AwaitStderr($"trace: notice problem=True Cannot play: {name} is a folder, not a MIDI file", 30000);
         string shown = TraceWatch.Screenshot(window, "play-long-name");
 
-        // The message's red text, over the foot of keyboard 1: on more than one line, and clear of the box's ends.
-        int left = (int)(0.1 * Width), top = (int)(0.2 * Height), width = (int)(0.8 * Width), height = (int)(0.28 * Height);
+        // The message's red text, on keyboard 1's control row: on more than one line, and clear of the box's ends.
+        int left = 0, top = 0, width = Width, height = (int)(0.12 * Height);
         var red = RedPixels(shown, left, top, width, height);
         Assert.NotEmpty(red);
         int fontSize = Math.Max(11, (int)(0.028f * Height));

@@ -20,7 +20,9 @@ public class SoundTests
 
         short[] samples = recording.Stop();
         double before = Rms(samples, Math.Max(0, split - 9600), split);
-        double after = Rms(samples, split, samples.Length);
+        // The click holds its key for as long as it is down, about 60 ms, and then damps it: its note sounds
+        // in the first few tenths of a second.
+        double after = Rms(samples, split, Math.Min(samples.Length, split + 14400));
         Assert.True(before < 30, $"the sink was not silent before the click (rms {before:F1})");
         Assert.True(after > 300, $"no piano sound after the click (rms {after:F1}); {clicked}; app said: {app.Stderr}");
         Assert.Contains("(in the sound process)", app.Stderr, StringComparison.Ordinal);
