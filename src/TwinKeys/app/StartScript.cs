@@ -166,8 +166,15 @@ public sealed class StartScript : Behaviour
         }
     }
 
-    /// <summary>Every GUI pass: the overlay.</summary>
-    public override void OnGUI() => Overlay.OnGUI();
+    /// <summary>Every GUI pass: the overlay. A button that left the piano lets go of a key the mouse holds at once.</summary>
+    public override void OnGUI()
+    {
+        Overlay.OnGUI();
+        if (Overlay.mainMode != Overlay.Play)
+        {
+            KeyInput.LetGo();
+        }
+    }
 
     /// <summary>The window changed size: the scene is fitted again, and the GUI rectangles and text sizes follow.</summary>
     public override void OnScreenResized()

@@ -271,11 +271,19 @@ public sealed class KeyInput(SettingsStore settings, Engine engine, KeyboardPair
 
     /// <summary>
     /// The pointer moved to <paramref name="gui"/> with the button down: every point along the way, a few
-    /// pixels apart, is looked at, so the keys between two pointer events play in turn.
+    /// pixels apart, is looked at, so the keys between two pointer events play in turn. Only the pointer's
+    /// own moves play keys: a keyboard that scrolls under a held pointer, or a release where the pointer
+    /// rests, strikes none.
     /// </summary>
     private void SweepTo(Vector2 gui)
     {
         Vector2 from = lastPoint;
+        if (from == gui)
+        {
+            // The pointer has not moved: the key it holds stays held, even where the keyboard glided under it.
+            return;
+        }
+
         lastPoint = gui;
         int steps = Math.Clamp((int)MathF.Ceiling(Vector2.Distance(from, gui) / SweepStep), 1, MaxSweepPoints);
         for (int i = 1; i <= steps; i++)

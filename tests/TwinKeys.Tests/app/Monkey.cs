@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TwinKeys.App.Settings;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -415,6 +416,11 @@ internal sealed partial class Monkey
         if (Android)
         {
             h.Input.AddTouch(new Touch(0, TouchPhase.Moved, ToScreen(p)));
+            soundInput = true;
+        }
+        else if (C.KeyInput.mouseKeys == MouseKeysMode.Hold)
+        {
+            // A drag with the button down plays the keys it enters.
             soundInput = true;
         }
 

@@ -447,6 +447,27 @@ public class KeyInputTests
         Assert.Equal(1, Total(h));
     }
 
+    /// <summary>The keyboard gliding under a held pointer strikes nothing; the release where the pointer rests lets go of the key it pressed.</summary>
+    [Fact]
+    public void AKeyboardGlidingUnderAHeldPointerStrikesNothing()
+    {
+        var h = HeadlessApp.Create();
+        var key = Key(h, 2, 52);
+        Vector2 at = At(h, key, Lower);
+        h.MouseDown(at);
+        h.Frame();
+        h.C.Keyboards.Keyboard2.ScrollStep(+1);
+        h.Run(2);
+        Assert.NotSame(key, h.C.KeyInput.hit.Object);
+        h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Drag, h.ToGui(at)));
+        h.Frame();
+        h.MouseUp(at);
+        h.Frame();
+        Assert.Equal(1, Total(h));
+        Assert.Equal(1, Released(key));
+        Assert.False(h.App.Notes.IsHeld(2, 52));
+    }
+
     /// <summary>"Mouse keys: Ring out" keeps the click that rings: no note off, nothing held, whatever the button does.</summary>
     [Fact]
     public void RingOutStrikesOnceAndHoldsNothing()
