@@ -60,8 +60,13 @@ public sealed class RecordingTests : IDisposable
 
         DesktopProcess.Ctrl(window, "r");
         Thread.Sleep(300);
-        app.ClickAndAwaitFrame(window, 0.43f * Width, 0.9f * Height); // a white key of keyboard 2
-        Thread.Sleep(500);
+        // A white key of keyboard 2, held with the mouse as long as the computer keys are.
+        int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
+        DesktopProcess.Run("xdotool", $"mousemove --window {window} {(int)(0.43f * Width)} {(int)(0.9f * Height)} mousedown 1");
+        app.Await(() => TraceWatch.Count(app.Stderr, "trace: hit=") > hits, "a frame with the button down on the key");
+        Thread.Sleep(400);
+        DesktopProcess.Run("xdotool", "mouseup 1");
+        Thread.Sleep(100);
         Hold(window, "q", 400); // keyboard 1's first C
         Thread.Sleep(400);
         Hold(window, "t", 400);
@@ -81,7 +86,7 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(7, ons[2].Note - ons[1].Note); // Q is a C, T the G above it
         Assert.InRange(ons[1].Time - ons[0].Time, 0.4, 1.5);
         var offs = root.GetProperty("events").EnumerateArray().Where(e => e.GetProperty("type").GetString() == "off").ToList();
-        Assert.Equal(3, offs.Count); // the held keys' note offs, and the click closed at the stop
+        Assert.Equal(3, offs.Count); // the held keys' note offs, the mouse's among them
 
         // The WAV holds each note at its pitch where it was played.
         using var wav = new WaveFileReader(Path.ChangeExtension(midi, ".wav"));
