@@ -229,6 +229,17 @@ internal sealed class DesktopProcess : IDisposable
         Thread.Sleep(50);
     }
 
+    /// <summary>Presses the left button at window pixels, holds it <paramref name="ms"/> and lets it go, as a person holds a key with the mouse.</summary>
+    public static string Press(string window, int x, int y, int ms)
+    {
+        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y}");
+        Thread.Sleep(30);
+        Run("xdotool", "mousedown 1");
+        Thread.Sleep(ms);
+        Run("xdotool", "mouseup 1");
+        return $"mousemove {window} -> {code} {o}{e}; held {ms} ms";
+    }
+
     /// <summary>
     /// Waits for the app to exit; when it has, also for the last lines of its output, which the timed
     /// wait alone leaves to the readers.

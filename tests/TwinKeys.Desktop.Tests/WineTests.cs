@@ -103,7 +103,7 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
 
     /// <summary>
     /// The unpacked win-x64 archive opens its window, plays through WASAPI and says its MIDI route is the
-    /// Windows one; a clicked key (keyboard 2's F4) and computer key Q (keyboard 1's C4) sound at their
+    /// Windows one; a key held with the mouse (keyboard 2's F3) and computer key Q (keyboard 1's C4) sound at their
     /// pitches in the test's own null sink; the settings land in the Windows user's AppData, not in the
     /// XDG folder Wine passes on; "Y E S" ends it with exit code 0.
     /// </summary>
@@ -132,9 +132,9 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         using var recording = sink.Record();
         Thread.Sleep(600);
         int clickAt = recording.SamplesSoFar;
-        // The middle of keyboard 2's F4, the white key under V.
-        string clicked = DesktopProcess.Click(window, 378, 455);
-        Thread.Sleep(1200);
+        // The middle of keyboard 2's F3, the white key under V, held with the mouse through the stretch heard.
+        string clicked = DesktopProcess.Press(window, 378, 455, 700);
+        Thread.Sleep(500);
         // Without a window manager Wine takes keys only into the window that has the X input focus. The
         // pointer stays where it clicked: moved over the keys, a release Wine handed over late would slide.
         DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
@@ -149,7 +149,7 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         // From 150 ms after each press (Wine's route has a longer way to the sink) for 400 ms.
         var afterClick = samples.AsSpan(clickAt + (Rate * 15 / 100), Rate * 4 / 10);
         var afterKey = samples.AsSpan(keyAt + (Rate * 15 / 100), Rate * 4 / 10);
-        AssertPitch(afterClick, 349.23, $"the click (F4) [{clicked}]; {app.Stderr}");
+        AssertPitch(afterClick, 174.61, $"the click (F3) [{clicked}]; {app.Stderr}");
         AssertPitch(afterKey, 261.63, $"computer key Q (C4); {app.Stderr}");
         Assert.True(ComputerKeyTests.Power(afterKey, 261.63) > 50 * ComputerKeyTests.Power(afterClick, 261.63), "C4 sounded before Q was pressed");
 
