@@ -73,7 +73,7 @@ class PrivateServer:
 
 
 def click(window):
-    subprocess.run(["xdotool", "mousemove", "--window", window, "400", "460", "mousedown", "1", "sleep", "0.05", "mouseup", "1"],
+    subprocess.run(["xdotool", "mousemove", "--window", window, "423", "460", "mousedown", "1", "sleep", "0.05", "mouseup", "1"],
                    capture_output=True)
 
 

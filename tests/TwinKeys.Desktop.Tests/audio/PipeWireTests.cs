@@ -128,7 +128,7 @@ public sealed class PipeWireTests(PipeWireSession pipewire) : IClassFixture<Pipe
         using var recording = pipewire.Record();
         DesktopProcess.WaitUntil(() => recording.SamplesSoFar > 4800, 10000);
         int split = recording.SamplesSoFar;
-        DesktopProcess.Click(window, 400, 460);
+        DesktopProcess.Click(window, 423, 460);
         Thread.Sleep(1200);
         short[] samples = recording.Stop();
 

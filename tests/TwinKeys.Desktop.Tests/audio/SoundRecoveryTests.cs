@@ -51,7 +51,7 @@ public sealed class SoundRecoveryTests
         Assert.True(child != 0, "no sound process");
         SinkRecording recording = pulse.Record();
         Thread.Sleep(500);
-        DesktopProcess.Click(window, 400, 460);
+        DesktopProcess.Click(window, 423, 460);
         Thread.Sleep(300);
 
         switch (fault)
@@ -98,7 +98,7 @@ public sealed class SoundRecoveryTests
             {
                 while (since.ElapsedMilliseconds < 3000)
                 {
-                    DesktopProcess.Click(window, 400, 460);
+                    DesktopProcess.Click(window, 423, 460);
                     Thread.Sleep(100);
                 }
             }
