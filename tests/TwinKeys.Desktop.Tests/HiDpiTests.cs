@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace TwinKeys.Desktop.Tests;
@@ -35,48 +34,6 @@ public sealed class HiDpiTests
             Assert.True(c == 0, $"convert failed: {e}");
             double spread = double.Parse(output.Trim(), CultureInfo.InvariantCulture);
             Assert.True(spread > 0.1, $"the {name} quarter of the window is blank (deviation {spread}): the first frames were drawn for the old size; app said: {app.Stderr}");
-        }
-    }
-
-    /// <summary>An Xvfb of the test's own, kept from resetting so the resource set on it stays.</summary>
-    private sealed class OwnScreen : IDisposable
-    {
-        private readonly Process server;
-
-        private OwnScreen(Process server, string display) => (this.server, Display) = (server, display);
-
-        public string Display { get; }
-
-        public static OwnScreen Start(int width, int height, int dpi)
-        {
-            int number = Enumerable.Range(170, 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-            var psi = new ProcessStartInfo("Xvfb", $":{number} -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            var screen = new OwnScreen(Process.Start(psi)!, $":{number}");
-            DesktopProcess.WaitUntil(() => screen.Run("xdpyinfo", "").ExitCode == 0);
-
-            // What xrdb would set; without -noreset the server would forget it when this client leaves.
-            var (code, _, err) = screen.Run("xprop", $"-root -f RESOURCE_MANAGER 8s -set RESOURCE_MANAGER \"Xft.dpi:\t{dpi}\n\"");
-            Assert.True(code == 0, $"xprop failed: {err}");
-            return screen;
-        }
-
-        public (int ExitCode, string Stdout, string Stderr) Run(string file, string args) =>
-            DesktopProcess.Run(file, args, 10000, new Dictionary<string, string> { ["DISPLAY"] = Display });
-
-        public void Dispose()
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-
-            server.Dispose();
         }
     }
 }

@@ -20,6 +20,7 @@ internal sealed class DesktopTrace(DesktopSession session)
     private bool lastAdShowing;
     private string? lastTooltip;
     private bool firstNoteReported;
+    private bool lastQuiet;
     private DateTime lastFrameLine = DateTime.MinValue;
 
     /// <summary>A trace when TWINKEYS_TRACE=1, else null.</summary>
@@ -80,6 +81,20 @@ internal sealed class DesktopTrace(DesktopSession session)
             lastAdShowing = state.AdvertShowing;
             Console.Error.WriteLine(lastAdShowing ? "trace: advert shown" : "trace: advert closed");
         }
+    }
+
+    /// <summary>
+    /// After a frame: "trace: still" each time nothing has moved or been touched for a few frames, so the
+    /// window holds its last picture until something changes.
+    /// </summary>
+    public void Idle(bool quiet)
+    {
+        if (quiet && !lastQuiet)
+        {
+            Console.Error.WriteLine("trace: still");
+        }
+
+        lastQuiet = quiet;
     }
 
     /// <summary>After a frame is on screen: the first frame, and the first note that can sound.</summary>

@@ -171,6 +171,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         viewportChanged = false;
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
+        trace?.Idle(idle.Quiet);
     }
 
     private static bool AnyKeyWentDown(TwinKeys.Platform.Input.InputState input)

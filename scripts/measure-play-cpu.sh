@@ -1,0 +1,142 @@
+#!/usr/bin/env bash
+# CPU while playing: starts the Release build (or APP=path, an installed build's executable) at 1280 x 720
+# under the current X display, playing into a null sink of its own, lets it settle, then clicks six keys in
+# turn (three white keys on each keyboard), one press every PERIOD seconds (0.2), each held HOLD seconds
+# (0.1), for SECONDS (30), with the key effect on (the default). Prints the CPU time the app and its sound
+# process (every thread) used over the clicks as a percentage of one core, each part on its own, the X
+# server's share (not the app's, but it shows what presenting costs it) and the machine's load.
+# Extra arguments go to the app.
+# Usage: scripts/measure-play-cpu.sh [SECONDS] [app options ...]     e.g. scripts/measure-play-cpu.sh 30 --width 800 --height 480
+#   PERIOD=0.2 HOLD=0.1   the clicks' timing
+#   SETTLE=8              seconds between start and the first click (the piano decoded, the first frames drawn)
+#   PERF=file.data        also record the app's threads with `perf record -g` over the clicks (see perf report)
+# Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), libXtst, pactl and python3.
+set -euo pipefail
+seconds="${1:-30}"; shift || true
+root="$(cd "$(dirname "$0")/.." && pwd)"
+[ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
+pactl info >/dev/null 2>&1 || { echo "no PulseAudio server (set PULSE_SERVER)" >&2; exit 1; }
+if [ -n "${APP:-}" ]; then
+  run=("$APP")
+else
+  dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
+  run=(dotnet "$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll")
+fi
+
+cfg="$(mktemp -d)"
+pid=""
+sink="twinkeys_playcpu_$$"
+module="$(pactl load-module module-null-sink "sink_name=$sink" rate=48000)"
+cleanup() {
+  if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+  pactl unload-module "$module" 2>/dev/null || true
+  rm -rf "$cfg"
+}
+trap cleanup EXIT
+
+# Without --width/--height among the extra arguments the window is 1280 x 720.
+size=(--width 1280 --height 720)
+for a in "$@"; do case "$a" in --width|--height|--fullscreen) size=() ;; esac; done
+PULSE_SINK="$sink" XDG_CONFIG_HOME="$cfg" "${run[@]}" --no-ads "${size[@]}" "$@" >/dev/null 2>"$cfg/stderr" &
+pid=$!
+win=""
+for _ in $(seq 150); do
+  win="$(xdotool search --all --onlyvisible --pid "$pid" --name '^TwinKeys$' 2>/dev/null | head -1 || true)"
+  [ -n "$win" ] && break; sleep 0.1
+done
+[ -n "$win" ] || { echo "the window did not appear" >&2; cat "$cfg/stderr" >&2; exit 1; }
+sleep "${SETTLE:-8}"
+kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
+
+# The X server that holds the display's socket, when the system lets us see it.
+xpid="$(ss -xlpn 2>/dev/null | awk -v s="/tmp/.X11-unix/X${DISPLAY#*:}" '$5 == s { if (match($0, /pid=[0-9]+/)) print substr($0, RSTART + 4, RLENGTH - 4) }' | head -1 || true)"
+geometry="$(xdotool getwindowgeometry "$win" | sed -n 's/.*Geometry: //p')"
+xdotool windowactivate "$win" 2>/dev/null || true
+perfpid=""
+if [ -n "${PERF:-}" ]; then
+  perf record -q -g -p "$pid" -o "$PERF" -- sleep "$seconds" >/dev/null 2>&1 &
+  perfpid=$!
+fi
+
+APP_PID="$pid" X_PID="${xpid:-}" WIN="$win" GEOMETRY="$geometry" SECONDS_="$seconds" \
+PERIOD="${PERIOD:-0.2}" HOLD="${HOLD:-0.1}" python3 - <<'PY'
+import ctypes, os, subprocess, time
+
+app = int(os.environ["APP_PID"])
+xpid = int(os.environ["X_PID"]) if os.environ["X_PID"] else None
+w, h = (int(v) for v in os.environ["GEOMETRY"].split("x"))
+seconds, period, hold = float(os.environ["SECONDS_"]), float(os.environ["PERIOD"]), float(os.environ["HOLD"])
+hz = os.sysconf("SC_CLK_TCK")
+
+x11 = ctypes.CDLL("libX11.so.6")
+xtst = ctypes.CDLL("libXtst.so.6")
+x11.XOpenDisplay.restype = ctypes.c_void_p
+x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+x11.XWarpPointer.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int,
+                             ctypes.c_uint, ctypes.c_uint, ctypes.c_int, ctypes.c_int]
+xtst.XTestFakeButtonEvent.argtypes = [ctypes.c_void_p, ctypes.c_uint, ctypes.c_int, ctypes.c_ulong]
+dpy = x11.XOpenDisplay(None)
+if not dpy:
+    raise SystemExit("cannot open the X display")
+win = int(os.environ["WIN"])
+
+# Six white keys, three on each keyboard, near their front edges (keyboard 1 fills 10-50 % of the height,
+# keyboard 2 60-100 %).
+keys = [(fx * w, fy * h) for fy in (0.45, 0.95) for fx in (0.3, 0.5, 0.7)]
+
+def ticks(pid):
+    try:
+        with open(f"/proc/{pid}/stat") as f:
+            fields = f.read().rsplit(")", 1)[1].split()
+        return int(fields[11]) + int(fields[12])
+    except OSError:
+        return 0
+
+def family():
+    out = subprocess.run(["pgrep", "-P", str(app)], capture_output=True, text=True).stdout.split()
+    return [int(p) for p in out]
+
+def machine():
+    with open("/proc/stat") as f:
+        cpu = [int(v) for v in f.readline().split()[1:]]
+    return sum(cpu), cpu[3] + cpu[4]
+
+children = family()
+t0 = {p: ticks(p) for p in [app, *children]}
+x0 = ticks(xpid) if xpid else 0
+m0 = machine()
+load0 = open("/proc/loadavg").read().split()[0]
+begin = time.monotonic()
+n = 0
+while time.monotonic() - begin < seconds:
+    x, y = keys[n % len(keys)]
+    x11.XWarpPointer(dpy, 0, win, 0, 0, 0, 0, int(x), int(y))
+    xtst.XTestFakeButtonEvent(dpy, 1, 1, 0)
+    x11.XSync(dpy, 0)
+    time.sleep(hold)
+    xtst.XTestFakeButtonEvent(dpy, 1, 0, 0)
+    x11.XSync(dpy, 0)
+    n += 1
+    due = begin + n * period
+    time.sleep(max(0.0, due - time.monotonic()))
+elapsed = time.monotonic() - begin
+t1 = {p: ticks(p) for p in t0}
+x1 = ticks(xpid) if xpid else 0
+m1 = machine()
+load1 = open("/proc/loadavg").read().split()[0]
+
+def pct(a, b):
+    return 100 * (b - a) / hz / elapsed
+
+total, idle = m1[0] - m0[0], m1[1] - m0[1]
+busy = 100 * (1 - idle / total) if total else 0
+own = pct(t0[app], t1[app])
+sound = sum(pct(t0[p], t1[p]) for p in children)
+print(f"while playing ({n} clicks of six keys in turn, every {period * 1000:.0f} ms, held {hold * 1000:.0f} ms, "
+      f"over {elapsed:.1f} s, window {w}x{h}):")
+print(f"  the app and its sound process: {own + sound:.1f} % of one core (app {own:.1f} %, sound process {sound:.1f} %)")
+print(f"  the X server: {pct(x0, x1):.1f} % of one core" if xpid else "  the X server: not found")
+print(f"  machine: load average {load0} -> {load1} on {os.cpu_count()} cores, CPUs {busy:.0f} % busy over the run")
+PY
+if [ -n "$perfpid" ]; then wait "$perfpid" || true; fi

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace TwinKeys.Desktop.Tests;
+
+/// <summary>
+/// The window redraws only what changed from one frame to the next; what it shows once nothing moves must
+/// be what drawing the whole frame shows, to the pixel. The same walk over the screens (a key played with
+/// its effect, keys held, the key help, a keyboard scrolled, the options scrolled, the exit question) runs
+/// twice on a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
+/// reference), once as the app draws by default. Every still picture of the second must equal the first's.
+/// </summary>
+public sealed class StillFrameTests
+{
+    [DisplayTheory]
+    [InlineData(800, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void StillFramesDrawnInPartsEqualTheWholeRedrawPixelForPixel(int w, int h)
+    {
+        using var screen = OwnScreen.Start(2560, 1440);
+        var reference = Walk(screen, w, h, wholeRedraw: true);
+        var drawn = Walk(screen, w, h, wholeRedraw: false);
+
+        Assert.Equal(reference.Keys, drawn.Keys);
+        var differing = new List<string>();
+        foreach (var (name, shot) in reference)
+        {
+            string diff = Path.Combine(TraceWatch.ShotFolder, $"still-{name}-{w}x{h}-diff.png");
+            var (code, _, err) = DesktopProcess.Run("compare", $"-metric AE \"{shot}\" \"{drawn[name]}\" \"{diff}\"");
+            Assert.True(code is 0 or 1, $"compare failed: {err}");
+            long pixels = (long)double.Parse(err.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            if (pixels != 0)
+            {
+                differing.Add($"{name}: {pixels} pixels differ (see {diff})");
+            }
+        }
+
+        Assert.True(differing.Count == 0, string.Join('\n', differing));
+    }
+
+    /// <summary>Runs the app through the screens and photographs each once it is still; the pictures by name.</summary>
+    private static SortedDictionary<string, string> Walk(OwnScreen screen, int w, int h, bool wholeRedraw)
+    {
+        var env = new Dictionary<string, string>(TraceWatch.Traced)
+        {
+            ["DISPLAY"] = screen.Display,
+            ["TWINKEYS_FULL_REDRAW"] = wholeRedraw ? "1" : "0",
+        };
+        using var app = DesktopProcess.Start($"--width {w} --height {h} --no-ads", env: env);
+        string window = "";
+        app.Await(() => (window = screen.Run("xdotool", $"search --all --onlyvisible --pid {app.Process.Id} --name ^TwinKeys$").Stdout.Trim()).Length > 0,
+            "the window", 30000);
+        window = window.Split('\n')[0];
+        app.AwaitStderr("trace: first frame presented", 30000);
+        app.AwaitPianoDecoded();
+
+        string tag = wholeRedraw ? "whole" : "parts";
+        var shots = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        void Shoot(string name)
+        {
+            string path = Path.Combine(TraceWatch.ShotFolder, $"still-{name}-{w}x{h}-{tag}.png");
+            var (code, _, err) = screen.Run("import", $"-window {window} \"{path}\"");
+            Assert.True(code == 0, $"import failed: {err}");
+            shots.Add(name, path);
+        }
+
+        // Each step is input, so the app wakes; it says "trace: still" once the step's frames are over.
+        void Step(string args)
+        {
+            int before = TraceWatch.Count(app.Stderr, "trace: still");
+            var (code, _, err) = screen.Run("xdotool", args);
+            Assert.True(code == 0, $"xdotool {args} failed: {err}");
+            app.Await(() => TraceWatch.Count(app.Stderr, "trace: still") > before, $"the window to be still after xdotool {args} (pointer {screen.Run("xdotool", "getmouselocation").Stdout.Trim()})", 20000);
+        }
+
+        // The pointer coming in from outside the window may wake nothing; a move inside it does.
+        string rest = $"mousemove --window {window} {w / 2} {h * 3 / 10}";
+        screen.Run("xdotool", $"mousemove --window {window} {w / 2 + 8} {h * 3 / 10}");
+        Thread.Sleep(300);
+        Step(rest);
+        Shoot("start");
+        Step($"mousemove --window {window} {w / 2} {h * 9 / 10} mousedown 1 sleep 0.06 mouseup 1");
+        Step(rest);
+        Shoot("played");
+        // Held keys keep the frames running (their notes may repeat), so the window never says it is still:
+        // the keys' effects are over well within a second and a half.
+        Assert.Equal(0, screen.Run("xdotool", "keydown space q e c").ExitCode);
+        Thread.Sleep(1500);
+        Shoot("held");
+        Step("keyup space q e c");
+        Step("key F1");
+        Shoot("help");
+        Step("key F1");
+        Step("key Right");
+        Shoot("scrolled");
+        Step("key F2");
+        Assert.Equal("options", app.Mode());
+        Shoot("options");
+        Step($"mousemove --window {window} {w / 4} {h / 2} click --repeat 8 --delay 30 5");
+        Shoot("options-scrolled");
+        Step("key F2");
+        Step("key Escape");
+        Assert.Equal("exit", app.Mode());
+        Shoot("exit");
+        return shots;
+    }
+}
