@@ -54,6 +54,9 @@ public sealed class StillFrameTests
         app.AwaitStderr("trace: first frame presented", 30000);
         app.AwaitPianoDecoded();
 
+        // The test's screen has no GPU: Mesa's software renderer draws, and the app draws only the changes there.
+        app.AwaitStderr(wholeRedraw ? "trace: drawing whole frames" : "trace: drawing changes only");
+
         string tag = wholeRedraw ? "whole" : "parts";
         var shots = new SortedDictionary<string, string>(StringComparer.Ordinal);
         void Shoot(string name)

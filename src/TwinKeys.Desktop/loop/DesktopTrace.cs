@@ -44,6 +44,9 @@ internal sealed class DesktopTrace(DesktopSession session)
         Console.Error.WriteLine($"trace: frame {engine.FrameCount} down={engine.Input.LeftButtonDown} mouse={engine.Input.MousePosition} voices={session.Mixer.ActiveVoices} audio={audio?.Route ?? "none"} renders={audio?.Counters.Calls ?? 0} rendered={audio?.Counters.Frames ?? 0} gap={audio?.Counters.TakeLongestGap().TotalMilliseconds ?? 0:F1}ms failed={audio?.Counters.Failures ?? 0} gc={GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} ready={session.Samples.Completion.IsCompleted} playing={session.App.Takes.Player.IsPlaying} heap={gcInfo.HeapSizeBytes / 1048576} MiB committed={gcInfo.TotalCommittedBytes / 1048576} MiB{(audio is SoundProcessOutput sound ? $" soundgc={sound.Link.EngineCollections}" : "")} buffering={audio?.Counters.BufferingMs ?? 0:0.##}ms delay={audio?.Counters.DelayMs ?? 0:0.##}ms underruns={audio?.Counters.Underruns ?? 0} away={audio?.Counters.ServerAway ?? false}");
     }
 
+    /// <summary>How the frames are drawn: whole, or only what changed (and on which renderer).</summary>
+    public void Drawing(string how) => Console.Error.WriteLine($"trace: drawing {how}");
+
     public void Resized(int width, int height) => Console.Error.WriteLine($"trace: resized {width}x{height}");
 
     /// <summary>After a frame: what a press of that frame hit, then mode changes, the take's notices and adverts.</summary>

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using TwinKeys.App;
 using TwinKeys.Desktop.Diagnostics;
+using TwinKeys.Desktop.Rendering;
 using TwinKeys.Platform;
 
 namespace TwinKeys.Desktop.Loop;
@@ -39,6 +40,8 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private readonly GcPressure? gcPressure = GcPressure.FromEnvironment();
     private readonly Audio.SoundWatch soundWatch = new(session.Audio, line => Console.Error.WriteLine($"twinkeys: {line}"));
     private readonly IdleWatch idle = new();
+    private readonly DrawTimes? drawTimes = DrawTimes.FromEnvironment();
+    private FrameDrawing drawing = null!;
     private readonly Stopwatch clock = new();
     private double nextFrame;
     private bool mustPresent;
@@ -50,6 +53,8 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     public void Run()
     {
         var engine = session.Engine;
+        drawing = new FrameDrawing(session.Renderer, new FontCacheMeasurer(session.Fonts, session.Renderer.FontPath), FrameDrawing.WholeFramesAsked, drawTimes);
+        trace?.Drawing(drawing.Description);
         engine.Start();
         clock.Start();
 
@@ -165,9 +170,12 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     {
         var engine = session.Engine;
         bool pressed = engine.Input.LeftButtonDown || AnyKeyWentDown(engine.Input);
+        long start = drawTimes?.Start() ?? 0;
         engine.Frame();
+        drawTimes?.FrameRan(start, engine.Application.ScreenWidth * (long)engine.Application.ScreenHeight);
         gcPressure?.Frame();
-        mustPresent = idle.AfterFrame(engine, session.Input.AnyKeyHeld) | (session.Pointer?.TakeExposed() ?? false) | viewportChanged;
+        bool changed = idle.AfterFrame(engine, session.Input.AnyKeyHeld);
+        mustPresent = drawing.AfterFrame(engine, changed, session.Pointer?.TakeExposed() ?? false, viewportChanged);
         viewportChanged = false;
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
@@ -198,14 +206,10 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
             return;
         }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        session.Renderer.Replay(session.Engine.SceneDrawList);
-        session.Renderer.Replay(session.Engine.GuiDrawList);
-        Raylib.EndDrawing();
+        drawing.Present(session.Engine);
         NoteViewportChange();
 
-        // Drawing ended with raylib's own poll of the window's events.
+        // Presenting ended with raylib's own poll of the window's events.
         session.Input.Capture();
         trace?.AfterPresent();
     }

@@ -88,7 +88,7 @@ public sealed unsafe class FontCache : IDisposable
         }
 
         var font = Get(fontPath, pixelSize);
-        var (horizontal, vertical) = Fractions(anchor);
+        var (horizontal, vertical) = anchor.Fractions();
         float left = Math.Min(rect.X, rect.XMax), top = Math.Min(rect.Y, rect.YMax);
         float width = Math.Abs(rect.Width), height = Math.Abs(rect.Height);
         var y = Snap(top + ((height - layout.Size.Y) * vertical));
@@ -204,20 +204,6 @@ public sealed unsafe class FontCache : IDisposable
         layouts.Add(key, layout);
         return layout;
     }
-
-    private static (float Horizontal, float Vertical) Fractions(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f),
-        TextAnchor.UpperCenter => (0.5f, 0f),
-        TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f),
-        TextAnchor.LowerCenter => (0.5f, 1f),
-        TextAnchor.LowerRight => (1f, 1f),
-        _ => (0.5f, 0.5f),
-    };
 
     private static float Snap(float v) => MathF.Floor(v + 0.5f);
 

@@ -13,8 +13,8 @@ namespace TwinKeys.Desktop.Rendering;
 /// mirrored when their width is negative; text through the font cache at the exact pixel size; clip
 /// rectangles as scissor regions.
 /// </summary>
-/// <remarks>Implements: quads, nine-slice patches, text, clip rectangles, freeing retired textures.
-/// Not: rotation, shaders, blend modes other than alpha.</remarks>
+/// <remarks>Implements: quads, nine-slice patches, text, clip rectangles, freeing retired textures, drawing
+/// a list only inside a region (as if drawn whole). Not: rotation, shaders, blend modes other than alpha.</remarks>
 internal sealed class RaylibRenderer : IDisposable
 {
     private readonly Dictionary<int, (Texture Source, Texture2D Gpu)> textures = new();
@@ -23,8 +23,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly string assetsDir;
     private readonly string defaultFontPath;
     private readonly NineSlicePatch[] patches = new NineSlicePatch[NineSlice.MaxPatches];
-    private bool scissor;
-    private Rect scissorRect;
+    private PixelRect? scissorBox;
+    private PixelRect? region;
 
     public RaylibRenderer(FontCache fonts, string assetsDir, TwinKeys.Platform.Font defaultFont)
     {
@@ -40,14 +40,53 @@ internal sealed class RaylibRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255 + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255 + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255 + 0.5f, 0, 255));
 
+    /// <summary>Draws every command of <paramref name="list"/>.</summary>
     public void Replay(DrawList list)
+    {
+        region = null;
+        ReplayCommands(list, default);
+    }
+
+    /// <summary>
+    /// Draws the commands of <paramref name="list"/> that may touch <paramref name="area"/> (by their
+    /// <paramref name="bounds"/>, one for each command), each cut to it: the list's pixels there come out
+    /// exactly as drawing the whole list gives them.
+    /// </summary>
+    public void Replay(DrawList list, ReadOnlySpan<PixelRect> bounds, PixelRect area)
+    {
+        region = area;
+        ReplayCommands(list, bounds);
+        region = null;
+    }
+
+    /// <summary>Fills <paramref name="area"/> with the window's black, as the start of a frame does for the whole window.</summary>
+    public void Clear(PixelRect area)
+    {
+        // Commands still batched for another region must reach it before the clear.
+        Rlgl.DrawRenderBatchActive();
+        region = area;
+        SetClip(false, default);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        region = null;
+    }
+
+    private void ReplayCommands(DrawList list, ReadOnlySpan<PixelRect> bounds)
     {
         FreeRetired();
         var cmds = list.Commands;
         for (int i = 0; i < cmds.Count; i++)
         {
+            if (region is { } area && !bounds[i].Intersects(area))
+            {
+                continue;
+            }
+
             DrawCommand c = cmds[i];
-            SetClip(c.HasClip, c.Clip);
+            if (!SetClip(c.HasClip, c.Clip))
+            {
+                continue;
+            }
+
             if (c.Kind == DrawKind.Quad)
             {
                 DrawQuad(c.Rect, c.Texture, c.Color);
@@ -68,6 +107,7 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
 
+        region = null;
         SetClip(false, default);
     }
 
@@ -172,24 +212,40 @@ internal sealed class RaylibRenderer : IDisposable
         retiredIds.Clear();
     }
 
-    private void SetClip(bool on, Rect clip)
+    /// <summary>
+    /// Sets the scissor box for a command: its clip rectangle, cut to the region being redrawn; false when
+    /// nothing of it can show.
+    /// </summary>
+    private bool SetClip(bool on, Rect clip)
     {
-        if (on == scissor && (!on || clip == scissorRect))
+        PixelRect? box = on ? PixelRect.ScissorOf(clip) : null;
+        if (region is { } area)
         {
-            return;
+            box = box is { } b ? b.Intersect(area) : area;
         }
 
-        if (scissor)
+        if (box is { IsEmpty: true } && on)
+        {
+            return false;
+        }
+
+        if (box == scissorBox)
+        {
+            return true;
+        }
+
+        if (box is { } set)
+        {
+            // Raylib draws what it has batched first, then cuts what follows to the box.
+            Raylib.BeginScissorMode(set.X, set.Y, set.Width, set.Height);
+        }
+        else
         {
             Raylib.EndScissorMode();
         }
 
-        scissor = on;
-        scissorRect = clip;
-        if (on)
-        {
-            Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-        }
+        scissorBox = box;
+        return true;
     }
 }
 

@@ -33,6 +33,24 @@ public enum TextAnchor
     LowerRight,
 }
 
+public static class TextAnchorExtensions
+{
+    /// <summary>Where text sits in its rectangle: the share of the room left over that goes before it, across and down.</summary>
+    public static (float Horizontal, float Vertical) Fractions(this TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        TextAnchor.LowerRight => (1f, 1f),
+        _ => (0.5f, 0.5f),
+    };
+}
+
 /// <summary>
 /// One command of a draw list, in GUI pixels (top-left origin, y down). A quad with a negative width is
 /// drawn mirrored, as computed. <see cref="Clip"/> limits drawing when <see cref="HasClip"/> is set.

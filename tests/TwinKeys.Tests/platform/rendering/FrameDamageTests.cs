@@ -1,0 +1,324 @@
+using TwinKeys.Platform;
+using TwinKeys.Platform.Rendering;
+
+namespace TwinKeys.Tests.Platform.Rendering;
+
+public class FrameDamageTests
+{
+    private const int W = 160, H = 90;
+    private static readonly EstimatingTextMeasurer Measurer = new();
+
+    /// <summary>
+    /// The promise that matters: the last picture, redrawn only inside the damage with this frame's
+    /// commands, equals this frame drawn whole. Each case edits a frame of overlapping quads, texts and
+    /// clipped commands one way and checks that promise on a pixel canvas, where each command leaves a
+    /// mark that depends on the order of the marks before it, as blending does.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("one quad's colour", false)]
+    [InlineData("one quad moved", false)]
+    [InlineData("a quad added on top", false)]
+    [InlineData("a quad removed", false)]
+    [InlineData("two overlapping quads swapped", false)]
+    [InlineData("a text changed", false)]
+    [InlineData("a clip moved", false)]
+    [InlineData("a texture retired", false)]
+    [InlineData("every quad moved", true)]
+    public void RedrawingTheDamageGivesTheWholeFrame(string edit, bool full)
+    {
+        var scene = new Scene();
+        var damage = new FrameDamage(Measurer);
+        var canvas = new Canvas();
+        scene.Draw(out var before, out var gui);
+        damage.Compare(before, gui, W, H);
+        canvas.Redraw(before, gui, damage);
+
+        scene.Edit(edit);
+        scene.Draw(out var after, out gui);
+        damage.Compare(after, gui, W, H);
+        canvas.Redraw(after, gui, damage);
+
+        Assert.Equal(Canvas.Whole(after, gui), canvas.Pixels);
+        Assert.Equal(full, damage.IsFull);
+        Assert.Equal(edit == "nothing", !damage.Any);
+        if (!full && damage.Any)
+        {
+            long area = damage.Regions.Sum(r => r.Area);
+            Assert.True(area < W * H / 2, $"{edit}: {area} pixels redrawn for one small change");
+        }
+    }
+
+    /// <summary>Long runs of random edits, a few at a time, keep the promise after every frame.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RandomEditsKeepThePictureExact(int seed)
+    {
+        var random = new Random(seed);
+        var scene = new Scene(random);
+        var damage = new FrameDamage(Measurer);
+        var canvas = new Canvas();
+        string[] edits = ["one quad's colour", "one quad moved", "a quad added on top", "a quad removed", "two overlapping quads swapped", "a text changed", "a clip moved", "a quad inserted"];
+        for (int frame = 0; frame < 300; frame++)
+        {
+            int count = random.Next(4);
+            for (int i = 0; i < count; i++)
+            {
+                scene.Edit(edits[random.Next(edits.Length)]);
+            }
+
+            scene.Draw(out var list, out var gui);
+            damage.Compare(list, gui, W, H);
+            canvas.Redraw(list, gui, damage);
+            Assert.True(Canvas.Whole(list, gui).SequenceEqual(canvas.Pixels), $"frame {frame} of seed {seed} differs from the whole redraw");
+        }
+    }
+
+    /// <summary>Regions lie inside the screen and do not overlap; a new size or a lost picture redraws everything.</summary>
+    [Fact]
+    public void RegionsStayOnScreenApartAndANewSizeOrInvalidateDrawsWhole()
+    {
+        var scene = new Scene(new Random(9));
+        var damage = new FrameDamage(Measurer);
+        scene.Draw(out var list, out var gui);
+        damage.Compare(list, gui, W, H);
+        Assert.True(damage.IsFull, "the first frame is drawn whole");
+        var screen = new PixelRect(0, 0, W, H);
+        for (int i = 0; i < 100; i++)
+        {
+            scene.Edit(i % 2 == 0 ? "one quad moved" : "a text changed");
+            scene.Draw(out list, out gui);
+            damage.Compare(list, gui, W, H);
+            foreach (var r in damage.Regions)
+            {
+                Assert.Equal(r, r.Intersect(screen));
+                Assert.DoesNotContain(damage.Regions, o => o != r && o.Intersects(r));
+            }
+        }
+
+        damage.Compare(list, gui, W + 10, H);
+        Assert.True(damage.IsFull);
+        Assert.Equal([new PixelRect(0, 0, W + 10, H)], damage.Regions);
+        damage.Compare(list, gui, W + 10, H);
+        Assert.False(damage.Any);
+        damage.Invalidate();
+        damage.Compare(list, gui, W + 10, H);
+        Assert.True(damage.IsFull);
+    }
+
+    /// <summary>
+    /// Text reaches past its measured box by the glyph padding and a quarter of its size; a quad covers
+    /// the pixels its rectangle touches and one more; a clip cuts both; what draws nothing has no bounds.
+    /// </summary>
+    [Theory]
+    [InlineData("quad", 10.5f, 4f, 20f, 10f, 9, 3, 23, 12)]
+    [InlineData("mirrored quad", 30.5f, 4f, -20f, 10f, 9, 3, 23, 12)]
+    [InlineData("empty quad", 10f, 4f, 0f, 10f, 0, 0, 0, 0)]
+    [InlineData("text", 0f, 0f, 100f, 20f, 4, -10, 92, 40)]
+    [InlineData("clipped quad", 0f, 0f, 100f, 100f, 5, 5, 10, 10)]
+    public void BoundsCoverWhatACommandMayTouch(string kind, float x, float y, float w, float h, int bx, int by, int bw, int bh)
+    {
+        var list = new DrawList();
+        if (kind == "text")
+        {
+            // 8 characters at 16 px: 70.4 x 19.2 px by the estimate, centred at (14.8, 0.4); padded by 6 + 4.
+            list.Text(new Rect(x, y, w, h), "abcdefgh", null, 16, Color.White, TextAnchor.MiddleCenter);
+        }
+        else
+        {
+            if (kind == "clipped quad")
+            {
+                list.PushClip(new Rect(5.5f, 5.5f, 9.2f, 9.2f));
+            }
+
+            list.Quad(new Rect(x, y, w, h), null, Color.White);
+        }
+
+        var b = FrameDamage.BoundsOf(list.Commands[0], Measurer, 6);
+        if (bw == 0)
+        {
+            Assert.True(b.IsEmpty);
+            return;
+        }
+
+        Assert.Equal(new PixelRect(bx, by, bw, bh), b);
+    }
+
+    /// <summary>A scene of overlapping commands, some clipped, some textured, that a test edits.</summary>
+    private sealed class Scene
+    {
+        private readonly Random random;
+        private readonly List<(Rect Rect, Color Color, int Texture)> quads = [];
+        private readonly Texture[] textures = [Texture.Solid("a", Color.White), Texture.Solid("b", Color.White), Texture.Solid("c", Color.White)];
+        private readonly Texture badge = Texture.Solid("badge", Color.White);
+        private string text = "label";
+        private Rect clip = new(20, 20, 50, 30);
+
+        public Scene(Random? random = null)
+        {
+            this.random = random ?? new Random(0);
+            for (int i = 0; i < 12; i++)
+            {
+                quads.Add(RandomQuad());
+            }
+        }
+
+        public void Draw(out DrawList list, out DrawList gui)
+        {
+            list = new DrawList();
+            foreach (var (rect, color, texture) in quads)
+            {
+                list.Quad(rect, texture < 0 ? null : textures[texture], color);
+            }
+
+            list.Quad(new Rect(120, 60, 12, 12), badge, Color.White);
+            gui = new DrawList();
+            gui.Text(new Rect(40, 40, 60, 20), text, null, 12, Color.White, TextAnchor.MiddleCenter);
+            gui.PushClip(clip);
+            gui.Quad(new Rect(10, 10, 100, 60), textures[0], new Color(0.2f, 0.3f, 0.4f, 0.5f));
+            gui.Text(new Rect(0, 30, 160, 20), "clipped text", null, 10, Color.Black, TextAnchor.UpperLeft);
+            gui.PopClip();
+        }
+
+        public void Edit(string edit)
+        {
+            int i = random.Next(quads.Count);
+            switch (edit)
+            {
+                case "nothing":
+                    break;
+                case "one quad's colour":
+                    quads[i] = quads[i] with { Color = new Color((float)random.NextDouble(), 0.5f, 0.5f, 1) };
+                    break;
+                case "one quad moved":
+                    quads[i] = quads[i] with { Rect = quads[i].Rect with { X = quads[i].Rect.X + random.Next(-9, 10) + 0.25f } };
+                    break;
+                case "a quad added on top":
+                    quads.Add(RandomQuad());
+                    break;
+                case "a quad inserted":
+                    quads.Insert(i, RandomQuad());
+                    break;
+                case "a quad removed" when quads.Count > 2:
+                    quads.RemoveAt(i);
+                    break;
+                case "two overlapping quads swapped":
+                    quads.Add(new(new Rect(60, 30, 30, 30), Color.White, -1));
+                    quads.Add(new(new Rect(70, 40, 30, 30), Color.Black, 1));
+                    (quads[^1], quads[^2]) = (quads[^2], quads[^1]);
+                    break;
+                case "a text changed":
+                    text = text == "label" ? "other label" : "label";
+                    break;
+                case "a clip moved":
+                    clip = clip with { X = 15 + random.Next(20), Width = 30 + random.Next(40) };
+                    break;
+                case "a texture retired":
+                    badge.Retire();
+                    break;
+                case "every quad moved":
+                    for (int q = 0; q < quads.Count; q++)
+                    {
+                        quads[q] = quads[q] with { Rect = quads[q].Rect with { X = quads[q].Rect.X + 1 } };
+                    }
+
+                    for (int q = 0; q < FrameDamage.MaxEdits; q++)
+                    {
+                        quads.Add(RandomQuad());
+                    }
+
+                    break;
+            }
+        }
+
+        private (Rect, Color, int) RandomQuad()
+        {
+            float x = random.Next(-10, W), y = random.Next(-10, H);
+            var rect = new Rect(x + 0.5f, y + 0.25f, random.Next(-30, 40), random.Next(3, 40));
+            return (rect, new Color((float)random.NextDouble(), (float)random.NextDouble(), 1, 1), random.Next(-1, 3));
+        }
+    }
+
+    /// <summary>
+    /// Pixels marked by commands in order: a quad marks the pixels whose centres lie inside it, a text its
+    /// measured box, both cut to their clip, each mark folding the command into what was there.
+    /// </summary>
+    private sealed class Canvas
+    {
+        public int[] Pixels { get; } = new int[W * H];
+
+        public static int[] Whole(DrawList list, DrawList gui)
+        {
+            var c = new Canvas();
+            var all = new PixelRect(0, 0, W, H);
+            c.Draw(list, all);
+            c.Draw(gui, all);
+            return c.Pixels;
+        }
+
+        public void Redraw(DrawList list, DrawList gui, FrameDamage damage)
+        {
+            foreach (var region in damage.Regions)
+            {
+                for (int y = region.Y; y < region.YMax; y++)
+                {
+                    Array.Clear(Pixels, (y * W) + region.X, region.Width);
+                }
+
+                Draw(list, region, damage.FirstBounds);
+                Draw(gui, region, damage.SecondBounds);
+            }
+        }
+
+        private void Draw(DrawList list, PixelRect region, ReadOnlySpan<PixelRect> bounds = default)
+        {
+            for (int i = 0; i < list.Commands.Count; i++)
+            {
+                // Skipping what the bounds say lies elsewhere is part of what is tested.
+                if (!bounds.IsEmpty && !bounds[i].Intersects(region))
+                {
+                    continue;
+                }
+
+                Mark(list.Commands[i], region);
+            }
+        }
+
+        private void Mark(DrawCommand c, PixelRect region)
+        {
+            if (c.Texture is { IsRetired: true })
+            {
+                return;
+            }
+
+            Rect r = c.Rect.Normalized();
+            if (c.Kind == DrawKind.Text)
+            {
+                var size = Measurer.Measure(c.Text!, c.Font, c.FontSize);
+                var (fx, fy) = c.Anchor.Fractions();
+                r = new Rect(r.X + ((r.Width - size.X) * fx), r.Y + ((r.Height - size.Y) * fy), size.X, size.Y);
+            }
+
+            PixelRect area = region;
+            if (c.HasClip)
+            {
+                area = area.Intersect(PixelRect.ScissorOf(c.Clip));
+            }
+
+            int mark = c.GetHashCode();
+            for (int y = area.Y; y < area.YMax; y++)
+            {
+                for (int x = area.X; x < area.XMax; x++)
+                {
+                    if (x + 0.5f >= r.X && x + 0.5f < r.XMax && y + 0.5f >= r.Y && y + 0.5f < r.YMax)
+                    {
+                        Pixels[(y * W) + x] = unchecked((Pixels[(y * W) + x] * 31) + mark);
+                    }
+                }
+            }
+        }
+    }
+}
