@@ -9,6 +9,8 @@
 # Usage: scripts/measure-play-cpu.sh [SECONDS] [app options ...]     e.g. scripts/measure-play-cpu.sh 30 --width 800 --height 480
 #   PERIOD=0.2 HOLD=0.1   the clicks' timing
 #   SETTLE=8              seconds between start and the first click (the piano decoded, the first frames drawn)
+#   STDERR=file           keep the app's standard error (with TWINKEYS_DRAW_TIMES=1: where its frames' time went)
+#   THREADS=1             also print each thread's share (by name, the sound process's marked)
 #   PERF=file.data        also record the app's threads with `perf record -g` over the clicks (see perf report)
 # Needs DISPLAY (Xvfb), a PulseAudio server (PULSE_SERVER), libXtst, pactl and python3.
 set -euo pipefail
@@ -29,6 +31,7 @@ sink="twinkeys_playcpu_$$"
 module="$(pactl load-module module-null-sink "sink_name=$sink" rate=48000)"
 cleanup() {
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+  if [ -n "${STDERR:-}" ]; then cp "$cfg/stderr" "$STDERR" 2>/dev/null || true; fi
   pactl unload-module "$module" 2>/dev/null || true
   rm -rf "$cfg"
 }
@@ -59,7 +62,7 @@ if [ -n "${PERF:-}" ]; then
 fi
 
 APP_PID="$pid" X_PID="${xpid:-}" WIN="$win" GEOMETRY="$geometry" SECONDS_="$seconds" \
-PERIOD="${PERIOD:-0.2}" HOLD="${HOLD:-0.1}" python3 - <<'PY'
+THREADS="${THREADS:-0}" PERIOD="${PERIOD:-0.2}" HOLD="${HOLD:-0.1}" python3 - <<'PY'
 import ctypes, os, subprocess, time
 
 app = int(os.environ["APP_PID"])
@@ -93,6 +96,21 @@ def ticks(pid):
     except OSError:
         return 0
 
+def threads(pid):
+    """{(tid, name): ticks} of every thread of the process."""
+    out = {}
+    try:
+        for tid in os.listdir(f"/proc/{pid}/task"):
+            try:
+                with open(f"/proc/{pid}/task/{tid}/comm") as f:
+                    name = f.read().strip()
+                out[(tid, name)] = ticks(f"{pid}/task/{tid}")
+            except OSError:
+                pass
+    except OSError:
+        pass
+    return out
+
 def family():
     out = subprocess.run(["pgrep", "-P", str(app)], capture_output=True, text=True).stdout.split()
     return [int(p) for p in out]
@@ -104,6 +122,7 @@ def machine():
 
 children = family()
 t0 = {p: ticks(p) for p in [app, *children]}
+th0 = {p: threads(p) for p in [app, *children]}
 x0 = ticks(xpid) if xpid else 0
 m0 = machine()
 load0 = open("/proc/loadavg").read().split()[0]
@@ -122,6 +141,7 @@ while time.monotonic() - begin < seconds:
     time.sleep(max(0.0, due - time.monotonic()))
 elapsed = time.monotonic() - begin
 t1 = {p: ticks(p) for p in t0}
+th1 = {p: threads(p) for p in t0}
 x1 = ticks(xpid) if xpid else 0
 m1 = machine()
 load1 = open("/proc/loadavg").read().split()[0]
@@ -137,6 +157,15 @@ print(f"while playing ({n} clicks of six keys in turn, every {period * 1000:.0f}
       f"over {elapsed:.1f} s, window {w}x{h}):")
 print(f"  the app and its sound process: {own + sound:.1f} % of one core (app {own:.1f} %, sound process {sound:.1f} %)")
 print(f"  the X server: {pct(x0, x1):.1f} % of one core" if xpid else "  the X server: not found")
+if os.environ.get("THREADS") == "1":
+    by_name = {}
+    for p in t0:
+        for key, after in th1[p].items():
+            name = ("sound process: " if p != app else "") + key[1]
+            by_name[name] = by_name.get(name, 0) + pct(th0[p].get(key, 0), after)
+    for name, share in sorted(by_name.items(), key=lambda kv: -kv[1]):
+        if share >= 0.05:
+            print(f"    {name}: {share:.1f} %")
 print(f"  machine: load average {load0} -> {load1} on {os.cpu_count()} cores, CPUs {busy:.0f} % busy over the run")
 PY
 if [ -n "$perfpid" ]; then wait "$perfpid" || true; fi

@@ -5,7 +5,8 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>
 /// The window redraws only what changed from one frame to the next; what it shows once nothing moves must
 /// be what drawing the whole frame shows, to the pixel. The same walk over the screens (a key played with
-/// its effect, keys held, the key help, a keyboard scrolled, the options scrolled, the exit question) runs
+/// its effect, keys held, the key help, a keyboard scrolled, the options scrolled, the exit question, a key
+/// played in a window made smaller) runs
 /// twice on a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
 /// reference), once as the app draws by default. Every still picture of the second must equal the first's.
 /// </summary>
@@ -105,6 +106,16 @@ public sealed class StillFrameTests
         Step("key Escape");
         Assert.Equal("exit", app.Mode());
         Shoot("exit");
+
+        // A new size is drawn whole, swapped once the window has it; what follows is drawn in parts again.
+        Step("key Escape");
+        Step("key F2");
+        Assert.Equal("play", app.Mode());
+        Step($"windowsize {window} {w * 4 / 5} {h * 4 / 5}");
+        app.AwaitStderr($"trace: resized {w * 4 / 5}x{h * 4 / 5}");
+        Step($"mousemove --window {window} {w * 2 / 5} {h * 7 / 10} mousedown 1 sleep 0.06 mouseup 1");
+        Step($"mousemove --window {window} {w * 2 / 5} {h / 5}");
+        Shoot("resized");
         return shots;
     }
 }

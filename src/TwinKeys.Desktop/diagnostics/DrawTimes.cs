@@ -1,5 +1,5 @@
+using TwinKeys.Desktop.Native;
 using System.Diagnostics;
-using TwinKeys.Desktop.Rendering;
 
 namespace TwinKeys.Desktop.Diagnostics;
 
@@ -56,7 +56,7 @@ internal sealed class DrawTimes
     {
         Add(submit, presented, start);
         long submitted = Stopwatch.GetTimestamp();
-        SubBufferPresenter.Finish();
+        Gl.Finish();
         Add(raster, presented, submitted);
         return Stopwatch.GetTimestamp();
     }

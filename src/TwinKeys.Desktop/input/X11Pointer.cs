@@ -70,20 +70,32 @@ internal sealed unsafe class X11Pointer : IDisposable
 
     /// <summary>
     /// Blocks until this connection has an event (a pointer event, a key, the window uncovered or resized),
-    /// <paramref name="alsoFd"/> (another source's descriptor, −1 for none) is readable, or
-    /// <paramref name="timeoutMs"/> milliseconds have passed. Call after <see cref="Drain"/>.
+    /// <paramref name="alsoFd"/> (another source's descriptor, −1 for none) is readable, the connection
+    /// <paramref name="alsoDisplay"/> (the windowing library's own, none when zero) has an event, or
+    /// <paramref name="timeoutMs"/> milliseconds have passed. Call after <see cref="Drain"/>, and after the
+    /// other connection's events were read.
     /// </summary>
-    public void Wait(int timeoutMs, int alsoFd = -1)
+    public void Wait(int timeoutMs, int alsoFd = -1, IntPtr alsoDisplay = default)
     {
-        if (XPending(display) > 0)
+        if (XPending(display) > 0 || (alsoDisplay != IntPtr.Zero && XPending(alsoDisplay) > 0))
         {
             return;
         }
 
-        PollFd* fds = stackalloc PollFd[2];
-        fds[0] = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
-        fds[1] = new PollFd { Fd = alsoFd, Events = PollIn };
-        _ = Poll(fds, alsoFd >= 0 ? 2u : 1u, timeoutMs);
+        PollFd* fds = stackalloc PollFd[3];
+        uint count = 0;
+        fds[count++] = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+        if (alsoDisplay != IntPtr.Zero)
+        {
+            fds[count++] = new PollFd { Fd = XConnectionNumber(alsoDisplay), Events = PollIn };
+        }
+
+        if (alsoFd >= 0)
+        {
+            fds[count++] = new PollFd { Fd = alsoFd, Events = PollIn };
+        }
+
+        _ = Poll(fds, count, timeoutMs);
     }
 
     public enum Kind : byte

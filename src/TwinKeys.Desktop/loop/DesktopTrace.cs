@@ -87,7 +87,8 @@ internal sealed class DesktopTrace(DesktopSession session)
     }
 
     /// <summary>
-    /// After a frame: "trace: still" each time nothing has moved or been touched for a few frames, so the
+    /// After a frame: "trace: still" each time nothing has moved or been touched for a few frames and
+    /// nothing is on its way (pictures being redrawn for a new size, a frame not yet on screen), so the
     /// window holds its last picture until something changes.
     /// </summary>
     public void Idle(bool quiet)

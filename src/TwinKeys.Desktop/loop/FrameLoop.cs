@@ -1,3 +1,4 @@
+using TwinKeys.Desktop.Native;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -42,6 +43,9 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     private readonly IdleWatch idle = new();
     private readonly DrawTimes? drawTimes = DrawTimes.FromEnvironment();
     private FrameDrawing drawing = null!;
+
+    /// <summary>The windowing library's connection to the X server (raylib's GLFW reads the keys from it); zero when unknown.</summary>
+    private IntPtr windowDisplay;
     private readonly Stopwatch clock = new();
     private double nextFrame;
     private bool mustPresent;
@@ -55,6 +59,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         var engine = session.Engine;
         drawing = new FrameDrawing(session.Renderer, new FontCacheMeasurer(session.Fonts, session.Renderer.FontPath), FrameDrawing.WholeFramesAsked, drawTimes);
         trace?.Drawing(drawing.Description);
+        windowDisplay = Gl.CurrentDisplay();
         engine.Start();
         clock.Start();
 
@@ -86,6 +91,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         }
 
         StoreGeometry();
+        drawing.Dispose();
     }
 
     /// <summary>Remembers the plain window's size and place, for the next start and for leaving full screen.</summary>
@@ -175,11 +181,12 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         drawTimes?.FrameRan(start, engine.Application.ScreenWidth * (long)engine.Application.ScreenHeight);
         gcPressure?.Frame();
         bool changed = idle.AfterFrame(engine, session.Input.AnyKeyHeld);
-        mustPresent = drawing.AfterFrame(engine, changed, session.Pointer?.TakeExposed() ?? false, viewportChanged);
+        mustPresent = drawing.AfterFrame(engine, clock.Elapsed.TotalSeconds, changed, IdleWatch.HadEvents(engine.Input),
+            session.Pointer?.TakeExposed() ?? false, viewportChanged);
         viewportChanged = false;
         engine.Input.BeginFrame();
         trace?.AfterFrame(pressed);
-        trace?.Idle(idle.Quiet);
+        trace?.Idle(idle.Quiet && !drawing.Pending && !session.Pictures.Pending);
     }
 
     private static bool AnyKeyWentDown(TwinKeys.Platform.Input.InputState input)
@@ -221,14 +228,15 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
     }
 
     /// <summary>
-    /// Sleeps in steps of about a millisecond, polling input, until the next frame is due or a press or a
-    /// MIDI message arrives; when the app is idle, until any input, a MIDI message, a size change or a
-    /// handed-over callback arrives, or the next idle frame is due.
+    /// Waits, reading input as it comes, until the next frame is due or a press or a MIDI message arrives;
+    /// when the app is idle, until any input, a MIDI message, a size change or a handed-over callback
+    /// arrives, or the next idle frame is due.
     /// </summary>
     private void WaitForNextFrame()
     {
         // A take or MIDI file playing sends its notes from the polls between frames: no idling under it.
-        if (idle.Quiet && !session.Pictures.Pending && !session.App.Takes.Player.IsPlaying)
+        bool playing = session.App.Takes.Player.IsPlaying;
+        if (idle.Quiet && !drawing.Pending && !session.Pictures.Pending && !playing)
         {
             WaitWhileIdle();
             return;
@@ -237,7 +245,17 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         nextFrame = Math.Max(nextFrame + FrameInterval, clock.Elapsed.TotalSeconds - FrameInterval);
         while (!session.Input.PressPending && session.Midi?.Pending != true && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < nextFrame)
         {
-            Thread.Sleep(1);
+            // A playback keeps its notes to the millisecond; otherwise the wait ends on the window's or
+            // MIDI's next event, so the loop wakes about once a frame instead of every millisecond.
+            if (playing)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                WaitForInput(nextFrame);
+            }
+
             Poll();
         }
     }
@@ -248,23 +266,30 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         while (!session.Input.Activity && !session.Input.PressPending && !(session.Pointer?.Exposed ?? false) && !viewportChanged && session.Engine.MainThread.Count == 0 && !terminated
             && session.Midi?.Pending != true && !SizeChanged(out _, out _) && clock.Elapsed.TotalSeconds < until)
         {
-            if (session.Pointer is { } pointer)
-            {
-                // A MIDI route wakes the wait through its descriptor; one without a descriptor gets the
-                // wait cut into slices, so a note from a keyboard does not sit until the window's next event.
-                int left = Math.Max(1, (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000));
-                int midiFd = session.Midi?.WakeDescriptor ?? -1;
-                pointer.Wait(session.Midi != null && midiFd < 0 ? Math.Min(left, MidiWaitMs) : left, midiFd);
-            }
-            else
-            {
-                Thread.Sleep(1);
-            }
-
+            WaitForInput(until);
             Poll();
         }
 
         nextFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Sleeps until the window's connections or the MIDI route have something to read, or
+    /// <paramref name="until"/> (on the loop's clock); a millisecond at most without the window's events.
+    /// </summary>
+    private void WaitForInput(double until)
+    {
+        if (session.Pointer is not { } pointer)
+        {
+            Thread.Sleep(1);
+            return;
+        }
+
+        // A MIDI route wakes the wait through its descriptor; one without a descriptor gets the wait cut
+        // into slices, so a note from a keyboard does not sit until the window's next event.
+        int left = Math.Max(1, (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000));
+        int midiFd = session.Midi?.WakeDescriptor ?? -1;
+        pointer.Wait(session.Midi != null && midiFd < 0 ? Math.Min(left, MidiWaitMs) : left, midiFd, windowDisplay);
     }
 
     /// <summary>

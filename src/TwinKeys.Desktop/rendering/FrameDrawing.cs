@@ -7,27 +7,36 @@ namespace TwinKeys.Desktop.Rendering;
 
 /// <summary>
 /// Draws the app's frames into the window. On a software renderer (no GPU driver), where each pixel drawn
-/// and sent to the X server costs processor time, only what changed is drawn: the back buffer keeps the
-/// last frame, each frame's draw lists are compared with the last ones (<see cref="FrameDamage"/>), the
-/// lists are replayed inside the changed rectangles only, and only those rectangles are put on the window;
-/// a frame that changes nothing is not presented at all. Elsewhere every presented frame is drawn whole
-/// and swapped, as it is with <c>TWINKEYS_FULL_REDRAW=1</c> (the reference the end-to-end tests compare with).
+/// and sent to the X server costs processor time, only what changed is drawn: each frame's draw lists are
+/// compared with the last presented ones (<see cref="FrameDamage"/>); the still part of the scene (all but
+/// its effects) is kept as a picture of its own (<see cref="StillLayer"/>) and redrawn only where it
+/// changed; the changed rectangles are composed from a copy of it and the commands over it (effects,
+/// control rows), and only they are put on the window, whose back buffer keeps the rest of the last frame.
+/// A frame that changes nothing is not presented at all, and a frame whose only changes are effects
+/// playing out is presented at most 30 times a second. Elsewhere every presented frame is drawn whole and
+/// swapped, as it is with <c>TWINKEYS_FULL_REDRAW=1</c> (the reference the end-to-end tests compare with).
 /// </summary>
 /// <remarks>
-/// A swap leaves the back buffer undefined, so frames are swapped only when the window's size changed
-/// (the swap lets the renderer take the new size) and the frame after one is drawn whole. An uncovered
-/// window gets the kept back buffer again, without drawing. Implements: whole and partial frames, the
-/// choice between them. Not: the frame's pacing (<see cref="Loop.FrameLoop"/>).
+/// A swap leaves the back buffer undefined, so frames are swapped only when the window's size changed (the
+/// swap lets the renderer take the new size) and the frame after one is drawn whole. An uncovered window
+/// gets the kept back buffer again, without drawing. Implements: whole and partial frames, the choice
+/// between them, the pace of frames that only animate. Not: the frame loop's own pacing
+/// (<see cref="Loop.FrameLoop"/>).
 /// </remarks>
-internal sealed class FrameDrawing
+internal sealed class FrameDrawing : IDisposable
 {
+    /// <summary>The shortest time between two presented frames that only animate (effects, a glide): 30 a second.</summary>
+    public const double AnimationInterval = 1.0 / 30;
+
     private readonly RaylibRenderer renderer;
-    private readonly SubBufferPresenter? partial;
-    private readonly FrameDamage? damage;
+    private readonly FrameDamage damage;
+    private readonly StillLayer layer = new();
+    private SubBufferPresenter? partial;
     private readonly DrawTimes? times;
     private bool backBufferLost = true;
     private bool swap;
     private bool copyWhole;
+    private double presentedAt = double.NegativeInfinity;
 
     /// <param name="renderer">Replays the draw lists.</param>
     /// <param name="measurer">Measures text as the renderer draws it, for the parts a text may touch.</param>
@@ -38,7 +47,7 @@ internal sealed class FrameDrawing
         this.renderer = renderer;
         this.times = times;
         partial = wholeFrames ? null : SubBufferPresenter.TryCreate();
-        damage = partial == null ? null : new FrameDamage(measurer);
+        damage = new FrameDamage(measurer);
     }
 
     /// <summary>Whether every frame is to be drawn whole: <c>TWINKEYS_FULL_REDRAW=1</c>.</summary>
@@ -48,67 +57,102 @@ internal sealed class FrameDrawing
     public string Description => partial is { } p ? $"changes only ({p.Renderer})" : "whole frames";
 
     /// <summary>
-    /// After a frame has run: whether it must be presented. <paramref name="changed"/>: the frame had input
-    /// or its lists changed (what decides for whole frames); <paramref name="exposed"/>: part of the window
-    /// was uncovered; <paramref name="resized"/>: the window's surface took a new size.
+    /// Whether a frame ran whose changes are not on screen yet (it came too soon after the last presented
+    /// one): the loop must run another frame soon, idle or not.
     /// </summary>
-    public bool AfterFrame(Engine engine, bool changed, bool exposed, bool resized)
+    public bool Pending { get; private set; }
+
+    /// <summary>
+    /// After a frame has run, at <paramref name="now"/> seconds: whether it must be presented.
+    /// <paramref name="changed"/>: the frame had input or its lists changed (what decides for whole frames);
+    /// <paramref name="input"/>: the frame handled input events, so it is presented at once;
+    /// <paramref name="exposed"/>: part of the window was uncovered; <paramref name="resized"/>: the window's
+    /// surface took a new size.
+    /// </summary>
+    public bool AfterFrame(Engine engine, double now, bool changed, bool input, bool exposed, bool resized)
     {
-        if (damage == null)
+        ArgumentNullException.ThrowIfNull(engine);
+        if (partial == null)
         {
-            return changed || exposed || resized;
+            return changed || exposed || resized || backBufferLost;
+        }
+
+        Pending |= changed;
+        if (!input && !exposed && !resized && !backBufferLost && now - presentedAt < AnimationInterval)
+        {
+            return false;
         }
 
         long start = times?.Start() ?? 0;
-        if (resized || backBufferLost)
+        int width = engine.Application.ScreenWidth, height = engine.Application.ScreenHeight;
+        if (!layer.TryFit(width, height, out bool made))
+        {
+            // Without the layer every frame is drawn whole, as with a GPU.
+            partial = null;
+            return true;
+        }
+
+        if (made || resized || backBufferLost)
         {
             damage.Invalidate();
         }
 
-        damage.Compare(engine.SceneDrawList, engine.GuiDrawList, engine.Application.ScreenWidth, engine.Application.ScreenHeight);
+        damage.Compare(engine.SceneDrawList, engine.GuiDrawList, width, height);
         times?.Compared(start);
+        Pending = false;
         swap = resized;
         copyWhole = exposed;
-        return damage.Any || exposed;
+        bool present = damage.Any || exposed;
+        if (present)
+        {
+            presentedAt = now;
+        }
+
+        return present;
     }
 
     /// <summary>Draws and presents the frame <see cref="AfterFrame"/> said must be; raylib reads the window's events after it.</summary>
     public void Present(Engine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         long start = times?.Start() ?? 0;
         Raylib.BeginDrawing();
-        if (damage == null || damage.IsFull)
+        if (partial == null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Replay(engine.SceneDrawList);
             renderer.Replay(engine.GuiDrawList);
-        }
-        else
-        {
-            foreach (var region in damage.Regions)
+            if (times != null)
             {
-                renderer.Clear(region);
-                renderer.Replay(engine.SceneDrawList, damage.FirstBounds, region);
-                renderer.Replay(engine.GuiDrawList, damage.SecondBounds, region);
+                Rlgl.DrawRenderBatchActive();
             }
+
+            long end = times?.Drawn(start) ?? 0;
+            Raylib.EndDrawing();
+            backBufferLost = false;
+            times?.Presented(end, engine.Application.ScreenWidth * (long)engine.Application.ScreenHeight, wholeFrame: true);
+            return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Compose(engine.SceneDrawList, engine.GuiDrawList);
         long drawn = times?.Drawn(start) ?? 0;
-        if (partial == null || swap)
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+
+        // After a new size the window may take it later than raylib says it: until the window, and with
+        // it the back buffer, has the size drawn for, frames are swapped whole.
+        if (swap || SubBufferPresenter.WindowSize() != (width, height))
         {
             Raylib.EndDrawing();
-            backBufferLost = partial != null;
+            backBufferLost = true;
             times?.Presented(drawn, engine.Application.ScreenWidth * (long)engine.Application.ScreenHeight, wholeFrame: true);
             return;
         }
 
-        int height = Raylib.GetRenderHeight();
         long pixels = 0;
-        if (copyWhole || damage!.IsFull)
+        if (copyWhole || damage.IsFull)
         {
-            partial.Copy(new PixelRect(0, 0, Raylib.GetRenderWidth(), height), height);
-            pixels = Raylib.GetRenderWidth() * (long)height;
+            partial.Copy(new PixelRect(0, 0, width, height), height);
+            pixels = width * (long)height;
         }
         else
         {
@@ -121,6 +165,37 @@ internal sealed class FrameDrawing
 
         backBufferLost = false;
         Raylib.PollInputEvents();
-        times?.Presented(drawn, pixels, damage!.IsFull);
+        times?.Presented(drawn, pixels, damage.IsFull);
+    }
+
+    public void Dispose() => layer.Dispose();
+
+    /// <summary>Redraws the still layer where it changed, then composes the changed rectangles of the back buffer from it and the rest of the commands.</summary>
+    private void Compose(DrawList scene, DrawList gui)
+    {
+        int still = damage.StillCount;
+        if (damage.StillRegions.Count > 0)
+        {
+            layer.Begin();
+            renderer.TopDownTarget = true;
+            foreach (var region in damage.StillRegions)
+            {
+                renderer.Clear(region);
+                renderer.Replay(scene, damage.FirstBounds, region, 0, still);
+            }
+
+            renderer.TopDownTarget = false;
+            layer.End();
+        }
+
+        int windowHeight = Raylib.GetRenderHeight();
+        foreach (var region in damage.Regions)
+        {
+            layer.CopyToWindow(region, windowHeight);
+            renderer.Replay(scene, damage.FirstBounds, region, still, scene.Commands.Count);
+            renderer.Replay(gui, damage.SecondBounds, region);
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -25,6 +25,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly NineSlicePatch[] patches = new NineSlicePatch[NineSlice.MaxPatches];
     private PixelRect? scissorBox;
     private PixelRect? region;
+    private bool topDown;
 
     public RaylibRenderer(FontCache fonts, string assetsDir, TwinKeys.Platform.Font defaultFont)
     {
@@ -44,7 +45,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void Replay(DrawList list)
     {
         region = null;
-        ReplayCommands(list, default);
+        ReplayCommands(list, default, 0, list.Commands.Count);
     }
 
     /// <summary>
@@ -52,11 +53,29 @@ internal sealed class RaylibRenderer : IDisposable
     /// <paramref name="bounds"/>, one for each command), each cut to it: the list's pixels there come out
     /// exactly as drawing the whole list gives them.
     /// </summary>
-    public void Replay(DrawList list, ReadOnlySpan<PixelRect> bounds, PixelRect area)
+    public void Replay(DrawList list, ReadOnlySpan<PixelRect> bounds, PixelRect area) =>
+        Replay(list, bounds, area, 0, list.Commands.Count);
+
+    /// <summary>As <see cref="Replay(DrawList, ReadOnlySpan{PixelRect}, PixelRect)"/>, for the commands from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    public void Replay(DrawList list, ReadOnlySpan<PixelRect> bounds, PixelRect area, int from, int to)
     {
         region = area;
-        ReplayCommands(list, bounds);
+        ReplayCommands(list, bounds, from, to);
         region = null;
+    }
+
+    /// <summary>
+    /// Whether the target drawn into holds its rows as the GL counts them, from the top of the picture
+    /// (a texture drawn upside down, <see cref="StillLayer"/>); scissor boxes are set accordingly.
+    /// </summary>
+    public bool TopDownTarget
+    {
+        get => topDown;
+        set
+        {
+            SetClip(false, default);
+            topDown = value;
+        }
     }
 
     /// <summary>Fills <paramref name="area"/> with the window's black, as the start of a frame does for the whole window.</summary>
@@ -68,13 +87,14 @@ internal sealed class RaylibRenderer : IDisposable
         SetClip(false, default);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         region = null;
+        SetClip(false, default);
     }
 
-    private void ReplayCommands(DrawList list, ReadOnlySpan<PixelRect> bounds)
+    private void ReplayCommands(DrawList list, ReadOnlySpan<PixelRect> bounds, int from, int to)
     {
         FreeRetired();
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Count; i++)
+        for (int i = from; i < to; i++)
         {
             if (region is { } area && !bounds[i].Intersects(area))
             {
@@ -234,10 +254,16 @@ internal sealed class RaylibRenderer : IDisposable
             return true;
         }
 
-        if (box is { } set)
+        if (box is { } set && topDown)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(set.X, set.Y, set.Width, set.Height);
+        }
+        else if (box is { } set2)
         {
             // Raylib draws what it has batched first, then cuts what follows to the box.
-            Raylib.BeginScissorMode(set.X, set.Y, set.Width, set.Height);
+            Raylib.BeginScissorMode(set2.X, set2.Y, set2.Width, set2.Height);
         }
         else
         {

@@ -1,3 +1,4 @@
+using TwinKeys.Desktop.Native;
 using System.Runtime.InteropServices;
 using TwinKeys.Platform.Rendering;
 
@@ -14,10 +15,8 @@ namespace TwinKeys.Desktop.Rendering;
 /// context current on the calling thread (GLX through raylib's GLFW), the copy of a rectangle given with y
 /// down. Not: EGL, Wayland, GPU drivers (they keep swapping whole frames: the GPU draws them).
 /// </remarks>
-internal sealed unsafe partial class SubBufferPresenter
+internal sealed unsafe class SubBufferPresenter
 {
-    private const uint GlRenderer = 0x1F01;
-
     private readonly delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> copySubBuffer;
 
     private SubBufferPresenter(delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> copySubBuffer, string renderer)
@@ -35,9 +34,18 @@ internal sealed unsafe partial class SubBufferPresenter
         || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Whether a GL version string ("4.5 (Core Profile) Mesa 22.3.6") names 4.5 or later.</summary>
+    public static bool AtLeast45(string version)
+    {
+        string[] parts = version.Split(' ')[0].Split('.');
+        return parts.Length >= 2 && int.TryParse(parts[0], out int major) && int.TryParse(parts[1], out int minor)
+            && (major > 4 || (major == 4 && minor >= 5));
+    }
+
     /// <summary>
     /// The presenter for the GL context current on this thread, or null where it is no GLX context of a
-    /// software renderer, or the extension is missing.
+    /// software renderer, the extension is missing, or the GL is older than 4.5 (the still layer needs its
+    /// clip control).
     /// </summary>
     public static SubBufferPresenter? TryCreate()
     {
@@ -48,20 +56,21 @@ internal sealed unsafe partial class SubBufferPresenter
 
         try
         {
-            string renderer = Marshal.PtrToStringUTF8((IntPtr)glGetString(GlRenderer)) ?? "";
-            IntPtr display = glXGetCurrentDisplay();
-            if (!IsSoftware(renderer) || display == IntPtr.Zero || glXGetCurrentDrawable() == 0)
+            string renderer = Marshal.PtrToStringUTF8((IntPtr)Gl.GetString(Gl.Renderer)) ?? "";
+            IntPtr display = Gl.GetCurrentDisplay();
+            string version = Marshal.PtrToStringUTF8((IntPtr)Gl.GetString(Gl.Version)) ?? "";
+            if (!IsSoftware(renderer) || !AtLeast45(version) || display == IntPtr.Zero || Gl.GetCurrentDrawable() == 0)
             {
                 return null;
             }
 
-            string extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            string extensions = Marshal.PtrToStringUTF8(Gl.QueryExtensionsString(display, X11.XDefaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer"))
             {
                 return null;
             }
 
-            var copy = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)glXGetProcAddressARB("glXCopySubBufferMESA");
+            var copy = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)Gl.GetProcAddress("glXCopySubBufferMESA");
             return copy == null ? null : new SubBufferPresenter(copy, renderer);
         }
         catch (DllNotFoundException)
@@ -75,6 +84,21 @@ internal sealed unsafe partial class SubBufferPresenter
     }
 
     /// <summary>
+    /// The window's size as the X server has it now (a round trip). The back buffer takes the window's size
+    /// when it is drawn into first after a swap; a copy is only safe while the two agree, as a rectangle
+    /// outside the back buffer is an error that ends the process.
+    /// </summary>
+    public static (int Width, int Height) WindowSize()
+    {
+        uint width = 0, height = 0;
+        IntPtr display = Gl.GetCurrentDisplay();
+        nuint drawable = Gl.GetCurrentDrawable();
+        Gl.QueryDrawable(display, drawable, Gl.GlxWidth, &width);
+        Gl.QueryDrawable(display, drawable, Gl.GlxHeight, &height);
+        return ((int)width, (int)height);
+    }
+
+    /// <summary>
     /// Puts <paramref name="region"/> (pixels from the top-left, y down) of the back buffer of a window
     /// <paramref name="windowHeight"/> pixels high on the window; the GL is flushed first.
     /// </summary>
@@ -85,30 +109,6 @@ internal sealed unsafe partial class SubBufferPresenter
             return;
         }
 
-        copySubBuffer(glXGetCurrentDisplay(), glXGetCurrentDrawable(), region.X, windowHeight - region.YMax, region.Width, region.Height);
+        copySubBuffer(Gl.GetCurrentDisplay(), Gl.GetCurrentDrawable(), region.X, windowHeight - region.YMax, region.Width, region.Height);
     }
-
-    /// <summary>Waits until the GL has drawn everything asked of it (for measuring).</summary>
-    public static void Finish() => glFinish();
-
-    [LibraryImport("libGL.so.1")]
-    private static partial byte* glGetString(uint name);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glXGetCurrentDisplay();
-
-    [LibraryImport("libGL.so.1")]
-    private static partial nuint glXGetCurrentDrawable();
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr glXGetProcAddressARB(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
 }

@@ -35,8 +35,14 @@ public sealed class IdleWatch
         return changed;
     }
 
-    /// <summary>A press, a held button, a pointer or key event, a touch, the back key or lost focus: each may change what the next frames show.</summary>
-    private static bool HadInput(InputState input) =>
-        input.LeftButtonDown || input.LeftButtonHeld || input.BackKeyDown || input.FocusLost
-        || input.PointerEvents.Count > 0 || input.KeyEvents.Count > 0 || input.Touches.Count > 0;
+    /// <summary>A press, a pointer or key event, a touch, the back key or lost focus: the frame answered something that just happened.</summary>
+    public static bool HadEvents(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.LeftButtonDown || input.BackKeyDown || input.FocusLost
+            || input.PointerEvents.Count > 0 || input.KeyEvents.Count > 0 || input.Touches.Count > 0;
+    }
+
+    /// <summary>An input event or a held button: each may change what the next frames show.</summary>
+    private static bool HadInput(InputState input) => input.LeftButtonHeld || HadEvents(input);
 }

@@ -85,8 +85,19 @@ public sealed class DrawList
 {
     private readonly List<DrawCommand> commands = new(1024);
     private readonly Stack<Rect> clips = new();
+    private int movingFrom = -1;
 
     public IReadOnlyList<DrawCommand> Commands => commands;
+
+    /// <summary>
+    /// Where the part that moves by itself begins (effects playing out): the commands before it stay as
+    /// they are until something changes them, so a backend may keep their picture; the whole list when
+    /// <see cref="MarkMoving"/> was not called.
+    /// </summary>
+    public int MovingFrom => movingFrom < 0 ? commands.Count : movingFrom;
+
+    /// <summary>The commands added from now on move by themselves (see <see cref="MovingFrom"/>).</summary>
+    public void MarkMoving() => movingFrom = commands.Count;
 
     /// <summary>
     /// A hash of everything the commands draw (kind, rectangles, colours, picture, text, font, clip): equal
@@ -120,6 +131,7 @@ public sealed class DrawList
     {
         commands.Clear();
         clips.Clear();
+        movingFrom = -1;
     }
 
     /// <summary>Limits the following commands to <paramref name="clip"/> (intersected with any clip in force).</summary>

@@ -8,8 +8,10 @@ namespace TwinKeys.Platform.Rendering;
 /// in both frames, so it already shows what drawing the new frame whole would give.
 /// </summary>
 /// <remarks>
-/// The damage is a few rectangles (<see cref="Regions"/>): near ones are merged, since each costs a pass
-/// over the commands. A first frame, a new size, <see cref="Invalidate"/> (the kept picture was lost) and a
+/// The first list's commands before its <see cref="DrawList.MovingFrom"/> are its still part (the scene
+/// without its effects): a backend may keep their picture as a layer of its own, redraw it only inside
+/// <see cref="StillRegions"/>, and compose each frame from it and the rest. The damage is a few rectangles
+/// (<see cref="Regions"/>): near ones are merged, since each costs a pass over the commands. A first frame, a new size, <see cref="Invalidate"/> (the kept picture was lost) and a
 /// frame with more than <see cref="MaxEdits"/> differing commands (a scroll moves every key) are
 /// <see cref="IsFull"/>: one region, the whole screen. A texture is compared by identity (a texture's
 /// pixels never change) and by whether it was retired (a retired texture draws nothing).
@@ -32,6 +34,7 @@ public sealed class FrameDamage
     private readonly ITextMeasurer measurer;
     private readonly int textPadding;
     private readonly List<PixelRect> regions = new(MaxRegions * 4);
+    private readonly List<PixelRect> stillRegions = new(MaxRegions * 4);
     private readonly int[] v = new int[(2 * MaxEdits) + 3];
     private readonly int[] trace = new int[(MaxEdits + 1) * ((2 * MaxEdits) + 3)];
     private Entry[] last = new Entry[2048];
@@ -39,6 +42,8 @@ public sealed class FrameDamage
     private PixelRect[] bounds = new PixelRect[2048];
     private PixelRect[] lastBounds = new PixelRect[2048];
     private int lastCount;
+    private int lastSplit;
+    private int split;
     private int firstCount;
     private int secondCount;
     private int width;
@@ -65,6 +70,16 @@ public sealed class FrameDamage
 
     /// <summary>The rectangles to redraw, inside the screen, not overlapping one another.</summary>
     public IReadOnlyList<PixelRect> Regions => regions;
+
+    /// <summary>
+    /// The rectangles where the still part's picture changed, inside <see cref="Regions"/> taken together:
+    /// there a kept still layer must be redrawn (with the first list's commands before
+    /// <see cref="StillCount"/>) before the frame is composed from it.
+    /// </summary>
+    public IReadOnlyList<PixelRect> StillRegions => stillRegions;
+
+    /// <summary>How many of the first list's commands, from its start, make the still part of the frame compared last.</summary>
+    public int StillCount => split;
 
     /// <summary>The pixels each command of the first list of the frame compared last may touch, in the list's order.</summary>
     public ReadOnlySpan<PixelRect> FirstBounds => lastBounds.AsSpan(0, firstCount);
@@ -97,20 +112,25 @@ public sealed class FrameDamage
         var screen = new PixelRect(0, 0, screenWidth, screenHeight);
         Fill(first, 0, screen);
         Fill(second, firstCount, screen);
+        split = first.MovingFrom;
 
         regions.Clear();
+        stillRegions.Clear();
         bool full = invalid || screenWidth != width || screenHeight != height || !Diff(count);
         if (!full && regions.Count > 0)
         {
-            full = Merge(screen);
+            full = Merge(regions, screen);
+            Merge(stillRegions, screen);
         }
 
         if (full)
         {
             regions.Clear();
+            stillRegions.Clear();
             if (!screen.IsEmpty)
             {
                 regions.Add(screen);
+                stillRegions.Add(screen);
             }
         }
 
@@ -120,6 +140,7 @@ public sealed class FrameDamage
         (last, next) = (next, last);
         (lastBounds, bounds) = (bounds, lastBounds);
         lastCount = count;
+        lastSplit = split;
     }
 
     /// <summary>The pixels <paramref name="c"/> may touch, not yet cut to the screen; empty when it draws nothing.</summary>
@@ -172,8 +193,9 @@ public sealed class FrameDamage
 
     /// <summary>
     /// Matches the last frame's commands with this frame's (common ends first, then Myers' shortest edit
-    /// script over the middle) and adds the bounds of every command left unmatched to the regions; false
-    /// when more than <see cref="MaxEdits"/> commands differ.
+    /// script over the middle) and damages the bounds of every command left unmatched, and of every matched
+    /// pair that went from the still part to the rest or back; false when more than <see cref="MaxEdits"/>
+    /// commands differ.
     /// </summary>
     private bool Diff(int count)
     {
@@ -189,6 +211,8 @@ public sealed class FrameDamage
             suffix++;
         }
 
+        Matched(0, 0, prefix);
+        Matched(lastCount - suffix, count - suffix, suffix);
         int n = lastCount - prefix - suffix, m = count - prefix - suffix;
         if (Math.Abs(n - m) > MaxEdits)
         {
@@ -199,12 +223,12 @@ public sealed class FrameDamage
         {
             for (int i = 0; i < n; i++)
             {
-                Damage(lastBounds[prefix + i]);
+                Dropped(prefix + i);
             }
 
             for (int j = 0; j < m; j++)
             {
-                Damage(bounds[prefix + j]);
+                Added(prefix + j);
             }
 
             return true;
@@ -245,7 +269,7 @@ public sealed class FrameDamage
         }
 
         // Back from the end: each step of the script either drops a command of the last frame (a step right)
-        // or adds one of this frame (a step down); the diagonal runs between steps are matched commands.
+        // or adds one of this frame (a step down); the diagonal runs after each step are matched commands.
         int px = n, py = m;
         for (int d = edits; d > 0; d--)
         {
@@ -253,37 +277,84 @@ public sealed class FrameDamage
             bool down = k == -d || (k != d && trace[row + k - 1] < trace[row + k + 1]);
             int prevK = down ? k + 1 : k - 1;
             int prevX = trace[row + prevK], prevY = prevX - prevK;
-            Damage(down ? bounds[start + prevY] : lastBounds[start + prevX]);
+            int stepX = down ? prevX : prevX + 1, stepY = down ? prevY + 1 : prevY;
+            Matched(start + stepX, start + stepY, px - stepX);
+            if (down)
+            {
+                Added(start + prevY);
+            }
+            else
+            {
+                Dropped(start + prevX);
+            }
+
             (px, py) = (prevX, prevY);
         }
 
+        Matched(start, start, px);
         return true;
     }
 
-    private void Damage(PixelRect r)
+    /// <summary>The last frame's command <paramref name="index"/> is gone.</summary>
+    private void Dropped(int index) => Damage(lastBounds[index], index < lastSplit);
+
+    /// <summary>This frame's command <paramref name="index"/> is new.</summary>
+    private void Added(int index) => Damage(bounds[index], index < split);
+
+    /// <summary>
+    /// <paramref name="length"/> commands from the last frame's <paramref name="from"/> equal this frame's
+    /// from <paramref name="to"/>: they damage nothing, unless one of them changed layers.
+    /// </summary>
+    private void Matched(int from, int to, int length)
+    {
+        if (lastSplit == split && from == to)
+        {
+            return;
+        }
+
+        for (int i = 0; i < length; i++)
+        {
+            if ((from + i < lastSplit) != (to + i < split))
+            {
+                Damage(lastBounds[from + i], still: true);
+                Damage(bounds[to + i], still: true);
+            }
+        }
+    }
+
+    private void Damage(PixelRect r, bool still)
     {
         if (r.IsEmpty)
         {
             return;
         }
 
-        // Regions that overlap, or cost no more merged than apart, are merged; the merge may reach others.
-        for (int i = 0; i < regions.Count; i++)
+        Add(regions, r);
+        if (still)
         {
-            PixelRect u = regions[i].Union(r);
-            if (regions[i].Intersects(r) || u.Area + RegionCost <= regions[i].Area + r.Area + (2 * RegionCost))
+            Add(stillRegions, r);
+        }
+    }
+
+    private static void Add(List<PixelRect> into, PixelRect r)
+    {
+        // Regions that overlap, or cost no more merged than apart, are merged; the merge may reach others.
+        for (int i = 0; i < into.Count; i++)
+        {
+            PixelRect u = into[i].Union(r);
+            if (into[i].Intersects(r) || u.Area + RegionCost <= into[i].Area + r.Area + (2 * RegionCost))
             {
-                regions.RemoveAt(i);
+                into.RemoveAt(i);
                 r = u;
                 i = -1;
             }
         }
 
-        regions.Add(r);
+        into.Add(r);
     }
 
     /// <summary>Gathers too many regions into one; true when the damage covers so much of the screen that it is drawn whole.</summary>
-    private bool Merge(PixelRect screen)
+    private static bool Merge(List<PixelRect> regions, PixelRect screen)
     {
         if (regions.Count > MaxRegions)
         {

@@ -6,7 +6,8 @@ namespace TwinKeys.Platform.Rendering;
 /// <summary>
 /// Draws the scene through an orthographic camera into a draw list: every active box renderer as a
 /// textured quad, farthest first; then the text labels at their pivots, at their own pixel size (labels are
-/// never stretched with their object's scale); then effect sprites, animated by scene time.
+/// never stretched with their object's scale); then effect sprites, animated by scene time, which the
+/// list marks as its moving part (<see cref="DrawList.MovingFrom"/>).
 /// </summary>
 /// <remarks>Reuses its buffers: a steady scene draws without allocating.</remarks>
 public sealed class SceneRenderer
@@ -83,6 +84,7 @@ public sealed class SceneRenderer
             list.Text(rect, label.Text, label.Font, px, label.Color, TextAnchor.MiddleCenter);
         }
 
+        list.MarkMoving();
         foreach (var o in effects)
         {
             var fx = o.GetComponent<EffectSprite>()!;

@@ -10,9 +10,11 @@ public class FrameDamageTests
 
     /// <summary>
     /// The promise that matters: the last picture, redrawn only inside the damage with this frame's
-    /// commands, equals this frame drawn whole. Each case edits a frame of overlapping quads, texts and
-    /// clipped commands one way and checks that promise on a pixel canvas, where each command leaves a
-    /// mark that depends on the order of the marks before it, as blending does.
+    /// commands, equals this frame drawn whole; and so does the picture composed from a kept still layer,
+    /// redrawn only inside the still damage, and the rest of the commands drawn over it inside the damage.
+    /// Each case edits a frame of overlapping quads, texts, clipped commands and moving effects one way and
+    /// checks that promise on pixel canvases, where each command leaves a mark that depends on the order of
+    /// the marks before it, as blending does.
     /// </summary>
     [Theory]
     [InlineData("nothing", false)]
@@ -24,23 +26,34 @@ public class FrameDamageTests
     [InlineData("a text changed", false)]
     [InlineData("a clip moved", false)]
     [InlineData("a texture retired", false)]
+    [InlineData("an effect moved", false)]
+    [InlineData("an effect started", false)]
+    [InlineData("an effect ended", false)]
+    [InlineData("an effect became still", false)]
     [InlineData("every quad moved", true)]
     public void RedrawingTheDamageGivesTheWholeFrame(string edit, bool full)
     {
         var scene = new Scene();
         var damage = new FrameDamage(Measurer);
         var canvas = new Canvas();
+        var layered = new LayeredCanvas();
         scene.Draw(out var before, out var gui);
         damage.Compare(before, gui, W, H);
         canvas.Redraw(before, gui, damage);
+        layered.Redraw(before, gui, damage);
 
         scene.Edit(edit);
         scene.Draw(out var after, out gui);
         damage.Compare(after, gui, W, H);
         canvas.Redraw(after, gui, damage);
+        layered.Redraw(after, gui, damage);
 
         Assert.Equal(Canvas.Whole(after, gui), canvas.Pixels);
+        Assert.Equal(Canvas.Whole(after, gui), layered.Pixels);
         Assert.Equal(full, damage.IsFull);
+        // The texts and the clip belong to the second list, which is never still.
+        string[] stillUntouched = ["nothing", "a text changed", "a clip moved", "an effect moved", "an effect started", "an effect ended"];
+        Assert.Equal(stillUntouched.Contains(edit), !damage.StillRegions.Any());
         Assert.Equal(edit == "nothing", !damage.Any);
         if (!full && damage.Any)
         {
@@ -61,7 +74,13 @@ public class FrameDamageTests
         var scene = new Scene(random);
         var damage = new FrameDamage(Measurer);
         var canvas = new Canvas();
-        string[] edits = ["one quad's colour", "one quad moved", "a quad added on top", "a quad removed", "two overlapping quads swapped", "a text changed", "a clip moved", "a quad inserted"];
+        var layered = new LayeredCanvas();
+        string[] edits =
+        [
+            "one quad's colour", "one quad moved", "a quad added on top", "a quad removed", "two overlapping quads swapped",
+            "a text changed", "a clip moved", "a quad inserted", "an effect moved", "an effect started", "an effect ended",
+            "an effect became still",
+        ];
         for (int frame = 0; frame < 300; frame++)
         {
             int count = random.Next(4);
@@ -73,7 +92,10 @@ public class FrameDamageTests
             scene.Draw(out var list, out var gui);
             damage.Compare(list, gui, W, H);
             canvas.Redraw(list, gui, damage);
-            Assert.True(Canvas.Whole(list, gui).SequenceEqual(canvas.Pixels), $"frame {frame} of seed {seed} differs from the whole redraw");
+            layered.Redraw(list, gui, damage);
+            var whole = Canvas.Whole(list, gui);
+            Assert.True(whole.SequenceEqual(canvas.Pixels), $"frame {frame} of seed {seed} differs from the whole redraw");
+            Assert.True(whole.SequenceEqual(layered.Pixels), $"frame {frame} of seed {seed} composed from the still layer differs from the whole redraw");
         }
     }
 
@@ -96,6 +118,12 @@ public class FrameDamageTests
             {
                 Assert.Equal(r, r.Intersect(screen));
                 Assert.DoesNotContain(damage.Regions, o => o != r && o.Intersects(r));
+            }
+
+            // What changes in the still layer is presented too.
+            foreach (var r in damage.StillRegions)
+            {
+                Assert.Equal(r.Area, damage.Regions.Sum(o => o.Intersect(r).Area));
             }
         }
 
@@ -154,6 +182,7 @@ public class FrameDamageTests
         private readonly List<(Rect Rect, Color Color, int Texture)> quads = [];
         private readonly Texture[] textures = [Texture.Solid("a", Color.White), Texture.Solid("b", Color.White), Texture.Solid("c", Color.White)];
         private readonly Texture badge = Texture.Solid("badge", Color.White);
+        private readonly List<Rect> effects = [new Rect(50, 30, 24, 24)];
         private string text = "label";
         private Rect clip = new(20, 20, 50, 30);
 
@@ -175,6 +204,12 @@ public class FrameDamageTests
             }
 
             list.Quad(new Rect(120, 60, 12, 12), badge, Color.White);
+            list.MarkMoving();
+            foreach (var fx in effects)
+            {
+                list.Quad(fx, textures[2], new Color(1, 1, 1, 0.5f));
+            }
+
             gui = new DrawList();
             gui.Text(new Rect(40, 40, 60, 20), text, null, 12, Color.White, TextAnchor.MiddleCenter);
             gui.PushClip(clip);
@@ -216,6 +251,19 @@ public class FrameDamageTests
                 case "a clip moved":
                     clip = clip with { X = 15 + random.Next(20), Width = 30 + random.Next(40) };
                     break;
+                case "an effect moved" when effects.Count > 0:
+                    effects[^1] = effects[^1] with { Y = effects[^1].Y - 1.5f, Width = effects[^1].Width + 1 };
+                    break;
+                case "an effect started":
+                    effects.Add(new Rect(random.Next(W), random.Next(H), 20, 20));
+                    break;
+                case "an effect ended" when effects.Count > 0:
+                    effects.RemoveAt(0);
+                    break;
+                case "an effect became still" when effects.Count > 0:
+                    quads.Add((effects[0], new Color(1, 1, 1, 0.5f), 2));
+                    effects.RemoveAt(0);
+                    break;
                 case "a texture retired":
                     badge.Retire();
                     break;
@@ -254,8 +302,8 @@ public class FrameDamageTests
         {
             var c = new Canvas();
             var all = new PixelRect(0, 0, W, H);
-            c.Draw(list, all);
-            c.Draw(gui, all);
+            c.Draw(list, all, default, 0, list.Commands.Count);
+            c.Draw(gui, all, default, 0, gui.Commands.Count);
             return c.Pixels;
         }
 
@@ -263,19 +311,23 @@ public class FrameDamageTests
         {
             foreach (var region in damage.Regions)
             {
-                for (int y = region.Y; y < region.YMax; y++)
-                {
-                    Array.Clear(Pixels, (y * W) + region.X, region.Width);
-                }
-
-                Draw(list, region, damage.FirstBounds);
-                Draw(gui, region, damage.SecondBounds);
+                Clear(region);
+                Draw(list, region, damage.FirstBounds, 0, list.Commands.Count);
+                Draw(gui, region, damage.SecondBounds, 0, gui.Commands.Count);
             }
         }
 
-        private void Draw(DrawList list, PixelRect region, ReadOnlySpan<PixelRect> bounds = default)
+        public void Clear(PixelRect region)
         {
-            for (int i = 0; i < list.Commands.Count; i++)
+            for (int y = region.Y; y < region.YMax; y++)
+            {
+                Array.Clear(Pixels, (y * W) + region.X, region.Width);
+            }
+        }
+
+        public void Draw(DrawList list, PixelRect region, ReadOnlySpan<PixelRect> bounds, int from, int to)
+        {
+            for (int i = from; i < to; i++)
             {
                 // Skipping what the bounds say lies elsewhere is part of what is tested.
                 if (!bounds.IsEmpty && !bounds[i].Intersects(region))
@@ -318,6 +370,38 @@ public class FrameDamageTests
                         Pixels[(y * W) + x] = unchecked((Pixels[(y * W) + x] * 31) + mark);
                     }
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A still layer kept beside the screen: redrawn inside the still damage with the still commands, then
+    /// copied to the screen inside the damage, with the rest of the commands drawn over it there.
+    /// </summary>
+    private sealed class LayeredCanvas
+    {
+        private readonly Canvas layer = new();
+        private readonly Canvas screen = new();
+
+        public int[] Pixels => screen.Pixels;
+
+        public void Redraw(DrawList list, DrawList gui, FrameDamage damage)
+        {
+            foreach (var region in damage.StillRegions)
+            {
+                layer.Clear(region);
+                layer.Draw(list, region, damage.FirstBounds, 0, damage.StillCount);
+            }
+
+            foreach (var region in damage.Regions)
+            {
+                for (int y = region.Y; y < region.YMax; y++)
+                {
+                    Array.Copy(layer.Pixels, (y * W) + region.X, screen.Pixels, (y * W) + region.X, region.Width);
+                }
+
+                screen.Draw(list, region, damage.FirstBounds, damage.StillCount, list.Commands.Count);
+                screen.Draw(gui, region, damage.SecondBounds, 0, gui.Commands.Count);
             }
         }
     }
