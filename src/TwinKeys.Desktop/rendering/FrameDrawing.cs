@@ -34,6 +34,7 @@ internal sealed class FrameDrawing : IDisposable
     private SubBufferPresenter? partial;
     private readonly DrawTimes? times;
     private bool backBufferLost = true;
+    private bool layerStale = true;
     private bool swap;
     private bool copyWhole;
     private double presentedAt = double.NegativeInfinity;
@@ -92,7 +93,8 @@ internal sealed class FrameDrawing : IDisposable
             return true;
         }
 
-        if (made || resized || backBufferLost)
+        layerStale |= made;
+        if (resized || backBufferLost)
         {
             damage.Invalidate();
         }
@@ -106,6 +108,11 @@ internal sealed class FrameDrawing : IDisposable
         if (present)
         {
             presentedAt = now;
+        }
+        else if (layerStale)
+        {
+            // A frame like the one on screen: the time to draw the layer the next change is composed from.
+            DrawLayer(engine.SceneDrawList, damage.StillCount);
         }
 
         return present;
@@ -170,11 +177,30 @@ internal sealed class FrameDrawing : IDisposable
 
     public void Dispose() => layer.Dispose();
 
-    /// <summary>Redraws the still layer where it changed, then composes the changed rectangles of the back buffer from it and the rest of the commands.</summary>
+    /// <summary>
+    /// Draws a frame that changed everywhere straight into the back buffer (the layer is then out of date
+    /// until it is drawn again); otherwise brings the still layer up to date (whole when out of date, else
+    /// where it changed) and composes the changed rectangles of the back buffer from it and the rest of the
+    /// commands.
+    /// </summary>
     private void Compose(DrawList scene, DrawList gui)
     {
+        if (damage.IsFull)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Replay(scene);
+            renderer.Replay(gui);
+            Rlgl.DrawRenderBatchActive();
+            layerStale = true;
+            return;
+        }
+
         int still = damage.StillCount;
-        if (damage.StillRegions.Count > 0)
+        if (layerStale)
+        {
+            DrawLayer(scene, still);
+        }
+        else if (damage.StillRegions.Count > 0)
         {
             layer.Begin();
             renderer.TopDownTarget = true;
@@ -197,5 +223,18 @@ internal sealed class FrameDrawing : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the whole still layer: the first <paramref name="still"/> commands of <paramref name="scene"/>.</summary>
+    private void DrawLayer(DrawList scene, int still)
+    {
+        var whole = new PixelRect(0, 0, layer.Width, layer.Height);
+        layer.Begin();
+        renderer.TopDownTarget = true;
+        renderer.Clear(whole);
+        renderer.Replay(scene, damage.FirstBounds, whole, 0, still);
+        renderer.TopDownTarget = false;
+        layer.End();
+        layerStale = false;
     }
 }
