@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs TwinKeys: a self-contained build, the `twinkeys` command, the launcher entry (assets/twinkeys.desktop,
-# which opens MIDI files) and the app's icon (drawn by its own art code) in the hicolor theme at 48, 128 and
-# 256 pixels. For the current user by default: the build in ~/.local/lib/twinkeys, the command in
-# ~/.local/bin, the entry and the icons under $XDG_DATA_HOME (else ~/.local/share); with --prefix DIR, in
-# DIR/lib/twinkeys, DIR/bin and DIR/share. The desktop's caches are refreshed where their tools are installed
-# (update-desktop-database, gtk-update-icon-cache).
+# Installs TwinKeys: a self-contained build compiled ahead of time (native code where gcc or clang can link
+# it), the `twinkeys` command, the launcher entry (assets/twinkeys.desktop, which opens MIDI files) and the
+# app's icon (drawn by its own art code) in the hicolor theme at 48, 128 and 256 pixels. For the current
+# user by default: the build in ~/.local/lib/twinkeys, the command in ~/.local/bin, the entry and the icons
+# under $XDG_DATA_HOME (else ~/.local/share); with --prefix DIR, in DIR/lib/twinkeys, DIR/bin and DIR/share.
+# The desktop's caches are refreshed where their tools are installed (update-desktop-database,
+# gtk-update-icon-cache).
 #
 # Every file installed goes into a manifest with its SHA-256 (install-manifest in the build's folder), with the
 # folders the install made. `--uninstall` (with the same --prefix) removes exactly those files, and the folders
@@ -122,8 +123,20 @@ if [ -x "$here/app/TwinKeys.Desktop" ] && [ -f "$here/twinkeys.desktop" ]; then
   publish="$here/app" icons="$here/icons" entry="$here/twinkeys.desktop"
 else
   publish="$work/publish" icons="$work/icons" entry="$root/assets/twinkeys.desktop"
-  dotnet publish "$root/src/TwinKeys.Desktop" -c Release -r linux-x64 --self-contained \
-    --artifacts-path "$work/artifacts" -o "$publish" -v q -nologo >/dev/null
+  # Compiled ahead of time, so the app and its sound process start without compiling anything: to native
+  # code (Native AOT) where a C compiler is there to link it, else, or when that fails, to ReadyToRun code
+  # beside the IL. The debugger's symbols stay out of the install.
+  build() {
+    dotnet publish "$root/src/TwinKeys.Desktop" -c Release -r linux-x64 --self-contained "$@" \
+      -p:CopyOutputSymbolsToPublishDirectory=false --artifacts-path "$work/artifacts" -o "$publish" -v q -nologo >"$work/publish.log" 2>&1
+  }
+  linker=""
+  if have clang; then linker=clang; elif have gcc; then linker=gcc; fi
+  if [ -z "$linker" ] || ! build -p:PublishAot=true -p:CppCompilerAndLinker="$linker"; then
+    echo "install.sh: ${linker:-no C compiler (gcc or clang)}${linker:+ could not link a native build}: installing a ReadyToRun build" >&2
+    rm -rf -- "$publish"
+    build -p:PublishReadyToRun=true || { cat "$work/publish.log" >&2; exit 1; }
+  fi
   dotnet build "$root/tools/ArtPreview" -c Release --artifacts-path "$work/artifacts" -v q -nologo >/dev/null
   dotnet "$work/artifacts/bin/ArtPreview/release/ArtPreview.dll" --icons "$icons"
 fi

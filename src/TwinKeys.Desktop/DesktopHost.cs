@@ -5,6 +5,7 @@ using TwinKeys.App;
 using TwinKeys.Desktop.Loop;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Prefs;
+using TwinKeys.Playing;
 
 namespace TwinKeys.Desktop;
 
@@ -60,6 +61,7 @@ public static class DesktopHost
     /// <summary>Opens the window, composes the app in it and runs the frame loop until the window closes.</summary>
     private static int RunWindow(AppOptions options)
     {
+        StartupMarks.Mark("main");
         var assets = new DesktopAssets(Path.Combine(AppContext.BaseDirectory, "assets"));
         assets.CheckRequiredFiles();
 
@@ -94,15 +96,22 @@ public static class DesktopHost
             };
         }
 
+        // Decoding starts before the window opens, middle of the keyboard first, into the memory shared
+        // with the sound process; a key is silent until its note is decoded.
+        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"), sound?.Link);
+
         // The scene's pictures are drawn in code, which takes a good part of start-up: with the window size
         // known beforehand they are drawn on a worker while the window and its GL context open.
         Task<ScenePictures>? early = options.FullScreen ? null : Task.Run(() => assets.Pictures(options.Width, options.Height));
 
+        StartupMarks.Mark("window opening");
         if (!DesktopWindow.Open(options))
         {
             Console.Error.WriteLine("twinkeys: cannot open a window (is a display available?)");
             return 1;
         }
+
+        StartupMarks.Mark("window open");
 
         if (stored is { } geometry)
         {
@@ -115,7 +124,7 @@ public static class DesktopHost
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         bool sizeAsAsked = !options.FullScreen && width == options.Width && height == options.Height;
-        using var session = DesktopSession.Compose(options, assets, prefs, sound, width, height,
+        using var session = DesktopSession.Compose(options, assets, prefs, sound, samples, width, height,
             () => sizeAsAsked ? early!.GetAwaiter().GetResult() : assets.Pictures(width, height));
         new FrameLoop(session, options).Run();
         return 0;

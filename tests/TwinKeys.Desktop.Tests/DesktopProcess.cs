@@ -65,11 +65,18 @@ internal sealed class DesktopProcess : IDisposable
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "TwinKeys.Desktop.dll");
 
     /// <summary>
+    /// An installed build's executable to test instead of the one next to this assembly, as
+    /// <c>TWINKEYS_TEST_APP</c> names it (the installed build is compiled ahead of time: the same tests
+    /// run against it); null when unset.
+    /// </summary>
+    public static string? InstalledApp => Environment.GetEnvironmentVariable("TWINKEYS_TEST_APP") is { Length: > 0 } app ? app : null;
+
+    /// <summary>
     /// Starts the app on <paramref name="configHome"/>; without one, on a new temporary folder that is
     /// deleted with the process.
     /// </summary>
     public static DesktopProcess Start(string args = "", string? configHome = null, IDictionary<string, string>? env = null) =>
-        StartCommand("dotnet", $"\"{AppDll}\" {args}", configHome, env);
+        InstalledApp is { } app ? StartCommand(app, args, configHome, env) : StartCommand("dotnet", $"\"{AppDll}\" {args}", configHome, env);
 
     /// <summary>
     /// Starts the app as <paramref name="file"/> <paramref name="args"/> (a build of another system under

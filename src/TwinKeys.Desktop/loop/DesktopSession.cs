@@ -82,18 +82,16 @@ internal sealed class DesktopSession : IDisposable
     /// <paramref name="pictures"/> gives the scene's pictures for that size (drawn early where it could be).
     /// </summary>
     public static DesktopSession Compose(AppOptions options, DesktopAssets assets, JsonFilePreferenceStore prefs, SoundProcessOutput? sound,
-        int width, int height, Func<ScenePictures> pictures)
+        PianoSampleBank samples, int width, int height, Func<ScenePictures> pictures)
     {
         var log = new ConsoleLog();
 
         // Joining a MIDI route (loading its library, asking for a server) runs beside the rest of start-up.
         var midiOpening = Task.Run(() => MidiRoutes.Open(options.Midi, options.MidiConnect, options.MidiOut));
 
-        // Decoding starts before the window's first frame, middle of the keyboard first; a key is silent
-        // until its note is decoded. The samples go into the memory shared with the sound process.
-        var samples = PianoSampleBank.StartLoading(Path.Combine(assets.Root, "piano"), line => Console.Error.WriteLine($"twinkeys: {line}"), sound?.Link);
         var mixer = new Mixer(DesktopSoundLimits.MaxVoices, DesktopSoundLimits.Commands) { Room = RoomSize.Small };
         var audio = SoundOutput.TryOpen(mixer, options.AudioLatencyMs, options.RaylibAudio, sound, line => Console.Error.WriteLine($"twinkeys: {line}"));
+        StartupMarks.Mark("sound playing");
         HeapPolicy.KeepFullCollectionsInTheBackground();
 
         var presenter = new AdPresenter(assets.MainFont);
@@ -120,6 +118,7 @@ internal sealed class DesktopSession : IDisposable
                 : new OfflineAdSdk(queue, presenter, Path.Combine(assets.Root, "ads")),
         };
         var app = TwinKeysApp.Create(parts);
+        StartupMarks.Mark("app made");
         if (options.StressSettings)
         {
             app.Engine.Add(new SettingsStress(app.Controller));

@@ -61,6 +61,7 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         trace?.Drawing(drawing.Description);
         windowDisplay = Gl.CurrentDisplay();
         engine.Start();
+        StartupMarks.Mark("app started");
         clock.Start();
 
         // A session that logs out ends the app with SIGTERM, Ctrl+C in its terminal with SIGINT, and a

@@ -47,11 +47,12 @@ public sealed class PianoVoices
 
     private readonly PianoSampleBank bank;
     private readonly Mixer mixer;
-    private readonly Func<int, bool> isLayerReady;
+    private readonly Func<int, bool> isPlayable;
     private readonly AudioClip pedalDown;
     private readonly AudioClip pedalUp;
     private int pedalDepth;
     private double pedalMovedAt = double.NegativeInfinity;
+    private int blendKey;
 
     public PianoVoices(PianoSampleBank bank, Mixer mixer)
     {
@@ -59,7 +60,7 @@ public sealed class PianoVoices
         ArgumentNullException.ThrowIfNull(mixer);
         this.bank = bank;
         this.mixer = mixer;
-        isLayerReady = bank.IsLayerReady;
+        isPlayable = IsPlayable;
         (pedalDown, pedalUp) = bank.PedalNoise;
     }
 
@@ -79,8 +80,11 @@ public sealed class PianoVoices
     public int ReleaseCount { get; private set; }
 
     /// <summary>The blend a strike of <paramref name="key"/> at <paramref name="velocity"/> plays now.</summary>
-    public LayerBlend BlendFor(int key, int velocity) =>
-        VelocityLayers.Blend(velocity, bank.Levels, PianoSampleBank.SampleIndexForKey(key), isLayerReady);
+    public LayerBlend BlendFor(int key, int velocity)
+    {
+        blendKey = key;
+        return VelocityLayers.Blend(velocity, bank.Levels, PianoSampleBank.SampleIndexForKey(key), isPlayable);
+    }
 
     /// <summary>Sounds key <paramref name="key"/> of <paramref name="keyboard"/> (1 or 2) at <paramref name="velocity"/>.</summary>
     /// <param name="keyboard">1 or 2.</param>
@@ -213,6 +217,15 @@ public sealed class PianoVoices
             mixer.Play(source - 1, head, pitch, gain, at);
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="layer"/> may play the key being blended: a layer once every note of it is
+    /// decoded, so the loudness between layers stays as measured; the layer decoded first, as soon as the
+    /// key's own note of it is, so a key sounds from its first decoded note on while the rest of the
+    /// piano is still being decoded.
+    /// </summary>
+    private bool IsPlayable(int layer) =>
+        bank.IsLayerReady(layer) || (layer == PianoSampleBank.DefaultLayerIndex && bank.BodyForKey(layer, blendKey).IsReady);
 
     /// <summary>The key's first mixer source; the others count down from it.</summary>
     private static int FirstSource(int keyboard, int key) => -1 - ((((keyboard - 1) * PianoSampleBank.KeyCount) + key) * SourcesPerKey);
