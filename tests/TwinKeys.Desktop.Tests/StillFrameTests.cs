@@ -5,7 +5,7 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>
 /// The window redraws only what changed from one frame to the next; what it shows once nothing moves must
 /// be what drawing the whole frame shows, to the pixel. The same walk over the screens (a key played with
-/// its effect, keys held, the key help, a keyboard scrolled, the options scrolled, the exit question, a key
+/// its effect, keys held, the key help, a keyboard scrolled, both option windows scrolled, the exit question, a key
 /// played in a window made smaller) runs
 /// twice on a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
 /// reference), once as the app draws by default. Every still picture of the second must equal the first's.
@@ -102,6 +102,10 @@ public sealed class StillFrameTests
         Shoot("options");
         Step($"mousemove --window {window} {w / 4} {h / 2} click --repeat 8 --delay 30 5");
         Shoot("options-scrolled");
+
+        // The sound window's end: the MIDI rows, whose port line wraps.
+        Step($"mousemove --window {window} {w * 3 / 4} {h / 2} click --repeat 30 --delay 30 5");
+        Shoot("sound-scrolled");
         Step("key F2");
         Step("key Escape");
         Assert.Equal("exit", app.Mode());

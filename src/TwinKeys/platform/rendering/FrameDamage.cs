@@ -156,17 +156,41 @@ public sealed class FrameDamage
                 r = PixelRect.Enclosing(c.Rect.X, c.Rect.Y, c.Rect.XMax, c.Rect.YMax).Inflate(1);
                 break;
             case DrawKind.Text when c.Text is { Length: > 0 } && c.FontSize > 0 && c.Color.A > 0:
-                var size = measurer.Measure(c.Text, c.Font, c.FontSize);
-                var (h, vertical) = c.Anchor.Fractions();
-                Rect box = c.Rect.Normalized();
-                float x = box.X + ((box.Width - size.X) * h), y = box.Y + ((box.Height - size.Y) * vertical);
-                r = PixelRect.Enclosing(x, y, x + size.X, y + size.Y).Inflate(textPadding + ((c.FontSize + 3) / 4));
+                r = TextBounds(c, measurer.Measure(c.Text, c.Font, c.FontSize)).Inflate(textPadding + ((c.FontSize + 3) / 4));
                 break;
             default:
                 return default;
         }
 
         return c.HasClip ? r.Intersect(PixelRect.ScissorOf(c.Clip)) : r;
+    }
+
+    /// <summary>
+    /// Where a text's lines lie, given its size unwrapped: the block placed in its rectangle by its anchor.
+    /// Word-wrapped text breaks to the rectangle's width, into at most one line per word: its lines lie in
+    /// the rectangle (or, a word wider than it, in the unwrapped block), and its block is as high as that
+    /// many lines at most, placed by the anchor.
+    /// </summary>
+    private static PixelRect TextBounds(in DrawCommand c, System.Numerics.Vector2 size)
+    {
+        var (across, down) = c.Anchor.Fractions();
+        Rect box = c.Rect.Normalized();
+        float x = box.X + ((box.Width - size.X) * across), y = box.Y + ((box.Height - size.Y) * down);
+        var block = PixelRect.Enclosing(x, y, x + size.X, y + size.Y);
+        if (!c.WordWrap)
+        {
+            return block;
+        }
+
+        int lines = 1;
+        foreach (char ch in c.Text!)
+        {
+            lines += ch is ' ' or '\n' ? 1 : 0;
+        }
+
+        float high = Math.Max(size.Y, lines * (float)c.FontSize);
+        float top = box.Y + ((box.Height - high) * down);
+        return block.Union(PixelRect.Enclosing(box.X, top, box.XMax, top + high));
     }
 
     private void Fill(DrawList list, int offset, PixelRect screen)

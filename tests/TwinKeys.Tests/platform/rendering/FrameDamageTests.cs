@@ -146,6 +146,7 @@ public class FrameDamageTests
     [InlineData("mirrored quad", 30.5f, 4f, -20f, 10f, 9, 3, 23, 12)]
     [InlineData("empty quad", 10f, 4f, 0f, 10f, 0, 0, 0, 0)]
     [InlineData("text", 0f, 0f, 100f, 20f, 4, -10, 92, 40)]
+    [InlineData("wrapped text", 0f, 0f, 40f, 20f, -43, -24, 126, 68)]
     [InlineData("clipped quad", 0f, 0f, 100f, 100f, 5, 5, 10, 10)]
     public void BoundsCoverWhatACommandMayTouch(string kind, float x, float y, float w, float h, int bx, int by, int bw, int bh)
     {
@@ -154,6 +155,12 @@ public class FrameDamageTests
         {
             // 8 characters at 16 px: 70.4 x 19.2 px by the estimate, centred at (14.8, 0.4); padded by 6 + 4.
             list.Text(new Rect(x, y, w, h), "abcdefgh", null, 16, Color.White, TextAnchor.MiddleCenter);
+        }
+        else if (kind == "wrapped text")
+        {
+            // "ab cdefgh ij": 105.6 x 19.2 px unwrapped, centred at (-32.8, 0.4); at most 3 lines (48 px high,
+            // from y -14) across the rectangle 40 px wide; padded by 6 + 4.
+            list.Text(new Rect(x, y, w, h), "ab cdefgh ij", null, 16, Color.White, TextAnchor.MiddleCenter, wordWrap: true);
         }
         else
         {
