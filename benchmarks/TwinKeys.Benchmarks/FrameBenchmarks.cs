@@ -4,6 +4,7 @@ using TwinKeys.App;
 using TwinKeys.Platform;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Prefs;
+using TwinKeys.Platform.Rendering;
 using TwinKeys.Platform.Scheduling;
 using TwinKeys.App.Settings;
 
@@ -12,7 +13,8 @@ namespace TwinKeys.Benchmarks;
 /// <summary>
 /// The frame's own work at 1280 x 720 in each <see cref="Mode"/>, "play" and "options": input, fixed
 /// steps, routines, the GUI passes and the draw lists, with the mouse moving over the window and, in
-/// play, a glide of keyboard 1 under way. Drawing by the backend is not part of it.
+/// play, a glide of keyboard 1 under way. Drawing by the backend is not part of it; comparing the lists
+/// with the last frame's, as the backend does to draw only what changed, is measured on its own.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -20,6 +22,7 @@ public class FrameBenchmarks
     private TwinKeysApp app = null!;
     private ManualClock clock = null!;
     private int step;
+    private readonly FrameDamage damage = new(new EstimatingTextMeasurer());
 
     [Params("play", "options")]
     public string Mode { get; set; } = "play";
@@ -39,6 +42,14 @@ public class FrameBenchmarks
         {
             Frame();
         }
+    }
+
+    /// <summary>A frame, then its lists compared with the last frame's.</summary>
+    [Benchmark]
+    public void FrameAndCompare()
+    {
+        Frame();
+        damage.Compare(app.Engine.SceneDrawList, app.Engine.GuiDrawList, 1280, 720);
     }
 
     [Benchmark]

@@ -8,25 +8,27 @@ namespace TwinKeys.Desktop.Tests;
 /// its effect, keys held, the key help, a keyboard scrolled, both option windows scrolled, the exit question, a key
 /// played in a window made smaller) runs
 /// twice on a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
-/// reference), once as the app draws by default. Every still picture of the second must equal the first's.
+/// reference), once as the app draws by default (with the still layer, or without it, as windows larger than
+/// 2560 x 1600 draw). Every still picture of the second must equal the first's.
 /// </summary>
 public sealed class StillFrameTests
 {
     [DisplayTheory]
-    [InlineData(800, 480)]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1440)]
-    public void StillFramesDrawnInPartsEqualTheWholeRedrawPixelForPixel(int w, int h)
+    [InlineData(800, 480, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1440, true)]
+    [InlineData(800, 480, false)]
+    public void StillFramesDrawnInPartsEqualTheWholeRedrawPixelForPixel(int w, int h, bool stillLayer)
     {
         using var screen = OwnScreen.Start(2560, 1440);
-        var reference = Walk(screen, w, h, wholeRedraw: true);
-        var drawn = Walk(screen, w, h, wholeRedraw: false);
+        var reference = Walk(screen, w, h, wholeRedraw: true, stillLayer: true);
+        var drawn = Walk(screen, w, h, wholeRedraw: false, stillLayer);
 
         Assert.Equal(reference.Keys, drawn.Keys);
         var differing = new List<string>();
         foreach (var (name, shot) in reference)
         {
-            string diff = Path.Combine(TraceWatch.ShotFolder, $"still-{name}-{w}x{h}-diff.png");
+            string diff = Path.Combine(TraceWatch.ShotFolder, $"still-{name}-{w}x{h}{(stillLayer ? "" : "-unlayered")}-diff.png");
             var (code, _, err) = DesktopProcess.Run("compare", $"-metric AE \"{shot}\" \"{drawn[name]}\" \"{diff}\"");
             Assert.True(code is 0 or 1, $"compare failed: {err}");
             long pixels = (long)double.Parse(err.Trim().Split(' ')[0], CultureInfo.InvariantCulture);
@@ -40,12 +42,13 @@ public sealed class StillFrameTests
     }
 
     /// <summary>Runs the app through the screens and photographs each once it is still; the pictures by name.</summary>
-    private static SortedDictionary<string, string> Walk(OwnScreen screen, int w, int h, bool wholeRedraw)
+    private static SortedDictionary<string, string> Walk(OwnScreen screen, int w, int h, bool wholeRedraw, bool stillLayer)
     {
         var env = new Dictionary<string, string>(TraceWatch.Traced)
         {
             ["DISPLAY"] = screen.Display,
             ["TWINKEYS_FULL_REDRAW"] = wholeRedraw ? "1" : "0",
+            ["TWINKEYS_STILL_LAYER"] = stillLayer ? "1" : "0",
         };
         using var app = DesktopProcess.Start($"--width {w} --height {h} --no-ads", env: env);
         string window = "";
@@ -57,8 +60,9 @@ public sealed class StillFrameTests
 
         // The test's screen has no GPU: Mesa's software renderer draws, and the app draws only the changes there.
         app.AwaitStderr(wholeRedraw ? "trace: drawing whole frames" : "trace: drawing changes only");
+        Assert.Equal(!wholeRedraw && !stillLayer, app.Stderr.Contains("without the still layer", StringComparison.Ordinal));
 
-        string tag = wholeRedraw ? "whole" : "parts";
+        string tag = wholeRedraw ? "whole" : stillLayer ? "parts" : "parts-unlayered";
         var shots = new SortedDictionary<string, string>(StringComparer.Ordinal);
         void Shoot(string name)
         {

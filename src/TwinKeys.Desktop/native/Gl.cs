@@ -46,6 +46,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glGetString")]
     public static partial byte* GetString(uint name);
 
+    [LibraryImport(Library, EntryPoint = "glClear")]
+    public static partial void Clear(uint mask);
+
     [LibraryImport(Library, EntryPoint = "glFinish")]
     public static partial void Finish();
 

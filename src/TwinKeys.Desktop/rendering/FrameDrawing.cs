@@ -8,33 +8,45 @@ namespace TwinKeys.Desktop.Rendering;
 /// <summary>
 /// Draws the app's frames into the window. On a software renderer (no GPU driver), where each pixel drawn
 /// and sent to the X server costs processor time, only what changed is drawn: each frame's draw lists are
-/// compared with the last presented ones (<see cref="FrameDamage"/>); the still part of the scene (all but
-/// its effects) is kept as a picture of its own (<see cref="StillLayer"/>) and redrawn only where it
-/// changed; the changed rectangles are composed from a copy of it and the commands over it (effects,
-/// control rows), and only they are put on the window, whose back buffer keeps the rest of the last frame.
-/// A frame that changes nothing is not presented at all, and a frame whose only changes are effects
-/// playing out is presented at most 30 times a second. Elsewhere every presented frame is drawn whole and
-/// swapped, as it is with <c>TWINKEYS_FULL_REDRAW=1</c> (the reference the end-to-end tests compare with).
+/// compared with the last presented ones (<see cref="FrameDamage"/>), and only the changed rectangles are
+/// drawn and put on the window, whose back buffer keeps the rest of the last frame. The still part of the
+/// scene (all but its effects) is kept as a picture of its own (<see cref="StillLayer"/>), redrawn only
+/// where it changed, so a rectangle an effect or a control row changed is composed from a copy of it and
+/// the commands over it rather than every layer under them. A frame that changes nothing is not presented
+/// at all, and one whose only changes play out by themselves (effects, a glide) at most 30 times a second;
+/// one that changed everywhere (the first, a new size, a scroll) is drawn whole. Elsewhere, and with
+/// <c>TWINKEYS_FULL_REDRAW=1</c> (the reference the end-to-end tests compare with), every presented frame is
+/// drawn whole and swapped.
 /// </summary>
 /// <remarks>
 /// A swap leaves the back buffer undefined, so frames are swapped only when the window's size changed (the
 /// swap lets the renderer take the new size) and the frame after one is drawn whole. An uncovered window
-/// gets the kept back buffer again, without drawing. Implements: whole and partial frames, the choice
-/// between them, the pace of frames that only animate. Not: the frame loop's own pacing
-/// (<see cref="Loop.FrameLoop"/>).
+/// gets the kept back buffer again, without drawing. The layer is drawn when a frame first needs it, or
+/// before, in a frame that changed nothing; windows larger than <see cref="LayerPixels"/> (and
+/// <c>TWINKEYS_STILL_LAYER=0</c>) do without it. Implements: whole and partial frames, the choice between
+/// them, the pace of frames that only animate. Not: the frame loop's own pacing (<see cref="Loop.FrameLoop"/>).
 /// </remarks>
 internal sealed class FrameDrawing : IDisposable
 {
     /// <summary>The shortest time between two presented frames that only animate (effects, a glide): 30 a second.</summary>
     public const double AnimationInterval = 1.0 / 30;
 
+    /// <summary>
+    /// Windows of up to this many pixels keep the still layer; a larger one (4K and up) redraws its changed
+    /// rectangles from the lists alone, as the layer would take memory of the window's size one and a half
+    /// times over (its colour, and the depth buffer it needs).
+    /// </summary>
+    public const long LayerPixels = 2560L * 1600;
+
     private readonly RaylibRenderer renderer;
     private readonly FrameDamage damage;
     private readonly StillLayer layer = new();
     private SubBufferPresenter? partial;
     private readonly DrawTimes? times;
+    private readonly bool layerAllowed;
     private bool backBufferLost = true;
     private bool layerStale = true;
+    private bool useLayer;
     private bool swap;
     private bool copyWhole;
     private double presentedAt = double.NegativeInfinity;
@@ -49,13 +61,15 @@ internal sealed class FrameDrawing : IDisposable
         this.times = times;
         partial = wholeFrames ? null : SubBufferPresenter.TryCreate();
         damage = new FrameDamage(measurer);
+        layerAllowed = Environment.GetEnvironmentVariable("TWINKEYS_STILL_LAYER") != "0";
     }
 
     /// <summary>Whether every frame is to be drawn whole: <c>TWINKEYS_FULL_REDRAW=1</c>.</summary>
     public static bool WholeFramesAsked => Environment.GetEnvironmentVariable("TWINKEYS_FULL_REDRAW") == "1";
 
     /// <summary>How frames are drawn, for the trace.</summary>
-    public string Description => partial is { } p ? $"changes only ({p.Renderer})" : "whole frames";
+    public string Description =>
+        partial is { } p ? $"changes only ({p.Renderer}){(layerAllowed ? "" : ", without the still layer")}" : "whole frames";
 
     /// <summary>
     /// Whether a frame ran whose changes are not on screen yet (it came too soon after the last presented
@@ -86,9 +100,15 @@ internal sealed class FrameDrawing : IDisposable
 
         long start = times?.Start() ?? 0;
         int width = engine.Application.ScreenWidth, height = engine.Application.ScreenHeight;
-        if (!layer.TryFit(width, height, out bool made))
+        useLayer = layerAllowed && width * (long)height <= LayerPixels;
+        bool made = false;
+        if (!useLayer)
         {
-            // Without the layer every frame is drawn whole, as with a GPU.
+            layer.Dispose();
+        }
+        else if (!layer.TryFit(width, height, out made))
+        {
+            // The GL could not make it: every frame is drawn whole, as with a GPU.
             partial = null;
             return true;
         }
@@ -109,7 +129,7 @@ internal sealed class FrameDrawing : IDisposable
         {
             presentedAt = now;
         }
-        else if (layerStale)
+        else if (layerStale && useLayer)
         {
             // A frame like the one on screen: the time to draw the layer the next change is composed from.
             DrawLayer(engine.SceneDrawList, damage.StillCount);
@@ -192,6 +212,19 @@ internal sealed class FrameDrawing : IDisposable
             renderer.Replay(gui);
             Rlgl.DrawRenderBatchActive();
             layerStale = true;
+            return;
+        }
+
+        if (!useLayer)
+        {
+            foreach (var region in damage.Regions)
+            {
+                renderer.Clear(region);
+                renderer.Replay(scene, damage.FirstBounds, region);
+                renderer.Replay(gui, damage.SecondBounds, region);
+            }
+
+            Rlgl.DrawRenderBatchActive();
             return;
         }
 

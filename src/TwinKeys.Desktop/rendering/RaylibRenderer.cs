@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TwinKeys.Desktop.Native;
 using TwinKeys.Platform.Rendering;
 using Color = TwinKeys.Platform.Color;
 using Rect = TwinKeys.Platform.Rect;
@@ -78,14 +79,19 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Fills <paramref name="area"/> with the window's black, as the start of a frame does for the whole window.</summary>
+    /// <summary>
+    /// Fills <paramref name="area"/> with the window's black, as the start of a frame does for the whole
+    /// window; the depth buffer, which nothing drawn in 2D reads, is left as it is (and, never written,
+    /// takes no memory).
+    /// </summary>
     public void Clear(PixelRect area)
     {
         // Commands still batched for another region must reach it before the clear.
         Rlgl.DrawRenderBatchActive();
         region = area;
         SetClip(false, default);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Gl.Clear(Gl.ColorBufferBit);
         region = null;
         SetClip(false, default);
     }
