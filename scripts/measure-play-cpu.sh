@@ -8,7 +8,7 @@
 # Extra arguments go to the app.
 # Usage: scripts/measure-play-cpu.sh [SECONDS] [app options ...]     e.g. scripts/measure-play-cpu.sh 30 --width 800 --height 480
 #   PERIOD=0.2 HOLD=0.1   the clicks' timing
-#   SETTLE=8              seconds between start and the first click (the piano decoded, the first frames drawn)
+#   SETTLE=2              seconds between the piano being decoded (the trace's ready=True) and the first click
 #   STDERR=file           keep the app's standard error (with TWINKEYS_DRAW_TIMES=1: where its frames' time went)
 #   THREADS=1             also print each thread's share (by name, the sound process's marked)
 #   PERF=file.data        also record the app's threads with `perf record -g` over the clicks (see perf report)
@@ -40,7 +40,9 @@ trap cleanup EXIT
 # Without --width/--height among the extra arguments the window is 1280 x 720.
 size=(--width 1280 --height 720)
 for a in "$@"; do case "$a" in --width|--height|--fullscreen) size=() ;; esac; done
-PULSE_SINK="$sink" XDG_CONFIG_HOME="$cfg" "${run[@]}" --no-ads "${size[@]}" "$@" >/dev/null 2>"$cfg/stderr" &
+# The trace (TWINKEYS_TRACE=1) says when every layer of the piano is decoded: decoding takes the processors
+# for some seconds after the start, and is not what playing costs.
+PULSE_SINK="$sink" XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 "${run[@]}" --no-ads "${size[@]}" "$@" >/dev/null 2>"$cfg/stderr" &
 pid=$!
 win=""
 for _ in $(seq 150); do
@@ -48,8 +50,13 @@ for _ in $(seq 150); do
   [ -n "$win" ] && break; sleep 0.1
 done
 [ -n "$win" ] || { echo "the window did not appear" >&2; cat "$cfg/stderr" >&2; exit 1; }
-sleep "${SETTLE:-8}"
-kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
+for _ in $(seq 600); do
+  grep -q 'ready=True' "$cfg/stderr" && break
+  kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
+  sleep 0.1
+done
+grep -q 'ready=True' "$cfg/stderr" || { echo "the piano was not decoded within a minute" >&2; exit 1; }
+sleep "${SETTLE:-2}"
 
 # The X server that holds the display's socket, when the system lets us see it.
 xpid="$(ss -xlpn 2>/dev/null | awk -v s="/tmp/.X11-unix/X${DISPLAY#*:}" '$5 == s { if (match($0, /pid=[0-9]+/)) print substr($0, RSTART + 4, RLENGTH - 4) }' | head -1 || true)"

@@ -2,7 +2,7 @@
 # Start-up time, seen from outside the app: runs it N times (default 5), each with a fresh configuration
 # folder, playing into a null sink of its own, and measures from the moment the script starts the process:
 #   - window mapped: the X server maps the window (a MapNotify on the root window, for "TwinKeys");
-#   - window drawn: a few pixels of the keyboards are no longer black (read back from the X server);
+#   - window drawn: a pixel of the lower keyboard is no longer black (read back from the X server);
 #   - first click that sounds: from the moment the window is mapped, the script clicks middle C of the lower
 #     keyboard every 50 ms (press, 20 ms, release) and records the sink; this is the first press whose
 #     sound (above -50 dBFS) starts within 50 ms of it, so a press the app only answers late does not count.
@@ -138,12 +138,14 @@ for n in range(1, runs + 1):
             errlog.seek(0)
             sys.exit(f"run {n}: the window did not appear\n{errlog.read()}")
         w, h = size_of(window) or (1280, 720)
-        probes = [(int(w * fx), int(h * fy)) for fx, fy in ((0.1, 0.95), (0.5, 0.95), (0.9, 0.45), (0.5, 0.3))]
+        # One pixel of a white key of the lower keyboard: the first frame draws the whole window at once.
+        # Read every 3 ms, so the X server, which the app needs to open its window, is not kept busy.
+        probe = (int(w * 0.5), int(h * 0.95))
         key = (int(0.3 * w), int(0.9 * h))
         next_click = time.time()
         while time.time() < deadline and app.poll() is None and (drawn is None or heard is None):
             now = time.time()
-            if drawn is None and any((pixel(window, x, y) or 0) != 0 for x, y in probes):
+            if drawn is None and (pixel(window, *probe) or 0) != 0:
                 drawn = now
             if now >= next_click and (heard is None or now < heard):
                 x11.XWarpPointer(dpy, 0, window, 0, 0, 0, 0, *key)
@@ -161,7 +163,7 @@ for n in range(1, runs + 1):
                     if loud is not None:
                         sounded, heard = p, p + loud / sr.RATE
                         break
-            time.sleep(0.002)
+            time.sleep(0.003)
         app.send_signal(signal.SIGTERM)
         try:
             app.wait(10)

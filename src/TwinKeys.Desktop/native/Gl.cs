@@ -18,6 +18,12 @@ internal static unsafe partial class Gl
     public const uint Framebuffer = 0x8D40;
     public const uint ColorBufferBit = 0x4000;
     public const uint Nearest = 0x2600;
+    public const uint Texture2D = 0x0DE1;
+    public const uint Rgba = 0x1908;
+    public const uint Bgra = 0x80E1;
+    public const uint UnsignedByte = 0x1401;
+    public const uint TextureMinFilter = 0x2801;
+    public const uint TextureMagFilter = 0x2800;
     public const uint Renderbuffer = 0x8D41;
     public const uint DepthComponent16 = 0x81A5;
     public const int GlxWidth = 0x801D;
@@ -54,6 +60,18 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    [LibraryImport(Library, EntryPoint = "glGenTextures")]
+    public static partial void GenTextures(int count, uint* textures);
+
+    [LibraryImport(Library, EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(uint target, uint texture);
+
+    [LibraryImport(Library, EntryPoint = "glTexImage2D")]
+    public static partial void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
+
+    [LibraryImport(Library, EntryPoint = "glTexParameteri")]
+    public static partial void TexParameteri(uint target, uint name, int value);
 
     [LibraryImport(Library, EntryPoint = "glGenRenderbuffers")]
     public static partial void GenRenderbuffers(int count, uint* renderbuffers);

@@ -16,9 +16,11 @@ namespace TwinKeys.Desktop.Rendering;
 /// where its tiles begin: the layer is drawn with the clip origin at the upper left (GL 4.5's clip
 /// control), which puts every vertex on the same place of the same tile as in the window. And into a
 /// framebuffer without a depth buffer the renderer draws simple quads on a faster path that rounds
-/// otherwise: the layer has one, as the window has, though nothing tests it. An RGBA8 colour texture.
-/// Implements: making it at the window's size, drawing into it, copying a rectangle of it into the back
-/// buffer. Not: anything raylib's own render textures add.
+/// otherwise: the layer has one, as the window has, though nothing tests it. Its colour is stored as
+/// B8G8R8A8, as the window's is, so a copy into the back buffer is a copy of memory rather than a drawing
+/// (a third of the renderer's time while effects play). Implements: making it at the window's size,
+/// drawing into it, copying a rectangle of it into the back buffer. Not: anything raylib's own render
+/// textures add.
 /// </remarks>
 internal sealed unsafe class StillLayer : IDisposable
 {
@@ -41,13 +43,14 @@ internal sealed unsafe class StillLayer : IDisposable
 
         Free();
         uint fbo = Rlgl.LoadFramebuffer();
-        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint texture = BgraTexture(width, height);
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         uint depth = DepthBuffer(width, height);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         target = new RenderTexture2D
         {
             Id = fbo,
+            // Raylib has no name for B8G8R8A8; it reads the format of a texture it did not load for nothing.
             Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
         };
@@ -103,6 +106,22 @@ internal sealed unsafe class StillLayer : IDisposable
     /// because the window has one: the software renderer takes a faster path, with other rounding, into a
     /// framebuffer without.
     /// </summary>
+    /// <summary>
+    /// A texture of B8G8R8A8: an unsized internal format with data in that order lets the GL pick the
+    /// layout; raylib's own textures are R8G8B8A8.
+    /// </summary>
+    private static uint BgraTexture(int width, int height)
+    {
+        uint id;
+        Gl.GenTextures(1, &id);
+        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.TexImage2D(Gl.Texture2D, 0, (int)Gl.Rgba, width, height, 0, Gl.Bgra, Gl.UnsignedByte, null);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, (int)Gl.Nearest);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, (int)Gl.Nearest);
+        Gl.BindTexture(Gl.Texture2D, 0);
+        return id;
+    }
+
     private static uint DepthBuffer(int width, int height)
     {
         uint id;
