@@ -45,7 +45,9 @@ public class DecodingPianoTests
             Assert.Equal(LayerBlend.Silent, voices.LastBlend);
 
             // The held note gives up (nothing to decode), a neighbour serves it, and the layer is complete.
-            using (File.OpenWrite(held))
+            // Opened shared: the decoder's read locks the pipe shared once both ends are open, and an
+            // exclusive lock taken after it would fail.
+            using (new FileStream(held, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
             {
             }
 
