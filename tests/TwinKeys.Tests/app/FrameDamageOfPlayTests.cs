@@ -2,6 +2,7 @@ using System.Numerics;
 using TwinKeys.Platform.Input;
 using TwinKeys.Platform.Rendering;
 using TwinKeys.Tests.TestSupport;
+using TwinKeys.Ui;
 
 namespace TwinKeys.Tests.App;
 
@@ -22,6 +23,8 @@ public class FrameDamageOfPlayTests
     [InlineData("computer keys held", 0.15)]
     [InlineData("pedal held", 0.02)]
     [InlineData("pointer moved over the keys", 0)]
+    [InlineData("key clicked while recording", 0.06)]
+    [InlineData("tooltip shown", 0.02)]
     public void PlayingRedrawsASmallPartOfTheWindow(string action, double mostShare)
     {
         var h = HeadlessApp.Create(1280, 720);
@@ -74,6 +77,27 @@ public class FrameDamageOfPlayTests
                 case ("pedal held", 60):
                     h.Keys(false, KeyCode.Space);
                     break;
+                case ("key clicked while recording", 0):
+                    // The REC badge, its running time and its light come and change on their own.
+                    h.App.Takes.ToggleRecord();
+                    break;
+                case ("key clicked while recording", 6):
+                    h.MouseDown(key2);
+                    break;
+                case ("key clicked while recording", 12):
+                    h.MouseUp(key2);
+                    break;
+                case ("key clicked while recording", 80):
+                    h.App.Takes.ToggleRecord();
+                    break;
+                case ("tooltip shown", 0):
+                    // Resting on the record button: its tip comes after half a second; moving off takes it away.
+                    var record = new Vector2(0.525f * 1280, 0.05f * 720);
+                    h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, record));
+                    break;
+                case ("tooltip shown", 60):
+                    h.Input.AddPointerEvent(new PointerEvent(PointerEventKind.Move, new Vector2(640, 300)));
+                    break;
                 case ("pointer moved over the keys", _):
                     var p = new Vector2(200 + (i * 9), 300);
                     h.Input.MousePosition = p;
@@ -83,6 +107,13 @@ public class FrameDamageOfPlayTests
 
             Frame();
             Assert.False(damage.IsFull, $"{action}: frame {i} is drawn whole");
+            if (i == 59)
+            {
+                // Well into each action: what it shows is there.
+                Assert.True(action != "tooltip shown" || h.C.Overlay.Tips.Shown == TransportButtons.RecordTip, "no tooltip shows");
+                Assert.True(action != "key clicked while recording" || h.App.Takes.Recorder.IsRecording, "not recording");
+            }
+
             most = Math.Max(most, damage.Regions.Sum(r => r.Area) / (1280.0 * 720));
         }
 
