@@ -102,11 +102,6 @@ internal sealed unsafe class StillLayer : IDisposable
     public void Dispose() => Free();
 
     /// <summary>
-    /// A 16-bit depth buffer, never tested or written (the 2D drawing keeps the depth test off), there only
-    /// because the window has one: the software renderer takes a faster path, with other rounding, into a
-    /// framebuffer without.
-    /// </summary>
-    /// <summary>
     /// A texture of B8G8R8A8: an unsized internal format with data in that order lets the GL pick the
     /// layout; raylib's own textures are R8G8B8A8.
     /// </summary>
@@ -122,6 +117,11 @@ internal sealed unsafe class StillLayer : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// A 16-bit depth buffer, never tested or written (the 2D drawing keeps the depth test off), there only
+    /// because the window has one: the software renderer takes a faster path, with other rounding, into a
+    /// framebuffer without.
+    /// </summary>
     private static uint DepthBuffer(int width, int height)
     {
         uint id;
