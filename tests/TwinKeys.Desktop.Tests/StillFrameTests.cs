@@ -5,9 +5,9 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>
 /// The window redraws only what changed from one frame to the next; what it shows once nothing moves must
 /// be what drawing the whole frame shows, to the pixel. The same walk over the screens (a key played with
-/// its effect, keys held, the key help, a keyboard scrolled, both option windows scrolled, the exit question, a key
-/// played in a window made smaller) runs
-/// twice on a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
+/// its effect, a tooltip, a notice, keys held with the pedal's badge, the key help, a keyboard scrolled,
+/// both option windows scrolled, the exit question, a key played in a window made smaller) runs twice on
+/// a screen of the test's own: once with every frame drawn whole (TWINKEYS_FULL_REDRAW=1, the
 /// reference), once as the app draws by default (with the still layer, or without it, as windows larger than
 /// 2560 x 1600 draw). Every still picture of the second must equal the first's.
 /// </summary>
@@ -50,7 +50,9 @@ public sealed class StillFrameTests
             ["TWINKEYS_FULL_REDRAW"] = wholeRedraw ? "1" : "0",
             ["TWINKEYS_STILL_LAYER"] = stillLayer ? "1" : "0",
         };
-        using var app = DesktopProcess.Start($"--width {w} --height {h} --no-ads", env: env);
+        // Raylib's device: the sound window's "Sound:" row then names the route alone, where PulseAudio's
+        // would add its buffering and underruns, which a loaded machine may change between the two walks.
+        using var app = DesktopProcess.Start($"--width {w} --height {h} --no-ads --audio raylib", env: env);
         string window = "";
         app.Await(() => (window = screen.Run("xdotool", $"search --all --onlyvisible --pid {app.Process.Id} --name ^TwinKeys$").Stdout.Trim()).Length > 0,
             "the window", 30000);
@@ -81,12 +83,30 @@ public sealed class StillFrameTests
             app.Await(() => TraceWatch.Count(app.Stderr, "trace: still") > before, $"the window to be still after xdotool {args} (pointer {screen.Run("xdotool", "getmouselocation").Stdout.Trim()})", 20000);
         }
 
+        // Waits for the window to be still after the last line starting with marker.
+        void StillAfter(string marker) => app.Await(() =>
+        {
+            string err = app.Stderr;
+            int at = err.LastIndexOf("\n" + marker, StringComparison.Ordinal);
+            return at >= 0 && err.IndexOf("\ntrace: still", at, StringComparison.Ordinal) >= 0;
+        }, $"the window to be still after \"{marker.Trim()}\"", 20000);
+
         // The pointer coming in from outside the window may wake nothing; a move inside it does.
         string rest = $"mousemove --window {window} {w / 2} {h * 3 / 10}";
         screen.Run("xdotool", $"mousemove --window {window} {w / 2 + 8} {h * 3 / 10}");
         Thread.Sleep(300);
         Step(rest);
         Shoot("start");
+
+        // A tooltip comes after half a second's rest with no input, and a notice on keyboard 1's row
+        // after a shortcut: each is still once the frame that drew it is on screen.
+        screen.Run("xdotool", $"mousemove --window {window} {w * 525 / 1000} {h * 5 / 100}");
+        StillAfter("trace: tooltip ");
+        Shoot("tooltip");
+        Step(rest);
+        Assert.Equal(0, screen.Run("xdotool", "keydown ctrl sleep 0.05 key s sleep 0.05 keyup ctrl").ExitCode);
+        StillAfter("trace: notice ");
+        Shoot("notice");
         Step($"mousemove --window {window} {w / 2} {h * 9 / 10} mousedown 1 sleep 0.06 mouseup 1");
         Step(rest);
         Shoot("played");
@@ -115,9 +135,9 @@ public sealed class StillFrameTests
         Assert.Equal("exit", app.Mode());
         Shoot("exit");
 
-        // A new size is drawn whole, swapped once the window has it; what follows is drawn in parts again.
+        // Escape leads back to the piano, where the question was asked. A new size is drawn whole, swapped
+        // once the window has it; what follows is drawn in parts again.
         Step("key Escape");
-        Step("key F2");
         Assert.Equal("play", app.Mode());
         Step($"windowsize {window} {w * 4 / 5} {h * 4 / 5}");
         app.AwaitStderr($"trace: resized {w * 4 / 5}x{h * 4 / 5}");
