@@ -4,6 +4,7 @@
 # process (every thread: main, audio, drawing) from /proc over a window in which nothing is touched, and
 # prints it as a percentage of one core. Extra arguments go to the app.
 # Usage: scripts/measure-idle-cpu.sh [SECONDS (default 30)] [app options ...]
+#   SETTLE=3   seconds between the piano being decoded (the trace's ready=True) and the measurement
 set -euo pipefail
 seconds="${1:-30}"; shift || true
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -12,10 +13,18 @@ dotnet build "$root/src/TwinKeys.Desktop" -c Release -v q -nologo >/dev/null
 dll="$root/src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll"
 
 cfg="$(mktemp -d)"
-XDG_CONFIG_HOME="$cfg" dotnet "$dll" --no-ads "$@" >/dev/null 2>&1 &
+# The trace (TWINKEYS_TRACE=1) says when every layer of the piano is decoded: decoding takes the processors
+# for some seconds after the start (longer on a busy machine), and is not what an idle window costs.
+XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --no-ads "$@" >/dev/null 2>"$cfg/stderr" &
 pid=$!
 trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"' EXIT
-sleep 8
+for _ in $(seq 600); do
+  grep -q 'ready=True' "$cfg/stderr" && break
+  kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
+  sleep 0.1
+done
+grep -q 'ready=True' "$cfg/stderr" || { echo "the piano was not decoded within a minute" >&2; exit 1; }
+sleep "${SETTLE:-3}"
 kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; exit 1; }
 
 # The app's own threads and those of the processes it started (the sound process).
