@@ -32,6 +32,7 @@ public sealed class StartScript : Behaviour
 {
     private readonly ControlKeys controlKeys;
     private readonly Action<KeyCode> shortcut;
+    private readonly FontVoices? fontVoices;
 
     /// <summary>Builds every subsystem over the scene; nothing runs until <see cref="Start"/>.</summary>
     public StartScript(Engine engine, AppParts parts, SceneObjects scene, DataScript dataScript, IAdSdk adSdk)
@@ -51,10 +52,16 @@ public sealed class StartScript : Behaviour
         KeyInput = new KeyInput(settings, engine, Keyboards, Notes, Sounding);
         ComputerKeys = new ComputerKeys(settings, engine, Keyboards, new ComputerKeyboard(Notes, scene.Keyboard1.Letters, scene.Keyboard2.Letters));
 
+        // The instruments come from the SoundFonts found; a font is loaded the first time one of it is chosen.
+        var library = new SoundFontLibrary(engine.Log) { Voices = parts.Mixer?.Synth, Queue = engine.MainThread };
+        library.Find(parts.SoundFonts);
+        Instruments = new Instruments(settings, library, engine.Log);
+        fontVoices = parts.Mixer != null ? new FontVoices(parts.Mixer.Synth) : null;
+
         // The sound and the key pictures hear every note first, then MIDI out, then the recorder.
         PianoVoices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
         PianoSound = new PianoSound(settings, parts.Mixer, PianoVoices);
-        Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices));
+        Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices, Instruments, fontVoices));
         Notes.Subscribe(new HeldKeyPictures(Keyboards, Notes));
         Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf);
         Notes.Subscribe(Midi);
@@ -70,9 +77,12 @@ public sealed class StartScript : Behaviour
             Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
         };
         Takes.Player.NoteSent += BringIntoView;
+        library.LoadingStarted += font => Takes.Tell($"Loading {font.Title}...", untilReplaced: true);
+        library.Ready += font => Takes.Tell($"{font.Title} is ready");
+        library.LoadFailed += (font, why) => Takes.Tell($"{font.FileName} cannot be played ({why}): the grand piano plays instead", problem: true);
 
         Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log, settings);
-        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes);
+        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes, Instruments);
         Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
         Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
         Overlay.OptionsVisited += Adverts.ShowAdMob;
@@ -96,6 +106,9 @@ public sealed class StartScript : Behaviour
     public ComputerKeys ComputerKeys { get; }
 
     public Sounding Sounding { get; }
+
+    /// <summary>Each keyboard's instrument (the piano or a SoundFont preset) and transpose.</summary>
+    public Instruments Instruments { get; }
 
     /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
     public PianoVoices? PianoVoices { get; }
@@ -128,6 +141,7 @@ public sealed class StartScript : Behaviour
         Keyboards.PlaceKeyboards();
         Sounding.ReadSettings();
         PianoSound.ReadSettings();
+        Instruments.ReadSettings();
         Overlay.SetScreen(screenWidth, screenHeight);
         Labels.ReadSettings();
         ComputerKeys.ReadSettings();
@@ -155,6 +169,7 @@ public sealed class StartScript : Behaviour
             // A shortcut or the back key left the piano: a key the mouse holds is let go at once.
             KeyInput.LetGo();
         }
+        fontVoices?.Tick(Engine.Clock.Now);
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>

@@ -309,6 +309,23 @@ public sealed class TakeDesk : Behaviour
         Show($"Playing {MidiFileReader.DisplayName(file)}", false);
     }
 
+    /// <summary>
+    /// Shows <paramref name="message"/> as the notice (a failure also on standard error); one that
+    /// <paramref name="untilReplaced"/> stays until the next notice.
+    /// </summary>
+    public void Tell(string message, bool problem = false, bool untilReplaced = false)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (problem)
+        {
+            Problem(message);
+            return;
+        }
+
+        log.Info($"twinkeys: {message}");
+        Show(message, false, untilReplaced ? double.MaxValue : NoticeSeconds);
+    }
+
     /// <summary>The reading of a file to play, while it runs: tests wait for it; the next frame plays it.</summary>
     internal Task? LoadTask => loading;
 

@@ -23,6 +23,8 @@ internal static class StoredSettings
             ["namingConventionsId"] = (0, 8, 1),
             ["fontSizeId"] = (0, 4, 2),
             ["fontColorId"] = (0, 8, 0),
+            ["transpose1"] = (-24, 24, 0),
+            ["transpose2"] = (-24, 24, 0),
         };
 
     /// <summary>Text keys and the choices the app offers.</summary>
@@ -37,6 +39,10 @@ internal static class StoredSettings
         ["room"] = ["Off", "Small", "Hall"],
         ["pedalNoise"] = ["Yes", "No"],
         ["mouseKeys"] = ["Hold", "Ring out"],
+
+        // Without a SoundFont found (as in these tests) the built-in piano is the one instrument.
+        ["instrument1"] = ["Grand piano"],
+        ["instrument2"] = ["Grand piano"],
     };
 
     /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>

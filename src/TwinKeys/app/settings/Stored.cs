@@ -57,6 +57,9 @@ public static class Stored
 {
     private const string Yes = "Yes", No = "No";
 
+    /// <summary>How far a keyboard may be transposed, in semitones either way.</summary>
+    public const int MaxTranspose = 24;
+
     public static readonly NumberSetting backTextureId = new(nameof(backTextureId), 2, 2);
     public static readonly NumberSetting keysColor1_1 = new(nameof(keysColor1_1), 3, 3);
     public static readonly NumberSetting keysColor1_2 = new(nameof(keysColor1_2), 2, 2);
@@ -124,4 +127,22 @@ public static class Stored
 
     /// <summary>The split point of "Split", a key index from 1 to 108. RESET ALL leaves it.</summary>
     public static readonly NumberSetting midiSplitKey = new(nameof(midiSplitKey), 48, 48);
+
+    /// <summary>The word the built-in grand piano is stored as, where an instrument is.</summary>
+    public const string GrandPianoWord = "Grand piano";
+
+    /// <summary>
+    /// Keyboard 1's instrument: <see cref="GrandPianoWord"/>, or a SoundFont's file name, bank and program
+    /// ("FluidR3_GM.sf2:0:19"). RESET ALL gives the piano.
+    /// </summary>
+    public static readonly TextSetting instrument1 = new(nameof(instrument1), GrandPianoWord, GrandPianoWord);
+
+    /// <summary>Keyboard 2's instrument, stored as <see cref="instrument1"/>.</summary>
+    public static readonly TextSetting instrument2 = new(nameof(instrument2), GrandPianoWord, GrandPianoWord);
+
+    /// <summary>Semitones keyboard 1 sounds above its keys, -24 to +24.</summary>
+    public static readonly NumberSetting transpose1 = new(nameof(transpose1), 0, 0);
+
+    /// <summary>Semitones keyboard 2 sounds above its keys, -24 to +24.</summary>
+    public static readonly NumberSetting transpose2 = new(nameof(transpose2), 0, 0);
 }

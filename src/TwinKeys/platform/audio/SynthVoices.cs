@@ -1,0 +1,166 @@
+using MeltySynth;
+
+namespace TwinKeys.Platform.Audio;
+
+/// <summary>
+/// The mixer's SoundFont voices: a synthesizer (MeltySynth) for each font in use, rendered into the mixer's
+/// buffer beside the sampled voices, before the master stage, so they pass through the same room and
+/// limiter.
+/// </summary>
+/// <remarks>
+/// <para>Threading contract, as the mixer's. The main thread hands over a synthesizer it made on a worker
+/// (<see cref="Bind"/>) and sends channel messages (<see cref="Send"/>) through a single-producer/single-consumer
+/// ring; the audio thread takes them at the start of each buffer and renders. Making a synthesizer (its
+/// voices, its buffers) allocates, so it is done before it is bound; rendering and every message after that
+/// allocate nothing. A font's samples are read by the synthesizer from the font it was made over, which
+/// any number of synthesizers may share.</para>
+/// <para>Slots. A font in use has a slot number of its caller's choosing, 0 to <see cref="Slots"/> - 1; each
+/// slot's synthesizer has sixteen MIDI channels, channel 10 (9 here) its drum channel.</para>
+/// </remarks>
+public sealed class SynthVoices
+{
+    /// <summary>Fonts that may sound at once.</summary>
+    public const int Slots = 8;
+
+    /// <summary>Voices one font may sound at once; a further note takes the quietest.</summary>
+    public const int MaxVoicesPerFont = 64;
+
+    /// <summary>
+    /// The synthesizers' own level: a SoundFont piano note at velocity 100 about as loud as the built-in
+    /// piano's, so changing the instrument does not change the loudness much.
+    /// </summary>
+    public const float FontVolume = 0.5f;
+
+    private const int BlockFrames = 512;
+
+    private readonly SpscRing<SynthCommand> commands = new(4096);
+    private readonly Synthesizer?[] synths = new Synthesizer?[Slots];
+    private readonly float[] left = new float[BlockFrames];
+    private readonly float[] right = new float[BlockFrames];
+    private int activeVoices;
+    private long dropped;
+
+    /// <summary>Voices sounding in every font at the end of the last render.</summary>
+    public int ActiveVoices => Volatile.Read(ref activeVoices);
+
+    /// <summary>Messages lost because the ring was full.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>
+    /// A synthesizer over <paramref name="font"/> as the mixer plays it: 48 kHz, <see cref="MaxVoicesPerFont"/>
+    /// voices, no reverb or chorus of its own (the mixer's room serves). Any thread; it allocates.
+    /// </summary>
+    public static Synthesizer SynthesizerFor(SoundFont font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        var settings = new SynthesizerSettings(Mixer.SampleRate)
+        {
+            BlockSize = 64,
+            MaximumPolyphony = MaxVoicesPerFont,
+            EnableReverbAndChorus = false,
+        };
+        return new Synthesizer(font, settings) { MasterVolume = FontVolume };
+    }
+
+    /// <summary>
+    /// From the next buffer on, slot <paramref name="slot"/> plays <paramref name="synthesizer"/> (made by
+    /// <see cref="SynthesizerFor"/>, not bound elsewhere), or nothing: the old one stops at once. Main thread.
+    /// </summary>
+    public void Bind(int slot, Synthesizer? synthesizer)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(slot);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, Slots);
+        Write(new SynthCommand { Slot = slot, Synth = synthesizer, IsBind = true });
+    }
+
+    /// <summary>
+    /// Sends a channel message to slot <paramref name="slot"/>'s synthesizer: <paramref name="status"/> is its
+    /// status byte without the channel (0x80 note off, 0x90 note on, 0xB0 controller, 0xC0 program, 0xE0 bend).
+    /// A slot with nothing bound ignores it. Main thread.
+    /// </summary>
+    public void Send(int slot, int channel, int status, int data1, int data2 = 0)
+    {
+        if ((uint)slot >= Slots || (uint)channel >= 16)
+        {
+            return;
+        }
+
+        Write(new SynthCommand { Slot = slot, Channel = (byte)channel, Status = (byte)(status & 0xF0), Data1 = (byte)(data1 & 0x7F), Data2 = (byte)(data2 & 0x7F) });
+    }
+
+    /// <summary>
+    /// Takes the waiting messages and adds every font's next <c>frames.Length / 2</c> frames into the
+    /// interleaved stereo buffer; on the audio thread.
+    /// </summary>
+    /// <returns>The largest sample the fonts added, for the mixer's level.</returns>
+    internal float MixInto(Span<float> frames)
+    {
+        for (int n = 0; n < commands.Capacity && commands.TryRead(out SynthCommand command); n++)
+        {
+            Apply(command);
+        }
+
+        float peak = 0f;
+        int voices = 0;
+        for (int s = 0; s < synths.Length; s++)
+        {
+            if (synths[s] is not { } synth)
+            {
+                continue;
+            }
+
+            for (int done = 0; done * 2 < frames.Length;)
+            {
+                int count = Math.Min(BlockFrames, (frames.Length / 2) - done);
+                Span<float> l = left.AsSpan(0, count), r = right.AsSpan(0, count);
+                synth.Render(l, r);
+                Span<float> target = frames.Slice(done * 2, count * 2);
+                for (int i = 0; i < count; i++)
+                {
+                    target[2 * i] += l[i];
+                    target[(2 * i) + 1] += r[i];
+                    peak = Math.Max(peak, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
+                }
+
+                done += count;
+            }
+
+            voices += synth.ActiveVoiceCount;
+        }
+
+        Volatile.Write(ref activeVoices, voices);
+        return peak;
+    }
+
+    private void Apply(in SynthCommand command)
+    {
+        if (command.IsBind)
+        {
+            synths[command.Slot]?.NoteOffAll(immediate: true);
+            synths[command.Slot] = command.Synth;
+            return;
+        }
+
+        synths[command.Slot]?.ProcessMidiMessage(command.Channel, command.Status, command.Data1, command.Data2);
+    }
+
+    private void Write(in SynthCommand command)
+    {
+        if (!commands.TryWrite(command))
+        {
+            Interlocked.Increment(ref dropped);
+        }
+    }
+
+    /// <summary>A synthesizer to bind, or one channel message.</summary>
+    private struct SynthCommand
+    {
+        public Synthesizer? Synth;
+        public int Slot;
+        public bool IsBind;
+        public byte Channel;
+        public byte Status;
+        public byte Data1;
+        public byte Data2;
+    }
+}
