@@ -199,4 +199,143 @@ public class InstrumentsTests(FontFolder folder) : IClassFixture<FontFolder>
             Assert.Equal(1, played[sounded]);
         }
     }
+
+    /// <summary>Renders the mixer for <paramref name="seconds"/>, moving the app's clock along in frames.</summary>
+    internal static float[] Play(HeadlessApp h, Mixer mixer, double seconds)
+    {
+        int frames = (int)(seconds * Rate), block = Rate / 60;
+        var output = new float[frames * 2];
+        for (int at = 0; at < frames; at += block)
+        {
+            mixer.Render(output.AsSpan(at * 2, Math.Min(block, frames - at) * 2));
+            h.Frame();
+        }
+
+        return output;
+    }
+
+    private static double RmsOf(float[] stereo, double from, double to) =>
+        Rms(stereo.AsSpan((int)(from * Rate) * 2, (int)((to - from) * Rate) * 2));
+
+    [Fact]
+    public void AHeldOrganSustainsWhileAFontPianoDecaysAndTheNoteOffEndsBoth()
+    {
+        var h = AppWithFonts(folder, out Mixer mixer, prefs =>
+        {
+            prefs.SetString("instrument1", "TinyGM.sf2:0:0");
+            prefs.SetString("instrument2", "TinyGM.sf2:0:19");
+        });
+        Loaded(h);
+
+        h.App.Notes.NoteOn(2, C4, 100, NoteSource.ComputerKeys);
+        float[] organ = Play(h, mixer, 1.5);
+        h.App.Notes.NoteOff(2, C4, NoteSource.ComputerKeys);
+        float[] organOff = Play(h, mixer, 1.0);
+        h.App.Notes.NoteOn(1, C4, 100, NoteSource.ComputerKeys);
+        float[] piano = Play(h, mixer, 1.5);
+
+        double organEarly = RmsOf(organ, 0.1, 0.3), organLate = RmsOf(organ, 1.2, 1.4);
+        Assert.True(organEarly > 0.01, $"the organ sounds ({organEarly})");
+        Assert.InRange(organLate / organEarly, 0.7, 1.3);
+        Assert.True(RmsOf(organOff, 0.6, 0.9) < organEarly / 100, "the note off ends the organ");
+        double pianoEarly = RmsOf(piano, 0.02, 0.1), pianoLate = RmsOf(piano, 1.2, 1.4);
+        Assert.True(pianoEarly > 0.01, $"the font's piano sounds ({pianoEarly})");
+        Assert.True(pianoLate < pianoEarly / 30, "the font's piano decays");
+    }
+
+    [Fact]
+    public void ThePedalHoldsAFontNoteAfterItsKeyUpUntilThePedalComesUp()
+    {
+        var h = AppWithFonts(folder, out Mixer mixer, prefs => prefs.SetString("instrument1", "TinyGM.sf2:0:19"));
+        Loaded(h);
+
+        h.App.Notes.PedalDown(NoteSource.ComputerKeys);
+        h.App.Notes.NoteOn(1, C4, 100, NoteSource.ComputerKeys);
+        Play(h, mixer, 0.2);
+        h.App.Notes.NoteOff(1, C4, NoteSource.ComputerKeys);
+        float[] held = Play(h, mixer, 1.0);
+        h.App.Notes.PedalUp(NoteSource.ComputerKeys);
+        float[] lifted = Play(h, mixer, 1.0);
+
+        Assert.True(RmsOf(held, 0.7, 0.9) > 0.01, "held by the pedal");
+        Assert.True(RmsOf(lifted, 0.6, 0.9) < 1e-4, "ended when the pedal came up");
+    }
+
+    [Theory]
+    [InlineData(0, C4, 261.63)]
+    [InlineData(12, C4, 523.25)]
+    [InlineData(-24, C4, 65.41)]
+    [InlineData(12, 104, 13289.75)] // G#8 twelve up: beyond the piano's C9, a font still plays it (MIDI 128 is not)
+    public void ATransposedFontNoteSoundsItsPitchAndTheKeyStaysTheOnePressed(int transpose, int key, double hz)
+    {
+        var h = AppWithFonts(folder, out Mixer mixer, prefs =>
+        {
+            prefs.SetString("instrument1", "TinyGM.sf2:0:19");
+            prefs.SetInt("transpose1", transpose);
+        });
+        Loaded(h);
+
+        h.App.Notes.NoteOn(1, key, 100, NoteSource.ComputerKeys);
+        float[] sound = Play(h, mixer, 0.5);
+
+        if (key + transpose + 12 > 127)
+        {
+            Assert.True(Rms(sound) < 1e-5);
+            return;
+        }
+
+        Assert.InRange(Cents(DominantFrequency(sound.AsSpan(Rate / 10 * 2, Rate / 4 * 2)), hz), -15, 15);
+        Assert.True(h.App.Notes.IsHeld(1, key));
+    }
+
+    [Fact]
+    public void AClickOnAFontInstrumentRingsOutForASecondThenEnds()
+    {
+        var h = AppWithFonts(folder, out Mixer mixer, prefs => prefs.SetString("instrument1", "TinyGM.sf2:0:19"));
+        Loaded(h);
+
+        h.App.Notes.NoteOn(1, C4, 100, NoteSource.Mouse);
+        float[] sound = Play(h, mixer, 2.0);
+
+        Assert.True(RmsOf(sound, 0.7, 0.9) > 0.01, "rings while its second lasts");
+        Assert.True(RmsOf(sound, 1.6, 1.9) < 1e-4, "ended after it");
+    }
+
+    [Fact]
+    public void NotesOfAFontStillLoadingAreSilentAndTheLoadingIsTold()
+    {
+        var h = AppWithFonts(folder, out Mixer mixer);
+        h.C.Instruments.Change(2, h.C.Instruments.Library.Fonts[0].InstrumentOf(0, 19)!);
+        Assert.Equal("Loading TinyGM...", h.C.Takes.Notice);
+
+        h.App.Notes.NoteOn(2, C4, 100, NoteSource.ComputerKeys);
+        Assert.True(Rms(Render(mixer, Rate / 10)) < 1e-6, "silent before the font is ready");
+        h.App.Notes.NoteOff(2, C4, NoteSource.ComputerKeys);
+
+        Loaded(h);
+        Assert.Equal("TinyGM is ready", h.C.Takes.Notice);
+        h.App.Notes.NoteOn(2, C4, 100, NoteSource.ComputerKeys);
+        Assert.True(Rms(Play(h, mixer, 0.2)) > 0.01);
+    }
+
+    [Fact]
+    public void AFontThatCannotBeReadLeavesItsKeyboardToThePianoWithANotice()
+    {
+        string place = Directory.CreateDirectory(Path.Combine(folder.Root, "damaged")).FullName;
+        byte[] bytes = TinySoundFont.Bytes(new TinySoundFont.Preset("Piano", 0, 0));
+        // The headers are whole, the samples' chunk claims more than there is.
+        File.WriteAllBytes(Path.Combine(place, "Cut.sf2"), bytes);
+        var mixer = new Mixer();
+        var h = HeadlessApp.Create(customise: p => p with { Mixer = mixer, SoundFonts = [place] });
+        var font = h.C.Instruments.Library.Fonts.Single();
+        File.WriteAllBytes(font.Path, bytes[..(bytes.Length / 2)].Concat(bytes[^300..]).ToArray());
+
+        h.C.Instruments.Step(1, 1);
+        Loaded(h);
+
+        Assert.Equal(SoundFontState.Failed, font.State);
+        Assert.True(h.C.Takes.NoticeIsProblem);
+        Assert.Contains("Cut.sf2 cannot be played", h.C.Takes.Notice, StringComparison.Ordinal);
+        Assert.Equal(Instrument.GrandPiano, h.C.Instruments.ForSource(1, NoteSource.ComputerKeys).Instrument);
+    }
 }

@@ -187,8 +187,10 @@ public class MixerTests
         Assert.InRange(Cents(DominantFrequency(output), 1000 * ratio), -0.5, 0.5);
     }
 
-    [Fact]
-    public void RenderAllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RenderAllocatesNothing(bool withSoundFont)
     {
         var tone = SineClip(440, 5.0, 0.1f);
         var mixer = new Mixer();
@@ -198,16 +200,40 @@ public class MixerTests
             mixer.Play(source, tone, 1f + (source * 0.001f));
         }
 
+        if (withSoundFont)
+        {
+            // Both keyboards' channels of a font, its drum channel, programs, the pedal and notes past its voices.
+            using var bytes = new MemoryStream(TinySoundFont.Bytes(TinySoundFont.GeneralMidi()));
+            mixer.Synth.Bind(0, SynthVoices.SynthesizerFor(new MeltySynth.SoundFont(bytes)));
+            mixer.Synth.Send(0, 1, 0xC0, 19);
+            for (int note = 30; note < 110; note++)
+            {
+                mixer.Synth.Send(0, note % 2, 0x90, note, 100);
+            }
+        }
+
         mixer.Render(buffer);
 
         long allocated = Allocations.SteadyBytes(200, i =>
         {
             mixer.Play(i % 20, tone, 1.01f);
             mixer.Release((i + 7) % 20, 0.1f);
+            if (withSoundFont)
+            {
+                mixer.Synth.Send(0, i % 3 == 2 ? 9 : i % 2, 0x90, 40 + (i % 50), 90);
+                mixer.Synth.Send(0, i % 2, 0x80, 40 + ((i + 25) % 50));
+                mixer.Synth.Send(0, 1, 0xB0, 64, i % 40 < 20 ? 127 : 0);
+                mixer.Synth.Send(0, 0, 0xC0, i % 128);
+            }
+
             mixer.Render(buffer);
         });
         Assert.Equal(0, allocated);
         Assert.True(mixer.ActiveVoices > mixer.MaxVoices, "the run should keep stolen and re-struck voices fading");
+        if (withSoundFont)
+        {
+            Assert.Equal(SynthVoices.MaxVoicesPerFont, mixer.Synth.ActiveVoices);
+        }
     }
 
     [Fact]
