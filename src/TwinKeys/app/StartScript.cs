@@ -63,7 +63,7 @@ public sealed class StartScript : Behaviour
         PianoSound = new PianoSound(settings, parts.Mixer, PianoVoices);
         Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices, Instruments, fontVoices));
         Notes.Subscribe(new HeldKeyPictures(Keyboards, Notes));
-        Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf);
+        Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf) { Instruments = Instruments };
         Notes.Subscribe(Midi);
         Takes = new TakeDesk(Notes, new UserFolders(parts.Environment ?? TemporaryHome()), AudioSourceOf,
             () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)

@@ -33,7 +33,7 @@ public enum MouseKeysMode
     RingOut,
 }
 
-/// <summary>Which keyboard a note from MIDI in plays: stored as "Split", "Keyboard 1", "Keyboard 2" or "By channel".</summary>
+/// <summary>Which keyboard a note from MIDI in plays: stored as "Split", "Keyboard 1", "Keyboard 2", "By channel" or "Layer".</summary>
 public enum MidiInChoice
 {
     /// <summary>Notes below the split point play keyboard 2, the rest keyboard 1.</summary>
@@ -43,6 +43,9 @@ public enum MidiInChoice
 
     /// <summary>Channel 2 plays keyboard 2, every other channel keyboard 1.</summary>
     ByChannel,
+
+    /// <summary>Every note plays both keyboards at once, each with its own instrument.</summary>
+    Layer,
 }
 
 /// <summary>
@@ -109,7 +112,7 @@ public static class Stored
     /// <summary>Where MIDI in plays; any other word is "Split". RESET ALL leaves it.</summary>
     public static readonly WordSetting<MidiInChoice> midiIn = new(nameof(midiIn), MidiInChoice.Split, MidiInChoice.Split, MidiInChoice.Split,
         (MidiInChoice.Split, "Split"), (MidiInChoice.Keyboard1, "Keyboard 1"), (MidiInChoice.Keyboard2, "Keyboard 2"),
-        (MidiInChoice.ByChannel, "By channel"));
+        (MidiInChoice.ByChannel, "By channel"), (MidiInChoice.Layer, "Layer"));
 
     /// <summary>"Yes" sends the notes out; any other word does not. RESET ALL leaves it.</summary>
     public static readonly WordSetting<bool> midiOut = new(nameof(midiOut), true, true, false, (true, Yes), (false, No));
