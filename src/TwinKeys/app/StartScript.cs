@@ -75,8 +75,10 @@ public sealed class StartScript : Behaviour
             PedalNoise = () => PianoSound.PedalNoise,
             SoundReady = parts.SoundReady ?? (() => true),
             Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
+            Instruments = Instruments,
         };
         Takes.Player.NoteSent += BringIntoView;
+        Takes.Player.Sound = new Accompaniment(Instruments, PianoVoices);
         library.LoadingStarted += font => Takes.Tell($"Loading {font.Title}...", untilReplaced: true);
         library.Ready += font => Takes.Tell($"{font.Title} is ready");
         library.LoadFailed += (font, why) => Takes.Tell($"{font.FileName} cannot be played ({why}): the grand piano plays instead", problem: true);

@@ -3,6 +3,16 @@ using TwinKeys.Platform;
 
 namespace TwinKeys.Playing;
 
+/// <summary>What each keyboard's notes sound with: the instruments a note path's sound asks before every strike.</summary>
+public interface IInstrumentChoice
+{
+    /// <summary>What a note of <paramref name="source"/> on <paramref name="keyboard"/> sounds with, and how far transposed.</summary>
+    (Instrument Instrument, int Transpose) ForSource(int keyboard, NoteSource source);
+
+    /// <summary>The font slot <paramref name="instrument"/> sounds in, or -1 while it is not ready (or is the piano).</summary>
+    int SlotOf(Instrument instrument);
+}
+
 /// <summary>
 /// Each keyboard's instrument and transpose: the built-in grand piano or a SoundFont preset, and how many
 /// semitones it sounds above (or below) its keys. Stored as "instrument1", "instrument2", "transpose1" and
@@ -18,7 +28,7 @@ namespace TwinKeys.Playing;
 /// the keyboard's own.</para>
 /// <para>Main thread only.</para>
 /// </remarks>
-public sealed class Instruments
+public sealed class Instruments : IInstrumentChoice
 {
     private readonly SettingsStore settings;
     private readonly ILog log;

@@ -23,7 +23,7 @@ namespace TwinKeys.Playing;
 /// chosen since.</para>
 /// </remarks>
 internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> sourceOf, Sounding? sounding, PianoVoices? voices = null,
-    Instruments? instruments = null, FontVoices? fonts = null)
+    IInstrumentChoice? instruments = null, FontVoices? fonts = null)
     : INoteReader
 {
     /// <summary>How long a damped note takes to fall silent: a felt damper, quick but without a click.</summary>
