@@ -33,7 +33,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
     private readonly bool[] pianoHeld = new bool[16 * NotePath.KeyCount];
     private readonly byte[] pianoVelocity = new byte[16 * NotePath.KeyCount];
 
-    /// <summary>Voices sounded on the piano for want of the font, since the accompaniment was made.</summary>
+    /// <summary>Notes given to the piano for want of the font, since the accompaniment was made.</summary>
     public int PianoNotes { get; private set; }
 
     /// <inheritdoc/>
@@ -55,7 +55,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
             return;
         }
 
-        if (channel == DrumChannel || piano == null || data1 - 12 is < 0 or >= NotePath.KeyCount)
+        if (channel == DrumChannel || data1 - 12 is < 0 or >= NotePath.KeyCount)
         {
             return;
         }
@@ -63,7 +63,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
         int key = data1 - 12, slot = (channel * NotePath.KeyCount) + key;
         if (kind == 0x90 && data2 > 0)
         {
-            piano.Strike(3, key, data2);
+            piano?.Strike(3, key, data2);
             pianoHeld[slot] = true;
             pianoVelocity[slot] = data2;
             PianoNotes++;
@@ -71,7 +71,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
         else if (kind is 0x80 or 0x90 && pianoHeld[slot])
         {
             pianoHeld[slot] = false;
-            piano.Damp(3, key, KeySounding.DampSeconds, pianoVelocity[slot], 1);
+            piano?.Damp(3, key, KeySounding.DampSeconds, pianoVelocity[slot], 1);
         }
     }
 

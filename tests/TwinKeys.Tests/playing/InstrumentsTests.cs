@@ -48,7 +48,7 @@ public class InstrumentsTests(FontFolder folder) : IClassFixture<FontFolder>
     /// <summary>Waits for the font being loaded, then lets a frame bind it.</summary>
     internal static void Loaded(HeadlessApp h)
     {
-        h.C.Instruments.Library.LoadTask?.Wait(TimeSpan.FromSeconds(20));
+        Assert.True(h.C.Instruments.Library.LoadTask?.Wait(TimeSpan.FromSeconds(20)) ?? true);
         h.Frame();
     }
 
