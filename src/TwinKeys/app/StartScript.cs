@@ -205,6 +205,27 @@ public sealed class StartScript : Behaviour
     }
 
     /// <summary>
+    /// Adds the SoundFont at <paramref name="path"/> (dropped onto the window: it is not copied), and says so:
+    /// its presets join the instrument rows, or why it cannot be used.
+    /// </summary>
+    public void AddSoundFont(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int before = Instruments.Library.Fonts.Count;
+        if (Instruments.Library.Add(path) is { } problem)
+        {
+            Takes.Tell(problem, problem: true);
+            return;
+        }
+
+        var font = Instruments.Library.FontNamed(Path.GetFileName(path));
+        int count = font?.Presets.Count(p => p.Bank < 128) ?? 0;
+        Takes.Tell(Instruments.Library.Fonts.Count > before && font != null
+            ? $"{font.Title} added: {(count == 1 ? "its instrument is" : $"its {count} instruments are")} in the Instrument rows"
+            : $"{Path.GetFileName(path)} is there already");
+    }
+
+    /// <summary>
     /// Puts the pictures made for a new window size in place of the old ones and retires the old ones, so
     /// the backend frees them.
     /// </summary>

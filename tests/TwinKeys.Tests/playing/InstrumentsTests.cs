@@ -338,4 +338,24 @@ public class InstrumentsTests(FontFolder folder) : IClassFixture<FontFolder>
         Assert.Contains("Cut.sf2 cannot be played", h.C.Takes.Notice, StringComparison.Ordinal);
         Assert.Equal(Instrument.GrandPiano, h.C.Instruments.ForSource(1, NoteSource.ComputerKeys).Instrument);
     }
+
+    [Fact]
+    public void ADroppedSoundFontIsAddedWhereItIsAndItsInstrumentsJoinTheRows()
+    {
+        var h = AppWithFonts(folder);
+        string elsewhere = Directory.CreateDirectory(Path.Combine(folder.Root, "dropped")).FullName;
+        string font = TinySoundFont.Write(Path.Combine(elsewhere, "Strings.sf2"), new TinySoundFont.Preset("Violin", 0, 40), new TinySoundFont.Preset("Kit", 128, 0));
+
+        h.C.AddSoundFont(font);
+        Assert.Equal("Strings added: its instrument is in the Instrument rows", h.C.Takes.Notice);
+        h.C.AddSoundFont(font);
+        Assert.Equal("Strings.sf2 is there already", h.C.Takes.Notice);
+        h.C.AddSoundFont(Path.Combine(elsewhere, "none.sf2"));
+        Assert.True(h.C.Takes.NoticeIsProblem);
+
+        h.C.Instruments.Step(1, -1);
+        Assert.Equal("Strings: Violin", h.C.Instruments.InstrumentOf(1).Title);
+        Assert.Equal(font, h.C.Instruments.Library.FontNamed("Strings.sf2")!.Path);
+        Assert.False(File.Exists(Path.Combine(folder.Fonts, "Strings.sf2")));
+    }
 }
