@@ -172,6 +172,7 @@ public sealed class StartScript : Behaviour
             KeyInput.LetGo();
         }
         fontVoices?.Tick(Engine.Clock.Now);
+        Instruments.Library.Poll();
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>

@@ -102,6 +102,7 @@ public sealed class SoundFontLibrary
     private readonly List<SoundFontEntry> fonts = [];
     private readonly Dictionary<string, SoundFontEntry> byRealPath = new(StringComparer.Ordinal);
     private readonly ILog log;
+    private readonly List<SoundFontEntry> loadingThere = [];
     private int nextSlot;
 
     public SoundFontLibrary(ILog log)
@@ -250,6 +251,29 @@ public sealed class SoundFontLibrary
         return list;
     }
 
+    /// <summary>Every frame: a font the sound process was loading is ready there, or could not be read.</summary>
+    public void Poll()
+    {
+        for (int i = loadingThere.Count - 1; i >= 0; i--)
+        {
+            SoundFontEntry font = loadingThere[i];
+            LinkedFontState state = Voices?.FontState(font.Slot) ?? LinkedFontState.Failed;
+            if (state is LinkedFontState.Ready or LinkedFontState.Failed)
+            {
+                loadingThere.RemoveAt(i);
+                font.State = state == LinkedFontState.Ready ? SoundFontState.Ready : SoundFontState.Failed;
+                if (font.State == SoundFontState.Ready)
+                {
+                    Ready?.Invoke(font);
+                }
+                else
+                {
+                    LoadFailed?.Invoke(font, "the sound process could not read it");
+                }
+            }
+        }
+    }
+
     /// <summary>
     /// Starts loading <paramref name="font"/> on a worker unless it is loaded or loading: its samples are read
     /// and a synthesizer made over them, which the main thread then binds to a slot of the mixer's voices.
@@ -271,6 +295,21 @@ public sealed class SoundFontLibrary
 
         font.State = SoundFontState.Loading;
         LoadingStarted?.Invoke(font);
+        if (voices.InSoundProcess)
+        {
+            // The sound process reads the samples itself: they are held there only, the app keeps the names.
+            font.Slot = nextSlot++;
+            if (!voices.RequestFont(font.Slot, font.Path))
+            {
+                font.State = SoundFontState.Failed;
+                LoadFailed?.Invoke(font, "its path is too long to hand to the sound process");
+                return;
+            }
+
+            loadingThere.Add(font);
+            return;
+        }
+
         MainThreadQueue? queue = Queue;
         string path = font.Path;
         LoadTask = Task.Run(() =>
@@ -282,6 +321,7 @@ public sealed class SoundFontLibrary
             {
                 loaded = new MeltySynth.SoundFont(path);
                 synth = SynthVoices.SynthesizerFor(loaded);
+                SynthVoices.WarmUp(loaded);
             }
 #pragma warning disable CA1031 // a font that cannot be read in any way is told once, and the piano plays on
             catch (Exception e)

@@ -210,6 +210,7 @@ public sealed class Mixer : IAudioSource
             target.Pedal = Pedal;
         }
 
+        Synth.SendTo(target);
         Volatile.Write(ref link, target);
     }
 

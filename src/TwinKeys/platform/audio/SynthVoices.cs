@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using MeltySynth;
 
 namespace TwinKeys.Platform.Audio;
@@ -8,9 +9,11 @@ namespace TwinKeys.Platform.Audio;
 /// limiter.
 /// </summary>
 /// <remarks>
-/// <para>Threading contract, as the mixer's. The main thread hands over a synthesizer it made on a worker
-/// (<see cref="Bind"/>) and sends channel messages (<see cref="Send"/>) through a single-producer/single-consumer
-/// ring; the audio thread takes them at the start of each buffer and renders. Making a synthesizer (its
+/// <para>Threading contract, as the mixer's. A synthesizer made on a worker is handed over (<see cref="Bind"/>),
+/// and the main thread sends channel messages (<see cref="Send"/>) through a single-producer/single-consumer
+/// ring; the audio thread takes both at the start of each buffer and renders. Once the mixer sends to the sound
+/// process, the messages go through the sound link and the sound process loads the fonts itself
+/// (<see cref="RequestFont"/>): the app then holds only the fonts' names. Making a synthesizer (its
 /// voices, its buffers) allocates, so it is done before it is bound; rendering and every message after that
 /// allocate nothing. A font's samples are read by the synthesizer from the font it was made over, which
 /// any number of synthesizers may share.</para>
@@ -35,6 +38,11 @@ public sealed class SynthVoices
 
     private readonly SpscRing<SynthCommand> commands = new(4096);
     private readonly Synthesizer?[] synths = new Synthesizer?[Slots];
+
+    // A synthesizer handed over for each slot, taken by the render side at its next buffer (a box holds a
+    // null: the slot stops).
+    private readonly StrongBox<Synthesizer?>?[] handedOver = new StrongBox<Synthesizer?>?[Slots];
+    private SoundLinkSender? link;
     private readonly float[] left = new float[BlockFrames];
     private readonly float[] right = new float[BlockFrames];
     private int activeVoices;
@@ -66,11 +74,53 @@ public sealed class SynthVoices
     /// From the next buffer on, slot <paramref name="slot"/> plays <paramref name="synthesizer"/> (made by
     /// <see cref="SynthesizerFor"/>, not bound elsewhere), or nothing: the old one stops at once. Main thread.
     /// </summary>
+    /// <remarks>
+    /// Any one thread may bind (the main thread in the app, the font loader in the sound process), beside the
+    /// one that sends; a message sent after the bind reaches the new synthesizer.
+    /// </remarks>
     public void Bind(int slot, Synthesizer? synthesizer)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, Slots);
-        Write(new SynthCommand { Slot = slot, Synth = synthesizer, IsBind = true });
+        Volatile.Write(ref handedOver[slot], new StrongBox<Synthesizer?>(synthesizer));
+    }
+
+    /// <summary>
+    /// From now on the messages go to the sound process behind <paramref name="target"/>, whose mixer's voices
+    /// play them, and the fonts are loaded there (<see cref="RequestFont"/>); null renders them here again.
+    /// Main thread, between notes.
+    /// </summary>
+    internal void SendTo(SoundLinkSender? target) => Volatile.Write(ref link, target);
+
+    /// <summary>Whether the fonts sound in the sound process, which loads them itself.</summary>
+    public bool InSoundProcess => Volatile.Read(ref link) != null;
+
+    /// <summary>Asks the sound process to load the font at <paramref name="path"/> into slot <paramref name="slot"/>; false when it cannot be asked.</summary>
+    public bool RequestFont(int slot, string path) => Volatile.Read(ref link)?.RequestFont(slot, path) ?? false;
+
+    /// <summary>How the sound process's loading of slot <paramref name="slot"/> stands.</summary>
+    public LinkedFontState FontState(int slot) => Volatile.Read(ref link)?.FontState(slot) ?? LinkedFontState.None;
+
+    /// <summary>
+    /// Runs a note of <paramref name="font"/> through a throwaway synthesizer and voices, so the code the audio
+    /// thread will run is compiled before the first note needs it. Any thread; it allocates.
+    /// </summary>
+    public static void WarmUp(SoundFont font)
+    {
+        var voices = new SynthVoices();
+        voices.Bind(0, SynthesizerFor(font));
+        var buffer = new float[2 * 256];
+        voices.Send(0, 0, 0x90, 60, 100);
+        voices.Send(0, 0, 0xB0, 64, 127);
+        for (int i = 0; i < 8; i++)
+        {
+            voices.MixInto(buffer);
+            if (i == 4)
+            {
+                voices.Send(0, 0, 0x80, 60);
+                voices.Send(0, 0, 0xB0, 64, 0);
+            }
+        }
     }
 
     /// <summary>
@@ -85,6 +135,16 @@ public sealed class SynthVoices
             return;
         }
 
+        if (Volatile.Read(ref link) is { } target)
+        {
+            if (!target.TrySendSynth(slot, channel, status, data1, data2))
+            {
+                Interlocked.Increment(ref dropped);
+            }
+
+            return;
+        }
+
         Write(new SynthCommand { Slot = slot, Channel = (byte)channel, Status = (byte)(status & 0xF0), Data1 = (byte)(data1 & 0x7F), Data2 = (byte)(data2 & 0x7F) });
     }
 
@@ -95,6 +155,15 @@ public sealed class SynthVoices
     /// <returns>The largest sample the fonts added, for the mixer's level.</returns>
     internal float MixInto(Span<float> frames)
     {
+        for (int s = 0; s < handedOver.Length; s++)
+        {
+            if (Volatile.Read(ref handedOver[s]) is { } box && Interlocked.CompareExchange(ref handedOver[s], null, box) == box)
+            {
+                synths[s]?.NoteOffAll(immediate: true);
+                synths[s] = box.Value;
+            }
+        }
+
         for (int n = 0; n < commands.Capacity && commands.TryRead(out SynthCommand command); n++)
         {
             Apply(command);
@@ -134,13 +203,6 @@ public sealed class SynthVoices
 
     private void Apply(in SynthCommand command)
     {
-        if (command.IsBind)
-        {
-            synths[command.Slot]?.NoteOffAll(immediate: true);
-            synths[command.Slot] = command.Synth;
-            return;
-        }
-
         synths[command.Slot]?.ProcessMidiMessage(command.Channel, command.Status, command.Data1, command.Data2);
     }
 
@@ -152,12 +214,10 @@ public sealed class SynthVoices
         }
     }
 
-    /// <summary>A synthesizer to bind, or one channel message.</summary>
+    /// <summary>One channel message.</summary>
     private struct SynthCommand
     {
-        public Synthesizer? Synth;
         public int Slot;
-        public bool IsBind;
         public byte Channel;
         public byte Status;
         public byte Data1;

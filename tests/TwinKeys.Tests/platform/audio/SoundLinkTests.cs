@@ -370,4 +370,51 @@ public sealed unsafe class SoundLinkTests : IDisposable
 
         return samples;
     }
+
+    /// <summary>
+    /// A SoundFont instrument in the sound process: the app asks for the font by its path and holds none of its
+    /// samples; the engine's loader takes the request once, binds the font, says it is ready, and the app's
+    /// channel messages reach its synthesizer through the ring as the app's own would.
+    /// </summary>
+    [Fact]
+    public void TheSoundProcessLoadsTheFontsTheAppAsksForAndPlaysTheirMessages()
+    {
+        var app = new Mixer();
+        app.SendTo(sender);
+        byte[] font = TinySoundFont.Bytes(TinySoundFont.GeneralMidi());
+        string path = Path.Combine(Path.GetTempPath(), $"twinkeys-link-{Guid.NewGuid():N} ü.sf2");
+        File.WriteAllBytes(path, font);
+        try
+        {
+            Assert.True(app.Synth.InSoundProcess);
+            Assert.True(app.Synth.RequestFont(3, path));
+            Assert.Equal(LinkedFontState.Requested, app.Synth.FontState(3));
+            Assert.False(engineSide.TryTakeFontRequest(2, out _));
+            Assert.True(engineSide.TryTakeFontRequest(3, out string asked));
+            Assert.Equal(path, asked);
+            Assert.False(engineSide.TryTakeFontRequest(3, out _));
+
+            engineMixer.Synth.Bind(3, SynthVoices.SynthesizerFor(new MeltySynth.SoundFont(asked)));
+            engineSide.SetFontState(3, ready: true);
+            Assert.Equal(LinkedFontState.Ready, app.Synth.FontState(3));
+
+            app.Synth.Send(3, 1, 0xC0, 19);
+            app.Synth.Send(3, 1, 0x90, 69, 100);
+            var buffer = new float[2 * 4800];
+            engine.Render(buffer);
+            Assert.InRange(Cents(DominantFrequency(buffer.AsSpan(2400)), 440), -15, 15);
+            Assert.Equal(1, sender.ActiveVoices);
+            Assert.Equal(0f, Peak(Render(app, 480)));
+
+            // An engine started after this one finds the request again, the font having gone with the old one.
+            var next = SoundLinkReceiver.Attach(region, RegionBytes);
+            Assert.True(next.TryTakeFontRequest(3, out string again));
+            Assert.Equal(path, again);
+            Assert.False(app.Synth.RequestFont(4, new string('x', SoundLinkLayout.FontPathBytes + 1)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
