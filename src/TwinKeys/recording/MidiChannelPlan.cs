@@ -14,9 +14,9 @@ public readonly record struct MidiChannelUse(int Channel, int Notes, double Mean
 /// <remarks>
 /// <para>The keyboards' parts are the two busiest melodic channels (every channel but 10), the lower-pitched
 /// one on keyboard 2, the lower keyboard. Track names decide where they say: a track named for the right hand
-/// ("Right", "RH", "Treble", "Melody") or TwinKeys' own "keyboard 1" plays keyboard 1, one named for the left
-/// hand ("Left", "LH", "Bass") or "keyboard 2" keyboard 2. A file of one melodic channel plays it on keyboard
-/// 1.</para>
+/// ("Right", "RH") or TwinKeys' own "keyboard 1" plays keyboard 1, one named for the left hand ("Left", "LH")
+/// or "keyboard 2" keyboard 2; where no hand is named, a "Treble" or "Melody" track is keyboard 1's and a
+/// "Bass" track keyboard 2's. A file of one melodic channel plays it on keyboard 1.</para>
 /// <para>Every other channel sounds beside the keyboards without moving them, on a channel of the
 /// synthesizer of its own: channel 10 stays the drum channel, the others take the free channels 3 to 9 and
 /// 11 to 16 in order (channels 1 and 2 are the keyboards' own); a fourteenth would find none and is silent.</para>
@@ -26,8 +26,9 @@ public sealed class MidiChannelPlan
     /// <summary>The drum channel of General MIDI, 1-based.</summary>
     public const int DrumChannel = 10;
 
-    private static readonly string[] RightWords = ["right", "rh", "treble", "melody", "keyboard 1"];
-    private static readonly string[] LeftWords = ["left", "lh", "bass", "keyboard 2"];
+    // The hands' own names first: a bass line plays keyboard 2 only where no left hand is named.
+    private static readonly string[][] RightWords = [["right", "rh", "keyboard 1"], ["treble", "melody"]];
+    private static readonly string[][] LeftWords = [["left", "lh", "keyboard 2"], ["bass"]];
 
     private readonly int[] keyboardOf = new int[17];
     private readonly int[] synthChannelOf = new int[17];
@@ -70,8 +71,8 @@ public sealed class MidiChannelPlan
         var plan = new MidiChannelPlan();
         var melodic = uses.Where(u => u.Notes > 0 && u.Channel != DrumChannel)
             .OrderByDescending(u => u.Notes).ThenBy(u => u.Channel).ToList();
-        MidiChannelUse? right = melodic.Cast<MidiChannelUse?>().FirstOrDefault(u => Named(u!.Value, RightWords));
-        MidiChannelUse? left = melodic.Cast<MidiChannelUse?>().FirstOrDefault(u => Named(u!.Value, LeftWords) && u!.Value.Channel != right?.Channel);
+        MidiChannelUse? right = NamedFor(melodic, RightWords, except: 0);
+        MidiChannelUse? left = NamedFor(melodic, LeftWords, except: right?.Channel ?? 0);
         if (right == null && left == null)
         {
             var busiest = melodic.Take(2).OrderByDescending(u => u.MeanPitch).ThenBy(u => u.Channel).ToList();
@@ -128,6 +129,23 @@ public sealed class MidiChannelPlan
 
             synthChannelOf[channel] = next < 16 ? next++ : -1;
         }
+    }
+
+    /// <summary>The busiest channel named by the first group of <paramref name="words"/> that names any.</summary>
+    private static MidiChannelUse? NamedFor(List<MidiChannelUse> melodic, string[][] words, int except)
+    {
+        foreach (string[] group in words)
+        {
+            foreach (MidiChannelUse use in melodic)
+            {
+                if (use.Channel != except && Named(use, group))
+                {
+                    return use;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static bool Named(MidiChannelUse use, string[] words)

@@ -25,6 +25,8 @@ public class InstrumentTakeTests(FontFolder folder) : IClassFixture<FontFolder>
         { "a bass track is keyboard 2's, the busiest other keyboard 1's", [new(1, 100, 72, "Strings"), new(2, 20, 40, "Bass"), new(3, 300, 65, "Piano")], 3, 2, [1] },
         { "TwinKeys' own tracks", [new(1, 10, 40, "TwinKeys keyboard 1"), new(2, 10, 80, "TwinKeys keyboard 2")], 1, 2, [] },
         { "a bassoon is no bass", [new(1, 10, 40, "Bassoon"), new(2, 20, 60)], 2, 1, [] },
+        { "a named left hand before a bass", [new(3, 30, 50, "Solo-Left"), new(4, 60, 70, "Solo-Right"), new(14, 101, 40, "Bass-Chord"), new(15, 700, 60, "Plectrum")],
+            4, 3, [14, 15] },
     };
 
     [Theory]
