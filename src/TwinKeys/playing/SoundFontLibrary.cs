@@ -51,6 +51,9 @@ public sealed class SoundFontEntry
 
     public SoundFontState State { get; internal set; }
 
+    /// <summary>When it was asked for (a Stopwatch timestamp).</summary>
+    internal long Requested { get; set; }
+
     /// <summary>The font's samples, once loaded in this process (a render makes synthesizers of its own over them).</summary>
     public MeltySynth.SoundFont? Loaded { get; internal set; }
 
@@ -130,6 +133,9 @@ public sealed class SoundFontLibrary
     public event Action<SoundFontEntry>? Ready;
 
     public event Action<SoundFontEntry, string>? LoadFailed;
+
+    /// <summary>How long the last font took from its request to ready, in seconds.</summary>
+    public double LastLoadSeconds { get; private set; }
 
     /// <summary>The loading under way, if any: tests wait for it.</summary>
     internal Task? LoadTask { get; private set; }
@@ -264,7 +270,7 @@ public sealed class SoundFontLibrary
                 font.State = state == LinkedFontState.Ready ? SoundFontState.Ready : SoundFontState.Failed;
                 if (font.State == SoundFontState.Ready)
                 {
-                    Ready?.Invoke(font);
+                    Loaded(font, "in the sound process");
                 }
                 else
                 {
@@ -272,6 +278,13 @@ public sealed class SoundFontLibrary
                 }
             }
         }
+    }
+
+    private void Loaded(SoundFontEntry font, string where)
+    {
+        LastLoadSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(font.Requested).TotalSeconds;
+        log.Info($"twinkeys: {font.FileName} loaded {where} in {LastLoadSeconds:F2} s");
+        Ready?.Invoke(font);
     }
 
     /// <summary>
@@ -294,6 +307,7 @@ public sealed class SoundFontLibrary
         }
 
         font.State = SoundFontState.Loading;
+        font.Requested = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadingStarted?.Invoke(font);
         if (voices.InSoundProcess)
         {
@@ -343,7 +357,7 @@ public sealed class SoundFontLibrary
                 font.Loaded = loaded;
                 voices.Bind(font.Slot, synth);
                 font.State = SoundFontState.Ready;
-                Ready?.Invoke(font);
+                Loaded(font, "in the app");
             }
 
             if (queue != null)
