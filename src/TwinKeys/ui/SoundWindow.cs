@@ -34,6 +34,7 @@ public sealed class SoundWindow
     private readonly KeyboardPair keyboards;
     private readonly Instruments instruments;
     private GuiStyle? midiPortsStyle;
+    private GuiStyle? instrumentStyle;
 
     internal SoundWindow(SettingRows rows, Sounding sounding, PianoSound pianoSound, MidiLink midi, Labels labels, KeyLook keyLook,
         ComputerKeys computerKeys, KeyInput keyInput, KeyboardPair keyboards, Instruments instruments)
@@ -113,9 +114,14 @@ public sealed class SoundWindow
     /// <summary>Each keyboard's instrument and transpose.</summary>
     private void InstrumentRows()
     {
-        rows.SoundRow("Instrument 1:", () => instruments.InstrumentOf(1).Title, step => instruments.Step(1, step));
+        // A SoundFont instrument's name is long: its font on one line, its preset on the next, smaller.
+        instrumentStyle ??= new GuiStyle(Style) { WordWrap = true };
+        instrumentStyle.Font = Style.Font;
+        instrumentStyle.FontSize = Math.Max(8, Style.FontSize * 3 / 4);
+        instrumentStyle.Normal.TextColor = TextWhite;
+        rows.SoundRow("Instrument 1:", () => instruments.InstrumentOf(1).Title, step => instruments.Step(1, step), instrumentStyle);
         rows.SoundRow("Transpose 1:", () => TransposeText(instruments.TransposeOf(1)), step => instruments.StepTranspose(1, step));
-        rows.SoundRow("Instrument 2:", () => instruments.InstrumentOf(2).Title, step => instruments.Step(2, step));
+        rows.SoundRow("Instrument 2:", () => instruments.InstrumentOf(2).Title, step => instruments.Step(2, step), instrumentStyle);
         rows.SoundRow("Transpose 2:", () => TransposeText(instruments.TransposeOf(2)), step => instruments.StepTranspose(2, step));
     }
 
