@@ -161,6 +161,8 @@ public sealed class StartScript : Behaviour
     /// <summary>Every frame: key input (the mouse or touches, in "play" only; elsewhere a held mouse key is let go), then the computer keys, then the back key.</summary>
     public override void Update()
     {
+        // A font the sound process has just loaded plays from this frame's first note on.
+        Instruments.Library.Poll();
         Overlay.KeyHelp.FollowPress(Input);
         KeyInput.Update(playing: Overlay.mainMode == Overlay.Play && !Overlay.KeyHelp.ClosedByPress(Input));
 
@@ -172,7 +174,6 @@ public sealed class StartScript : Behaviour
             KeyInput.LetGo();
         }
         fontVoices?.Tick(Engine.Clock.Now);
-        Instruments.Library.Poll();
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>
