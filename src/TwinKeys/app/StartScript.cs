@@ -80,7 +80,11 @@ public sealed class StartScript : Behaviour
         Takes.Player.NoteSent += BringIntoView;
         Takes.Player.Sound = new Accompaniment(Instruments, PianoVoices);
         library.LoadingStarted += font => Takes.Tell($"Loading {font.Title}...", untilReplaced: true);
-        library.Ready += font => Takes.Tell($"{font.Title} is ready");
+        library.Ready += font =>
+        {
+            fontVoices?.Forget(font.Slot);
+            Takes.Tell($"{font.Title} is ready");
+        };
         library.LoadFailed += (font, why) => Takes.Tell($"{font.FileName} cannot be played ({why}): the grand piano plays instead", problem: true);
 
         Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log, settings);

@@ -8,8 +8,11 @@ public interface IPlaybackSound
     /// <summary>Keyboard <paramref name="keyboard"/>'s part plays General MIDI program <paramref name="program"/> from now on.</summary>
     void Program(int keyboard, int program);
 
-    /// <summary>A channel message for a channel beside the keyboards; the channel is in <paramref name="status"/>.</summary>
-    void Channel(byte status, byte data1, byte data2);
+    /// <summary>
+    /// A channel message for a channel beside the keyboards; the channel is in <paramref name="status"/>. It sounds
+    /// at <paramref name="at"/> (a Stopwatch timestamp, as the keyboards' notes carry; 0 for now).
+    /// </summary>
+    void Channel(byte status, byte data1, byte data2, long at = 0);
 
     /// <summary>The playback begins: every channel beside the keyboards starts from its defaults.</summary>
     void Begin();
@@ -46,12 +49,12 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
     }
 
     /// <inheritdoc/>
-    public void Channel(byte status, byte data1, byte data2)
+    public void Channel(byte status, byte data1, byte data2, long at = 0)
     {
         int channel = status & 0x0F, kind = status & 0xF0;
         if (Font() is { } font)
         {
-            instruments.Library.Voices?.Send(font.Slot, channel, kind, data1, data2);
+            instruments.Library.Voices?.Send(font.Slot, channel, kind, data1, data2, at);
             return;
         }
 
@@ -63,7 +66,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
         int key = data1 - 12, slot = (channel * NotePath.KeyCount) + key;
         if (kind == 0x90 && data2 > 0)
         {
-            piano?.Strike(3, key, data2);
+            piano?.Strike(3, key, data2, at);
             pianoHeld[slot] = true;
             pianoVelocity[slot] = data2;
             PianoNotes++;
@@ -71,7 +74,7 @@ public sealed class Accompaniment(Instruments instruments, PianoVoices? piano) :
         else if (kind is 0x80 or 0x90 && pianoHeld[slot])
         {
             pianoHeld[slot] = false;
-            piano?.Damp(3, key, KeySounding.DampSeconds, pianoVelocity[slot], 1);
+            piano?.Damp(3, key, KeySounding.DampSeconds, pianoVelocity[slot], 1, at);
         }
     }
 

@@ -11,7 +11,8 @@ namespace TwinKeys.Playing;
 /// The sustain pedal is the synthesizers' own controller 64, sent to both keyboards' channels of every font
 /// in use, so a font's notes sustain as the font itself says. A note that has no key-up (a click, a touch)
 /// is ended <see cref="RingOutSeconds"/> later, or when its key strikes again, so an organ does not hold it
-/// for ever. Main thread only; nothing allocates.
+/// for ever. Each message carries the time of its event (<c>at</c>, a Stopwatch timestamp, 0 for now), so
+/// the font's note starts at the frame the piano's would. Main thread only; nothing allocates.
 /// </remarks>
 internal sealed class FontVoices(SynthVoices voices)
 {
@@ -37,13 +38,13 @@ internal sealed class FontVoices(SynthVoices voices)
     public bool IsSounding(int keyboard, int key) => struckSlot[Index(keyboard, key)] >= 0;
 
     /// <summary>Strikes <paramref name="midiNote"/> for key <paramref name="key"/> of <paramref name="keyboard"/> on <paramref name="instrument"/> in font slot <paramref name="slot"/>.</summary>
-    public void NoteOn(int keyboard, int key, int midiNote, int velocity, int slot, Instrument instrument, bool ringsOut, double time)
+    public void NoteOn(int keyboard, int key, int midiNote, int velocity, int slot, Instrument instrument, bool ringsOut, double time, long at = 0)
     {
         int index = Index(keyboard, key);
         if (struckSlot[index] >= 0)
         {
             // The key sounds still (a ring-out note, a repeat): its old note ends as the new one starts.
-            End(index);
+            End(index, at);
         }
 
         int channel = ChannelOf(keyboard);
@@ -51,9 +52,9 @@ internal sealed class FontVoices(SynthVoices voices)
         ref int held = ref channelPreset[(slot * 2) + channel];
         if (held != preset)
         {
-            voices.Send(slot, channel, 0xB0, 0, instrument.Bank);
-            voices.Send(slot, channel, 0xB0, 32, 0);
-            voices.Send(slot, channel, 0xC0, instrument.Program);
+            voices.Send(slot, channel, 0xB0, 0, instrument.Bank, at);
+            voices.Send(slot, channel, 0xB0, 32, 0, at);
+            voices.Send(slot, channel, 0xC0, instrument.Program, 0, at);
             held = preset;
         }
 
@@ -62,36 +63,49 @@ internal sealed class FontVoices(SynthVoices voices)
             slotUsed[slot] = true;
             if (pedal > 0)
             {
-                SendPedal(slot);
+                SendPedal(slot, at);
             }
         }
 
-        voices.Send(slot, channel, 0x90, midiNote, velocity);
+        voices.Send(slot, channel, 0x90, midiNote, velocity, at);
         struckSlot[index] = slot;
         struckNote[index] = (byte)midiNote;
         offDue[index] = ringsOut ? Math.Max(time, double.Epsilon) + RingOutSeconds : 0;
     }
 
     /// <summary>Ends the note key <paramref name="key"/> of <paramref name="keyboard"/> struck, if any; the pedal may hold it on.</summary>
-    public void NoteOff(int keyboard, int key)
+    public void NoteOff(int keyboard, int key, long at = 0)
     {
         int index = Index(keyboard, key);
         if (struckSlot[index] >= 0)
         {
-            End(index);
+            End(index, at);
         }
     }
 
     /// <summary>The sustain pedal's depth (controller 64's value, 0 to 127), to every font in use.</summary>
-    public void Pedal(int depth)
+    public void Pedal(int depth, long at = 0)
     {
         pedal = Math.Clamp(depth, 0, 127);
         for (int slot = 0; slot < slotUsed.Length; slot++)
         {
             if (slotUsed[slot])
             {
-                SendPedal(slot);
+                SendPedal(slot, at);
             }
+        }
+    }
+
+    /// <summary>
+    /// Slot <paramref name="slot"/>'s synthesizer is a new one (its font was read again, by a new sound process
+    /// or the app): its channels hold no preset and no pedal, so both are sent again before its next note.
+    /// </summary>
+    public void Forget(int slot)
+    {
+        if ((uint)slot < SynthVoices.Slots)
+        {
+            channelPreset[slot * 2] = channelPreset[(slot * 2) + 1] = -1;
+            slotUsed[slot] = false;
         }
     }
 
@@ -102,7 +116,7 @@ internal sealed class FontVoices(SynthVoices voices)
         {
             if (offDue[index] != 0 && now >= offDue[index])
             {
-                End(index);
+                End(index, 0);
             }
         }
     }
@@ -114,24 +128,24 @@ internal sealed class FontVoices(SynthVoices voices)
         {
             if (struckSlot[index] >= 0)
             {
-                End(index);
+                End(index, 0);
             }
         }
     }
 
-    private void End(int index)
+    private void End(int index, long at)
     {
         int keyboard = (index / NotePath.KeyCount) + 1;
-        voices.Send(struckSlot[index], ChannelOf(keyboard), 0x80, struckNote[index]);
+        voices.Send(struckSlot[index], ChannelOf(keyboard), 0x80, struckNote[index], 0, at);
         struckSlot[index] = -1;
         offDue[index] = 0;
     }
 
-    private void SendPedal(int slot)
+    private void SendPedal(int slot, long at)
     {
         for (int keyboard = 1; keyboard <= 2; keyboard++)
         {
-            voices.Send(slot, ChannelOf(keyboard), 0xB0, 64, pedal);
+            voices.Send(slot, ChannelOf(keyboard), 0xB0, 64, pedal, at);
         }
     }
 

@@ -72,7 +72,7 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             int fontSlot = instruments!.SlotOf(instrument);
             if (fonts != null && fontSlot >= 0 && sounded + 12 is >= 0 and <= 127)
             {
-                fonts.NoteOn(e.Keyboard, e.Key, sounded + 12, e.Velocity, fontSlot, instrument, !NoteEvent.HasKeyUp(e.Source), e.Time);
+                fonts.NoteOn(e.Keyboard, e.Key, sounded + 12, e.Velocity, fontSlot, instrument, !NoteEvent.HasKeyUp(e.Source), e.Time, at);
             }
         }
         else if ((uint)sounded < NotePath.KeyCount)
@@ -95,8 +95,8 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
             return;
         }
 
-        // A font's note goes off at once: the pedal holds it in the font's own way.
-        fonts?.NoteOff(keyboard, key);
+        // A font's note goes off at its time: the pedal holds it in the font's own way.
+        fonts?.NoteOff(keyboard, key, path.TimestampOf(time));
         if (path.PedalLevel > 0)
         {
             // Under a pedal held all or part of the way the dampers take the note as far as they touch it.
@@ -116,8 +116,9 @@ internal sealed class KeySounding(NotePath path, Func<int, int, AudioSource?> so
     private void PedalMoved(in NoteEvent e)
     {
         int depth = path.PedalLevel;
-        voices?.MovePedal(depth, e.Time, measuredSpeed: e.Source == NoteSource.Midi, at: path.TimestampOf(e.Time));
-        fonts?.Pedal(depth);
+        long at = path.TimestampOf(e.Time);
+        voices?.MovePedal(depth, e.Time, measuredSpeed: e.Source == NoteSource.Midi, at: at);
+        fonts?.Pedal(depth, at);
         if (depth == 0)
         {
             PedalUp(e.Time);

@@ -257,9 +257,38 @@ public sealed class SoundFontLibrary
         return list;
     }
 
-    /// <summary>Every frame: a font the sound process was loading is ready there, or could not be read.</summary>
+    /// <summary>
+    /// Every frame: a font the sound process was loading is ready there, or could not be read; a font a sound
+    /// process held is read again by the one started after it (its notes wait meanwhile), or by the app when
+    /// it plays by itself.
+    /// </summary>
     public void Poll()
     {
+        if (Voices is { } voices)
+        {
+            for (int i = 0; i < fonts.Count; i++)
+            {
+                SoundFontEntry font = fonts[i];
+                if (font is not { State: SoundFontState.Ready, Loaded: null, Slot: >= 0 })
+                {
+                    continue;
+                }
+
+                if (!voices.InSoundProcess)
+                {
+                    font.State = SoundFontState.NotLoaded;
+                    Request(font);
+                }
+                else if (voices.FontState(font.Slot) == LinkedFontState.Requested)
+                {
+                    font.State = SoundFontState.Loading;
+                    font.Requested = System.Diagnostics.Stopwatch.GetTimestamp();
+                    LoadingStarted?.Invoke(font);
+                    loadingThere.Add(font);
+                }
+            }
+        }
+
         for (int i = loadingThere.Count - 1; i >= 0; i--)
         {
             SoundFontEntry font = loadingThere[i];
@@ -299,7 +328,7 @@ public sealed class SoundFontLibrary
             return;
         }
 
-        if (nextSlot >= SynthVoices.Slots)
+        if (font.Slot < 0 && nextSlot >= SynthVoices.Slots)
         {
             font.State = SoundFontState.Failed;
             LoadFailed?.Invoke(font, $"at most {SynthVoices.Slots} SoundFonts play in one run");
@@ -312,7 +341,7 @@ public sealed class SoundFontLibrary
         if (voices.InSoundProcess)
         {
             // The sound process reads the samples itself: they are held there only, the app keeps the names.
-            font.Slot = nextSlot++;
+            font.Slot = font.Slot >= 0 ? font.Slot : nextSlot++;
             if (!voices.RequestFont(font.Slot, font.Path))
             {
                 font.State = SoundFontState.Failed;
@@ -353,7 +382,7 @@ public sealed class SoundFontLibrary
                     return;
                 }
 
-                font.Slot = nextSlot++;
+                font.Slot = font.Slot >= 0 ? font.Slot : nextSlot++;
                 font.Loaded = loaded;
                 voices.Bind(font.Slot, synth);
                 font.State = SoundFontState.Ready;

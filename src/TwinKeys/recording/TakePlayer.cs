@@ -150,7 +150,7 @@ public sealed class TakePlayer(NotePath path)
                 sound?.Program(e.Keyboard, e.Key);
                 break;
             case TakeEventKind.Accompaniment:
-                sound?.Channel(e.Status, e.Key, e.Velocity);
+                sound?.Channel(e.Status, e.Key, e.Velocity, path.TimestampOf(time));
                 break;
         }
     }

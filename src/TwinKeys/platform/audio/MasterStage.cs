@@ -54,10 +54,11 @@ internal sealed class MasterStage
     /// The SoundFont instruments' voices, added after the strings (which answer the piano alone) and before the
     /// room, so they sound in the same room and through the same limiter.
     /// </param>
-    public void Apply(Span<float> buffer, float gainIn, SynthVoices? fonts = null)
+    /// <param name="due">The event time that sounds at the buffer's first frame, for the fonts' messages (<see cref="SynthVoices.MixInto"/>).</param>
+    public void Apply(Span<float> buffer, float gainIn, SynthVoices? fonts = null, long due = 0)
     {
         strings.Process(buffer);
-        fonts?.MixInto(buffer);
+        fonts?.MixInto(buffer, due);
         room.Process(buffer);
         float side = Stereo switch
         {

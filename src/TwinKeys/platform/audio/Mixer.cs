@@ -325,7 +325,7 @@ public sealed class Mixer : IAudioSource
         master.Room = (RoomSize)Volatile.Read(ref room);
         master.Stereo = (StereoWidth)Volatile.Read(ref stereo);
         master.DamperDbPerSecond = damper;
-        master.Apply(frames, gain, Synth);
+        master.Apply(frames, gain, Synth, due);
         Volatile.Write(ref activeVoices, sounding + Synth.ActiveVoices);
         // A voice's gain holds the 16-bit sample scale, which its level is measured in already; after the voices
         // end, the room's tail still sounds, and the SoundFont voices are in the buffer's peak.

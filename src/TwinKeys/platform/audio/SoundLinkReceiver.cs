@@ -113,7 +113,7 @@ public sealed unsafe class SoundLinkReceiver
             if (command.Clip == SynthClip)
             {
                 int packed = command.ReleaseFrames;
-                mixer.Synth.Send(command.Source, packed & 0x0F, (packed >> 8) & 0xF0, (packed >> 16) & 0x7F, (packed >> 24) & 0x7F);
+                mixer.Synth.Send(command.Source, packed & 0x0F, (packed >> 8) & 0xF0, (packed >> 16) & 0x7F, (packed >> 24) & 0x7F, command.Time);
                 continue;
             }
 
@@ -165,7 +165,8 @@ public sealed unsafe class SoundLinkReceiver
 
     /// <summary>
     /// The path of a font the app asked for in slot <paramref name="slot"/> and that this engine has not loaded
-    /// yet: one it asked for meanwhile, or any it asked of an engine before this one. On the engine's loader.
+    /// yet: one it asked for meanwhile, or any it asked of an engine before this one, which this one says it
+    /// is loading again (the app's notes of it wait until it is ready here). On the engine's loader.
     /// </summary>
     public bool TryTakeFontRequest(int slot, out string path)
     {
@@ -184,6 +185,7 @@ public sealed unsafe class SoundLinkReceiver
         int length = Math.Clamp(*(int*)(entry + 4), 0, FontPathBytes);
         path = Encoding.UTF8.GetString(entry + 8, length);
         fontsTaken[slot] = true;
+        Volatile.Write(ref *(int*)entry, (int)LinkedFontState.Requested);
         return path.Length > 0;
     }
 

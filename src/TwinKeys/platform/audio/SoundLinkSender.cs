@@ -217,11 +217,12 @@ public sealed unsafe class SoundLinkSender
     public LinkedFontState FontState(int slot) =>
         (uint)slot < SynthVoices.Slots ? (LinkedFontState)Volatile.Read(ref *(int*)(layout.Region + FontsAt + (slot * FontEntryBytes))) : LinkedFontState.None;
 
-    /// <summary>Queues a SoundFont channel message for slot <paramref name="slot"/>; false when the ring is full.</summary>
-    internal bool TrySendSynth(int slot, int channel, int status, int data1, int data2) =>
+    /// <summary>Queues a SoundFont channel message for slot <paramref name="slot"/>, at its time; false when the ring is full.</summary>
+    internal bool TrySendSynth(int slot, int channel, int status, int data1, int data2, long at = 0) =>
         TrySendAs(new MixerCommand
         {
             Source = slot,
+            Time = at,
             ReleaseFrames = (channel & 0x0F) | ((status & 0xF0) << 8) | ((data1 & 0x7F) << 16) | ((data2 & 0x7F) << 24),
         }, SynthClip);
 

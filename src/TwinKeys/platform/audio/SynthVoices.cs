@@ -11,12 +11,17 @@ namespace TwinKeys.Platform.Audio;
 /// <remarks>
 /// <para>Threading contract, as the mixer's. A synthesizer made on a worker is handed over (<see cref="Bind"/>),
 /// and the main thread sends channel messages (<see cref="Send"/>) through a single-producer/single-consumer
-/// ring; the audio thread takes both at the start of each buffer and renders. Once the mixer sends to the sound
+/// ring; the audio thread takes the synthesizers at the start of each buffer and the messages as it renders. Once the mixer sends to the sound
 /// process, the messages go through the sound link and the sound process loads the fonts itself
 /// (<see cref="RequestFont"/>): the app then holds only the fonts' names. Making a synthesizer (its
 /// voices, its buffers) allocates, so it is done before it is bound; rendering and every message after that
 /// allocate nothing. A font's samples are read by the synthesizer from the font it was made over, which
 /// any number of synthesizers may share.</para>
+/// <para>Messages at their time. A message may carry the time of the event that sent it (a
+/// <see cref="System.Diagnostics.Stopwatch"/> timestamp), as the mixer's plays do: the buffer is rendered in
+/// pieces, one up to each message's frame (<see cref="Mixer.FrameOf"/>), so a font's note starts the same
+/// delay after its key as the piano's, within one of the synthesizers' blocks of <see cref="BlockFrames"/>
+/// frames; a message due after the buffer waits for a later one, and so does every message sent after it.</para>
 /// <para>Slots. A font in use has a slot number of its caller's choosing, 0 to <see cref="Slots"/> - 1; each
 /// slot's synthesizer has sixteen MIDI channels, channel 10 (9 here) its drum channel.</para>
 /// </remarks>
@@ -34,7 +39,14 @@ public sealed class SynthVoices
     /// </summary>
     public const float FontVolume = 0.5f;
 
-    private const int BlockFrames = 512;
+    /// <summary>
+    /// The synthesizers' block: a message takes effect at the first block that starts at or after its frame,
+    /// so this is how far a font's note may start after the frame its time falls on (0.33 ms).
+    /// </summary>
+    public const int BlockFrames = 16;
+
+    // The scratch the synthesizers render a piece of the buffer into, in one call at most this long.
+    private const int PieceFrames = 512;
 
     private readonly SpscRing<SynthCommand> commands = new(4096);
     private readonly Synthesizer?[] synths = new Synthesizer?[Slots];
@@ -43,8 +55,8 @@ public sealed class SynthVoices
     // null: the slot stops).
     private readonly StrongBox<Synthesizer?>?[] handedOver = new StrongBox<Synthesizer?>?[Slots];
     private SoundLinkSender? link;
-    private readonly float[] left = new float[BlockFrames];
-    private readonly float[] right = new float[BlockFrames];
+    private readonly float[] left = new float[PieceFrames];
+    private readonly float[] right = new float[PieceFrames];
     private int activeVoices;
     private long dropped;
 
@@ -63,7 +75,7 @@ public sealed class SynthVoices
         ArgumentNullException.ThrowIfNull(font);
         var settings = new SynthesizerSettings(Mixer.SampleRate)
         {
-            BlockSize = 64,
+            BlockSize = BlockFrames,
             MaximumPolyphony = MaxVoicesPerFont,
             EnableReverbAndChorus = false,
         };
@@ -128,7 +140,8 @@ public sealed class SynthVoices
     /// status byte without the channel (0x80 note off, 0x90 note on, 0xB0 controller, 0xC0 program, 0xE0 bend).
     /// A slot with nothing bound ignores it. Main thread.
     /// </summary>
-    public void Send(int slot, int channel, int status, int data1, int data2 = 0)
+    /// <param name="at">When the event that sent it happened, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 for now.</param>
+    public void Send(int slot, int channel, int status, int data1, int data2 = 0, long at = 0)
     {
         if ((uint)slot >= Slots || (uint)channel >= 16)
         {
@@ -137,7 +150,7 @@ public sealed class SynthVoices
 
         if (Volatile.Read(ref link) is { } target)
         {
-            if (!target.TrySendSynth(slot, channel, status, data1, data2))
+            if (!target.TrySendSynth(slot, channel, status, data1, data2, at))
             {
                 Interlocked.Increment(ref dropped);
             }
@@ -145,15 +158,17 @@ public sealed class SynthVoices
             return;
         }
 
-        Write(new SynthCommand { Slot = slot, Channel = (byte)channel, Status = (byte)(status & 0xF0), Data1 = (byte)(data1 & 0x7F), Data2 = (byte)(data2 & 0x7F) });
+        Write(new SynthCommand { Slot = slot, Channel = (byte)channel, Status = (byte)(status & 0xF0), Data1 = (byte)(data1 & 0x7F), Data2 = (byte)(data2 & 0x7F), Time = at });
     }
 
     /// <summary>
-    /// Takes the waiting messages and adds every font's next <c>frames.Length / 2</c> frames into the
-    /// interleaved stereo buffer; on the audio thread.
+    /// Adds every font's next <c>frames.Length / 2</c> frames into the interleaved stereo buffer, taking each
+    /// waiting message at the frame its time falls on; on the audio thread.
     /// </summary>
+    /// <param name="frames">The buffer.</param>
+    /// <param name="due">The event time that sounds at the buffer's first frame, as for <see cref="Mixer.Render(Span{float}, long)"/>; 0 takes every message at the first frame.</param>
     /// <returns>The largest sample the fonts added, for the mixer's level.</returns>
-    internal float MixInto(Span<float> frames)
+    internal float MixInto(Span<float> frames, long due = 0)
     {
         for (int s = 0; s < handedOver.Length; s++)
         {
@@ -164,13 +179,41 @@ public sealed class SynthVoices
             }
         }
 
-        for (int n = 0; n < commands.Capacity && commands.TryRead(out SynthCommand command); n++)
+        int count = frames.Length / 2, done = 0;
+        float peak = 0f;
+        for (int n = 0; n < commands.Capacity && commands.TryPeek(out SynthCommand command); n++)
         {
+            int at = Mixer.FrameOf(command.Time, due);
+            if (at >= count && count > 0)
+            {
+                break;
+            }
+
+            if (at > done)
+            {
+                peak = Math.Max(peak, RenderInto(frames[(done * 2)..(at * 2)]));
+                done = at;
+            }
+
+            commands.Advance();
             Apply(command);
         }
 
-        float peak = 0f;
+        peak = Math.Max(peak, RenderInto(frames[(done * 2)..]));
         int voices = 0;
+        for (int s = 0; s < synths.Length; s++)
+        {
+            voices += synths[s]?.ActiveVoiceCount ?? 0;
+        }
+
+        Volatile.Write(ref activeVoices, voices);
+        return peak;
+    }
+
+    /// <summary>Adds every font's next <c>frames.Length / 2</c> frames into <paramref name="frames"/>; its largest sample.</summary>
+    private float RenderInto(Span<float> frames)
+    {
+        float peak = 0f;
         for (int s = 0; s < synths.Length; s++)
         {
             if (synths[s] is not { } synth)
@@ -180,7 +223,7 @@ public sealed class SynthVoices
 
             for (int done = 0; done * 2 < frames.Length;)
             {
-                int count = Math.Min(BlockFrames, (frames.Length / 2) - done);
+                int count = Math.Min(PieceFrames, (frames.Length / 2) - done);
                 Span<float> l = left.AsSpan(0, count), r = right.AsSpan(0, count);
                 synth.Render(l, r);
                 Span<float> target = frames.Slice(done * 2, count * 2);
@@ -193,11 +236,8 @@ public sealed class SynthVoices
 
                 done += count;
             }
-
-            voices += synth.ActiveVoiceCount;
         }
 
-        Volatile.Write(ref activeVoices, voices);
         return peak;
     }
 
@@ -222,5 +262,8 @@ public sealed class SynthVoices
         public byte Status;
         public byte Data1;
         public byte Data2;
+
+        /// <summary>When its event happened (a Stopwatch timestamp); 0 for at once.</summary>
+        public long Time;
     }
 }

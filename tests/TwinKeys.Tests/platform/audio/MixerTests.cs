@@ -334,6 +334,43 @@ public class MixerTests
         Assert.Equal(reference, heard);
     }
 
+    /// <summary>
+    /// A SoundFont note carries its time as a play does: it starts the frames after a note sent at the buffer's
+    /// start that its time lies ahead, within one of the synthesizer's blocks, and one due in a later buffer waits.
+    /// </summary>
+    [Theory]
+    [InlineData(37)]
+    [InlineData(200)]
+    [InlineData(301)]
+    public void AFontNoteStartsAtTheFrameItsTimeFallsOnWithinABlock(int frame)
+    {
+        const int Block = 128, Frames = 4 * Block;
+        long origin = 1_000_000_000_000;
+        long TimeOf(int f) => origin + ((long)f * System.Diagnostics.Stopwatch.Frequency / Rate);
+        using var bytes = new MemoryStream(TinySoundFont.Bytes(TinySoundFont.GeneralMidi()));
+        var font = new MeltySynth.SoundFont(bytes);
+
+        int Onset(long at)
+        {
+            var mixer = new Mixer();
+            mixer.Synth.Bind(0, SynthVoices.SynthesizerFor(font));
+            mixer.Synth.Send(0, 0, 0xC0, 19);
+            mixer.Synth.Send(0, 0, 0x90, 69, 100, at);
+            var heard = new float[Frames * 2];
+            for (int b = 0; b < Frames / Block; b++)
+            {
+                mixer.Render(heard.AsSpan(b * Block * 2, Block * 2), due: TimeOf(b * Block));
+            }
+
+            return Array.FindIndex(heard, x => Math.Abs(x) > 1e-4f) / 2;
+        }
+
+        int atOnce = Onset(0), timed = Onset(TimeOf(frame));
+
+        Assert.InRange(atOnce, 0, Block);
+        Assert.InRange(timed - atOnce, frame, frame + SynthVoices.BlockFrames);
+    }
+
     /// <summary>Commands without a time, or a render without one, start at the buffer's first frame, as before.</summary>
     [Theory]
     [InlineData(0L, 5_000_000L)]

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using TwinKeys.Platform;
 using TwinKeys.Platform.Audio;
+using TwinKeys.Playing;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.Platform.Audio.AudioAnalysis;
 
@@ -401,7 +403,7 @@ public sealed unsafe class SoundLinkTests : IDisposable
             app.Synth.Send(3, 1, 0xC0, 19);
             app.Synth.Send(3, 1, 0x90, 69, 100);
             var buffer = new float[2 * 4800];
-            engine.Render(buffer);
+            engine.Render(buffer, 0);
             Assert.InRange(Cents(DominantFrequency(buffer.AsSpan(2400)), 440), -15, 15);
             Assert.Equal(1, sender.ActiveVoices);
             Assert.Equal(0f, Peak(Render(app, 480)));
@@ -410,7 +412,57 @@ public sealed unsafe class SoundLinkTests : IDisposable
             var next = SoundLinkReceiver.Attach(region, RegionBytes);
             Assert.True(next.TryTakeFontRequest(3, out string again));
             Assert.Equal(path, again);
+            Assert.Equal(LinkedFontState.Requested, app.Synth.FontState(3));
             Assert.False(app.Synth.RequestFont(4, new string('x', SoundLinkLayout.FontPathBytes + 1)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// A font the sound process held goes with it: the app sees the next sound process read it again (its
+    /// notes waiting meanwhile, the loading told), and when the app plays by itself it reads the font itself
+    /// into the same slot.
+    /// </summary>
+    [Fact]
+    public void AFontTheSoundProcessHeldIsReadAgainByTheNextOneOrByTheAppPlayingByItself()
+    {
+        var app = new Mixer();
+        app.SendTo(sender);
+        string path = Path.Combine(Path.GetTempPath(), $"twinkeys-again-{Guid.NewGuid():N}.sf2");
+        TinySoundFont.Write(path, TinySoundFont.GeneralMidi());
+        try
+        {
+            var library = new SoundFontLibrary(new MemoryLog()) { Voices = app.Synth };
+            var told = new List<string>();
+            library.LoadingStarted += f => told.Add($"loading {f.Slot}");
+            library.Ready += f => told.Add($"ready {f.Slot}");
+            library.Find([path]);
+            SoundFontEntry font = library.Fonts[0];
+            library.Request(font);
+            Assert.True(engineSide.TryTakeFontRequest(font.Slot, out _));
+            engineSide.SetFontState(font.Slot, ready: true);
+            library.Poll();
+            library.Poll();
+            Assert.Equal(SoundFontState.Ready, font.State);
+
+            var next = SoundLinkReceiver.Attach(region, RegionBytes);
+            Assert.True(next.TryTakeFontRequest(font.Slot, out _));
+            library.Poll();
+            Assert.Equal(SoundFontState.Loading, font.State);
+            next.SetFontState(font.Slot, ready: true);
+            library.Poll();
+            Assert.Equal(SoundFontState.Ready, font.State);
+            Assert.Null(font.Loaded);
+
+            app.SendTo(null);
+            library.Poll();
+            Assert.True(SpinWait.SpinUntil(() => library.LoadTask!.IsCompleted, 20000));
+            Assert.Equal(SoundFontState.Ready, font.State);
+            Assert.NotNull(font.Loaded);
+            Assert.Equal(["loading -1", "ready 0", "loading 0", "ready 0", "loading 0", "ready 0"], told);
         }
         finally
         {
