@@ -117,7 +117,7 @@ public sealed class SoundWindow
         // A SoundFont instrument's name is long: its font on one line, its preset on the next, smaller.
         instrumentStyle ??= new GuiStyle(Style) { WordWrap = true };
         instrumentStyle.Font = Style.Font;
-        instrumentStyle.FontSize = Math.Max(8, Style.FontSize * 3 / 4);
+        instrumentStyle.FontSize = Math.Max(Overlay.SmallestText, Style.FontSize * 3 / 4);
         instrumentStyle.Normal.TextColor = TextWhite;
         rows.SoundRow("Instrument 1:", () => instruments.InstrumentOf(1).Title, step => instruments.Step(1, step), instrumentStyle);
         rows.SoundRow("Transpose 1:", () => TransposeText(instruments.TransposeOf(1)), step => instruments.StepTranspose(1, step));

@@ -288,6 +288,22 @@ public class InstrumentsTests(FontFolder folder) : IClassFixture<FontFolder>
         Assert.True(h.App.Notes.IsHeld(1, key));
     }
 
+    /// <summary>A key the mouse holds is a key-up source: an organ sounds as long as the button is down, past a click's second, and stops when it comes up.</summary>
+    [Fact]
+    public void AKeyTheMouseHoldsSoundsAFontOrganUntilTheButtonComesUp()
+    {
+        var h = AppWithFonts(folder, out Mixer mixer, prefs => prefs.SetString("instrument1", "TinyGM.sf2:0:19"));
+        Loaded(h);
+
+        h.App.Notes.NoteOn(1, C4, 100, NoteSource.MouseHeld);
+        float[] held = Play(h, mixer, 2.0);
+        h.App.Notes.NoteOff(1, C4, NoteSource.MouseHeld);
+        float[] up = Play(h, mixer, 1.0);
+
+        Assert.True(RmsOf(held, 1.6, 1.9) > RmsOf(held, 0.1, 0.3) * 0.7, "held past a click's second");
+        Assert.True(RmsOf(up, 0.6, 0.9) < 1e-4, "ended when the button came up");
+    }
+
     [Fact]
     public void AClickOnAFontInstrumentRingsOutForASecondThenEnds()
     {
