@@ -18,8 +18,9 @@ import statistics
 import subprocess
 import sys
 import tempfile
-import threading
 import time
+
+from app_lines import AppLines
 
 root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 dll = os.path.join(root, "src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll")
@@ -47,23 +48,8 @@ def run_once(n):
         width, height = 800, 480
         app = subprocess.Popen(["dotnet", dll, "--no-ads", "--width", str(width), "--height", str(height)],
                                env=env, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True)
-        lines = []
-        lock = threading.Lock()
-
-        def read(stream):
-            for line in stream:
-                with lock:
-                    lines.append((time.monotonic(), line.rstrip("\n")))
-
-        for s in (app.stdout, app.stderr):
-            threading.Thread(target=read, args=(s,), daemon=True).start()
-
-        def first(pattern, after=0.0):
-            with lock:
-                for t, line in lines:
-                    if t >= after and re.search(pattern, line):
-                        return t, line
-            return None
+        output = AppLines(app)
+        first = output.first
 
         started = time.monotonic()
         while not first(r"ready=True") and time.monotonic() - started < 60:
@@ -100,8 +86,7 @@ def run_once(n):
         out, err = sender.communicate(timeout=10)
         loaded = first(r"loaded .* in ([0-9.]+) s", sent)
         if not loaded:
-            with lock:
-                said = "\n".join(l for _, l in lines if not l.startswith("trace: frame"))
+            said = "\n".join(l for _, l in output.snapshot() if not l.startswith("trace: frame"))
             print(f"run {n}: the font did not load within 30 s; the keyboard said {out} {err}; the app said:\n{said}", file=sys.stderr)
             return None
         seconds = float(re.search(r"in ([0-9.]+) s", loaded[1]).group(1))

@@ -95,7 +95,8 @@ public sealed class InstrumentTests(JackServer jack) : IClassFixture<JackServer>
             short[] samples = recording.Stop();
 
             var held = samples.AsSpan(pressed + (Rate / 5), Rate / 2);
-            double c5 = Power(held, 523.25), c4 = Power(held, 261.63), b4 = Power(held, 493.88), cs5 = Power(held, 554.37);
+            double c5 = ComputerKeyTests.Power(held, 523.25), c4 = ComputerKeyTests.Power(held, 261.63), b4 = ComputerKeyTests.Power(held, 493.88),
+                cs5 = ComputerKeyTests.Power(held, 554.37);
             Assert.True(c5 > 20 * Math.Max(c4, Math.Max(b4, cs5)),
                 $"Q did not sound C5: C5 {c5:E2}, C4 {c4:E2}, B4 {b4:E2}, C#5 {cs5:E2}; {app.Stderr}");
         }
@@ -114,20 +115,5 @@ public sealed class InstrumentTests(JackServer jack) : IClassFixture<JackServer>
         }
 
         return s.Length == 0 ? 0 : Math.Sqrt(sum / s.Length);
-    }
-
-    /// <summary>The power of one frequency in a Hann-windowed stretch of sound (Goertzel's recurrence).</summary>
-    private static double Power(ReadOnlySpan<short> s, double hz)
-    {
-        double k = 2 * Math.Cos(2 * Math.PI * hz / Rate), a = 0, b = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            double w = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / (s.Length - 1)));
-            double c = (s[i] * w) + (k * a) - b;
-            b = a;
-            a = c;
-        }
-
-        return (a * a) + (b * b) - (k * a * b);
     }
 }
