@@ -62,9 +62,11 @@ for size in "${sizes[@]}"; do
   xdotool key --window "$win" Escape; sleep 0.5
   shot "$win" "$out/${tag}options-$size.png"
   # The sound window turned down to its instrument rows.
-  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 10 --delay 25 5; sleep 0.4
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 18 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-instruments-$size.png"
-  xdotool click --repeat 10 --delay 25 4; sleep 0.2
+  xdotool click --repeat 7 --delay 25 5; sleep 0.4
+  shot "$win" "$out/${tag}options-instruments2-$size.png"
+  xdotool click --repeat 25 --delay 25 4; sleep 0.2
   xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom-$size.png"
   # The sound window a little down, at the piano's rows (Stereo, Room, Pedal noise), then at its end.
