@@ -73,6 +73,19 @@ public class InstrumentsTests(FontFolder folder) : IClassFixture<FontFolder>
         Assert.Throws<InvalidDataException>(() => SoundFontHeaders.Read(stream));
     }
 
+    /// <summary>A SoundFont 3 (compressed samples, which the synthesizer would play as noise) is refused by its version, whatever its name.</summary>
+    [Fact]
+    public void ASoundFont3IsRefusedByItsVersion()
+    {
+        byte[] bytes = TinySoundFont.Bytes(TinySoundFont.GeneralMidi());
+        int ifil = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("ifil", StringComparison.Ordinal);
+        bytes[ifil + 8] = 3;
+
+        using var stream = new MemoryStream(bytes);
+        var refused = Assert.Throws<InvalidDataException>(() => SoundFontHeaders.Read(stream));
+        Assert.Contains("SoundFont 3", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void FontsAreFoundInTheOrderOfThePlacesThenByNameLinksOnceByTheirOwnName()
     {

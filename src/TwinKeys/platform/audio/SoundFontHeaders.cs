@@ -7,14 +7,14 @@ namespace TwinKeys.Platform.Audio;
 public readonly record struct SoundFontPreset(string Name, int Bank, int Program);
 
 /// <summary>
-/// Reads the presets of a SoundFont 2 file (<c>.sf2</c>, or <c>.sf3</c> with compressed samples) from its
-/// headers alone: the RIFF chunks are walked by their sizes, so the sample data, nearly all of a font, is
+/// Reads the presets of a SoundFont 2 file (<c>.sf2</c>) from its headers alone: the RIFF chunks are walked by their sizes, so the sample data, nearly all of a font, is
 /// stepped over and never read. A 141 MB font gives its preset list in a few kilobytes of reading.
 /// </summary>
 /// <remarks>
 /// The file is RIFF "sfbk": a list "INFO", a list "sdta" (the samples) and a list "pdta" whose "phdr"
 /// chunk holds 38-byte preset records (a 20-byte name, program, bank, ...) ended by a record named "EOP".
-/// Everything read is checked against the file's own size.
+/// Everything read is checked against the file's own size. A SoundFont 3 (its "ifil" version 3: Ogg Vorbis
+/// samples, usually <c>.sf3</c>) is refused: the synthesizer would play its compressed bytes as samples, as noise.
 /// </remarks>
 public static class SoundFontHeaders
 {
@@ -48,6 +48,11 @@ public static class SoundFontHeaders
         while (at + 12 <= end)
         {
             (string id, long size) = ChunkAt(stream, at);
+            if (id == "LIST" && ListType(stream, at) == "INFO" && MajorVersion(stream, at + 12, Math.Min(end, at + 8 + size)) >= 3)
+            {
+                throw new InvalidDataException("a SoundFont 3, whose compressed samples cannot be played (a .sf2 of it can)");
+            }
+
             if (id == "LIST" && ListType(stream, at) == "pdta")
             {
                 return ReadPresets(stream, at + 12, Math.Min(end, at + 8 + size));
@@ -97,6 +102,25 @@ public static class SoundFontHeaders
         }
 
         throw new InvalidDataException("the SoundFont has no preset headers (no phdr chunk)");
+    }
+
+    /// <summary>The major version the INFO list's "ifil" chunk gives (2 for SoundFont 2), or 0 without one.</summary>
+    private static int MajorVersion(Stream stream, long from, long end)
+    {
+        for (long at = from; at + 12 <= end;)
+        {
+            (string id, long size) = ChunkAt(stream, at);
+            if (id == "ifil" && size >= 4)
+            {
+                Span<byte> version = stackalloc byte[2];
+                stream.Position = at + 8;
+                return stream.ReadAtLeast(version, 2, throwOnEndOfStream: false) < 2 ? 0 : BinaryPrimitives.ReadUInt16LittleEndian(version);
+            }
+
+            at += 8 + size + (size & 1);
+        }
+
+        return 0;
     }
 
     private static (string Id, long Size) ChunkAt(Stream stream, long at)
