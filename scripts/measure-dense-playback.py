@@ -14,13 +14,13 @@ memory before, during and at its peak, and the answer times (median, 90th percen
 Needs DISPLAY (Xvfb) and xdotool; sound goes wherever the app finds it (PULSE_SERVER).
 """
 import os
-import re
 import statistics
 import subprocess
 import sys
 import tempfile
-import threading
 import time
+
+from app_lines import AppLines
 
 root = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 dll = os.path.join(root, "src/TwinKeys.Desktop/bin/Release/net10.0/TwinKeys.Desktop.dll")
@@ -66,23 +66,8 @@ def main():
     started = time.monotonic()
     app = subprocess.Popen(["dotnet", dll, "--no-ads", "--width", str(width), "--height", str(height), "--play", midi] + args,
                            env=env, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True)
-    lines = []  # (time, line) of both streams
-    lock = threading.Lock()
-
-    def read(stream):
-        for line in stream:
-            with lock:
-                lines.append((time.monotonic(), line.rstrip("\n")))
-
-    for s in (app.stdout, app.stderr):
-        threading.Thread(target=read, args=(s,), daemon=True).start()
-
-    def first(pattern, after=0.0):
-        with lock:
-            for t, line in lines:
-                if t >= after and re.search(pattern, line):
-                    return t, line
-        return None
+    output = AppLines(app)
+    first = output.first
 
     window = ""
     while not window and time.monotonic() - started < 60:
@@ -128,7 +113,7 @@ def main():
                 unanswered += 1
             else:
                 answers.append(answer * 1000)
-        if playing is not None and not app_is_playing(lines, lock, playing):
+        if playing is not None and not app_is_playing(output.snapshot(), playing):
             break
         time.sleep(0.1)
 
@@ -141,8 +126,7 @@ def main():
         app.wait(10)
     except subprocess.TimeoutExpired:
         app.kill()
-    with lock:
-        notes = [l for _, l in lines if l.startswith("twinkeys:") and "playing" not in l and "audio thread" not in l]
+    notes = [l for _, l in output.snapshot() if l.startswith("twinkeys:") and "playing" not in l and "audio thread" not in l]
     print(f"file: {midi} ({os.path.getsize(midi) / 1048576:.1f} MiB)")
     if playing is not None:
         print(f"start to playing: {playing - started:.2f} s; playing for {stopped - playing:.1f} s took "
@@ -160,14 +144,13 @@ def main():
     return 0
 
 
-def app_is_playing(lines, lock, since):
+def app_is_playing(lines, since):
     """False once the app said the playback ended (the trace's frame line shows no playback)."""
-    with lock:
-        for t, line in reversed(lines):
-            if t < since:
-                return True
-            if line.startswith("trace: frame "):
-                return "playing=False" not in line
+    for t, line in reversed(lines):
+        if t < since:
+            return True
+        if line.startswith("trace: frame "):
+            return "playing=False" not in line
     return True
 
 

@@ -22,6 +22,8 @@
 #   SOAK_MINUTES=10 scripts/measure-latency.sh   clicks every ~GAP s for that long instead of CLICKS times,
 #                                                and prints a line per minute
 #   GAP=2 HOLD=0.06                               timing of the clicks
+#   INSTRUMENT=FluidR3_GM.sf2:0:0                 stores that instrument for keyboard 2, the one the clicks
+#                                                 strike, so they sound a SoundFont preset (loaded at start)
 #   SINK=name                                     record an existing sink instead of a private one
 #   KEEP=file.raw                                 keep the recording (and the app's time-stamped stderr
 #                                                 as file.raw.stderr)
@@ -59,7 +61,8 @@ pactl info >/dev/null 2>&1 || { echo "no PulseAudio server (set PULSE_SERVER)" >
 work="$(mktemp -d)"
 # Clicks ring out ("Mouse keys: Ring out"): the underrun count needs notes that sound on between clicks.
 mkdir -p "$work/twinkeys"
-printf '{\n  "mouseKeys": "Ring out"\n}\n' >"$work/twinkeys/settings.json"
+settings_json='{\n  "mouseKeys": "Ring out"'"${INSTRUMENT:+,\\n  \"instrument2\": \"$INSTRUMENT\"}"'\n}\n'
+printf "$settings_json" >"$work/twinkeys/settings.json"
 if [ -n "${WINE_EXE:-}" ]; then
   wine="/usr/lib/wine/wine64"; [ -x "$wine" ] || wine="$(command -v wine64 || command -v wine)"
   wineserver="/usr/lib/wine/wineserver64"; [ -x "$wineserver" ] || wineserver="wineserver"
@@ -71,7 +74,7 @@ if [ -n "${WINE_EXE:-}" ]; then
     # The prefix is the script's own: its user's settings ring the clicks out too.
     settings="$WINEPREFIX/drive_c/users/$(id -un)/AppData/Roaming/twinkeys"
     mkdir -p "$settings"
-    printf '{\n  "mouseKeys": "Ring out"\n}\n' >"$settings/settings.json"
+    printf "$settings_json" >"$settings/settings.json"
   fi
   launch=("$wine" "$WINE_EXE")
 else

@@ -6,7 +6,8 @@
 # decoded and the heap compacted, and the peak (VmHWM); then the sound process's RSS and the two
 # processes' proportional share (PSS, which counts the samples they share once). The screen must be at least as large as the
 # window: start Xvfb with a large -screen to try the large sizes.
-# Usage: scripts/measure-memory.sh [WxH ...]   (RUNS=3 SETTLE=12)
+# INSTRUMENT=FluidR3_GM.sf2:0:19 stores that instrument for keyboard 1, so its SoundFont is loaded from the start.
+# Usage: scripts/measure-memory.sh [WxH ...]   (RUNS=3 SETTLE=12 INSTRUMENT=)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 [ -n "${DISPLAY:-}" ] || { echo "set DISPLAY (start Xvfb first)" >&2; exit 1; }
@@ -21,9 +22,12 @@ mib() { awk -v k="$1" 'BEGIN { printf "%.1f", k / 1024 }'; }
 
 for size in "$@"; do
   w="${size%x*}" h="${size#*x}"
-  frames=() rss=() peak=()
+  frames=() rss=() peak=() psss=()
   for i in $(seq "$runs"); do
     cfg="$(mktemp -d)"
+    if [ -n "${INSTRUMENT:-}" ]; then
+      mkdir -p "$cfg/twinkeys"; printf '{\n  "instrument1": "%s"\n}\n' "$INSTRUMENT" >"$cfg/twinkeys/settings.json"
+    fi
     XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --no-ads --width "$w" --height "$h" >/dev/null 2>"$cfg/err" &
     pid=$!
     sleep "$settle"
@@ -46,8 +50,9 @@ for size in "$@"; do
     [ -n "$f" ] || { echo "$size run $i: no first frame" >&2; exit 1; }
     echo "$size run $i: first frame $f ms, RSS $(mib "$r") MiB ($(mib "$shared") MiB of it shared memory), peak $(mib "$p") MiB;" \
       "sound process RSS $(mib "$srss") MiB; PSS of both $(mib "$pss") MiB"
-    frames+=("$f") rss+=("$r") peak+=("$p")
+    frames+=("$f") rss+=("$r") peak+=("$p") psss+=("$pss")
   done
   echo "$size over $runs runs: first frame median $(printf '%s\n' "${frames[@]}" | median) ms," \
-    "RSS median $(mib "$(printf '%s\n' "${rss[@]}" | median)") MiB, peak median $(mib "$(printf '%s\n' "${peak[@]}" | median)") MiB"
+    "RSS median $(mib "$(printf '%s\n' "${rss[@]}" | median)") MiB, peak median $(mib "$(printf '%s\n' "${peak[@]}" | median)") MiB," \
+    "PSS of both median $(mib "$(printf '%s\n' "${psss[@]}" | median)") MiB"
 done

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Takes a screenshot of every screen (play, keys held, tooltips, the help, the exit question asked from the piano, advert,
-# options, the exit question asked from the options) at the given window sizes, under the current X display (start Xvfb
-# first; its screen must be at least as large as the largest size). Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
+# options, the sound window's instrument rows, the exit question asked from the options) at the given window sizes, under
+# the current X display (start Xvfb first; its screen must be at least as large as the largest size).
+# Usage: scripts/screenshots.sh OUT_DIR [WxH ...]
 # SETTINGS=file.json starts the app with that settings file; PLAY_ONLY=1 takes the play screen only;
 # TAG=name puts "name-" before every file name (name-play-1280x720.png), so several runs share OUT_DIR.
 set -euo pipefail
@@ -60,6 +61,12 @@ for size in "${sizes[@]}"; do
   shot "$win" "$out/${tag}advert-$size.png"
   xdotool key --window "$win" Escape; sleep 0.5
   shot "$win" "$out/${tag}options-$size.png"
+  # The sound window turned down to its instrument rows.
+  xdotool mousemove --window "$win" $((w * 3 / 4)) $((h / 2)); xdotool click --repeat 18 --delay 25 5; sleep 0.4
+  shot "$win" "$out/${tag}options-instruments-$size.png"
+  xdotool click --repeat 7 --delay 25 5; sleep 0.4
+  shot "$win" "$out/${tag}options-instruments2-$size.png"
+  xdotool click --repeat 25 --delay 25 4; sleep 0.2
   xdotool mousemove --window "$win" $((w / 4)) $((h / 2)); xdotool click --repeat 60 --delay 25 5; sleep 0.4
   shot "$win" "$out/${tag}options-bottom-$size.png"
   # The sound window a little down, at the piano's rows (Stereo, Room, Pedal noise), then at its end.

@@ -55,5 +55,7 @@ public sealed class SettingsStress(StartScript controller) : Behaviour
         piano.ChangeStereo(Stored.stereo.Step(piano.Stereo, 1));
         piano.ChangeRoom(Stored.room.Step(piano.Room, 1));
         piano.ChangePedalNoise(Steps % 2 == 0);
+        controller.Instruments.Step(1 + (int)(Steps % 2), 1);
+        controller.Instruments.StepTranspose(1 + (int)(Steps % 2), Steps % 3 == 0 ? -1 : 1);
     }
 }

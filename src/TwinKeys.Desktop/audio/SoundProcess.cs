@@ -74,7 +74,9 @@ internal static unsafe class SoundProcess
         // as the app's main thread does, so a busy machine does not keep that note waiting.
         _ = RealtimeScheduling.RaiseForCurrentThread(LinuxScheduling.Instance);
         link.SetState(SoundEngineState.Playing, routes.Report);
-        WaitForTheApp(link, engine, routes);
+        var fonts = new SoundProcessFonts(link, mixer);
+        fonts.Start();
+        WaitForTheApp(link, engine, routes, fonts);
         link.SetState(SoundEngineState.Stopped);
         return 0;
     }
@@ -128,7 +130,7 @@ internal static unsafe class SoundProcess
         }
     }
 
-    private static void WaitForTheApp(SoundLinkReceiver link, SoundLinkEngine engine, SoundProcessRoutes routes)
+    private static void WaitForTheApp(SoundLinkReceiver link, SoundLinkEngine engine, SoundProcessRoutes routes, SoundProcessFonts fonts)
     {
         byte* buffer = stackalloc byte[64];
         int touched = 0;
@@ -157,6 +159,7 @@ internal static unsafe class SoundProcess
                 }
 
                 engine.Wake();
+                fonts.Check();
             }
         }
 

@@ -110,6 +110,7 @@ internal sealed class DesktopSession : IDisposable
             Midi = midi,
             Environment = Environment.GetEnvironmentVariable,
             PlayFile = options.PlayFile,
+            SoundFonts = options.SoundFontPlaces(Environment.GetEnvironmentVariable),
             SoundReady = () => samples.Completion.IsCompleted,
             Files = FileKind.Instance,
             SoundRouteText = new SoundRouteText(audio).Get,

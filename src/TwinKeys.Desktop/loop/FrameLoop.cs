@@ -139,11 +139,17 @@ internal sealed class FrameLoop(DesktopSession session, AppOptions options)
         session.TakeRedrawnPictures(now);
         if (Raylib.IsFileDropped())
         {
-            // A MIDI file dropped onto the window plays; of several, the first.
+            // A SoundFont dropped onto the window adds its instruments (it stays where it is); a MIDI file
+            // plays, of several the first.
             string[] dropped = Raylib.GetDroppedFiles();
-            if (dropped.Length > 0)
+            foreach (string font in dropped.Where(Playing.SoundFontLibrary.IsFontName))
             {
-                session.App.Takes.PlayFile(dropped[0]);
+                session.App.Controller.AddSoundFont(font);
+            }
+
+            if (dropped.FirstOrDefault(f => !Playing.SoundFontLibrary.IsFontName(f)) is { } file)
+            {
+                session.App.Takes.PlayFile(file);
             }
         }
 

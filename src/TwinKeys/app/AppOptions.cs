@@ -32,6 +32,25 @@ public sealed record AppOptions
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
+    /// <summary>
+    /// Where SoundFonts are looked for, in order: the system's folders, the user's own folder
+    /// (<c>$XDG_DATA_HOME/twinkeys/soundfonts</c>, else <c>~/.local/share/twinkeys/soundfonts</c>), then the files
+    /// given with <c>--soundfont</c>.
+    /// </summary>
+    public IReadOnlyList<string> SoundFontPlaces(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string? data = environment("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+        {
+            string? home = environment("HOME");
+            data = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share");
+        }
+
+        return ["/usr/share/sounds/sf2", "/usr/share/soundfonts", .. data == null ? Array.Empty<string>() : [Path.Combine(data, "twinkeys", "soundfonts")],
+            .. SoundFonts];
+    }
+
     /// <summary>Audio device latency asked of the sound server, in milliseconds.</summary>
     public int AudioLatencyMs { get; init; } = 8;
 
@@ -48,6 +67,10 @@ public sealed record AppOptions
 
     /// <summary>A MIDI file to play on the two keyboards once the window is up (<c>--play FILE</c>, or the file given plain).</summary>
     public string? PlayFile { get; init; }
+
+    /// <summary>SoundFonts given with <c>--soundfont</c>, in order, looked for after the usual folders.</summary>
+    public IReadOnlyList<string> SoundFonts { get; init; } = [];
+
     public bool NoAds { get; init; }
 
     /// <summary>
@@ -111,6 +134,10 @@ public sealed record AppOptions
             (o, v) => string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal)
                 ? (null, "twinkeys: --play needs the path of a MIDI file")
                 : (o with { PlayFile = v }, null)),
+        new("--soundfont", "FILE.sf2", "add a SoundFont's instruments (may be given more than once)",
+            (o, v) => string.IsNullOrEmpty(v) || v.Contains('\0', StringComparison.Ordinal)
+                ? (null, "twinkeys: --soundfont needs the path of a SoundFont file")
+                : (o with { SoundFonts = [.. o.SoundFonts, v] }, null)),
         new("--help", null, "show this help and exit", (o, _) => (o with { ShowHelp = true }, null), Alias: "-h"),
         new("--version", null, "show the version and exit", (o, _) => (o with { ShowVersion = true }, null)),
         new("--quit-after-frames", "N", null,
@@ -178,6 +205,7 @@ public sealed record AppOptions
                 """,
             _ => """
                 Settings are kept in $XDG_CONFIG_HOME/twinkeys/settings.json (or ~/.config/twinkeys/settings.json).
+                SoundFonts are found in /usr/share/sounds/sf2, /usr/share/soundfonts and $XDG_DATA_HOME/twinkeys/soundfonts.
                 Takes are saved in $XDG_MUSIC_DIR/TwinKeys (or ~/Music/TwinKeys): Ctrl+R records, Ctrl+P plays, Ctrl+S saves;
                 """,
         };

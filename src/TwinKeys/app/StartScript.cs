@@ -32,6 +32,7 @@ public sealed class StartScript : Behaviour
 {
     private readonly ControlKeys controlKeys;
     private readonly Action<KeyCode> shortcut;
+    private readonly FontVoices? fontVoices;
 
     /// <summary>Builds every subsystem over the scene; nothing runs until <see cref="Start"/>.</summary>
     public StartScript(Engine engine, AppParts parts, SceneObjects scene, DataScript dataScript, IAdSdk adSdk)
@@ -51,12 +52,18 @@ public sealed class StartScript : Behaviour
         KeyInput = new KeyInput(settings, engine, Keyboards, Notes, Sounding);
         ComputerKeys = new ComputerKeys(settings, engine, Keyboards, new ComputerKeyboard(Notes, scene.Keyboard1.Letters, scene.Keyboard2.Letters));
 
+        // The instruments come from the SoundFonts found; a font is loaded the first time one of it is chosen.
+        var library = new SoundFontLibrary(engine.Log) { Voices = parts.Mixer?.Synth, Queue = engine.MainThread };
+        library.Find(parts.SoundFonts);
+        Instruments = new Instruments(settings, library, engine.Log);
+        fontVoices = parts.Mixer != null ? new FontVoices(parts.Mixer.Synth) : null;
+
         // The sound and the key pictures hear every note first, then MIDI out, then the recorder.
         PianoVoices = parts.Piano != null && parts.Mixer != null ? new PianoVoices(parts.Piano, parts.Mixer) : null;
         PianoSound = new PianoSound(settings, parts.Mixer, PianoVoices);
-        Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices));
+        Notes.Subscribe(new KeySounding(Notes, AudioSourceOf, Sounding, PianoVoices, Instruments, fontVoices));
         Notes.Subscribe(new HeldKeyPictures(Keyboards, Notes));
-        Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf);
+        Midi = new MidiLink(parts.Midi, Notes, AudioSourceOf) { Instruments = Instruments };
         Notes.Subscribe(Midi);
         Takes = new TakeDesk(Notes, new UserFolders(parts.Environment ?? TemporaryHome()), AudioSourceOf,
             () => parts.Mixer?.MasterGain ?? 0.5f, () => DateTime.Now, parts.Log)
@@ -68,11 +75,20 @@ public sealed class StartScript : Behaviour
             PedalNoise = () => PianoSound.PedalNoise,
             SoundReady = parts.SoundReady ?? (() => true),
             Files = parts.Files ?? Platform.Files.ManagedFileOpener.Instance,
+            Instruments = Instruments,
         };
         Takes.Player.NoteSent += BringIntoView;
+        Takes.Player.Sound = new Accompaniment(Instruments, PianoVoices);
+        library.LoadingStarted += font => Takes.Tell($"Loading {font.Title}...", untilReplaced: true);
+        library.Ready += font =>
+        {
+            fontVoices?.Forget(font.Slot);
+            Takes.Tell($"{font.Title} is ready");
+        };
+        library.LoadFailed += (font, why) => Takes.Tell($"{font.FileName} cannot be played ({why}): the grand piano plays instead", problem: true);
 
         Adverts = new Interstitials(adSdk, parts.AdUnitId, engine.Scheduler, engine.Log, settings);
-        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes);
+        Overlay = new Overlay(engine, Keyboards, Notes, Labels, KeyLook, Sounding, PianoSound, KeyInput, ComputerKeys, Midi, Takes, Instruments);
         Overlay.UseMarks(pictures.LeftMask, pictures.RightMask, scene.HeldMark);
         Overlay.UsePictures(pictures.Icons, pictures.Transport, pictures.MiniPiano, pictures.RowBar);
         Overlay.OptionsVisited += Adverts.ShowAdMob;
@@ -96,6 +112,9 @@ public sealed class StartScript : Behaviour
     public ComputerKeys ComputerKeys { get; }
 
     public Sounding Sounding { get; }
+
+    /// <summary>Each keyboard's instrument (the piano or a SoundFont preset) and transpose.</summary>
+    public Instruments Instruments { get; }
 
     /// <summary>The layered piano's voices; none where the keys play their own clips (tests, no sound).</summary>
     public PianoVoices? PianoVoices { get; }
@@ -128,6 +147,7 @@ public sealed class StartScript : Behaviour
         Keyboards.PlaceKeyboards();
         Sounding.ReadSettings();
         PianoSound.ReadSettings();
+        Instruments.ReadSettings();
         Overlay.SetScreen(screenWidth, screenHeight);
         Labels.ReadSettings();
         ComputerKeys.ReadSettings();
@@ -145,6 +165,8 @@ public sealed class StartScript : Behaviour
     /// <summary>Every frame: key input (the mouse or touches, in "play" only; elsewhere a held mouse key is let go), then the computer keys, then the back key.</summary>
     public override void Update()
     {
+        // A font the sound process has just loaded plays from this frame's first note on.
+        Instruments.Library.Poll();
         Overlay.KeyHelp.FollowPress(Input);
         KeyInput.Update(playing: Overlay.mainMode == Overlay.Play && !Overlay.KeyHelp.ClosedByPress(Input));
 
@@ -155,6 +177,7 @@ public sealed class StartScript : Behaviour
             // A shortcut or the back key left the piano: a key the mouse holds is let go at once.
             KeyInput.LetGo();
         }
+        fontVoices?.Tick(Engine.Clock.Now);
     }
 
     /// <summary>Every fixed-rate step: the keyboard glide, in mode "play" only; a glide under way waits in the other modes.</summary>
@@ -185,6 +208,27 @@ public sealed class StartScript : Behaviour
         Labels.screenHeight = screenHeight;
         Labels.SetFonts();
         ComputerKeys.Keyboard.SetLetterSize(SceneContent.LetterSize(screenHeight));
+    }
+
+    /// <summary>
+    /// Adds the SoundFont at <paramref name="path"/> (dropped onto the window: it is not copied), and says so:
+    /// its presets join the instrument rows, or why it cannot be used.
+    /// </summary>
+    public void AddSoundFont(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int before = Instruments.Library.Fonts.Count;
+        if (Instruments.Library.Add(path) is { } problem)
+        {
+            Takes.Tell(problem, problem: true);
+            return;
+        }
+
+        var font = Instruments.Library.FontNamed(Path.GetFileName(path));
+        int count = font?.Presets.Count(p => p.Bank < 128) ?? 0;
+        Takes.Tell(Instruments.Library.Fonts.Count > before && font != null
+            ? $"{font.Title} added: {(count == 1 ? "its instrument is" : $"its {count} instruments are")} in the Instrument rows"
+            : $"{Path.GetFileName(path)} is there already");
     }
 
     /// <summary>

@@ -50,6 +50,12 @@ public sealed record AppParts(
     /// <summary>Whether the piano's notes are decoded: a MIDI file given at start waits for it; none means ready.</summary>
     public Func<bool>? SoundReady { get; init; }
 
+    /// <summary>
+    /// Where SoundFonts are looked for, in order: folders (their .sf2 and .sf3 files by name) and files;
+    /// none finds none, so only the grand piano plays.
+    /// </summary>
+    public IReadOnlyList<string> SoundFonts { get; init; } = [];
+
     /// <summary>Opens the MIDI files given to play; none uses the standard library's, which cannot tell a named pipe or a device from a file.</summary>
     public Platform.Files.IFileOpener? Files { get; init; }
 

@@ -5,7 +5,8 @@ namespace TwinKeys.Midi;
 /// <summary>
 /// Which of the two keyboards a note from MIDI in plays, by the "MIDI in" choice: "Split" (notes below the
 /// split point play keyboard 2, the rest keyboard 1), "Keyboard 1", "Keyboard 2", or "By channel"
-/// (channel 1 plays keyboard 1, channel 2 keyboard 2, every other channel keyboard 1).
+/// (channel 1 plays keyboard 1, channel 2 keyboard 2, every other channel keyboard 1), or "Layer" (both
+/// keyboards at once).
 /// </summary>
 /// <remarks>
 /// MIDI note 60 is middle C, C4, key index 48: key index = note − 12, so notes 12 (C0) to 120 (C9) have a
@@ -30,14 +31,24 @@ public static class MidiInRouting
     /// <summary>The MIDI note number of a key index.</summary>
     public static int NoteOfKey(int key) => key + NoteOfKey0;
 
-    /// <summary>The keyboard (1 or 2) a note on <paramref name="channel"/> (0 = MIDI channel 1) plays.</summary>
+    /// <summary>The keyboard (1 or 2) a note on <paramref name="channel"/> (0 = MIDI channel 1) plays; under "Layer", the first of both.</summary>
     public static int KeyboardFor(MidiInChoice mode, int splitKey, int channel, int key) => mode switch
     {
-        MidiInChoice.Keyboard1 => 1,
+        MidiInChoice.Keyboard1 or MidiInChoice.Layer => 1,
         MidiInChoice.Keyboard2 => 2,
         MidiInChoice.ByChannel => channel == 1 ? 2 : 1,
         _ => key < splitKey ? 2 : 1,
     };
+
+    /// <summary>The keyboards a note plays, one bit each (1: keyboard 1, 2: keyboard 2): both under "Layer".</summary>
+    public static int KeyboardsFor(MidiInChoice mode, int splitKey, int channel, int key) =>
+        mode == MidiInChoice.Layer ? 3 : KeyboardFor(mode, splitKey, channel, key);
+
+    /// <summary>
+    /// The keyboard a program change on <paramref name="channel"/> (0 = MIDI channel 1) chooses the instrument
+    /// of, whatever the routing: channel 1 keyboard 1, channel 2 keyboard 2; 0 for the other channels.
+    /// </summary>
+    public static int KeyboardOfProgram(int channel) => channel is 0 or 1 ? channel + 1 : 0;
 
     /// <summary>Moves the split point by <paramref name="step"/> semitones, wrapping within its range.</summary>
     public static int StepSplit(int splitKey, int step)

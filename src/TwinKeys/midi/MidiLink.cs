@@ -9,7 +9,7 @@ namespace TwinKeys.Midi;
 /// </summary>
 /// <remarks>
 /// <para><b>In.</b> Every frame, in every mode, the messages the route received are played: a note on
-/// sounds its key on the keyboard the "MIDI in" choice gives (<see cref="MidiInRouting"/>), with a
+/// sounds its key on the keyboard (or, under "Layer", both) the "MIDI in" choice gives (<see cref="MidiInRouting"/>), with a
 /// loudness from its velocity; its note off goes to that same keyboard even if the choice changed while
 /// the key was down. Controller 64 is the sustain pedal, held for MIDI as Space holds it for the computer
 /// keys; controllers 120 (all sound off) and 123 (all notes off) release every key and the pedal MIDI holds
@@ -17,8 +17,11 @@ namespace TwinKeys.Midi;
 /// held keys are released rather than risk a note that never ends; when a connected port goes away (a
 /// keyboard unplugged, a client that ends without its note offs), MIDI's held keys and pedal are let go as
 /// the computer keys' are when the window loses the focus.</para>
+/// <para><b>Program changes.</b> In, on channel 1 or 2 whatever the routing, they choose keyboard 1's or 2's
+/// instrument (<see cref="Playing.Instruments.ProgramChange"/>). Out, a keyboard's SoundFont instrument goes
+/// out as its bank and program before the first note that needs it.</para>
 /// <para><b>Out.</b> Every note the path sounds from another source goes out on channel 1 (keyboard 1) or 2
-/// (keyboard 2), with its velocity, repeats included; the pedal goes out as controller 64 on both. Notes
+/// (keyboard 2), at the pitch its keyboard's transpose gives it, with its velocity, repeats included; the pedal goes out as controller 64 on both. Notes
 /// that came in through MIDI are not sent back. Mouse and touch notes have no key-up: they go out with a
 /// note off <see cref="RingSeconds"/> later (or just before the same key strikes again), so a synth does
 /// not hold them for ever. Turning "MIDI out" to "No" ends every note it had sent.</para>
@@ -35,8 +38,13 @@ public sealed class MidiLink : Behaviour, INoteReader
     private readonly NotePath path;
     private readonly Func<int, int, Platform.Scene.AudioSource?> keySound;
 
-    // MIDI in: the keyboard (1 or 2, 0 for none) each channel's note is held on.
+    // MIDI in: the keyboards each channel's note is held on, one bit each (1: keyboard 1, 2: keyboard 2).
     private readonly byte[] heldOn = new byte[16 * 128];
+
+    // MIDI out: the note each key's note on went out as (its transpose may change while it is held), and the
+    // preset each channel was last sent (bank * 128 + program; -1 none yet).
+    private readonly byte[] sentNote = new byte[Slots];
+    private readonly int[] sentPreset = [-1, -1];
 
     // MIDI out: which keys have a note on out, and when a key without a key-up is due its note off (0: none).
     private readonly bool[] outHeld = new bool[Slots];
@@ -55,6 +63,12 @@ public sealed class MidiLink : Behaviour, INoteReader
         this.path = path;
         this.keySound = keySound;
     }
+
+    /// <summary>
+    /// The keyboards' instruments: a program change in chooses one, and notes go out transposed, after their
+    /// instrument's program. None: program changes are not played and notes go out at their keys' pitch.
+    /// </summary>
+    public Instruments? Instruments { get; init; }
 
     /// <summary>The "MIDI in" choice (stored as "midiIn").</summary>
     public MidiInChoice MidiIn { get; private set; } = MidiInChoice.Split;
@@ -201,6 +215,9 @@ public sealed class MidiLink : Behaviour, INoteReader
             case MidiMessageKind.ControlChange when m.Controller is MidiMessage.AllSoundOffController or MidiMessage.AllNotesOffController:
                 ReleaseAll();
                 break;
+            case MidiMessageKind.ProgramChange when MidiInRouting.KeyboardOfProgram(m.Channel) is > 0 and var keyboard:
+                Instruments?.ProgramChange(keyboard, m.Data1);
+                break;
         }
     }
 
@@ -213,35 +230,48 @@ public sealed class MidiLink : Behaviour, INoteReader
         }
 
         int slot = (channel * 128) + note;
-        int keyboard = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardFor(MidiIn, SplitKey, channel, key);
-        if (path.NoteOn(keyboard, key, velocity, NoteSource.Midi, isRepeat: false, time))
+        int keyboards = heldOn[slot] != 0 ? heldOn[slot] : MidiInRouting.KeyboardsFor(MidiIn, SplitKey, channel, key);
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
         {
-            heldOn[slot] = (byte)keyboard;
+            if ((keyboards & keyboard) != 0 && path.NoteOn(keyboard, key, velocity, NoteSource.Midi, isRepeat: false, time))
+            {
+                heldOn[slot] |= (byte)keyboard;
+            }
         }
     }
 
     private void NoteOff(int channel, int note, double time)
     {
         int slot = (channel * 128) + note;
-        int keyboard = heldOn[slot];
-        if (keyboard == 0)
+        int keyboards = heldOn[slot];
+        if (keyboards == 0)
         {
             return;
         }
 
         heldOn[slot] = 0;
         int key = MidiInRouting.KeyOfNote(note);
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            if ((keyboards & keyboard) != 0 && !HeldThroughAnotherChannel(note, keyboard))
+            {
+                path.NoteOff(keyboard, key, NoteSource.Midi, time);
+            }
+        }
+    }
 
-        // The same key may still be held through another channel's note.
+    /// <summary>Whether the key of <paramref name="note"/> on <paramref name="keyboard"/> is still held through another channel's note.</summary>
+    private bool HeldThroughAnotherChannel(int note, int keyboard)
+    {
         for (int ch = 0; ch < 16; ch++)
         {
-            if (heldOn[(ch * 128) + note] == keyboard)
+            if ((heldOn[(ch * 128) + note] & keyboard) != 0)
             {
-                return;
+                return true;
             }
         }
 
-        path.NoteOff(keyboard, key, NoteSource.Midi, time);
+        return false;
     }
 
     /// <summary>Lets go of every key and the pedal MIDI holds: each damps as its note off would have damped it.</summary>
@@ -293,7 +323,16 @@ public sealed class MidiLink : Behaviour, INoteReader
                     SendNoteOff(slot);
                 }
 
-                backend.Send(MidiMessage.NoteOn(e.Keyboard - 1, MidiInRouting.NoteOfKey(e.Key), e.Velocity));
+                (Instrument instrument, int transpose) = Instruments?.ForSource(e.Keyboard, e.Source) ?? (Instrument.GrandPiano, 0);
+                int note = MidiInRouting.NoteOfKey(e.Key) + transpose;
+                if (note is < 0 or > 127)
+                {
+                    break;
+                }
+
+                SendProgramFor(e.Keyboard - 1, instrument);
+                backend.Send(MidiMessage.NoteOn(e.Keyboard - 1, note, e.Velocity));
+                sentNote[slot] = (byte)note;
                 outHeld[slot] = true;
                 offDue[slot] = NoteEvent.HasKeyUp(e.Source) ? 0 : Math.Max(e.Time, double.Epsilon) + RingSeconds;
                 break;
@@ -379,8 +418,26 @@ public sealed class MidiLink : Behaviour, INoteReader
     {
         outHeld[slot] = false;
         offDue[slot] = 0;
-        int keyboard = (slot / NotePath.KeyCount) + 1, key = slot % NotePath.KeyCount;
-        backend?.Send(MidiMessage.NoteOff(keyboard - 1, MidiInRouting.NoteOfKey(key)));
+        int keyboard = (slot / NotePath.KeyCount) + 1;
+        backend?.Send(MidiMessage.NoteOff(keyboard - 1, sentNote[slot]));
+    }
+
+    /// <summary>
+    /// Before a note: a SoundFont instrument's bank (controller 0, then 32) and program when the channel was
+    /// sent another, and after one of those, the piano's program 0 again. A piano that was never left sends none.
+    /// </summary>
+    private void SendProgramFor(int channel, Instrument instrument)
+    {
+        int preset = instrument.IsPiano ? 0 : (instrument.Bank * 128) + instrument.Program;
+        if (sentPreset[channel] == preset || (instrument.IsPiano && sentPreset[channel] < 0))
+        {
+            return;
+        }
+
+        sentPreset[channel] = preset;
+        backend!.Send(MidiMessage.Control(channel, 0, preset / 128));
+        backend.Send(MidiMessage.Control(channel, 32, 0));
+        backend.Send(new MidiMessage(MidiMessageKind.ProgramChange, (byte)channel, (byte)(preset % 128), 0));
     }
 
     private void SendPedal(bool down)

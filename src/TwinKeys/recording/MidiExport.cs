@@ -1,9 +1,14 @@
 using NAudio.Midi;
+using Instrument = TwinKeys.Playing.Instrument;
 
 namespace TwinKeys.Recording;
 
 /// <summary>Writes a take as a Standard MIDI File: type 1, a track per keyboard on channels 1 and 2.</summary>
 /// <remarks>
+/// <para>Each track opens with its keyboard's instrument as a program change (the built-in grand piano is
+/// program 0; a SoundFont preset of a bank other than 0 has its bank select before it), and its notes are
+/// the pitches the keyboard sounded: its keys moved by its transpose. A sounded pitch beyond MIDI's notes is
+/// left out, as it went out of MIDI out.</para>
 /// The tempo is 120 beats a minute at 1,000 ticks a beat, so a tick is half a millisecond and every event of
 /// the take lands on its own millisecond exactly. Keyboard 1's track (the first) holds the tempo and the time
 /// signature as well. The pedal is controller 64 in the track of its keyboard, or in both for a pedal that
@@ -30,6 +35,18 @@ public static class MidiExport
         tracks[0].Add(new TempoEvent(MicrosecondsPerQuarter, 0));
         tracks[0].Add(new TimeSignatureEvent(0, 4, 2, 24, 8));
         tracks[1].Add(new TextEvent("TwinKeys keyboard 2", MetaEventType.SequenceTrackName, 0));
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            Instrument instrument = take.SoundOf(keyboard).Instrument;
+            if (instrument.Bank != 0)
+            {
+                tracks[keyboard - 1].Add(new ControlChangeEvent(0, keyboard, MidiController.BankSelect, instrument.Bank));
+            }
+
+            tracks[keyboard - 1].Add(new PatchChangeEvent(0, keyboard, instrument.IsPiano ? 0 : instrument.Program));
+        }
+
+        int[] transpose = [0, take.Transpose1, take.Transpose2];
 
         var sounding = new bool[2, TakeEvent.KeyCount];
         foreach (TakeEvent e in take.Events)
@@ -39,13 +56,18 @@ public static class MidiExport
             {
                 case TakeEventKind.NoteOn:
                 {
-                    int k = e.Keyboard - 1;
-                    if (sounding[k, e.Key])
+                    int k = e.Keyboard - 1, note = MidiNote(e.Key) + transpose[e.Keyboard];
+                    if (note is < 0 or > 127)
                     {
-                        tracks[k].Add(NoteOff(t, e.Keyboard, e.Key));
+                        break;
                     }
 
-                    tracks[k].Add(new NoteEvent(t, e.Keyboard, MidiCommandCode.NoteOn, MidiNote(e.Key), e.Velocity));
+                    if (sounding[k, e.Key])
+                    {
+                        tracks[k].Add(NoteOff(t, e.Keyboard, note));
+                    }
+
+                    tracks[k].Add(new NoteEvent(t, e.Keyboard, MidiCommandCode.NoteOn, note, e.Velocity));
                     sounding[k, e.Key] = true;
                     break;
                 }
@@ -53,7 +75,7 @@ public static class MidiExport
                 case TakeEventKind.NoteOff:
                     if (sounding[e.Keyboard - 1, e.Key])
                     {
-                        tracks[e.Keyboard - 1].Add(NoteOff(t, e.Keyboard, e.Key));
+                        tracks[e.Keyboard - 1].Add(NoteOff(t, e.Keyboard, MidiNote(e.Key) + transpose[e.Keyboard]));
                         sounding[e.Keyboard - 1, e.Key] = false;
                     }
 
@@ -81,7 +103,7 @@ public static class MidiExport
             {
                 if (sounding[k, key])
                 {
-                    tracks[k].Add(NoteOff(end, k + 1, key));
+                    tracks[k].Add(NoteOff(end, k + 1, MidiNote(key) + transpose[k + 1]));
                 }
             }
 
@@ -95,5 +117,5 @@ public static class MidiExport
     /// <summary>MIDI note number of a key index: C0 (0) is note 12, C4 (48) is 60.</summary>
     public static int MidiNote(int key) => key + 12;
 
-    private static NoteEvent NoteOff(long t, int channel, int key) => new(t, channel, MidiCommandCode.NoteOff, MidiNote(key), 0);
+    private static NoteEvent NoteOff(long t, int channel, int note) => new(t, channel, MidiCommandCode.NoteOff, note, 0);
 }

@@ -9,9 +9,10 @@ public sealed class MidiFileException(string message, Exception? inner = null) :
 /// <remarks>
 /// <para>Times follow the file's tempo map: the tempo changes of every track apply to all tracks, 120 beats a
 /// minute until the first one. A file timed in SMPTE frames ignores tempo. A note on of velocity 0 is a note
-/// off; controller 64 of any channel is the sustain pedal, which holds both keyboards; controllers 120 and
+/// off; controller 64 of a keyboard's channel is the sustain pedal, which holds both keyboards; controllers 120 and
 /// 123 end every note of their channel. Notes outside C0..C9 (MIDI 12..120) have no key and are left out.
-/// Which keyboard a channel's note plays is the caller's route.</para>
+/// Which channels play the keyboards is the file's <see cref="MidiChannelPlan"/> (or the caller's route); the
+/// other channels, the drums on channel 10 among them, sound beside the keyboards.</para>
 /// <para>Only a regular file is read, and at most <see cref="MaxFileBytes"/> of it: a folder, a named pipe, a
 /// socket or a device is refused before it is opened. The file is checked whole when it is read (every
 /// track, every event) and then played from its bytes (<see cref="MidiFileTake"/>), so its notes are never
@@ -144,24 +145,42 @@ public static class MidiFileReader
 
         MidiTimeMap time = MidiTimeMap.For(bytes[12], bytes[13], name);
 
-        // Every event of every track is read once here, so damage is found before anything plays.
+        // Every event of every track is read once here, so damage is found before anything plays; on the way,
+        // how each channel is used, for the plan of which play the keyboards.
         int notes = 0;
         long lastTick = 0;
+        var channelNotes = new int[17];
+        var pitchSums = new long[17];
+        var programs = new bool[17];
+        var names = new (string? Name, int Notes)[17];
         for (int t = 0; t < tracks.Length; t++)
         {
             var reader = new MidiTrackReader(bytes, tracks[t]);
             MidiTrackEvent e = default;
+            string? trackName = null;
+            var trackNotes = new int[17];
             try
             {
                 while (reader.Next(out e))
                 {
-                    if (e.IsNoteOn && e.Data2 > 0 && MidiTrackEvent.HasKey(e.Data1))
+                    if (e.IsNoteOn && e.Data2 > 0)
                     {
-                        notes++;
+                        notes += MidiTrackEvent.HasKey(e.Data1) || e.Channel == MidiChannelPlan.DrumChannel ? 1 : 0;
+                        channelNotes[e.Channel]++;
+                        pitchSums[e.Channel] += e.Data1;
+                        trackNotes[e.Channel]++;
                     }
                     else if (e.IsTempo)
                     {
                         time.AddTempo(e.Tick, e.Tempo);
+                    }
+                    else if (e.IsTrackName && trackName == null)
+                    {
+                        trackName = System.Text.Encoding.Latin1.GetString(bytes, e.TextAt, Math.Min(e.TextLength, 64)).Trim();
+                    }
+                    else if (e.IsProgram && e.Data1 != 0)
+                    {
+                        programs[e.Channel] = true;
                     }
                 }
             }
@@ -171,6 +190,13 @@ public static class MidiFileReader
             }
 
             lastTick = Math.Max(lastTick, reader.Tick);
+            for (int c = 1; c <= 16; c++)
+            {
+                if (trackNotes[c] > names[c].Notes)
+                {
+                    names[c] = (trackName, trackNotes[c]);
+                }
+            }
         }
 
         if (notes == 0)
@@ -179,7 +205,21 @@ public static class MidiFileReader
         }
 
         time.Complete();
-        return new MidiFileTake(bytes, tracks, time, notes, time.Ms(lastTick), route ?? ByChannel, startedAt);
+        var uses = new List<MidiChannelUse>();
+        for (int c = 1; c <= 16; c++)
+        {
+            if (channelNotes[c] > 0)
+            {
+                uses.Add(new MidiChannelUse(c, channelNotes[c], (double)pitchSums[c] / channelNotes[c], names[c].Name));
+            }
+        }
+
+        MidiChannelPlan plan = route != null ? MidiChannelPlan.Routed(route, uses) : MidiChannelPlan.Choose(uses);
+        bool handPrograms = route == null && (programs[Math.Max(0, plan.Keyboard1Channel)] || programs[Math.Max(0, plan.Keyboard2Channel)]);
+        return new MidiFileTake(bytes, tracks, time, notes, time.Ms(lastTick), route, plan, startedAt)
+        {
+            WantsGeneralMidi = plan.HasAccompaniment || handPrograms,
+        };
     }
 
     private static string NotAFile(string name, PathKind kind) => kind switch

@@ -8,7 +8,9 @@ namespace TwinKeys.Recording;
 /// <remarks>
 /// At equal times the events of a lower track come first and a track's own events keep their order, so a
 /// note off comes before the note on that follows it. A note off goes to the keyboard its note on went to,
-/// whatever the route says by then. Reading allocates nothing: a cursor holds a reader per track, a heap of
+/// whatever the route says by then. The keyboards' channels (<see cref="Plan"/>) give notes, the pedal and
+/// their program changes; every other channel's messages go as they are, on the synthesizer channel the plan
+/// gives them (<see cref="TakeEventKind.Accompaniment"/>). Reading allocates nothing: a cursor holds a reader per track, a heap of
 /// tracks and the channels' sounding notes, all made when it begins.
 /// </remarks>
 public sealed class MidiFileTake : IPlayable
@@ -16,19 +18,29 @@ public sealed class MidiFileTake : IPlayable
     private readonly byte[] bytes;
     private readonly MidiTrackSpan[] tracks;
     private readonly MidiTimeMap time;
-    private readonly MidiFileReader.Route route;
+    private readonly MidiFileReader.Route? route;
 
     internal MidiFileTake(byte[] bytes, MidiTrackSpan[] tracks, MidiTimeMap time, int noteCount, int durationMs,
-        MidiFileReader.Route route, DateTime startedAt)
+        MidiFileReader.Route? route, MidiChannelPlan plan, DateTime startedAt)
     {
         this.bytes = bytes;
         this.tracks = tracks;
         this.time = time;
         this.route = route;
+        Plan = plan;
         NoteCount = noteCount;
         DurationMs = durationMs;
         StartedAt = startedAt;
     }
+
+    /// <summary>Which channels play the keyboards, and where the others sound.</summary>
+    public MidiChannelPlan Plan { get; }
+
+    /// <summary>
+    /// Whether it needs the General MIDI font to sound as written: channels beside the keyboards, or a
+    /// keyboard's channel changed to a program other than the piano.
+    /// </summary>
+    public bool WantsGeneralMidi { get; init; }
 
     /// <summary>When the file was last written: the name a take made of it would carry.</summary>
     public DateTime StartedAt { get; }
@@ -67,6 +79,7 @@ public sealed class MidiFileTake : IPlayable
         private readonly MidiTrackEvent[] next;
         private readonly int[] heap;
         private readonly byte[] sounding = new byte[17 * 128];
+        private readonly byte[] programs = new byte[17];
         private readonly TakeEvent[] pending = new TakeEvent[TakeEvent.KeyCount];
         private int heapCount;
         private int pendingAt;
@@ -140,7 +153,33 @@ public sealed class MidiFileTake : IPlayable
         /// <summary>Turns one event of the file into the take's event (or events, or none).</summary>
         private void Convert(in MidiTrackEvent e)
         {
-            if (e.IsNoteOn || e.IsNoteOff)
+            if (!e.IsChannelMessage)
+            {
+                return;
+            }
+
+            bool keyboards = file.route != null ? e.Channel != MidiChannelPlan.DrumChannel : file.Plan.KeyboardOf(e.Channel) != 0;
+            if (!keyboards)
+            {
+                int synth = file.Plan.SynthChannelOf(e.Channel);
+                if (synth >= 0)
+                {
+                    Emit(TakeEvent.Beside(file.time.Ms(e.Tick), (byte)((e.Status & 0xF0) | synth), e.Data1, e.Data2));
+                }
+
+                return;
+            }
+
+            if (e.IsProgram)
+            {
+                // A part starts on the piano, program 0: only a change of program is an event.
+                if (programs[e.Channel] != e.Data1)
+                {
+                    programs[e.Channel] = e.Data1;
+                    Emit(TakeEvent.Program(file.time.Ms(e.Tick), KeyboardOf(e.Channel, 60), e.Data1));
+                }
+            }
+            else if (e.IsNoteOn || e.IsNoteOff)
             {
                 int note = e.Data1;
                 if (!MidiTrackEvent.HasKey(note))
@@ -151,7 +190,7 @@ public sealed class MidiFileTake : IPlayable
                 int slot = (e.Channel * 128) + note;
                 if (e.IsNoteOn && e.Data2 > 0)
                 {
-                    int keyboard = file.route(e.Channel, note) == 2 ? 2 : 1;
+                    int keyboard = KeyboardOf(e.Channel, note);
                     sounding[slot] = (byte)keyboard;
                     Emit(TakeEvent.On(file.time.Ms(e.Tick), keyboard, note - 12, Math.Clamp((int)e.Data2, 1, 127)));
                 }
@@ -181,6 +220,9 @@ public sealed class MidiFileTake : IPlayable
                 }
             }
         }
+
+        private int KeyboardOf(int channel, int note) =>
+            (file.route != null ? file.route(channel, note) : file.Plan.KeyboardOf(channel)) == 2 ? 2 : 1;
 
         private void Emit(TakeEvent e)
         {
@@ -239,8 +281,16 @@ internal readonly record struct MidiTrackSpan(int Start, int End);
 internal sealed class MidiTrackException(string message) : Exception(message);
 
 /// <summary>One event of a track, with its time in ticks from the track's start.</summary>
-internal readonly record struct MidiTrackEvent(long Tick, byte Status, byte Data1, byte Data2, int Tempo)
+internal readonly record struct MidiTrackEvent(long Tick, byte Status, byte Data1, byte Data2, int Tempo, int TextAt = 0, int TextLength = 0)
 {
+    /// <summary>A track name meta event (its text at <see cref="TextAt"/>, <see cref="TextLength"/> bytes).</summary>
+    public bool IsTrackName => Status == 0xFF && Data1 == 0x03;
+
+    public bool IsProgram => (Status & 0xF0) == 0xC0;
+
+    /// <summary>A channel message: note, pressure, controller, program or bend.</summary>
+    public bool IsChannelMessage => Status is >= 0x80 and < 0xF0;
+
     public bool IsNoteOn => (Status & 0xF0) == 0x90;
     public bool IsNoteOff => (Status & 0xF0) == 0x80;
     public bool IsControl => (Status & 0xF0) == 0xB0;
@@ -316,8 +366,8 @@ internal struct MidiTrackReader(byte[] data, MidiTrackSpan span)
             int length = Number("a meta event's length");
             Need(length);
             int tempo = type == 0x51 && length >= 3 ? (data[pos] << 16) | (data[pos + 1] << 8) | data[pos + 2] : 0;
+            e = new MidiTrackEvent(Tick, status, type, 0, tempo, pos, length);
             pos += length;
-            e = new MidiTrackEvent(Tick, status, type, 0, tempo);
             return true;
         }
 

@@ -36,6 +36,9 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
 
     public bool IsRecording { get; private set; }
 
+    /// <summary>The keyboards' instruments and transposes, which a take keeps from its first note; none: the piano at pitch.</summary>
+    public Instruments? Instruments { get; set; }
+
     /// <summary>Recording has begun and its first note has sounded.</summary>
     public bool HasFirstNote => recording != null;
 
@@ -197,7 +200,13 @@ public sealed class Recorder(Func<string> journalFolder, Func<DateTime> wallCloc
         origin = time;
         lastFlush = time;
         DateTime startedAt = wallClock();
-        recording = new Take(startedAt, TakeCapacity);
+        recording = new Take(startedAt, TakeCapacity)
+        {
+            Instrument1 = Instruments?.InstrumentOf(1) ?? Instrument.GrandPiano,
+            Instrument2 = Instruments?.InstrumentOf(2) ?? Instrument.GrandPiano,
+            Transpose1 = Instruments?.TransposeOf(1) ?? 0,
+            Transpose2 = Instruments?.TransposeOf(2) ?? 0,
+        };
         string folder = journalFolder();
         try
         {

@@ -1,3 +1,5 @@
+using TwinKeys.Playing;
+
 namespace TwinKeys.Recording;
 
 /// <summary>What one event of a take does.</summary>
@@ -7,6 +9,16 @@ public enum TakeEventKind : byte
     NoteOff = 2,
     PedalDown = 3,
     PedalUp = 4,
+
+    /// <summary>A keyboard's part takes another instrument: a MIDI file's program change (<see cref="TakeEvent.Key"/>) on its channel.</summary>
+    Program = 5,
+
+    /// <summary>
+    /// A MIDI file's message for a channel that sounds beside the keyboards: its status byte (kind and
+    /// synthesizer channel) in <see cref="TakeEvent.Keyboard"/>, its data in <see cref="TakeEvent.Key"/> and
+    /// <see cref="TakeEvent.Velocity"/>. Never recorded; a playback hands it to the accompaniment.
+    /// </summary>
+    Accompaniment = 6,
 }
 
 /// <summary>How a note on of a take sounded.</summary>
@@ -37,6 +49,9 @@ public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Key
 
     public bool IsNote => Kind is TakeEventKind.NoteOn or TakeEventKind.NoteOff;
 
+    /// <summary>The status byte of an <see cref="TakeEventKind.Accompaniment"/> message.</summary>
+    public byte Status => Keyboard;
+
     /// <summary>Whether the fields are in range for the kind: what a file or a journal must hold.</summary>
     public bool IsValid => TimeMs >= 0 && Kind switch
     {
@@ -53,11 +68,18 @@ public readonly record struct TakeEvent(int TimeMs, TakeEventKind Kind, byte Key
 
     public static TakeEvent Pedal(int timeMs, bool down, int keyboard = 0) =>
         new(timeMs, down ? TakeEventKind.PedalDown : TakeEventKind.PedalUp, (byte)keyboard, 0, 0);
+
+    /// <summary>Keyboard <paramref name="keyboard"/>'s part plays General MIDI program <paramref name="program"/> from here on.</summary>
+    public static TakeEvent Program(int timeMs, int keyboard, int program) => new(timeMs, TakeEventKind.Program, (byte)keyboard, (byte)program, 0);
+
+    /// <summary>A channel message sounding beside the keyboards: <paramref name="status"/> with its synthesizer channel.</summary>
+    public static TakeEvent Beside(int timeMs, byte status, byte data1, byte data2) => new(timeMs, TakeEventKind.Accompaniment, status, data1, data2);
 }
 
 /// <summary>
-/// A recorded performance: its events in time order, from the first note (time 0) to the stop, and the wall
-/// clock time of the first note, which names the files it is saved as.
+/// A recorded performance: its events in time order, from the first note (time 0) to the stop, the wall
+/// clock time of the first note, which names the files it is saved as, and each keyboard's instrument and
+/// transpose. Its keys are the keys played; what they sounded is the key moved by its keyboard's transpose.
 /// </summary>
 public sealed class Take : IPlayable
 {
@@ -72,6 +94,21 @@ public sealed class Take : IPlayable
     }
 
     public DateTime StartedAt { get; }
+
+    /// <summary>Keyboard 1's instrument while the take was recorded (at its first note).</summary>
+    public Instrument Instrument1 { get; init; } = Instrument.GrandPiano;
+
+    /// <summary>Keyboard 2's instrument while the take was recorded.</summary>
+    public Instrument Instrument2 { get; init; } = Instrument.GrandPiano;
+
+    /// <summary>Semitones keyboard 1 sounded above its keys.</summary>
+    public int Transpose1 { get; init; }
+
+    /// <summary>Semitones keyboard 2 sounded above its keys.</summary>
+    public int Transpose2 { get; init; }
+
+    /// <summary>Keyboard <paramref name="keyboard"/>'s instrument and transpose.</summary>
+    public (Instrument Instrument, int Transpose) SoundOf(int keyboard) => keyboard == 2 ? (Instrument2, Transpose2) : (Instrument1, Transpose1);
 
     public IReadOnlyList<TakeEvent> Events => events;
 

@@ -55,6 +55,7 @@ public sealed class TakeDesk : Behaviour
     private double now;
     private Task? loading;
     private int loadGeneration;
+    private (string File, MidiFileTake Take)? waitingFile;
 
     /// <summary>The live mixer, whose room and stereo width a WAV render takes; none renders in the small room.</summary>
     public Mixer? LiveSound { get; init; }
@@ -89,6 +90,16 @@ public sealed class TakeDesk : Behaviour
 
     /// <summary>The layered piano the live sound plays, if any: a WAV render plays it too.</summary>
     public PianoSampleBank? Piano { get; init; }
+
+    /// <summary>
+    /// The keyboards' instruments: a take records them, plays back with them and renders with them; none
+    /// plays everything on the piano.
+    /// </summary>
+    public Instruments? Instruments
+    {
+        get => Recorder.Instruments;
+        init => Recorder.Instruments = value;
+    }
 
     /// <summary>Voices of the live mixer, which a WAV render's own mixer gets as well.</summary>
     public int MaxVoices { get; init; } = Mixer.DefaultMaxVoices;
@@ -214,6 +225,13 @@ public sealed class TakeDesk : Behaviour
         }
 
         FillClockFaces();
+        Player.Stop();
+        for (int keyboard = 1; keyboard <= 2; keyboard++)
+        {
+            (Instrument instrument, int transpose) = take.SoundOf(keyboard);
+            Instruments?.SetPlayback(keyboard, instrument, transpose);
+        }
+
         Player.Play(take, now);
     }
 
@@ -260,6 +278,7 @@ public sealed class TakeDesk : Behaviour
     {
         ArgumentNullException.ThrowIfNull(file);
         startFilePending = false;
+        waitingFile = null;
         int generation = ++loadGeneration;
         var queue = Engine.MainThread;
         IFileOpener files = Files;
@@ -302,11 +321,45 @@ public sealed class TakeDesk : Behaviour
             return;
         }
 
+        // A file that needs the General MIDI font waits for it to load (its notice says so), then plays.
+        if (take.WantsGeneralMidi && Instruments?.Library.GeneralMidi is { State: SoundFontState.NotLoaded or SoundFontState.Loading } font)
+        {
+            waitingFile = (file, take);
+            Instruments.Library.Request(font);
+            return;
+        }
+
+        BeginFile(file, take);
+    }
+
+    /// <summary>Plays a file read: its parts start on the piano, until their program changes say otherwise.</summary>
+    private void BeginFile(string file, MidiFileTake take)
+    {
         FillClockFaces();
         now = Engine.Clock.Now;
+        Player.Stop();
+        Instruments?.SetPlayback(1, Instrument.GrandPiano);
+        Instruments?.SetPlayback(2, Instrument.GrandPiano);
         Player.Play(take, now);
         log.Info($"twinkeys: playing {file} ({take.NoteCount} notes, {take.DurationMs / 1000.0:F1} s)");
         Show($"Playing {MidiFileReader.DisplayName(file)}", false);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="message"/> as the notice (a failure also on standard error); one that
+    /// <paramref name="untilReplaced"/> stays until the next notice.
+    /// </summary>
+    public void Tell(string message, bool problem = false, bool untilReplaced = false)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (problem)
+        {
+            Problem(message);
+            return;
+        }
+
+        log.Info($"twinkeys: {message}");
+        Show(message, false, untilReplaced ? double.MaxValue : NoticeSeconds);
     }
 
     /// <summary>The reading of a file to play, while it runs: tests wait for it; the next frame plays it.</summary>
@@ -340,6 +393,7 @@ public sealed class TakeDesk : Behaviour
         // The render plays in the room and at the width the live sound has.
         mixer = new Mixer(MaxVoices) { MasterGain = gain, Room = LiveSound?.Room ?? RoomSize.Small, Stereo = LiveSound?.Stereo ?? StereoWidth.Normal };
         sources = WavRender.SourcesLike(liveSources, mixer);
+        SoundFontEntry[] fonts = [.. Instruments?.Library.Fonts ?? []];
         savingTake = take;
         Show($"Saving {Path.GetFileName(stem)}.mid and .wav in {Path.GetDirectoryName(stem)}", false, seconds: double.MaxValue);
         savedMidi = null;
@@ -348,7 +402,7 @@ public sealed class TakeDesk : Behaviour
         {
             try
             {
-                TakeFiles.SaveTake(take, stem, stream => WavRender.Write(take, mixer, sources, stream, Piano, pedalNoise: pedalNoise));
+                TakeFiles.SaveTake(take, stem, stream => WavRender.Write(take, mixer, sources, stream, Piano, fonts, pedalNoise: pedalNoise));
                 savedMidi = stem + ".mid";
             }
 #pragma warning disable CA1031 // whatever stops the save is reported on screen, and the take is kept
@@ -401,6 +455,12 @@ public sealed class TakeDesk : Behaviour
             {
                 Problem(NoChooserMessage);
             }
+        }
+
+        if (waitingFile is { } waiting && Instruments?.Library.GeneralMidi is not { State: SoundFontState.NotLoaded or SoundFontState.Loading })
+        {
+            waitingFile = null;
+            BeginFile(waiting.File, waiting.Take);
         }
 
         Player.Update(time);

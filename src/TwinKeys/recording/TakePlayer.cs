@@ -19,6 +19,9 @@ namespace TwinKeys.Recording;
 /// </remarks>
 public sealed class TakePlayer(NotePath path)
 {
+    /// <summary>Where a MIDI file's program changes and its channels beside the keyboards go; none leaves them out.</summary>
+    public IPlaybackSound? Sound { get; set; }
+
     /// <summary>Events sent in one <see cref="Update"/> at most.</summary>
     public const int MaxEventsPerUpdate = 1024;
 
@@ -61,6 +64,7 @@ public sealed class TakePlayer(NotePath path)
         cursor = toPlay.Begin();
         start = now;
         Skipped = 0;
+        Sound?.Begin();
         Update(now);
     }
 
@@ -93,7 +97,7 @@ public sealed class TakePlayer(NotePath path)
             }
 
             sent++;
-            Send(path, e, start + (e.TimeMs / 1000.0));
+            Send(path, e, start + (e.TimeMs / 1000.0), Sound);
             if (e.Kind == TakeEventKind.NoteOn)
             {
                 NoteSent?.Invoke(e.Keyboard, e.Key);
@@ -117,11 +121,15 @@ public sealed class TakePlayer(NotePath path)
         take = null;
         cursor = null;
         path.ReleaseAll(NoteSource.Playback);
+        Sound?.End();
         Ended?.Invoke(played);
     }
 
-    /// <summary>Sends one event of a take to <paramref name="path"/> as a playback source, at <paramref name="time"/>.</summary>
-    internal static void Send(NotePath path, in TakeEvent e, double time)
+    /// <summary>
+    /// Sends one event of a take to <paramref name="path"/> as a playback source, at <paramref name="time"/>; a
+    /// program change or a channel beside the keyboards to <paramref name="sound"/>.
+    /// </summary>
+    internal static void Send(NotePath path, in TakeEvent e, double time, IPlaybackSound? sound = null)
     {
         switch (e.Kind)
         {
@@ -137,6 +145,12 @@ public sealed class TakePlayer(NotePath path)
                 break;
             case TakeEventKind.PedalUp:
                 path.PedalUp(NoteSource.Playback, time);
+                break;
+            case TakeEventKind.Program:
+                sound?.Program(e.Keyboard, e.Key);
+                break;
+            case TakeEventKind.Accompaniment:
+                sound?.Channel(e.Status, e.Key, e.Velocity, path.TimestampOf(time));
                 break;
         }
     }

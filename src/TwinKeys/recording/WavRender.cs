@@ -49,11 +49,16 @@ public static class WavRender
     /// <summary>Renders <paramref name="take"/> through <paramref name="sources"/>, which play into <paramref name="mixer"/>.</summary>
     /// <param name="sources">Made by <see cref="SourcesLike"/> for this render alone.</param>
     /// <param name="piano">The layered piano the live sound plays, if it does: the render plays its own voices of it.</param>
+    /// <param name="fonts">
+    /// The SoundFonts the app knows: a keyboard of the take with a SoundFont instrument plays it through a
+    /// synthesizer of the render's own, over the font's samples where this process holds them, else over a
+    /// copy read for the render.
+    /// </param>
     /// <param name="cancel">Stops the render between two blocks.</param>
     /// <param name="pedalNoise">Whether the pedal is heard going down and up, as the live sound's option says.</param>
     public static void Write(
-        Take take, Mixer mixer, AudioSource[,] sources, Stream output, PianoSampleBank? piano = null, CancellationToken cancel = default,
-        bool pedalNoise = true)
+        Take take, Mixer mixer, AudioSource[,] sources, Stream output, PianoSampleBank? piano = null,
+        IReadOnlyList<SoundFontEntry>? fonts = null, CancellationToken cancel = default, bool pedalNoise = true)
     {
         ArgumentNullException.ThrowIfNull(take);
         ArgumentNullException.ThrowIfNull(mixer);
@@ -61,7 +66,9 @@ public static class WavRender
         var clock = new ManualClock();
         var path = new NotePath(clock);
         PianoVoices? voices = piano != null ? new PianoVoices(piano, mixer) { PedalNoiseOn = pedalNoise } : null;
-        path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null, voices));
+        var instruments = new TakeInstruments(take, fonts ?? [], mixer.Synth);
+        var fontVoices = new FontVoices(mixer.Synth);
+        path.Subscribe(new KeySounding(path, (keyboard, key) => sources[keyboard, key], null, voices, instruments, fontVoices));
         using var writer = new WaveFileWriter(new NonClosing(output), new WaveFormat(SampleRate, 16, 2));
         var floats = new float[BlockFrames * 2];
         var bytes = new byte[BlockFrames * 4];
@@ -85,6 +92,7 @@ public static class WavRender
         {
             RenderTo((long)e.TimeMs * FramesPerMs);
             clock.Now = e.TimeMs / 1000.0;
+            fontVoices.Tick(clock.Now);
             TakePlayer.Send(path, e, clock.Now);
         }
 
@@ -94,9 +102,43 @@ public static class WavRender
         long tailEnd = done + (long)(MaxTailSeconds * SampleRate);
         do
         {
+            // A click's font note ends its second after it, in the tail too.
+            fontVoices.Tick((double)done / SampleRate);
             RenderTo(Math.Min(tailEnd, done + BlockFrames));
         }
         while (done < tailEnd && mixer.Level >= SilentLevel);
+    }
+
+    /// <summary>
+    /// The take's instruments for the render: every note of a keyboard sounds its instrument of the take, the
+    /// SoundFont ones through synthesizers of the render's own, bound to its mixer as it starts.
+    /// </summary>
+    private sealed class TakeInstruments : IInstrumentChoice
+    {
+        private readonly Take take;
+        private readonly Dictionary<string, int> slots = new(StringComparer.Ordinal);
+
+        public TakeInstruments(Take take, IReadOnlyList<SoundFontEntry> fonts, SynthVoices synth)
+        {
+            this.take = take;
+            foreach (Instrument instrument in new[] { take.Instrument1, take.Instrument2 })
+            {
+                if (instrument.IsPiano || slots.ContainsKey(instrument.Font!)
+                    || fonts.FirstOrDefault(f => f.FileName == instrument.Font) is not { } font)
+                {
+                    continue;
+                }
+
+                MeltySynth.SoundFont samples = font.Loaded ?? new MeltySynth.SoundFont(font.Path);
+                int slot = slots.Count;
+                synth.Bind(slot, SynthVoices.SynthesizerFor(samples));
+                slots[instrument.Font!] = slot;
+            }
+        }
+
+        public (Instrument Instrument, int Transpose) ForSource(int keyboard, NoteSource source) => take.SoundOf(keyboard);
+
+        public int SlotOf(Instrument instrument) => instrument.Font != null && slots.TryGetValue(instrument.Font, out int slot) ? slot : -1;
     }
 
     /// <summary>Float samples in [-1, 1] as little-endian 16-bit PCM, rounded to the nearest step; returns the bytes written.</summary>

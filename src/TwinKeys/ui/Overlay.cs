@@ -67,7 +67,7 @@ public sealed class Overlay
     private string mode = "";
 
     public Overlay(Engine engine, KeyboardPair keyboards, NotePath notePath, Labels labels, KeyLook keyLook, Sounding sounding,
-        PianoSound pianoSound, KeyInput keyInput, ComputerKeys computerKeys, MidiLink midi, TakeDesk takes)
+        PianoSound pianoSound, KeyInput keyInput, ComputerKeys computerKeys, MidiLink midi, TakeDesk takes, Instruments instruments)
     {
         this.engine = engine;
         this.keyboards = keyboards;
@@ -76,7 +76,7 @@ public sealed class Overlay
         this.keyLook = keyLook;
         var rows = new SettingRows(this);
         OptionsWindow = new OptionsWindow(rows, labels, keyLook, keyInput, computerKeys);
-        SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyInput, keyboards);
+        SoundWindow = new SoundWindow(rows, sounding, pianoSound, midi, labels, keyLook, computerKeys, keyInput, keyboards, instruments);
         KeyHelp = new KeyHelp(this, notePath);
         Transport = new TransportButtons(this, takes, notePath);
         Tips = new Tooltips(this);

@@ -72,21 +72,21 @@ internal sealed class SettingRows(Overlay overlay)
         Stepper(text, picture, valueAsLabel: false, apply);
     }
 
-    /// <summary>A row of the sound window: a yellow title, then previous, value and next.</summary>
-    public void SoundRow(string title, Func<string> value, Action<int> apply)
+    /// <summary>A row of the sound window: a yellow title, then previous, value and next; the value in <paramref name="valueStyle"/> if given.</summary>
+    public void SoundRow(string title, Func<string> value, Action<int> apply, Platform.Gui.GuiStyle? valueStyle = null)
     {
         Style.Normal.TextColor = HeaderYellow;
         Gui.BeginVertical();
         Gui.LayoutLabel(title, Style, W(0.4f), H(0.1f));
         Gui.EndVertical();
-        StepLine(value, apply);
+        StepLine(value, apply, valueStyle);
     }
 
     /// <summary>Previous, value and next under a row's caption; a press runs <paramref name="apply"/> at once.</summary>
-    public void StepLine(Func<string> value, Action<int> apply)
+    public void StepLine(Func<string> value, Action<int> apply, Platform.Gui.GuiStyle? valueStyle = null)
     {
         Style.Normal.TextColor = TextWhite;
-        Stepper(value, null, valueAsLabel: true, apply);
+        Stepper(value, null, valueAsLabel: true, apply, valueStyle);
     }
 
     /// <summary>
@@ -94,7 +94,7 @@ internal sealed class SettingRows(Overlay overlay)
     /// <paramref name="apply"/> (-1 previous, +1 next) at once, so the value drawn after it is the new one.
     /// The value is a picture when <paramref name="picture"/> is given, else its text as a label or a button.
     /// </summary>
-    private void Stepper(Func<string>? text, Func<Texture>? picture, bool valueAsLabel, Action<int> apply)
+    private void Stepper(Func<string>? text, Func<Texture>? picture, bool valueAsLabel, Action<int> apply, Platform.Gui.GuiStyle? valueStyle = null)
     {
         var icons = overlay.icons;
         Gui.BeginVertical();
@@ -112,7 +112,7 @@ internal sealed class SettingRows(Overlay overlay)
         }
         else if (valueAsLabel)
         {
-            Gui.LayoutLabel(text!(), Style, W(0.2f), H(0.1f));
+            Gui.LayoutLabel(text!(), valueStyle ?? Style, W(0.2f), H(0.1f));
         }
         else
         {

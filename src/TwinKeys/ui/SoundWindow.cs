@@ -32,12 +32,15 @@ public sealed class SoundWindow
     private readonly ComputerKeys computerKeys;
     private readonly KeyInput keyInput;
     private readonly KeyboardPair keyboards;
+    private readonly Instruments instruments;
     private GuiStyle? midiPortsStyle;
+    private GuiStyle? instrumentStyle;
 
     internal SoundWindow(SettingRows rows, Sounding sounding, PianoSound pianoSound, MidiLink midi, Labels labels, KeyLook keyLook,
-        ComputerKeys computerKeys, KeyInput keyInput, KeyboardPair keyboards)
+        ComputerKeys computerKeys, KeyInput keyInput, KeyboardPair keyboards, Instruments instruments)
     {
         this.keyInput = keyInput;
+        this.instruments = instruments;
         this.rows = rows;
         this.sounding = sounding;
         this.pianoSound = pianoSound;
@@ -84,6 +87,7 @@ public sealed class SoundWindow
         rows.SoundRow("Stereo:", () => Stored.stereo.WordOf(pianoSound.Stereo), step => pianoSound.ChangeStereo(Stored.stereo.Step(pianoSound.Stereo, step)));
         rows.SoundRow("Room:", () => Stored.room.WordOf(pianoSound.Room), step => pianoSound.ChangeRoom(Stored.room.Step(pianoSound.Room, step)));
         rows.SoundRow("Pedal noise:", () => Stored.pedalNoise.WordOf(pianoSound.PedalNoise), _ => pianoSound.ChangePedalNoise(!pianoSound.PedalNoise));
+        InstrumentRows();
         MidiRows();
 
         Style.Normal.TextColor = ResetRed;
@@ -103,6 +107,24 @@ public sealed class SoundWindow
         gui.EndScrollView();
     }
 
+    /// <summary>"+12", "0", "-5": a transpose in semitones as its row shows it.</summary>
+    internal static string TransposeText(int semitones) =>
+        semitones > 0 ? "+" + semitones.ToString(CultureInfo.InvariantCulture) : semitones.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Each keyboard's instrument and transpose.</summary>
+    private void InstrumentRows()
+    {
+        // A SoundFont instrument's name is long: its font on one line, its preset on the next, smaller.
+        instrumentStyle ??= new GuiStyle(Style) { WordWrap = true };
+        instrumentStyle.Font = Style.Font;
+        instrumentStyle.FontSize = Math.Max(Overlay.SmallestText, Style.FontSize * 3 / 4);
+        instrumentStyle.Normal.TextColor = TextWhite;
+        rows.SoundRow("Instrument 1:", () => instruments.InstrumentOf(1).Title, step => instruments.Step(1, step), instrumentStyle);
+        rows.SoundRow("Transpose 1:", () => TransposeText(instruments.TransposeOf(1)), step => instruments.StepTranspose(1, step));
+        rows.SoundRow("Instrument 2:", () => instruments.InstrumentOf(2).Title, step => instruments.Step(2, step), instrumentStyle);
+        rows.SoundRow("Transpose 2:", () => TransposeText(instruments.TransposeOf(2)), step => instruments.StepTranspose(2, step));
+    }
+
     /// <summary>Every setting of both windows back to its reset value, both keyboards home at zoom 1.55.</summary>
     private void ResetAll()
     {
@@ -113,6 +135,7 @@ public sealed class SoundWindow
         keyLook.ChangeBackground(Stored.backTextureId.Reset);
         sounding.ResetAll();
         pianoSound.ResetAll();
+        instruments.ResetAll();
         computerKeys.ChangeComputerKeys(Stored.computerKeys.Reset);
         keyInput.ChangeMouseKeys(Stored.mouseKeys.Reset);
         keyboards.Keyboard1.HomeReset();

@@ -23,6 +23,8 @@ internal static class StoredSettings
             ["namingConventionsId"] = (0, 8, 1),
             ["fontSizeId"] = (0, 4, 2),
             ["fontColorId"] = (0, 8, 0),
+            ["transpose1"] = (-24, 24, 0),
+            ["transpose2"] = (-24, 24, 0),
         };
 
     /// <summary>Text keys and the choices the app offers.</summary>
@@ -37,6 +39,11 @@ internal static class StoredSettings
         ["room"] = ["Off", "Small", "Hall"],
         ["pedalNoise"] = ["Yes", "No"],
         ["mouseKeys"] = ["Hold", "Ring out"],
+
+        // Without a SoundFont found (as in the headless tests) the built-in piano is the one instrument; where
+        // fonts are installed, a file may hold any of their presets too (see IsStoredInstrument).
+        ["instrument1"] = ["Grand piano"],
+        ["instrument2"] = ["Grand piano"],
     };
 
     /// <summary>The window's geometry, stored when the app ends, with its ranges (both ends included).</summary>
@@ -57,6 +64,19 @@ internal static class StoredSettings
         "fontColorId", "fontSizeId", "namingConventionsId", "notationMode", "showNotation", "allKeysSharpMode",
         "keysColor1_1", "keysColor1_2", "keysColor2_1", "keysColor2_2",
     ];
+
+    /// <summary>Whether an instrument word is one the app stores: "Grand piano", or a font's file name, bank and program ("FluidR3_GM.sf2:0:19").</summary>
+    public static bool IsStoredInstrument(string word)
+    {
+        if (word == "Grand piano")
+        {
+            return true;
+        }
+
+        var m = System.Text.RegularExpressions.Regex.Match(word, @"^[^/\\]+\.sf[23]:(\d{1,3}):(\d{1,3})$", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        return m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) <= 128
+            && int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) <= 127;
+    }
 
     /// <summary>The range of an integer key the app stores, settings or window; null for any other key.</summary>
     private static (int Min, int Max)? IntegerRange(string key) =>
@@ -104,6 +124,13 @@ internal static class StoredSettings
                     if (v < range.Min || v > range.Max)
                     {
                         return $"{p.Name} = {v} is outside {range.Min}..{range.Max}";
+                    }
+                }
+                else if (p.Name is "instrument1" or "instrument2")
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String || !IsStoredInstrument(p.Value.GetString()!))
+                    {
+                        return $"{p.Name} is neither the piano nor a SoundFont's preset: {p.Value.GetRawText()}";
                     }
                 }
                 else if (Texts.TryGetValue(p.Name, out var choices))

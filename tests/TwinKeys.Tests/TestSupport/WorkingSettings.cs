@@ -30,6 +30,10 @@ internal static class WorkingSettings
         "room" => Stored.room.WordOf(c.PianoSound.Room),
         "pedalNoise" => Stored.pedalNoise.WordOf(c.PianoSound.PedalNoise),
         "mouseKeys" => Stored.mouseKeys.WordOf(c.KeyInput.mouseKeys),
+        "instrument1" => c.Instruments.InstrumentOf(1).Stored,
+        "instrument2" => c.Instruments.InstrumentOf(2).Stored,
+        "transpose1" => c.Instruments.TransposeOf(1),
+        "transpose2" => c.Instruments.TransposeOf(2),
         _ => throw new ArgumentException($"no stored setting {key}", nameof(key)),
     };
 }

@@ -162,4 +162,19 @@ public class AppOptionsTests
         Assert.Contains(settings, usage, StringComparison.Ordinal);
         Assert.Contains("\n  --play FILE.mid", usage.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void SoundFontsGivenAreLookedForInTheirOrderAfterTheSystemsAndTheUsersFolders()
+    {
+        var (o, error) = AppOptions.Parse(["--soundfont", "/fonts/a.sf2", "--soundfont=b c.sf2", "song.mid"], _ => null);
+        Assert.Null(error);
+        Assert.Equal(["/fonts/a.sf2", "b c.sf2"], o!.SoundFonts);
+        Assert.Equal("song.mid", o.PlayFile);
+
+        Assert.Equal(["/usr/share/sounds/sf2", "/usr/share/soundfonts", "/data/twinkeys/soundfonts", "/fonts/a.sf2", "b c.sf2"],
+            o.SoundFontPlaces(name => name == "XDG_DATA_HOME" ? "/data" : "/home/u"));
+        Assert.Equal(["/usr/share/sounds/sf2", "/usr/share/soundfonts", "/home/u/.local/share/twinkeys/soundfonts", "/fonts/a.sf2", "b c.sf2"],
+            o.SoundFontPlaces(name => name == "XDG_DATA_HOME" ? "relative/data" : "/home/u"));
+        Assert.Equal("twinkeys: --soundfont needs the path of a SoundFont file", AppOptions.Parse(["--soundfont"], _ => null).Error);
+    }
 }

@@ -46,8 +46,9 @@ public class MidiInRoutingTests
 
     [Theory]
     [InlineData("Split", 1, "Keyboard 1")]
-    [InlineData("By channel", 1, "Split")]
-    [InlineData("Split", -1, "By channel")]
+    [InlineData("By channel", 1, "Layer")]
+    [InlineData("Layer", 1, "Split")]
+    [InlineData("Split", -1, "Layer")]
     [InlineData("junk", 1, "Keyboard 1")]
     public void TheChoicesStepWithWrapAround(string from, int step, string to) =>
         Assert.Equal(to, Stored.midiIn.WordOf(Stored.midiIn.Step(Stored.midiIn.Parse(from), step)));

@@ -340,7 +340,7 @@ public class MidiLinkTests
         TextAt(h, "at C#4", sound.RectOf(WindowModel.SplitLine, Part.Value));
 
         sound.Click("MIDI in:", Part.Previous);
-        Assert.Equal("By channel", h.Prefs.GetString("midiIn", ""));
+        Assert.Equal("Layer", h.Prefs.GetString("midiIn", ""));
         sound.Click("MIDI out:", Part.Next);
         Assert.Equal("No", h.Prefs.GetString("midiOut", ""));
 

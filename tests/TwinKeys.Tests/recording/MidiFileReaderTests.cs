@@ -7,8 +7,8 @@ namespace TwinKeys.Tests.Recording;
 public class MidiFileReaderTests
 {
     /// <summary>
-    /// A file of the given type and resolution: C4 (channel 1) at beat 0 for one beat, E4 (channel 2) at beat 2,
-    /// G4 (channel 1) at beat 4, with the tempo 120 until beat 2, then 60, then 240 from beat 3.
+    /// A file of the given type and resolution: C4 (channel 1) at beat 0 for one beat, E3 (channel 2, the lower
+    /// part) at beat 2, G4 (channel 1) at beat 4, with the tempo 120 until beat 2, then 60, then 240 from beat 3.
     /// </summary>
     internal static byte[] File(int type, int ppq)
     {
@@ -18,8 +18,8 @@ public class MidiFileReaderTests
         {
             new NoteEvent(0, 1, MidiCommandCode.NoteOn, 60, 100),
             new NoteEvent(ppq, 1, MidiCommandCode.NoteOn, 60, 0), // velocity 0: a note off
-            new NoteEvent(2L * ppq, 2, MidiCommandCode.NoteOn, 64, 80),
-            new NoteEvent(3L * ppq, 2, MidiCommandCode.NoteOff, 64, 0),
+            new NoteEvent(2L * ppq, 2, MidiCommandCode.NoteOn, 52, 80),
+            new NoteEvent(3L * ppq, 2, MidiCommandCode.NoteOff, 52, 0),
             new ControlChangeEvent(3L * ppq, 1, MidiController.Sustain, 127),
             new NoteEvent(4L * ppq, 1, MidiCommandCode.NoteOn, 67, 90),
             new NoteEvent(5L * ppq, 1, MidiCommandCode.NoteOff, 67, 0),
@@ -57,7 +57,7 @@ public class MidiFileReaderTests
         Assert.Equal(
         [
             TakeEvent.On(0, 1, 48, 100), TakeEvent.Off(500, 1, 48),
-            TakeEvent.On(1000, 2, 52, 80), TakeEvent.Off(2000, 2, 52), TakeEvent.Pedal(2000, true),
+            TakeEvent.On(1000, 2, 40, 80), TakeEvent.Off(2000, 2, 40), TakeEvent.Pedal(2000, true),
             TakeEvent.On(2250, 1, 55, 90), TakeEvent.Off(2500, 1, 55),
         ], take.Events);
         Assert.Equal(2500, take.DurationMs);
@@ -86,9 +86,9 @@ public class MidiFileReaderTests
     public void TheRouteChoosesTheKeyboardAndANoteOffFollowsItsNoteOn()
     {
         byte[] file = File(1, 96);
-        Take split = MidiFileReader.Read(file, Takes.Start, (channel, note) => note < 62 ? 2 : 1);
+        Take split = MidiFileReader.Read(file, Takes.Start, (channel, note) => note > 62 ? 2 : 1);
 
-        Assert.Equal([2, 2, 1, 1, 0, 1, 1], split.Events.Select(e => (int)e.Keyboard));
+        Assert.Equal([1, 1, 1, 1, 0, 2, 2], split.Events.Select(e => (int)e.Keyboard));
     }
 
     public static TheoryData<string, byte[]> Damaged()
@@ -209,8 +209,8 @@ public class MidiFileReaderTests
         },
         {
             "all notes off on channel 2 ends its notes, not channel 1's",
-            OneTrack(0x00, 0x90, 60, 100, 0x00, 0x91, 62, 90, 0x00, 0x91, 64, 80, 0x60, 0xB1, 123, 0, 0x60, 0x80, 60, 0),
-            [TakeEvent.On(0, 1, 48, 100), TakeEvent.On(0, 2, 50, 90), TakeEvent.On(0, 2, 52, 80), TakeEvent.Off(500, 2, 50), TakeEvent.Off(500, 2, 52), TakeEvent.Off(1000, 1, 48)]
+            OneTrack(0x00, 0x90, 72, 100, 0x00, 0x91, 62, 90, 0x00, 0x91, 64, 80, 0x60, 0xB1, 123, 0, 0x60, 0x80, 72, 0),
+            [TakeEvent.On(0, 1, 60, 100), TakeEvent.On(0, 2, 50, 90), TakeEvent.On(0, 2, 52, 80), TakeEvent.Off(500, 2, 50), TakeEvent.Off(500, 2, 52), TakeEvent.Off(1000, 1, 60)]
         },
         {
             "notes without keys are left out and so are their note offs",
@@ -239,15 +239,16 @@ public class MidiFileReaderTests
     [Fact]
     public void ALargeFileIsPlayedFromItsBytesInTheOrderAHeldTakeWouldHave()
     {
-        // Two tracks striking the same times: the lower track's events come first at each time.
+        // Two tracks striking the same times: the lower track's events come first at each time. Channel 2 plays
+        // a semitone lower, so it is keyboard 2's part.
         var events = new MidiEventCollection(1, 96);
         for (int t = 0; t < 2; t++)
         {
             var track = new List<MidiEvent>();
             for (int i = 0; i < 2000; i++)
             {
-                track.Add(new NoteEvent(i * 3L, 1 + t, MidiCommandCode.NoteOn, 40 + t + (i % 30), 64 + t));
-                track.Add(new NoteEvent((i * 3L) + 2, 1 + t, MidiCommandCode.NoteOff, 40 + t + (i % 30), 0));
+                track.Add(new NoteEvent(i * 3L, 1 + t, MidiCommandCode.NoteOn, 41 - t + (i % 30), 64 + t));
+                track.Add(new NoteEvent((i * 3L) + 2, 1 + t, MidiCommandCode.NoteOff, 41 - t + (i % 30), 0));
             }
 
             track.Add(new MetaEvent(MetaEventType.EndTrack, 0, 6000));
@@ -269,6 +270,6 @@ public class MidiFileReaderTests
         Assert.Equal(4000, file.NoteCount);
         Assert.Equal(8000, read.Count);
         Assert.Equal(read.OrderBy(e => e.TimeMs), read); // a stable order by time: the file's order at equal times
-        Assert.Equal([TakeEvent.On(0, 1, 28, 64), TakeEvent.On(0, 2, 29, 65)], read.Take(2));
+        Assert.Equal([TakeEvent.On(0, 1, 29, 64), TakeEvent.On(0, 2, 28, 65)], read.Take(2));
     }
 }

@@ -414,7 +414,7 @@ public sealed class RecordingAppTests : IDisposable
         Directory.CreateDirectory(home);
         string file = Path.Combine(home, "tempo.mid");
         File.WriteAllBytes(file, MidiFileReaderTests.File(type, ppq));
-        var keys = new[] { (1, 48), (2, 52), (1, 55) }.Select(k => h.C.Keyboards.KeyObject(k.Item1, k.Item2).GetComponent<AudioSource>()!).ToArray();
+        var keys = new[] { (1, 48), (2, 40), (1, 55) }.Select(k => h.C.Keyboards.KeyObject(k.Item1, k.Item2).GetComponent<AudioSource>()!).ToArray();
         int[] before = [.. keys.Select(k => k.PlayCount)];
         var heard = new double?[keys.Length];
 
@@ -433,7 +433,7 @@ public sealed class RecordingAppTests : IDisposable
             h.Frame(0.001);
         }
 
-        // 120 beats a minute for two beats, 60 for one, then 240: C4 at 0, E4 at 1 s, G4 at 2.25 s.
+        // 120 beats a minute for two beats, 60 for one, then 240: C4 at 0, E3 at 1 s, G4 at 2.25 s.
         Assert.Equal(0, heard[0]!.Value, 3);
         Assert.Equal(1.0, heard[1]!.Value, 2);
         Assert.Equal(2.25, heard[2]!.Value, 2);

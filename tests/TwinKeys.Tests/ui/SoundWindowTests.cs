@@ -37,7 +37,8 @@ public class SoundWindowTests
             Assert.Equal(sound.MaxOffset, sound.Offset, 0.5f);
         }
 
-        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "Stereo:", "Room:", "Pedal noise:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
+        string[] titles = ["SOUND:", "REPEAT SPEED:", "VISUAL EFFECT:", "Stereo:", "Room:", "Pedal noise:", "Instrument 1:", "Transpose 1:",
+            "Instrument 2:", "Transpose 2:", "MIDI in:", WindowModel.SplitLine, "MIDI out:"];
         var prev = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[1]) && d.Rect.X > 0.5f * W(h)).ToList();
         var next = Commands(h).Where(d => ReferenceEquals(d.Texture, h.C.Overlay.icons[5]) && d.Rect.X > 0.5f * W(h)).ToList();
         Assert.Equal(titles.Length, prev.Count);
@@ -232,8 +233,11 @@ public class SoundWindowTests
         prefs.SetInt("repeatSpeedId", 50);
         prefs.SetString("showEffect", "Yes");
         prefs.SetString("mouseKeys", "Ring out");
+        prefs.SetInt("transpose1", 12);
+        prefs.SetInt("transpose2", -7);
         var h = HeadlessApp.Create(prefs: prefs);
         var c = h.C;
+        Assert.Equal((12, -7), (c.Instruments.TransposeOf(1), c.Instruments.TransposeOf(2)));
         var fresh = HeadlessApp.Create().C;
 
         // keyboard 1 in the middle of a glide, keyboard 2 zoomed in and dragged aside, by the controls
@@ -264,6 +268,7 @@ public class SoundWindowTests
         {
             ["notationMode"] = "First", ["showNotation"] = "Yes", ["allKeysSharpMode"] = "Sharp", ["showEffect"] = "No",
             ["computerKeys"] = "Yes", ["stereo"] = "Normal", ["room"] = "Small", ["pedalNoise"] = "Yes", ["mouseKeys"] = "Hold",
+            ["instrument1"] = "Grand piano", ["instrument2"] = "Grand piano",
         };
         foreach (var (key, range) in StoredSettings.Integers)
         {

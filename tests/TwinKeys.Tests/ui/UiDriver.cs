@@ -149,6 +149,10 @@ internal sealed class WindowModel
             list.Add(("Stereo:", false, row));
             list.Add(("Room:", false, row));
             list.Add(("Pedal noise:", false, row));
+            list.Add(("Instrument 1:", false, row));
+            list.Add(("Transpose 1:", false, row));
+            list.Add(("Instrument 2:", false, row));
+            list.Add(("Transpose 2:", false, row));
             list.Add(("MIDI in:", false, row));
             if (h.C.Midi.MidiIn == MidiInChoice.Split)
             {

@@ -24,6 +24,19 @@ public sealed class SettingsStore(IPreferenceStore prefs, ILog log)
         prefs.SetString(setting.Key, setting.WordOf(value));
     }
 
+    /// <summary>The text stored under the setting's key, or its value when absent.</summary>
+    public string Read(TextSetting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        return prefs.GetString(setting.Key, setting.Absent);
+    }
+
+    public void Write(TextSetting setting, string value)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        prefs.SetString(setting.Key, value);
+    }
+
     public void Write(NumberSetting setting, int value)
     {
         ArgumentNullException.ThrowIfNull(setting);

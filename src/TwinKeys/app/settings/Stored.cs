@@ -33,7 +33,7 @@ public enum MouseKeysMode
     RingOut,
 }
 
-/// <summary>Which keyboard a note from MIDI in plays: stored as "Split", "Keyboard 1", "Keyboard 2" or "By channel".</summary>
+/// <summary>Which keyboard a note from MIDI in plays: stored as "Split", "Keyboard 1", "Keyboard 2", "By channel" or "Layer".</summary>
 public enum MidiInChoice
 {
     /// <summary>Notes below the split point play keyboard 2, the rest keyboard 1.</summary>
@@ -43,6 +43,9 @@ public enum MidiInChoice
 
     /// <summary>Channel 2 plays keyboard 2, every other channel keyboard 1.</summary>
     ByChannel,
+
+    /// <summary>Every note plays both keyboards at once, each with its own instrument.</summary>
+    Layer,
 }
 
 /// <summary>
@@ -56,6 +59,9 @@ public enum MidiInChoice
 public static class Stored
 {
     private const string Yes = "Yes", No = "No";
+
+    /// <summary>How far a keyboard may be transposed, in semitones either way.</summary>
+    public const int MaxTranspose = 24;
 
     public static readonly NumberSetting backTextureId = new(nameof(backTextureId), 2, 2);
     public static readonly NumberSetting keysColor1_1 = new(nameof(keysColor1_1), 3, 3);
@@ -106,7 +112,7 @@ public static class Stored
     /// <summary>Where MIDI in plays; any other word is "Split". RESET ALL leaves it.</summary>
     public static readonly WordSetting<MidiInChoice> midiIn = new(nameof(midiIn), MidiInChoice.Split, MidiInChoice.Split, MidiInChoice.Split,
         (MidiInChoice.Split, "Split"), (MidiInChoice.Keyboard1, "Keyboard 1"), (MidiInChoice.Keyboard2, "Keyboard 2"),
-        (MidiInChoice.ByChannel, "By channel"));
+        (MidiInChoice.ByChannel, "By channel"), (MidiInChoice.Layer, "Layer"));
 
     /// <summary>"Yes" sends the notes out; any other word does not. RESET ALL leaves it.</summary>
     public static readonly WordSetting<bool> midiOut = new(nameof(midiOut), true, true, false, (true, Yes), (false, No));
@@ -124,4 +130,22 @@ public static class Stored
 
     /// <summary>The split point of "Split", a key index from 1 to 108. RESET ALL leaves it.</summary>
     public static readonly NumberSetting midiSplitKey = new(nameof(midiSplitKey), 48, 48);
+
+    /// <summary>The word the built-in grand piano is stored as, where an instrument is.</summary>
+    public const string GrandPianoWord = "Grand piano";
+
+    /// <summary>
+    /// Keyboard 1's instrument: <see cref="GrandPianoWord"/>, or a SoundFont's file name, bank and program
+    /// ("FluidR3_GM.sf2:0:19"). RESET ALL gives the piano.
+    /// </summary>
+    public static readonly TextSetting instrument1 = new(nameof(instrument1), GrandPianoWord, GrandPianoWord);
+
+    /// <summary>Keyboard 2's instrument, stored as <see cref="instrument1"/>.</summary>
+    public static readonly TextSetting instrument2 = new(nameof(instrument2), GrandPianoWord, GrandPianoWord);
+
+    /// <summary>Semitones keyboard 1 sounds above its keys, -24 to +24.</summary>
+    public static readonly NumberSetting transpose1 = new(nameof(transpose1), 0, 0);
+
+    /// <summary>Semitones keyboard 2 sounds above its keys, -24 to +24.</summary>
+    public static readonly NumberSetting transpose2 = new(nameof(transpose2), 0, 0);
 }

@@ -91,3 +91,9 @@ public sealed class WordSetting<T>
 /// <param name="Absent">The value when nothing usable is stored under the key.</param>
 /// <param name="Reset">The value RESET ALL gives.</param>
 public sealed record NumberSetting(string Key, int Absent, int Reset);
+
+/// <summary>A setting the store keeps as free text, such as a name the user chose.</summary>
+/// <param name="Key">The stored key.</param>
+/// <param name="Absent">The value when nothing is stored under the key.</param>
+/// <param name="Reset">The value RESET ALL gives.</param>
+public sealed record TextSetting(string Key, string Absent, string Reset);

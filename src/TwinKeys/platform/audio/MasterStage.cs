@@ -9,8 +9,8 @@ public enum StereoWidth
 }
 
 /// <summary>
-/// The mixer's output stage, after the voices: the sympathetic strings, the room, the stereo width, the master
-/// gain, and a look-ahead limiter that holds the output at -1 dBFS true peak.
+/// The mixer's output stage, after the voices: the sympathetic strings, the SoundFont instruments, the room, the
+/// stereo width, the master gain, and a look-ahead limiter that holds the output at -1 dBFS true peak.
 /// </summary>
 /// <remarks>
 /// The strings answer the dry piano and the room answers both, so a released note decays into the room rather
@@ -48,9 +48,17 @@ internal sealed class MasterStage
     public float TakeLeastGain() => limiter.TakeLeastGain();
 
     /// <summary>Processes interleaved stereo <paramref name="buffer"/> in place.</summary>
-    public void Apply(Span<float> buffer, float gainIn)
+    /// <param name="buffer">The voices' sum.</param>
+    /// <param name="gainIn">The master gain.</param>
+    /// <param name="fonts">
+    /// The SoundFont instruments' voices, added after the strings (which answer the piano alone) and before the
+    /// room, so they sound in the same room and through the same limiter.
+    /// </param>
+    /// <param name="due">The event time that sounds at the buffer's first frame, for the fonts' messages (<see cref="SynthVoices.MixInto"/>).</param>
+    public void Apply(Span<float> buffer, float gainIn, SynthVoices? fonts = null, long due = 0)
     {
         strings.Process(buffer);
+        fonts?.MixInto(buffer, due);
         room.Process(buffer);
         float side = Stereo switch
         {

@@ -30,7 +30,8 @@ namespace TwinKeys.Platform.Audio;
 /// <see cref="Enqueue"/>.</para>
 /// <para>Parts. <see cref="VoicePool"/> holds the voices and the stealing and re-strike rule,
 /// <see cref="VoiceRenderer"/> adds them into the buffer, and <see cref="MasterStage"/> adds the sympathetic
-/// strings and the room, sets the width, scales and limits the sum.</para>
+/// strings, the SoundFont instruments' voices (<see cref="SynthVoices"/>) and the room, sets the width, scales
+/// and limits the sum.</para>
 /// </remarks>
 public sealed class Mixer : IAudioSource
 {
@@ -86,6 +87,9 @@ public sealed class Mixer : IAudioSource
     }
 
     public int MaxVoices => voices.MaxVoices;
+
+    /// <summary>The SoundFont voices, rendered beside the sampled ones (<see cref="SynthVoices"/>).</summary>
+    public SynthVoices Synth { get; } = new();
 
     /// <summary>Gain applied to the sum of all voices before the limiter; 0.5 leaves room for chords.</summary>
     public float MasterGain
@@ -206,6 +210,7 @@ public sealed class Mixer : IAudioSource
             target.Pedal = Pedal;
         }
 
+        Synth.SendTo(target);
         Volatile.Write(ref link, target);
     }
 
@@ -320,10 +325,10 @@ public sealed class Mixer : IAudioSource
         master.Room = (RoomSize)Volatile.Read(ref room);
         master.Stereo = (StereoWidth)Volatile.Read(ref stereo);
         master.DamperDbPerSecond = damper;
-        master.Apply(frames, gain);
-        Volatile.Write(ref activeVoices, sounding);
+        master.Apply(frames, gain, Synth, due);
+        Volatile.Write(ref activeVoices, sounding + Synth.ActiveVoices);
         // A voice's gain holds the 16-bit sample scale, which its level is measured in already; after the voices
-        // end, the room's tail still sounds.
+        // end, the room's tail still sounds, and the SoundFont voices are in the buffer's peak.
         Volatile.Write(ref level, Math.Max(sum / ShortToFloat * gain, master.LastPeak));
     }
 

@@ -83,6 +83,18 @@ internal readonly unsafe struct SoundLinkLayout
     public const int ReportLengthAt = 448;
     public const int ReportAt = 512;
 
+    /// <summary>
+    /// The fonts the app asks the engine to load, one entry of <see cref="FontEntryBytes"/> a slot: its state
+    /// (<see cref="LinkedFontState"/>: the app writes "requested", the engine "ready" or "failed"), the path's
+    /// length, and the path in UTF-8.
+    /// </summary>
+    public const int FontsAt = 2048;
+    public const int FontEntryBytes = 256;
+    public const int FontPathBytes = FontEntryBytes - 8;
+
+    /// <summary>The clip number a command carries for a SoundFont channel message (<see cref="LinkCommand.Source"/> its slot).</summary>
+    public const int SynthClip = -2;
+
     public SoundLinkLayout(byte* region, long regionBytes)
     {
         Region = region;
@@ -122,7 +134,19 @@ internal readonly unsafe struct SoundLinkLayout
         ref ((ClipEntry*)(Region + HeaderBytes + ((long)CommandCapacity * CommandBytes)))[id];
 }
 
-/// <summary>One play (a clip's number) or release (clip -1) in the command ring.</summary>
+/// <summary>Where the sound process's loading of a font stands, as the region says.</summary>
+public enum LinkedFontState
+{
+    None = 0,
+    Requested = 1,
+    Ready = 2,
+    Failed = 3,
+}
+
+/// <summary>
+/// One play (a clip's number), release (clip -1) or SoundFont channel message (clip -2: the slot in
+/// <see cref="Source"/>, the message packed into <see cref="ReleaseFrames"/>) in the command ring.
+/// </summary>
 [StructLayout(LayoutKind.Explicit, Size = SoundLinkLayout.CommandBytes)]
 internal struct LinkCommand
 {

@@ -24,6 +24,9 @@ public sealed unsafe class SoundLinkReceiver
     /// <summary>The app's count of the engines it started, when this one attached: its state is about that one.</summary>
     private readonly int generation;
 
+    // Which slots' fonts this engine has taken to load, so each is loaded once.
+    private readonly bool[] fontsTaken = new bool[SynthVoices.Slots];
+
     private SoundLinkReceiver(SoundLinkLayout layout)
     {
         this.layout = layout;
@@ -107,6 +110,13 @@ public sealed unsafe class SoundLinkReceiver
         long dropped = 0;
         for (int n = 0; n < commands.Capacity && commands.TryRead(out LinkCommand command); n++)
         {
+            if (command.Clip == SynthClip)
+            {
+                int packed = command.ReleaseFrames;
+                mixer.Synth.Send(command.Source, packed & 0x0F, (packed >> 8) & 0xF0, (packed >> 16) & 0x7F, (packed >> 24) & 0x7F, command.Time);
+                continue;
+            }
+
             if (command.Clip < 0)
             {
                 mixer.Enqueue(new MixerCommand { Source = command.Source, ReleaseFrames = Math.Max(1, command.ReleaseFrames), Time = command.Time });
@@ -150,6 +160,41 @@ public sealed unsafe class SoundLinkReceiver
         if (dropped > 0)
         {
             Volatile.Write(ref layout.Long(DroppedAt), layout.Long(DroppedAt) + dropped);
+        }
+    }
+
+    /// <summary>
+    /// The path of a font the app asked for in slot <paramref name="slot"/> and that this engine has not loaded
+    /// yet: one it asked for meanwhile, or any it asked of an engine before this one, which this one says it
+    /// is loading again (the app's notes of it wait until it is ready here). On the engine's loader.
+    /// </summary>
+    public bool TryTakeFontRequest(int slot, out string path)
+    {
+        path = "";
+        if ((uint)slot >= SynthVoices.Slots || fontsTaken[slot])
+        {
+            return false;
+        }
+
+        byte* entry = layout.Region + FontsAt + (slot * FontEntryBytes);
+        if ((LinkedFontState)Volatile.Read(ref *(int*)entry) == LinkedFontState.None)
+        {
+            return false;
+        }
+
+        int length = Math.Clamp(*(int*)(entry + 4), 0, FontPathBytes);
+        path = Encoding.UTF8.GetString(entry + 8, length);
+        fontsTaken[slot] = true;
+        Volatile.Write(ref *(int*)entry, (int)LinkedFontState.Requested);
+        return path.Length > 0;
+    }
+
+    /// <summary>Says whether the font of slot <paramref name="slot"/> loaded.</summary>
+    public void SetFontState(int slot, bool ready)
+    {
+        if ((uint)slot < SynthVoices.Slots)
+        {
+            Volatile.Write(ref *(int*)(layout.Region + FontsAt + (slot * FontEntryBytes)), (int)(ready ? LinkedFontState.Ready : LinkedFontState.Failed));
         }
     }
 

@@ -193,12 +193,47 @@ public sealed unsafe class SoundLinkSender
             (float*)(region + peaksAt), this, id);
     }
 
+    /// <summary>
+    /// Asks the engine to load the SoundFont at <paramref name="path"/> into slot <paramref name="slot"/> and wakes
+    /// it; false for a path too long for the region. Main thread.
+    /// </summary>
+    public bool RequestFont(int slot, string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if ((uint)slot >= SynthVoices.Slots || Encoding.UTF8.GetByteCount(path) > FontPathBytes)
+        {
+            return false;
+        }
+
+        byte* entry = layout.Region + FontsAt + (slot * FontEntryBytes);
+        int length = Encoding.UTF8.GetBytes(path, new Span<byte>(entry + 8, FontPathBytes));
+        *(int*)(entry + 4) = length;
+        Volatile.Write(ref *(int*)entry, (int)LinkedFontState.Requested);
+        Wake?.Invoke();
+        return true;
+    }
+
+    /// <summary>How the engine's loading of slot <paramref name="slot"/> stands.</summary>
+    public LinkedFontState FontState(int slot) =>
+        (uint)slot < SynthVoices.Slots ? (LinkedFontState)Volatile.Read(ref *(int*)(layout.Region + FontsAt + (slot * FontEntryBytes))) : LinkedFontState.None;
+
+    /// <summary>Queues a SoundFont channel message for slot <paramref name="slot"/>, at its time; false when the ring is full.</summary>
+    internal bool TrySendSynth(int slot, int channel, int status, int data1, int data2, long at = 0) =>
+        TrySendAs(new MixerCommand
+        {
+            Source = slot,
+            Time = at,
+            ReleaseFrames = (channel & 0x0F) | ((status & 0xF0) << 8) | ((data1 & 0x7F) << 16) | ((data2 & 0x7F) << 24),
+        }, SynthClip);
+
     /// <summary>Queues a play (a clip's number) or a release (clip -1) for the engine; false when the ring is full.</summary>
-    internal bool TrySend(in MixerCommand command)
+    internal bool TrySend(in MixerCommand command) => TrySendAs(command, command.Pcm?.LinkId ?? -1);
+
+    private bool TrySendAs(in MixerCommand command, int clip)
     {
         var sent = new LinkCommand
         {
-            Clip = command.Pcm?.LinkId ?? -1,
+            Clip = clip,
             Source = command.Source,
             Pitch = command.Pitch,
             Gain = command.Gain,

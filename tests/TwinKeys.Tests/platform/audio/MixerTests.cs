@@ -187,8 +187,10 @@ public class MixerTests
         Assert.InRange(Cents(DominantFrequency(output), 1000 * ratio), -0.5, 0.5);
     }
 
-    [Fact]
-    public void RenderAllocatesNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RenderAllocatesNothing(bool withSoundFont)
     {
         var tone = SineClip(440, 5.0, 0.1f);
         var mixer = new Mixer();
@@ -198,16 +200,40 @@ public class MixerTests
             mixer.Play(source, tone, 1f + (source * 0.001f));
         }
 
+        if (withSoundFont)
+        {
+            // Both keyboards' channels of a font, its drum channel, programs, the pedal and notes past its voices.
+            using var bytes = new MemoryStream(TinySoundFont.Bytes(TinySoundFont.GeneralMidi()));
+            mixer.Synth.Bind(0, SynthVoices.SynthesizerFor(new MeltySynth.SoundFont(bytes)));
+            mixer.Synth.Send(0, 1, 0xC0, 19);
+            for (int note = 30; note < 110; note++)
+            {
+                mixer.Synth.Send(0, note % 2, 0x90, note, 100);
+            }
+        }
+
         mixer.Render(buffer);
 
         long allocated = Allocations.SteadyBytes(200, i =>
         {
             mixer.Play(i % 20, tone, 1.01f);
             mixer.Release((i + 7) % 20, 0.1f);
+            if (withSoundFont)
+            {
+                mixer.Synth.Send(0, i % 3 == 2 ? 9 : i % 2, 0x90, 40 + (i % 50), 90);
+                mixer.Synth.Send(0, i % 2, 0x80, 40 + ((i + 25) % 50));
+                mixer.Synth.Send(0, 1, 0xB0, 64, i % 40 < 20 ? 127 : 0);
+                mixer.Synth.Send(0, 0, 0xC0, i % 128);
+            }
+
             mixer.Render(buffer);
         });
         Assert.Equal(0, allocated);
         Assert.True(mixer.ActiveVoices > mixer.MaxVoices, "the run should keep stolen and re-struck voices fading");
+        if (withSoundFont)
+        {
+            Assert.Equal(SynthVoices.MaxVoicesPerFont, mixer.Synth.ActiveVoices);
+        }
     }
 
     [Fact]
@@ -306,6 +332,43 @@ public class MixerTests
 
         Assert.True(Peak(reference.AsSpan(startsAt * 2)) > 0.1f);
         Assert.Equal(reference, heard);
+    }
+
+    /// <summary>
+    /// A SoundFont note carries its time as a play does: it starts the frames after a note sent at the buffer's
+    /// start that its time lies ahead, within one of the synthesizer's blocks, and one due in a later buffer waits.
+    /// </summary>
+    [Theory]
+    [InlineData(37)]
+    [InlineData(200)]
+    [InlineData(301)]
+    public void AFontNoteStartsAtTheFrameItsTimeFallsOnWithinABlock(int frame)
+    {
+        const int Block = 128, Frames = 4 * Block;
+        long origin = 1_000_000_000_000;
+        long TimeOf(int f) => origin + ((long)f * System.Diagnostics.Stopwatch.Frequency / Rate);
+        using var bytes = new MemoryStream(TinySoundFont.Bytes(TinySoundFont.GeneralMidi()));
+        var font = new MeltySynth.SoundFont(bytes);
+
+        int Onset(long at)
+        {
+            var mixer = new Mixer();
+            mixer.Synth.Bind(0, SynthVoices.SynthesizerFor(font));
+            mixer.Synth.Send(0, 0, 0xC0, 19);
+            mixer.Synth.Send(0, 0, 0x90, 69, 100, at);
+            var heard = new float[Frames * 2];
+            for (int b = 0; b < Frames / Block; b++)
+            {
+                mixer.Render(heard.AsSpan(b * Block * 2, Block * 2), due: TimeOf(b * Block));
+            }
+
+            return Array.FindIndex(heard, x => Math.Abs(x) > 1e-4f) / 2;
+        }
+
+        int atOnce = Onset(0), timed = Onset(TimeOf(frame));
+
+        Assert.InRange(atOnce, 0, Block);
+        Assert.InRange(timed - atOnce, frame, frame + SynthVoices.BlockFrames);
     }
 
     /// <summary>Commands without a time, or a render without one, start at the buffer's first frame, as before.</summary>

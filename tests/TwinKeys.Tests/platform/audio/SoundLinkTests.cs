@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using TwinKeys.Platform;
 using TwinKeys.Platform.Audio;
+using TwinKeys.Playing;
 using TwinKeys.Tests.TestSupport;
 using static TwinKeys.Tests.Platform.Audio.AudioAnalysis;
 
@@ -369,5 +371,102 @@ public sealed unsafe class SoundLinkTests : IDisposable
         }
 
         return samples;
+    }
+
+    /// <summary>
+    /// A SoundFont instrument in the sound process: the app asks for the font by its path and holds none of its
+    /// samples; the engine's loader takes the request once, binds the font, says it is ready, and the app's
+    /// channel messages reach its synthesizer through the ring as the app's own would.
+    /// </summary>
+    [Fact]
+    public void TheSoundProcessLoadsTheFontsTheAppAsksForAndPlaysTheirMessages()
+    {
+        var app = new Mixer();
+        app.SendTo(sender);
+        byte[] font = TinySoundFont.Bytes(TinySoundFont.GeneralMidi());
+        string path = Path.Combine(Path.GetTempPath(), $"twinkeys-link-{Guid.NewGuid():N} ü.sf2");
+        File.WriteAllBytes(path, font);
+        try
+        {
+            Assert.True(app.Synth.InSoundProcess);
+            Assert.True(app.Synth.RequestFont(3, path));
+            Assert.Equal(LinkedFontState.Requested, app.Synth.FontState(3));
+            Assert.False(engineSide.TryTakeFontRequest(2, out _));
+            Assert.True(engineSide.TryTakeFontRequest(3, out string asked));
+            Assert.Equal(path, asked);
+            Assert.False(engineSide.TryTakeFontRequest(3, out _));
+
+            engineMixer.Synth.Bind(3, SynthVoices.SynthesizerFor(new MeltySynth.SoundFont(asked)));
+            engineSide.SetFontState(3, ready: true);
+            Assert.Equal(LinkedFontState.Ready, app.Synth.FontState(3));
+
+            app.Synth.Send(3, 1, 0xC0, 19);
+            app.Synth.Send(3, 1, 0x90, 69, 100);
+            var buffer = new float[2 * 4800];
+            engine.Render(buffer, 0);
+            Assert.InRange(Cents(DominantFrequency(buffer.AsSpan(2400)), 440), -15, 15);
+            Assert.Equal(1, sender.ActiveVoices);
+            Assert.Equal(0f, Peak(Render(app, 480)));
+
+            // An engine started after this one finds the request again, the font having gone with the old one.
+            var next = SoundLinkReceiver.Attach(region, RegionBytes);
+            Assert.True(next.TryTakeFontRequest(3, out string again));
+            Assert.Equal(path, again);
+            Assert.Equal(LinkedFontState.Requested, app.Synth.FontState(3));
+            Assert.False(app.Synth.RequestFont(4, new string('x', SoundLinkLayout.FontPathBytes + 1)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// A font the sound process held goes with it: the app sees the next sound process read it again (its
+    /// notes waiting meanwhile, the loading told), and when the app plays by itself it reads the font itself
+    /// into the same slot.
+    /// </summary>
+    [Fact]
+    public void AFontTheSoundProcessHeldIsReadAgainByTheNextOneOrByTheAppPlayingByItself()
+    {
+        var app = new Mixer();
+        app.SendTo(sender);
+        string path = Path.Combine(Path.GetTempPath(), $"twinkeys-again-{Guid.NewGuid():N}.sf2");
+        TinySoundFont.Write(path, TinySoundFont.GeneralMidi());
+        try
+        {
+            var library = new SoundFontLibrary(new MemoryLog()) { Voices = app.Synth };
+            var told = new List<string>();
+            library.LoadingStarted += f => told.Add($"loading {f.Slot}");
+            library.Ready += f => told.Add($"ready {f.Slot}");
+            library.Find([path]);
+            SoundFontEntry font = library.Fonts[0];
+            library.Request(font);
+            Assert.True(engineSide.TryTakeFontRequest(font.Slot, out _));
+            engineSide.SetFontState(font.Slot, ready: true);
+            library.Poll();
+            library.Poll();
+            Assert.Equal(SoundFontState.Ready, font.State);
+
+            var next = SoundLinkReceiver.Attach(region, RegionBytes);
+            Assert.True(next.TryTakeFontRequest(font.Slot, out _));
+            library.Poll();
+            Assert.Equal(SoundFontState.Loading, font.State);
+            next.SetFontState(font.Slot, ready: true);
+            library.Poll();
+            Assert.Equal(SoundFontState.Ready, font.State);
+            Assert.Null(font.Loaded);
+
+            app.SendTo(null);
+            library.Poll();
+            Assert.True(SpinWait.SpinUntil(() => library.LoadTask!.IsCompleted, 20000));
+            Assert.Equal(SoundFontState.Ready, font.State);
+            Assert.NotNull(font.Loaded);
+            Assert.Equal(["loading -1", "ready 0", "loading 0", "ready 0", "loading 0", "ready 0"], told);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }
