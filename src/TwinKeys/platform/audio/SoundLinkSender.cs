@@ -194,7 +194,9 @@ public sealed unsafe class SoundLinkSender
     }
 
     /// <summary>Queues a play (a clip's number) or a release (clip -1) for the engine; false when the ring is full.</summary>
-    internal bool TrySend(in MixerCommand command)
+    /// <param name="command">What to play or release.</param>
+    /// <param name="wake">Whether to wake a waiting engine now; false leaves it to a later <see cref="WakeIfWaiting"/>.</param>
+    internal bool TrySend(in MixerCommand command, bool wake = true)
     {
         var sent = new LinkCommand
         {
@@ -210,6 +212,17 @@ public sealed unsafe class SoundLinkSender
             return false;
         }
 
+        if (wake)
+        {
+            WakeIfWaiting();
+        }
+
+        return true;
+    }
+
+    /// <summary>Wakes the engine if it waits for a command (the commands sent so far are in the ring).</summary>
+    internal void WakeIfWaiting()
+    {
         // A full fence between publishing the ring's tail and looking at the engine's flag, as on the engine's
         // side between raising the flag and looking at the ring: a command is either seen there or wakes it.
         Interlocked.MemoryBarrier();
@@ -217,7 +230,5 @@ public sealed unsafe class SoundLinkSender
         {
             Wake?.Invoke();
         }
-
-        return true;
     }
 }
