@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Idle CPU: starts the Release build under the current X display with a fresh configuration folder, lets
-# it settle (samples decoded, first frames drawn), then reads the CPU time of the app and its sound
+# it settle (samples decoded, first frames drawn: 8 s, and on a busy machine until two seconds in a row cost
+# under 5 % of a core), then reads the CPU time of the app and its sound
 # process (every thread: main, audio, drawing) from /proc over a window in which nothing is touched, and
 # prints it as a percentage of one core. Extra arguments go to the app.
 # Usage: scripts/measure-idle-cpu.sh [SECONDS (default 30)] [app options ...]
@@ -36,6 +37,16 @@ ticks() {
   echo "$sum"
 }
 hz="$(getconf CLK_TCK)"
+
+# On a busy machine decoding the samples outlasts the 8 s: wait (up to a minute more) until two seconds in
+# a row cost under 5 % of a core each, so the window measures the app at rest and not its start.
+settled=0
+for _ in $(seq 60); do
+  a="$(ticks)"; sleep 1; b="$(ticks)"
+  if [ $((b - a)) -lt $((hz / 20)) ]; then settled=$((settled + 1)); else settled=0; fi
+  [ "$settled" -ge 2 ] && break
+done
+[ "$settled" -ge 2 ] || echo "the app did not come to rest within a minute; measuring anyway" >&2
 t0="$(ticks)"; s0="$(date +%s.%N)"
 sleep "$seconds"
 t1="$(ticks)"; s1="$(date +%s.%N)"

@@ -5,7 +5,9 @@
 # (mono s16le 48 kHz) and clicks one white key of keyboard 2 CLICKS times (default 30): press, hold HOLD
 # seconds (0.06), release, then wait GAP seconds (2, plus up to 0.1 s at random so the presses fall at every
 # point of the audio period). Prints each click, then the median, 90th percentile and largest latency, the
-# press-to-frame part of it, and the underruns over the run.
+# press-to-frame part of it, and the underruns over the run. Each click also gives the output's buffering
+# then (from the app's trace): an underrun the server reports raises it, and every later note sounds that much
+# later, so the medians are given per buffering too.
 #
 # Usage: scripts/measure-latency.sh [CLICKS] [app options ...]      e.g. scripts/measure-latency.sh 40 --audio-latency 10
 #   MODE=key                                      presses the computer key V (keyboard 2's F3, the key the
@@ -271,6 +273,8 @@ route_field = re.compile(r" audio=(\S+) ")
 frame_line = re.compile(r"renders=(\d+) rendered=(\d+) gap=([\d.]+)ms failed=\d+ gc=(\S+)")
 sound_gc_field = re.compile(r" soundgc=(\d+)")
 sound_gc = []  # the sound process's collections, from the frame lines
+buffering_field = re.compile(r" buffering=([\d.]+)ms delay=[\d.]+ms underruns=(\d+)")
+bufferings = []  # (stamp, the output's buffering in ms, underruns its server reported so far), from the frame lines
 with open(stderr_path, encoding="utf-8", errors="replace") as f:
     for line in f:
         stamp, _, text = line.partition(" ")
@@ -285,6 +289,9 @@ with open(stderr_path, encoding="utf-8", errors="replace") as f:
         r = route_field.search(text) if text.startswith("trace: frame ") else None
         if r:
             route = r.group(1)
+        b = buffering_field.search(text) if text.startswith("trace: frame ") else None
+        if b:
+            bufferings.append((float(stamp), float(b.group(1)), int(b.group(2))))
         m = frame_line.search(text)
         if m and float(stamp) >= begin:
             audio.append((float(stamp), int(m.group(1)), int(m.group(2)), float(m.group(3)), m.group(4)))
@@ -315,6 +322,15 @@ def pct(values, q):
 def figures(values):
     return f"median {statistics.median(values):5.1f} ms, p90 {pct(values, 0.9):5.1f} ms, max {max(values):5.1f} ms"
 
+def buffering_at(t):
+    """The output's buffering (ms) as the last frame line before t said, or None."""
+    last = None
+    for stamp, ms, _ in bufferings:
+        if stamp > t:
+            break
+        last = ms
+    return last
+
 results = []   # (press, latency ms, frame ms or None)
 lead_in = None
 for n, press in enumerate(presses, 1):
@@ -329,7 +345,9 @@ for n, press in enumerate(presses, 1):
     results.append((press, ms, frame_ms))
     if SOAK == 0:
         frame_text = f", its frame ran {frame_ms:4.1f} ms after the press" if frame_ms is not None else ""
-        print(f"click {n}: sound {ms:5.1f} ms after the press (threshold {level}){frame_text}")
+        buffered = buffering_at(press)
+        buffered_text = f", buffering {buffered:g} ms" if buffered is not None else ""
+        print(f"click {n}: sound {ms:5.1f} ms after the press (threshold {level}){frame_text}{buffered_text}")
 
 gaps = sr.find_gaps(samples)
 t0 = rec.origin_at(begin)
@@ -360,6 +378,14 @@ print(f"over {len(results)} of {len(presses)} clicks in {duration:.1f} min:")
 print(f"  press to sound: {figures(lat)}; spread (SD) {statistics.pstdev(lat):.2f} ms")
 if frames:
     print(f"  press to the frame that plays it: {figures(frames)}")
+by_buffering = {}
+for press, ms, _ in results:
+    by_buffering.setdefault(buffering_at(press), []).append(ms)
+if len(by_buffering) > 1 or None not in by_buffering:
+    # An underrun the server reports raises the buffering, and every later note sounds that much later.
+    reported = bufferings[-1][2] - next((u for t, _, u in bufferings if t >= begin), bufferings[-1][2]) if bufferings else 0
+    parts = [f"{b:g} ms: {len(v)} clicks, median {statistics.median(v):.1f} ms" for b, v in sorted(by_buffering.items(), key=lambda kv: kv[0] or 0) if b is not None]
+    print(f"  by the output's buffering at the press: {'; '.join(parts)} (underruns its server reported over the clicks: {reported})")
 if lead_in is not None:
     print(f"  the key's lead-in (its recording's first sample to the onset): {lead_in:.1f} ms; "
           f"pipeline without it: median {statistics.median(lat) - lead_in:.1f} ms, p90 {pct(lat, 0.9) - lead_in:.1f} ms")

@@ -81,6 +81,9 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     private volatile bool abandoned;
     private bool disposed;
 
+    // The stream's buffering, in frames, that the delay last published was worked out from; the audio thread's.
+    private int published;
+
     private PulseAudioOutput(IAudioSource mixer, int latencyMs, ISchedulingSystem scheduling, RenderCounters counters)
     {
         this.mixer = mixer;
@@ -245,6 +248,11 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
                 open.SetTarget(TargetBytes);
                 Publish(open);
             }
+            else if (open.TargetFrames != published)
+            {
+                // The server answered a new buffering with its own share of it: the delay is what it keeps.
+                Publish(open);
+            }
 
             // After an underrun the stream starts again from what it is given now: when it is heard starts over.
             anchored &= seenUnderruns == underrunsBefore;
@@ -310,8 +318,11 @@ public sealed unsafe class PulseAudioOutput : ISoundOutput
     }
 
     /// <summary>Says the buffering asked for (the server keeps part of it in the sink) and the delay the notes sound at.</summary>
-    private void Publish(Connection open) =>
+    private void Publish(Connection open)
+    {
+        published = open.TargetFrames;
         counters.Playing(SoundRoute.PulseAudio, buffering.TargetMs, (open.TargetFrames * 1000.0 / Mixer.SampleRate) + MarginMs);
+    }
 
     private static double Seconds(long timestamp) => (double)timestamp / Stopwatch.Frequency;
 

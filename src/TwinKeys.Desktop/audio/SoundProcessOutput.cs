@@ -143,6 +143,10 @@ internal sealed class SoundProcessOutput : ISoundOutput, ISoundEngineView
         mixer.SendTo(Link);
         supervisor = new SoundSupervisor(this, Spawn, FallBack, warn);
         supervisor.Watch(child, Seconds);
+
+        // One wake-up now, which the resting process takes for nothing to play: the pipe's write is then compiled
+        // before the first note, which would otherwise wait for the compiler between its commands and the wake.
+        WakeEngine();
         return true;
     }
 

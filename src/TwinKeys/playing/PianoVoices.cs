@@ -102,15 +102,24 @@ public sealed class PianoVoices
             return;
         }
 
-        PlayLayer(first, blend.Lower, key, pitch, blend.LowerGain, at);
-        if (blend.Upper != blend.Lower && blend.UpperGain > 0f)
+        // One batch: an output resting between notes wakes to all of the strike, not to its first voice.
+        mixer.BeginBatch();
+        try
         {
-            PlayLayer(first - 2, blend.Upper, key, pitch, blend.UpperGain, at);
+            PlayLayer(first, blend.Lower, key, pitch, blend.LowerGain, at);
+            if (blend.Upper != blend.Lower && blend.UpperGain > 0f)
+            {
+                PlayLayer(first - 2, blend.Upper, key, pitch, blend.UpperGain, at);
+            }
+            else
+            {
+                mixer.Release(first - 2, LeftOutSeconds, at);
+                mixer.Release(first - 3, LeftOutSeconds, at);
+            }
         }
-        else
+        finally
         {
-            mixer.Release(first - 2, LeftOutSeconds, at);
-            mixer.Release(first - 3, LeftOutSeconds, at);
+            mixer.EndBatch();
         }
     }
 

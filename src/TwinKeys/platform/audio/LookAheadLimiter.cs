@@ -18,8 +18,11 @@ internal sealed class LookAheadLimiter
     /// <summary>The ceiling: -1 dBFS true peak, with 0.2 dB kept for the estimate between the four points.</summary>
     public static readonly float Ceiling = MathF.Pow(10f, -1.2f / 20f);
 
-    /// <summary>Frames the gain looks ahead, and the sound is delayed by: 1.5 ms.</summary>
-    public const int LookAheadFrames = 72;
+    /// <summary>
+    /// Frames the gain looks ahead, and the sound is delayed by: 1 ms, every millisecond of which a player waits
+    /// for each note. The gain's ramp lasts as long: a mean over 1 ms keeps its movement under about 1 kHz.
+    /// </summary>
+    public const int LookAheadFrames = 48;
 
     /// <summary>Time constant of the gain's return once a peak has passed.</summary>
     public const float ReleaseSeconds = 0.15f;

@@ -15,7 +15,7 @@ public enum StereoWidth
 /// <remarks>
 /// The strings answer the dry piano and the room answers both, so a released note decays into the room rather
 /// than stopping. The width scales the side signal (left minus right): 1.5 times for "Wide", none for "Mono".
-/// The limiter (<see cref="LookAheadLimiter"/>) delays the sound by 1.6 ms and never clips. The render side
+/// The limiter (<see cref="LookAheadLimiter"/>) delays the sound by 1.1 ms and never clips. The render side
 /// alone calls it; it allocates nothing.
 /// </remarks>
 internal sealed class MasterStage

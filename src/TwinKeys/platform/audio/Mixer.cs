@@ -76,6 +76,10 @@ public sealed class Mixer : IAudioSource
     private int renderWaiting;
     private SoundLinkSender? link;
 
+    // The sending thread's own: how deep it is in batches, and whether a command sent in one still owes the render side its wake-up.
+    private int batchDepth;
+    private bool wakeHeld;
+
     /// <param name="maxVoices">Voices that may sound at full level at once.</param>
     /// <param name="commandCapacity">Plays and releases that may wait between two buffers; rounded up to a power of two.</param>
     public Mixer(int maxVoices = DefaultMaxVoices, int commandCapacity = 1024)
@@ -272,6 +276,34 @@ public sealed class Mixer : IAudioSource
     public void LetGo(int sourceId, long at = 0) => Send(new MixerCommand { Source = sourceId, ReleaseFrames = UnderDamperFrames, Time = at });
 
     /// <summary>
+    /// Holds back the render side's wake-up until the matching <see cref="EndBatch"/>, so the commands sent
+    /// between them (a strike's layers, the layers it leaves out) reach the render side together. A render side
+    /// that rests between notes renders as soon as it wakes: woken by a strike's first command, it would render
+    /// that alone and take the rest a whole request later, late, so a note's head or second layer would sound
+    /// that much after its body. Batches nest; on the sending thread only.
+    /// </summary>
+    public void BeginBatch() => batchDepth++;
+
+    /// <summary>Ends a <see cref="BeginBatch"/>; the outermost wakes the render side if a command of the batch would have.</summary>
+    public void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0 || !wakeHeld)
+        {
+            return;
+        }
+
+        wakeHeld = false;
+        if (Volatile.Read(ref link) is { } target)
+        {
+            target.WakeIfWaiting();
+        }
+        else if (Interlocked.CompareExchange(ref renderWaiting, 0, 1) == 1)
+        {
+            commandSent.Set();
+        }
+    }
+
+    /// <summary>
     /// Mixes the next <c>interleavedStereo.Length / 2</c> frames into the buffer, replacing its contents; every
     /// waiting command starts at the first frame.
     /// </summary>
@@ -359,11 +391,16 @@ public sealed class Mixer : IAudioSource
 
     private void Send(in MixerCommand command)
     {
+        bool batched = batchDepth > 0;
         if (Volatile.Read(ref link) is { } target)
         {
-            if (!target.TrySend(command))
+            if (!target.TrySend(command, wake: !batched))
             {
                 Interlocked.Increment(ref droppedPlays);
+            }
+            else
+            {
+                wakeHeld |= batched;
             }
 
             return;
@@ -372,6 +409,10 @@ public sealed class Mixer : IAudioSource
         if (!commands.TryWrite(command))
         {
             Interlocked.Increment(ref droppedPlays);
+        }
+        else if (batched)
+        {
+            wakeHeld = true;
         }
         else if (Interlocked.CompareExchange(ref renderWaiting, 0, 1) == 1)
         {

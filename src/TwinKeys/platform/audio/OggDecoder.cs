@@ -6,15 +6,20 @@ namespace TwinKeys.Platform.Audio;
 /// <remarks>
 /// Recordings of struck or plucked sounds carry a few milliseconds of room noise and a slow rise before the
 /// strike is heard, and a long tail far below hearing; <see cref="DecodeInto"/> cuts both, since every
-/// millisecond before the strike is latency a player feels: it starts 1 ms (faded in) before the first
-/// sample above -48 dBFS, ends after the last 10 ms block whose level is above -66 dBFS, and fades the last 50 ms out so
-/// the cut is silent. Mono files are doubled to stereo, files with more channels keep their first two, and
+/// millisecond before the strike is latency a player feels: it starts 1 ms (faded in from zero) before the
+/// strike, the first sample above -48 dBFS that is also within 30 dB of the peak of the 200 ms after the first
+/// sound (a loud strike's recording opens with the action's noise, louder than -48 dBFS but 35 to 45 dB under
+/// the strike, for up to 15 ms), ends after the last 10 ms block whose level is above -66 dBFS, and fades the
+/// last 50 ms out so the cut is silent. Mono files are doubled to stereo, files with more channels keep their first two, and
 /// a file at another rate keeps its samples and plays at the right speed through
 /// <see cref="AudioClip.RateScale"/>.
 /// </remarks>
 public static class OggDecoder
 {
     private const float OnsetThreshold = 0.004f;
+    private const double OpeningSeconds = 0.2;
+    private static readonly float StrikeBelowPeak = MathF.Pow(10f, -StrikeBelowPeakDb / 20f);
+    private const float StrikeBelowPeakDb = 30f;
     private const float TailThreshold = 0.0005f;
     private const double PreRollSeconds = 0.001;
     private const double TailFadeSeconds = 0.050;
@@ -125,17 +130,19 @@ public static class OggDecoder
     /// <summary>The frames worth keeping: from just before the onset to the end of the last audible block.</summary>
     private static (int Start, int Onset, int End) FindAudibleRange(ReadOnlySpan<short> raw, int frames, int rate)
     {
-        int onsetLevel = (int)(OnsetThreshold * 32768f);
-        int onset = 0;
-        for (int i = 0; i < frames * 2; i++)
+        int sound = FirstAbove(raw, 0, frames, (int)(OnsetThreshold * 32768f));
+
+        // A loud strike's recording opens with the action's own noise, up to 15 ms of it louder than -48 dBFS but
+        // 35 to 45 dB under the strike: the strike is where the sound first comes within StrikeBelowPeakDb of
+        // the peak of the opening that follows.
+        int opening = Math.Min(frames, sound + (int)(OpeningSeconds * rate));
+        int peak = 0;
+        for (int i = sound * 2; i < opening * 2; i++)
         {
-            if (Math.Abs((int)raw[i]) > onsetLevel)
-            {
-                onset = i / 2;
-                break;
-            }
+            peak = Math.Max(peak, Math.Abs((int)raw[i]));
         }
 
+        int onset = FirstAbove(raw, sound, frames, Math.Max((int)(OnsetThreshold * 32768f), (int)(peak * StrikeBelowPeak)));
         int start = Math.Max(0, onset - (int)(PreRollSeconds * rate));
 
         int block = Math.Max(1, (int)(LevelBlockSeconds * rate));
@@ -160,11 +167,26 @@ public static class OggDecoder
         return end > start ? (start, onset, end) : (0, 0, frames);
     }
 
+    /// <summary>The first frame from <paramref name="from"/> with a sample above <paramref name="level"/>; 0 when there is none.</summary>
+    private static int FirstAbove(ReadOnlySpan<short> raw, int from, int frames, int level)
+    {
+        for (int i = from * 2; i < frames * 2; i++)
+        {
+            if (Math.Abs((int)raw[i]) > level)
+            {
+                return i / 2;
+            }
+        }
+
+        return 0;
+    }
+
     private static void ApplyEdgeFades(Span<short> samples, int frames, int fadeInFrames, int fadeOutFrames)
     {
         for (int f = 0; f < fadeInFrames; f++)
         {
-            float g = (f + 1) / (float)(fadeInFrames + 1);
+            // From silence: the first frame is zero whatever the recording holds there.
+            float g = f / (float)fadeInFrames;
             samples[f * 2] = (short)(samples[f * 2] * g);
             samples[(f * 2) + 1] = (short)(samples[(f * 2) + 1] * g);
         }

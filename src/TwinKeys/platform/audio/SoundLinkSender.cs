@@ -227,9 +227,11 @@ public sealed unsafe class SoundLinkSender
         }, SynthClip);
 
     /// <summary>Queues a play (a clip's number) or a release (clip -1) for the engine; false when the ring is full.</summary>
-    internal bool TrySend(in MixerCommand command) => TrySendAs(command, command.Pcm?.LinkId ?? -1);
+    /// <param name="command">What to play or release.</param>
+    /// <param name="wake">Whether to wake a waiting engine now; false leaves it to a later <see cref="WakeIfWaiting"/>.</param>
+    internal bool TrySend(in MixerCommand command, bool wake = true) => TrySendAs(command, command.Pcm?.LinkId ?? -1, wake);
 
-    private bool TrySendAs(in MixerCommand command, int clip)
+    private bool TrySendAs(in MixerCommand command, int clip, bool wake = true)
     {
         var sent = new LinkCommand
         {
@@ -245,6 +247,17 @@ public sealed unsafe class SoundLinkSender
             return false;
         }
 
+        if (wake)
+        {
+            WakeIfWaiting();
+        }
+
+        return true;
+    }
+
+    /// <summary>Wakes the engine if it waits for a command (the commands sent so far are in the ring).</summary>
+    internal void WakeIfWaiting()
+    {
         // A full fence between publishing the ring's tail and looking at the engine's flag, as on the engine's
         // side between raising the flag and looking at the ring: a command is either seen there or wakes it.
         Interlocked.MemoryBarrier();
@@ -252,7 +265,5 @@ public sealed unsafe class SoundLinkSender
         {
             Wake?.Invoke();
         }
-
-        return true;
     }
 }

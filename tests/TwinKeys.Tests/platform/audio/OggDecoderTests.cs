@@ -5,13 +5,18 @@ namespace TwinKeys.Tests.Platform.Audio;
 
 public class OggDecoderTests
 {
-    /// <summary>-48 dBFS, the level the decoder takes for the strike.</summary>
+    /// <summary>-48 dBFS, the least level the decoder takes for the strike.</summary>
     private const int StrikeLevel = 131;
+
+    /// <summary>The strike is also within 30 dB of the peak of the note's first 200 ms.</summary>
+    private const double StrikeBelowPeakDb = 30;
 
     [Theory]
     // file, the least it keeps (seconds)
     [InlineData("A0v4.ogg", 5.0)] // the softest layer of the lowest key
     [InlineData("C4v16.ogg", 5.0)]
+    [InlineData("Fs4v16.ogg", 5.0)] // a loud strike whose recording opens with 9 ms of the action's noise at -48 to -37 dBFS
+    [InlineData("Fs3v16.ogg", 5.0)] // 15 ms of it
     [InlineData("C8v10.ogg", 0.5)]
     [InlineData("C4rel.ogg", 0.1)] // a damper's release noise
     public void ANoteOpensOneMillisecondBeforeItsStrikeFadedInFromSilence(string file, double keptSeconds)
@@ -20,8 +25,15 @@ public class OggDecoderTests
             Path.Combine(PatchyPianoFolder.AssetDir, file),
             static (trimmed, frames, _) =>
             {
+                int peak = 0;
+                for (int i = 0; i < Math.Min(trimmed.Length, Mixer.SampleRate / 5 * 2); i++)
+                {
+                    peak = Math.Max(peak, Math.Abs((int)trimmed[i]));
+                }
+
+                int strike = Math.Max(StrikeLevel, (int)(peak * Math.Pow(10, -StrikeBelowPeakDb / 20)));
                 int loud = 0;
-                while (loud < trimmed.Length && Math.Abs((int)trimmed[loud]) <= StrikeLevel)
+                while (loud < trimmed.Length && Math.Abs((int)trimmed[loud]) <= strike)
                 {
                     loud++;
                 }
