@@ -144,8 +144,8 @@ internal sealed class SoundProcessOutput : ISoundOutput, ISoundEngineView
         supervisor = new SoundSupervisor(this, Spawn, FallBack, warn);
         supervisor.Watch(child, Seconds);
 
-        // One wake-up now, which the resting process takes for nothing to play: the pipe's write is then compiled
-        // before the first note, which would otherwise wait for the compiler between its commands and the wake.
+        // One wake-up now (the resting process renders two seconds of silence for it and rests again): the pipe's
+        // write is then compiled before the first note, which would otherwise wait for the compiler to wake it.
         WakeEngine();
         return true;
     }
