@@ -10,8 +10,9 @@
       adds N note ons spread over SECONDS (notes C2 upwards, velocity 90), each with its note off HOLD
       seconds later, after the listed events.
   jack-midi-client.py listen --from PORT --seconds S [--until HEX]
-      prints "got WALLCLOCK HEX" for every event arriving from PORT within S seconds, or until an event
-      whose bytes begin with HEX has arrived.
+      prints "listening" once a process cycle has run with PORT connected, then "got WALLCLOCK HEX" for
+      every event arriving from PORT within S seconds, or until an event whose bytes begin with HEX has
+      arrived.
 
   jack-midi-client.py timing --from PORT [--notes N] [--every SECONDS] [--note HEX] [--hold SECONDS]
       plays N note ons (default 8, every 0.5 s, each held 0.1 s) from a port that looks like hardware,
@@ -125,9 +126,12 @@ def listen(args):
     got = []
     prefix = args.until.upper() if args.until else None
     seen = threading.Event()
+    connected = threading.Event()
 
     @client.set_process_callback
     def process(frames):
+        if port.number_of_connections > 0:
+            connected.set()
         now = time.time()
         for off, data in port.incoming_midi_events():
             got.append((now + off / client.samplerate, bytes(data)))
@@ -136,6 +140,7 @@ def listen(args):
 
     with client:
         client.connect(args.source, port)
+        connected.wait(5)
         print("listening", flush=True)
         seen.wait(args.seconds)
         time.sleep(0.05)

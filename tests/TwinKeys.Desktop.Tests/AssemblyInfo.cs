@@ -1,2 +1,2 @@
-// The end-to-end tests share one display, one pointer and one sound server: they run one at a time.
+// The end-to-end tests of a run share its display, pointer and sound server: they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

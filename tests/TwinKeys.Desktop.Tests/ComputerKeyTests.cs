@@ -12,11 +12,12 @@ public class ComputerKeyTests
         using var sink = NullSink.Load("chord");
         using var app = StartPlaying(sink, out string window);
         using var recording = sink.Record();
-        Thread.Sleep(400);
-        Key(window, "keydown", "z c b");
+        recording.AwaitSamples(Rate * 2 / 5);
+        DesktopProcess.Keys(window, "keydown", "z c b");
         int pressed = recording.SamplesSoFar;
-        Thread.Sleep(1000);
-        Key(window, "keyup", "z c b");
+        // Held until the recording holds a second of the chord.
+        recording.AwaitSamples(pressed + Rate);
+        DesktopProcess.Keys(window, "keyup", "z c b");
         short[] samples = recording.Stop();
 
         // Half a second while all three are held, a little after the strike.
@@ -71,20 +72,21 @@ public class ComputerKeyTests
         using var sink = NullSink.Load(pedal ? "pedal" : "damper");
         using var app = StartPlaying(sink, out string window);
         using var recording = sink.Record();
-        Thread.Sleep(400);
+        recording.AwaitSamples(Rate * 2 / 5);
         if (pedal)
         {
-            Key(window, "keydown", "space");
+            DesktopProcess.Keys(window, "keydown", "space");
         }
 
-        Key(window, "keydown", "x");
-        Thread.Sleep(700);
+        // Held for 0.7 s of the recording, then let go and recorded for 0.8 s more.
+        DesktopProcess.Keys(window, "keydown", "x");
+        recording.AwaitMore(0.7);
         int released = recording.SamplesSoFar;
-        Key(window, "keyup", "x");
-        Thread.Sleep(800);
+        DesktopProcess.Keys(window, "keyup", "x");
+        recording.AwaitSamples(released + (Rate * 4 / 5));
         if (pedal)
         {
-            Key(window, "keyup", "space");
+            DesktopProcess.Keys(window, "keyup", "space");
         }
 
         short[] samples = recording.Stop();
@@ -113,12 +115,12 @@ public class ComputerKeyTests
         using var sink = NullSink.Load(control ? "ctrlq" : "plainq");
         using var app = StartPlaying(sink, out string window);
         using var recording = sink.Record();
-        Thread.Sleep(400);
+        recording.AwaitSamples(Rate * 2 / 5);
         DesktopProcess.Run("kill", $"-STOP {app.Process.Id}");
         try
         {
-            Key(window, "keydown", control ? "ctrl q" : "q");
-            Key(window, "keyup", control ? "q ctrl" : "q");
+            DesktopProcess.Keys(window, "keydown", control ? "ctrl q" : "q");
+            DesktopProcess.Keys(window, "keyup", control ? "q ctrl" : "q");
         }
         finally
         {
@@ -126,7 +128,7 @@ public class ComputerKeyTests
         }
 
         int resumed = recording.SamplesSoFar;
-        Thread.Sleep(800);
+        recording.AwaitSamples(resumed + (Rate * 4 / 5));
         short[] samples = recording.Stop();
         double after = Rms(samples.AsSpan(resumed, Rate / 2));
         if (control)
@@ -170,16 +172,7 @@ public class ComputerKeyTests
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
         window = app.WaitForWindow();
         app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
-
-        // Keys go to the window under the pointer.
-        DesktopProcess.Run("xdotool", $"mousemove --window {window} 400 300");
         return app;
-    }
-
-    private static void Key(string window, string action, string keys)
-    {
-        var (code, _, err) = DesktopProcess.Run("xdotool", $"{action} {keys}");
-        Assert.True(code == 0, $"xdotool {action} {keys} into {window}: {err}");
     }
 
     /// <summary>Opens the options, scrolls the options window to its end, steps "Computer keys:" and goes back to the piano.</summary>
@@ -189,12 +182,13 @@ public class ComputerKeyTests
         app.AwaitMode("options");
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {w / 4} {h / 2}");
         DesktopProcess.Run("xdotool", "click --repeat 60 --delay 25 5");
-        Thread.Sleep(300);
+        app.AwaitFrames(window);
 
-        // The next button of the row above the last ("Adverts:"), at the bottom of the scrolled window.
+        // The next button of the row above the last ("Adverts:"), at the bottom of the scrolled window; the
+        // frames after it see its release.
         app.ClickAndAwaitFrame(window, 0.375f * w, 0.43f * h);
-        Thread.Sleep(200);
-        DesktopProcess.Run("xdotool", "key Escape");
+        app.AwaitFrames(window);
+        DesktopProcess.Keys(window, "key", "Escape");
         app.AwaitMode("play");
     }
 

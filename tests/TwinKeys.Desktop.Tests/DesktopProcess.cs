@@ -4,27 +4,27 @@ using TwinKeys.App;
 
 namespace TwinKeys.Desktop.Tests;
 
-/// <summary>Runs when a display can be used; in CI (CI=true) it always runs, so a missing display fails.</summary>
+/// <summary>
+/// Runs where the tests can start an X display of their own (Xvfb and xdotool installed); in CI (CI=true)
+/// it always runs, so a missing program fails.
+/// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute() => Skip = DesktopProcess.NoDisplaySkip;
 }
 
-/// <summary>Runs when a PulseAudio server answers; in CI (CI=true) it always runs, so a missing server fails.</summary>
+/// <summary>Runs where a PulseAudio server can be had (pactl, and a server or pulseaudio); in CI (CI=true) it always runs.</summary>
 public sealed class SoundServerFactAttribute : FactAttribute
 {
     public SoundServerFactAttribute() => Skip = DesktopProcess.NoSoundServerSkip;
 }
 
-/// <summary>The real app, started as a child process with its own configuration folder.</summary>
+/// <summary>
+/// The real app, started as a child process with its own configuration folder, on the run's display and
+/// sound server (<see cref="TestServers"/>).
+/// </summary>
 internal sealed class DesktopProcess : IDisposable
 {
-    // xdpyinfo runs once per test run, not once for every test attribute.
-    private static readonly Lazy<bool> Display = new(() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdpyinfo", "").ExitCode == 0);
-
-    private static readonly Lazy<bool> SoundServer = new(() => Run("pactl", "info").ExitCode == 0);
-
     private readonly Process process;
     private readonly StringBuilder stdout = new();
     private readonly StringBuilder stderr = new();
@@ -43,16 +43,13 @@ internal sealed class DesktopProcess : IDisposable
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool DisplayAvailable => Display.Value;
+    /// <summary>The skip reason of the display test attributes: null when the tests can start a display, or in CI.</summary>
+    public static string? NoDisplaySkip =>
+        InCi || (Command.Installed("Xvfb") && Command.Installed("xdotool")) ? null : "Xvfb or xdotool not installed (run .ci/run)";
 
-    /// <summary>The skip reason of the display test attributes: null when a display answers, or in CI.</summary>
-    public static string? NoDisplaySkip => DisplayAvailable || InCi ? null : "no X display (set DISPLAY, or run .ci/run)";
-
-    public static bool SoundServerAvailable => SoundServer.Value;
-
-    /// <summary>The skip reason of the sound-server test attribute: null when PulseAudio answers, or in CI.</summary>
+    /// <summary>The skip reason of the sound-server test attribute: null when the tests can have a sound server, or in CI.</summary>
     public static string? NoSoundServerSkip =>
-        SoundServerAvailable || InCi ? null : "no PulseAudio server (set PULSE_SERVER, or run .ci/run)";
+        InCi || Command.Installed("pactl") ? null : "pactl not installed (run .ci/run)";
 
     public string ConfigHome { get; }
     public string SettingsPath => Path.Combine(ConfigHome, "twinkeys", "settings.json");
@@ -84,6 +81,7 @@ internal sealed class DesktopProcess : IDisposable
     /// </summary>
     public static DesktopProcess StartCommand(string file, string args, string? configHome = null, IDictionary<string, string>? env = null)
     {
+        TestServers.Ensure();
         bool owns = configHome == null;
         configHome ??= Directory.CreateTempSubdirectory("twinkeys-e2e-").FullName;
         var psi = new ProcessStartInfo(file, args)
@@ -104,32 +102,11 @@ internal sealed class DesktopProcess : IDisposable
         return new DesktopProcess(Process.Start(psi)!, configHome, owns);
     }
 
-    /// <summary>Runs a command to its end and returns what it printed.</summary>
+    /// <summary>Runs a command to its end, on the run's display and sound server, and returns what it printed.</summary>
     public static (int ExitCode, string Stdout, string Stderr) Run(string file, string args, int timeoutMs = 30000, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (k, v) in env ?? new Dictionary<string, string>())
-        {
-            psi.Environment[k] = v;
-        }
-
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var o = p.StandardOutput.ReadToEndAsync();
-            var e = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeoutMs))
-            {
-                p.Kill(true);
-                return (-1, o.Result, e.Result);
-            }
-
-            return (p.ExitCode, o.Result, e.Result);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, "", $"{file} not found");
-        }
+        TestServers.Ensure();
+        return Command.Run(file, args, timeoutMs, env?.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
     }
 
     private static readonly string[] WindowKeys =
@@ -171,8 +148,11 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
-    /// <summary>The X window id of the app's window, once it is mapped.</summary>
-    public string WaitForWindow(int timeoutMs = 30000)
+    /// <summary>
+    /// The X window id of the app's window once it is mapped, found by the app's process (the window's
+    /// _NET_WM_PID) on the run's display, or on <paramref name="display"/>.
+    /// </summary>
+    public string WaitForWindow(string? display = null, int timeoutMs = 30000)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
@@ -184,7 +164,8 @@ internal sealed class DesktopProcess : IDisposable
 
             // --all: by default xdotool takes a window that meets any one of the conditions, so the window
             // of another TwinKeys on the same display would do.
-            var (code, output, _) = Run("xdotool", $"search --all --onlyvisible --pid {process.Id} --name ^TwinKeys$", 5000);
+            var (code, output, _) = Run("xdotool", $"search --all --onlyvisible --pid {process.Id} --name ^TwinKeys$", 5000,
+                display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display });
             string id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             if (code == 0 && id.Length > 0)
             {
@@ -211,29 +192,29 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
-    /// <summary>Presses, holds about 60 ms and releases the left button at window pixels, as a person clicks.</summary>
+    /// <summary>
+    /// Moves the pointer to window pixels of <paramref name="window"/>, then presses, holds about 60 ms and
+    /// releases the left button there, as a person clicks; returns where xdotool put the pointer.
+    /// </summary>
+    /// <remarks>
+    /// The buttons go through XTest, to whatever window is under the pointer (on the run's own display, only
+    /// the app's): the app reads them through XInput 2, which events sent to one window do not reach. The hold
+    /// is the click's own length, not a wait.
+    /// </remarks>
     public static string Click(string window, int x, int y)
     {
-        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y}");
-        string where = Run("xdotool", "getmouselocation").Stdout.Trim();
-        Thread.Sleep(30);
-        Run("xdotool", "mousedown 1");
-        Thread.Sleep(60);
-        Run("xdotool", "mouseup 1");
-        Thread.Sleep(50);
-        return $"mousemove {window} -> {code} {o}{e}; pointer at {where}";
+        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y} getmouselocation mousedown 1 sleep 0.06 mouseup 1");
+        return $"click {window} ({x}, {y}) -> {code} {o.Trim()}{e}";
     }
 
-    /// <summary>Ctrl with a key, Ctrl held over a frame as a person holds it.</summary>
-    public static void Ctrl(string window, string key)
+    /// <summary>
+    /// Sends computer keys to <paramref name="window"/> alone: <paramref name="action"/> is xdotool's key,
+    /// keydown or keyup, <paramref name="keys"/> its key names.
+    /// </summary>
+    public static void Keys(string window, string action, string keys)
     {
-        Run("xdotool", $"windowfocus --sync {window}");
-        Run("xdotool", "keydown ctrl");
-        Thread.Sleep(50);
-        Run("xdotool", $"key {key}");
-        Thread.Sleep(50);
-        Run("xdotool", "keyup ctrl");
-        Thread.Sleep(50);
+        var (code, _, err) = Run("xdotool", $"{action} --window {window} {keys}");
+        Assert.True(code == 0, $"xdotool {action} {keys} into {window}: {err}");
     }
 
     /// <summary>Presses the left button at window pixels, holds it <paramref name="ms"/> and lets it go, as a person holds a key with the mouse.</summary>

@@ -21,7 +21,6 @@ public class FlickTests
         {
             // A white key of keyboard 2, then the gear of its control row.
             DesktopProcess.Run("xdotool", $"mousemove --window {window} 423 460");
-            Thread.Sleep(300);
             int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
             var (code, _, err) = DesktopProcess.Run("xdotool", $"mousedown 1 mousemove --window {window} 760 264 mouseup 1");
             Assert.True(code == 0, $"xdotool failed: {err}");
@@ -29,7 +28,7 @@ public class FlickTests
             app.Await(() => TraceWatch.Count(app.Stderr, "trace: hit=") > hits, "a frame with the button down after the flick");
             Match hit = TraceWatch.HitLine().Matches(app.Stderr)[hits];
             Assert.True(hit.Groups["key"].Value.StartsWith("Keyboard2Key", StringComparison.Ordinal), $"the press hit {hit.Value}");
-            Thread.Sleep(500);
+            app.AwaitFrames(window);
             Assert.Equal("play", app.Mode());
         }
     }

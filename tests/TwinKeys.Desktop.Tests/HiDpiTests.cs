@@ -12,22 +12,20 @@ public sealed class HiDpiTests
     [DisplayFact]
     public void OnAScreenScaledTwiceTheDefaultWindowIsTwiceAsLargeAndDrawnWhole()
     {
-        using var screen = OwnScreen.Start(3840, 2160, dpi: 192);
+        // Kept from resetting (as every display of the tests), the server keeps the resource set on it.
+        using var screen = XServer.Start(3840, 2160);
+        var (set, _, setError) = screen.Run("xprop", "-root -f RESOURCE_MANAGER 8s -set RESOURCE_MANAGER \"Xft.dpi:\t192\n\"");
+        Assert.True(set == 0, $"xprop failed: {setError}");
         var env = new Dictionary<string, string>(TraceWatch.Traced) { ["DISPLAY"] = screen.Display };
         using var app = DesktopProcess.Start("--no-ads", env: env);
         app.AwaitStderr("trace: first frame presented", 30000);
 
-        string window = "";
-        app.Await(() => (window = screen.Run("xdotool", "search --all --onlyvisible --name ^TwinKeys$").Stdout.Trim()).Length > 0, "the window");
-        window = window.Split('\n')[0];
+        string window = app.WaitForWindow(screen.Display);
         app.Await(() => screen.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains("Geometry: 2560x1440", StringComparison.Ordinal),
             "the window at 2560x1440");
 
         // The app goes idle after its first frames; what it drew last is what stays on screen.
-        Thread.Sleep(1500);
-        string shot = Path.Combine(TraceWatch.ShotFolder, "hidpi-2560x1440.png");
-        var (code, _, err) = screen.Run("import", $"-window {window} \"{shot}\"");
-        Assert.True(code == 0, $"import failed: {err}");
+        string shot = TraceWatch.Screenshot(window, "hidpi-2560x1440", screen.Display);
         foreach (var (name, crop) in new[] { ("top left", "1280x720+0+0"), ("bottom right", "1280x720+1280+720") })
         {
             var (c, output, e) = DesktopProcess.Run("convert", $"\"{shot}[{crop}]\" -colorspace Gray -format %[fx:standard_deviation] info:");

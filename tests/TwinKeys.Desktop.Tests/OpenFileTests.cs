@@ -67,7 +67,7 @@ public sealed class OpenFileTests : IDisposable
     {
         string window = app.WaitForWindow();
         app.AwaitStderr("trace: frame", 20000);
-        DesktopProcess.Ctrl(window, "o");
+        app.Ctrl(window, "o");
     }
 
     public static TheoryData<string, bool, bool> PortalAnswers => new()

@@ -63,11 +63,12 @@ public sealed class PlayFileTests : IDisposable
         app.ClickAndAwaitFrame(window, 0.43f * Width, 0.9f * Height);
         Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("twinkeys: ", StringComparison.Ordinal) && l.Contains(Path.GetFileName(path), StringComparison.Ordinal));
 
-        // The notice is drawn on keyboard 1's control row until it goes.
-        Thread.Sleep((int)((Recording.TakeDesk.NoticeSeconds + 0.5) * 1000));
-        string gone = TraceWatch.Screenshot(window, $"play-{what}-later");
-        Assert.True(TraceWatch.DifferingPixels(shown, gone, 0, 0, Width, (int)(0.1 * Height)) > 500,
-            "no notice was drawn in the window");
+        // The notice is drawn on keyboard 1's control row until it goes, after its time on screen.
+        long NoticeGone(string later) => TraceWatch.DifferingPixels(shown, later, 0, 0, Width, (int)(0.1 * Height));
+        string gone = "";
+        app.Await(() => NoticeGone(gone = TraceWatch.Screenshot(window, $"play-{what}-later")) > 500, "the notice to go",
+            (int)((Recording.TakeDesk.NoticeSeconds + 5) * 1000));
+        Assert.True(NoticeGone(gone) > 500, "no notice was drawn in the window");
 
         DesktopProcess.Terminate(app.Process, 5000);
         Assert.True(app.Process.HasExited);

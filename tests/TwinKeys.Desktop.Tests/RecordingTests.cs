@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using NAudio.Wave;
+using TwinKeys.Recording;
 
 namespace TwinKeys.Desktop.Tests;
 
@@ -26,13 +27,12 @@ public sealed class RecordingTests : IDisposable
         ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
     };
 
-    /// <summary>Holds a computer key for <paramref name="ms"/> milliseconds.</summary>
+    /// <summary>Holds a computer key for <paramref name="ms"/> milliseconds: the note's length in the take.</summary>
     internal static void Hold(string window, string key, int ms)
     {
-        DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
-        DesktopProcess.Run("xdotool", $"keydown {key}");
+        DesktopProcess.Keys(window, "keydown", key);
         Thread.Sleep(ms);
-        DesktopProcess.Run("xdotool", $"keyup {key}");
+        DesktopProcess.Keys(window, "keyup", key);
     }
 
     private static (JsonElement Root, List<(double Time, int Channel, int Note)> Ons) ReadWithPython(string file)
@@ -58,8 +58,8 @@ public sealed class RecordingTests : IDisposable
         string window = app.WaitForWindow();
         app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
 
-        DesktopProcess.Ctrl(window, "r");
-        Thread.Sleep(300);
+        // The holds and the pauses between the notes are the take's own rhythm, which the file must keep.
+        app.Ctrl(window, "r");
         // A white key of keyboard 2, held with the mouse as long as the computer keys are.
         int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {(int)(0.43f * Width)} {(int)(0.9f * Height)} mousedown 1");
@@ -71,8 +71,8 @@ public sealed class RecordingTests : IDisposable
         Thread.Sleep(400);
         Hold(window, "t", 400);
         Thread.Sleep(300);
-        DesktopProcess.Ctrl(window, "r");
-        DesktopProcess.Ctrl(window, "s");
+        app.Ctrl(window, "r");
+        app.Ctrl(window, "s");
         app.AwaitStdout("twinkeys: saved ", 30000);
 
         string midi = Assert.Single(Directory.GetFiles(Music, "TwinKeys-*.mid"));
@@ -111,12 +111,15 @@ public sealed class RecordingTests : IDisposable
         {
             string window = app.WaitForWindow();
             app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
-            DesktopProcess.Ctrl(window, "r");
-            Thread.Sleep(300);
+            app.Ctrl(window, "r");
             Hold(window, "q", 200);
             Hold(window, "w", 200);
             Hold(window, "e", 200);
-            Thread.Sleep(1200); // past the journal's flush
+
+            // Killed once the journal holds the three notes and their note offs.
+            string journals = Path.Combine(home, "state", "twinkeys");
+            app.Await(() => Directory.Exists(journals) && Directory.GetFiles(journals, "*" + TakeJournal.Extension)
+                .Any(f => new FileInfo(f).Length >= TakeJournal.HeaderBytes + (6 * TakeJournal.RecordBytes)), "the journal to hold the take");
             DesktopProcess.Run("kill", $"-KILL {app.Process.Id}");
             Assert.True(app.WaitForExit(10000));
         }
@@ -147,12 +150,14 @@ public sealed class RecordingTests : IDisposable
         using var awake = Process.Start(new ProcessStartInfo("pacat",
             $"--device={sink.Name} --raw --format=s16le --rate=48000 --channels=1 /dev/zero") { UseShellExecute = false })!;
         using var recording = sink.Record();
-        Thread.Sleep(600);
+        recording.AwaitSamples(NullSink.Rate / 2);
         var started = Stopwatch.StartNew();
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{file}\"", env: Env(sink));
         app.WaitForWindow();
         app.AwaitStdout("twinkeys: playing ", 30000);
-        Thread.Sleep(2500);
+
+        // The three notes and the rest of the table below: 1.6 s from the first sound.
+        recording.AwaitSamples(recording.AwaitSound(300) + (17 * 4800));
         short[] samples = recording.Stop();
         awake.Kill();
 
@@ -180,9 +185,9 @@ public sealed class RecordingTests : IDisposable
         string file = Path.Combine(home, "broken.mid");
         File.WriteAllText(file, "MThd but nothing else of a MIDI file");
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads --play \"{file}\"", env: Env());
-        app.WaitForWindow();
+        string window = app.WaitForWindow();
         app.AwaitStderr("twinkeys: Cannot play: broken.mid ", 20000);
-        Thread.Sleep(500);
+        app.AwaitFrames(window);
         Assert.False(app.Process.HasExited);
         // One line of the app's own; the trace's lines (TWINKEYS_TRACE, for the tests) are not the app's messages.
         Assert.Single(app.Stderr.Split('\n'), l => l.Contains("broken.mid", StringComparison.Ordinal) && !l.StartsWith("trace:", StringComparison.Ordinal));

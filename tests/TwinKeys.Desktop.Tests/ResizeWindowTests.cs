@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using TwinKeys.App;
 
 namespace TwinKeys.Desktop.Tests;
 
@@ -28,14 +29,13 @@ public class ResizeWindowTests
         {
             DesktopProcess.Run("xdotool", $"windowsize {window} {w} {h}");
             app.AwaitStderr($"trace: resized {w}x{h}");
-            Thread.Sleep(600);
             string shot = TraceWatch.Screenshot(window, $"resize-{w}x{h}");
             Assert.Equal($"{w}x{h}", DesktopProcess.Run("identify", $"-format %wx%h \"{shot}\"").Stdout.Trim());
             Assert.True(TraceWatch.Spread(shot) > 0.1, $"{shot} looks blank");
 
             using var recording = sink.Record();
             Assert.Equal(key, ClickAt(app, window, w, h));
-            Thread.Sleep(800);
+            recording.AwaitMore(0.8);
             short[] samples = recording.Stop();
             Assert.True(samples.Length > 0 && samples.Max(s => Math.Abs((int)s)) > 1000, $"no piano sound after the click at {w}x{h}");
         }
@@ -66,8 +66,18 @@ public class ResizeWindowTests
                 DesktopProcess.Run("xdotool", $"windowmove {window} 40 30");
                 first.AwaitStderr("trace: resized 1000x600");
 
-                // The running app puts its geometry with the settings at most a second after a change.
-                Thread.Sleep(signal == "KILL" ? 2500 : 300);
+                // Closed, the app stores the geometry the window system reports; killed, what the running app
+                // put with the settings, at most a second after the change.
+                if (signal == "KILL")
+                {
+                    first.Await(() => StoredGeometry(first.SettingsPath) == (1000, 600, 40, 30), "the new geometry in the settings file");
+                }
+                else
+                {
+                    first.Await(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout.Contains("Position: 40,30", StringComparison.Ordinal),
+                        "the window at 40,30");
+                }
+
                 DesktopProcess.Run("kill", $"-{signal} {first.Process.Id}");
                 Assert.True(first.WaitForExit(10000), $"the app did not end on SIG{signal}");
                 Assert.Equal(exitCode, first.Process.ExitCode);
@@ -103,6 +113,19 @@ public class ResizeWindowTests
         DesktopProcess.Run("xdotool", $"key --window {window} F11");
         app.AwaitStderr("trace: resized 800x480");
         app.Await(() => DesktopProcess.Run("xdotool", $"getwindowgeometry {window}").Stdout == before, $"the window back as it was: {before}");
+    }
+
+    /// <summary>The stored window width, height and place, zero where the file or a key is missing.</summary>
+    private static (int, int, int, int) StoredGeometry(string settings)
+    {
+        if (!File.Exists(settings))
+        {
+            return default;
+        }
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+        int Value(string key) => doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.Number ? v.GetInt32() : 0;
+        return (Value(WindowGeometry.WidthKey), Value(WindowGeometry.HeightKey), Value(WindowGeometry.XKey), Value(WindowGeometry.YKey));
     }
 
     private static (int Width, int Height) ScreenSize()

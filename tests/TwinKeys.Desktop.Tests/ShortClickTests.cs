@@ -21,9 +21,9 @@ public class ShortClickTests
 
         using var recording = sink.Record();
 
-        // A white key of keyboard 2, near the middle of the window.
+        // A white key of keyboard 2, near the middle of the window, and half a second of silence before it.
         DesktopProcess.Run("xdotool", $"mousemove --window {window} 423 460");
-        Thread.Sleep(600);
+        recording.AwaitSamples(NullSink.Rate / 2);
         int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
         int split = recording.SamplesSoFar;
         var (code, _, err) = DesktopProcess.Run("xdotool", "click 1");
@@ -34,7 +34,7 @@ public class ShortClickTests
         Assert.True(hit.Groups["key"].Value.StartsWith("Keyboard2Key", StringComparison.Ordinal), $"the click hit {hit.Value}");
         Assert.True(int.Parse(hit.Groups["plays"].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, $"no play was counted: {hit.Value}");
 
-        Thread.Sleep(1000);
+        recording.AwaitSamples(split + NullSink.Rate);
         short[] samples = recording.Stop();
         Assert.True(Peak(samples, Math.Max(0, split - 9600), split) == 0, "the private sink was not silent before the click");
         Assert.True(Peak(samples, split, samples.Length) > 1000, $"no piano sound after the short click; app said: {app.Stderr}");

@@ -13,10 +13,10 @@ public class SoundTests
         app.AwaitPianoDecoded();
 
         using var recording = sink.Record();
-        Thread.Sleep(600);
+        recording.AwaitSamples(NullSink.Rate / 2);
         int split = recording.SamplesSoFar;
         string clicked = DesktopProcess.Click(window, 423, 460);
-        Thread.Sleep(1200);
+        recording.AwaitSamples(split + (int)(1.2 * NullSink.Rate));
 
         short[] samples = recording.Stop();
         double before = Rms(samples, Math.Max(0, split - 9600), split);

@@ -46,13 +46,13 @@ public sealed class TakeSafetyTests : IDisposable
     private static void RecordATake(DesktopProcess app, string window)
     {
         app.AwaitPianoDecoded();
-        DesktopProcess.Ctrl(window, "r");
-        DesktopProcess.Run("xdotool", "keydown space");
+        app.Ctrl(window, "r");
+        DesktopProcess.Keys(window, "keydown", "space");
         RecordingTests.Hold(window, "q", 300);
         RecordingTests.Hold(window, "e", 300);
         RecordingTests.Hold(window, "t", 300);
-        DesktopProcess.Run("xdotool", "keyup space");
-        DesktopProcess.Ctrl(window, "r");
+        DesktopProcess.Keys(window, "keyup", "space");
+        app.Ctrl(window, "r");
     }
 
     private string[] MusicFiles() => Directory.Exists(Music) ? [.. Directory.GetFiles(Music).Select(Path.GetFileName).Order()!] : [];
@@ -68,7 +68,7 @@ public sealed class TakeSafetyTests : IDisposable
         string window = app.WaitForWindow();
         RecordATake(app, window);
 
-        DesktopProcess.Ctrl(window, "s");
+        app.Ctrl(window, "s");
         app.AwaitStderr("twinkeys: Cannot save the take: ", 30000);
 
         string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("twinkeys: Cannot save", StringComparison.Ordinal)).Trim();
@@ -88,19 +88,20 @@ public sealed class TakeSafetyTests : IDisposable
             RecordATake(app, window);
 
             // A take of eight seconds, a chord ringing under the pedal all along: its WAV file takes a while to render.
-            DesktopProcess.Ctrl(window, "r");
-            DesktopProcess.Run("xdotool", "keydown space");
-            DesktopProcess.Run("xdotool", "keydown y u i o");
+            // The chord's and the take's lengths are what is recorded.
+            app.Ctrl(window, "r");
+            DesktopProcess.Keys(window, "keydown", "space");
+            DesktopProcess.Keys(window, "keydown", "y u i o");
             Thread.Sleep(100);
-            DesktopProcess.Run("xdotool", "keyup y u i o");
+            DesktopProcess.Keys(window, "keyup", "y u i o");
             Thread.Sleep(8000);
-            DesktopProcess.Ctrl(window, "r");
-            DesktopProcess.Run("xdotool", "keyup space");
+            app.Ctrl(window, "r");
+            DesktopProcess.Keys(window, "keyup", "space");
 
-            // Killed the moment the WAV file is being written.
-            DesktopProcess.Run("xdotool", "keydown ctrl");
-            Thread.Sleep(50);
-            DesktopProcess.Run("xdotool", "key s");
+            // Killed the moment the WAV file is being written (keys sent to the window leave no key held
+            // on the display after the app is gone).
+            app.KeyAndAwaitFrame(window, "keydown", "ctrl");
+            DesktopProcess.Keys(window, "key", "s");
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (!(Directory.Exists(Music) && Directory.GetFiles(Music, "*.wav.*.part").Length > 0) && waited.ElapsedMilliseconds < 10000)
             {
@@ -108,7 +109,6 @@ public sealed class TakeSafetyTests : IDisposable
             }
 
             app.Process.Kill();
-            DesktopProcess.Run("xdotool", "keyup ctrl");
             Assert.True(app.WaitForExit(10000));
         }
 
@@ -141,9 +141,10 @@ public sealed class TakeSafetyTests : IDisposable
         using var app = Start(stateHome);
         string window = app.WaitForWindow();
         app.AwaitPianoDecoded();
-        DesktopProcess.Ctrl(window, "r");
+        app.Ctrl(window, "r");
         RecordingTests.Hold(window, "q", 200);
         RecordingTests.Hold(window, "w", 200);
+        // More than two of the journal's flushes, in which a second line would come.
         Thread.Sleep(600);
 
         string prefix = $"twinkeys: This take is not journalled: {Path.Combine(stateHome, "twinkeys")} cannot be used (";
@@ -199,19 +200,17 @@ public sealed class TakeSafetyTests : IDisposable
         {
             string window = app.WaitForWindow();
             app.AwaitPianoDecoded();
-            DesktopProcess.Ctrl(window, "r");
+            app.Ctrl(window, "r");
 
             // Two notes well within the journal's flush interval: they reach it only as the app closes.
-            DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
-            DesktopProcess.Run("xdotool", "keydown q");
+            DesktopProcess.Keys(window, "keydown", "q");
             Thread.Sleep(80);
-            DesktopProcess.Run("xdotool", "keydown w");
+            DesktopProcess.Keys(window, "keydown", "w");
             Thread.Sleep(30);
 
             // As a terminal sends it: to the app and its sound process alike.
             soundProcess = int.Parse(DesktopProcess.Run("pgrep", $"-P {app.Process.Id} -f -- --sound-process").Stdout.Split('\n')[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
             DesktopProcess.Run("kill", $"-{signal} {app.Process.Id} {soundProcess}");
-            DesktopProcess.Run("xdotool", "keyup w q");
             Assert.True(app.WaitForExit(10000), $"SIG{signal} did not end the app");
             Assert.Equal(0, app.Process.ExitCode);
             Assert.Contains("\"windowWidth\"", File.ReadAllText(app.SettingsPath), StringComparison.Ordinal);

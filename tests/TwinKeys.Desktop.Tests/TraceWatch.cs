@@ -16,6 +16,8 @@ internal static partial class TraceWatch
 
     public static readonly Dictionary<string, string> Traced = new() { ["TWINKEYS_TRACE"] = "1" };
 
+    private static int markerTaps;
+
     /// <summary>Where the screenshots of a run are kept: the test output folder.</summary>
     public static string ShotFolder
     {
@@ -75,17 +77,77 @@ internal static partial class TraceWatch
         app.Await(() => Count(app.Stderr, "trace: hit=") > hits, $"a frame to see the click at ({x:F0}, {y:F0}) [{clicked}]");
     }
 
-    /// <summary>
-    /// Saves the window to the test output folder. The trace line of a change is printed just before the
-    /// frame that shows it is drawn, so a few frames are left to reach the screen first.
-    /// </summary>
-    public static string Screenshot(string window, string name)
+    /// <summary>Sends keys to the window (<see cref="DesktopProcess.Keys"/>) and waits until the app has run the frame that saw a key go down.</summary>
+    public static void KeyAndAwaitFrame(this DesktopProcess app, string window, string action, string keys)
     {
-        Thread.Sleep(150);
+        int hits = Count(app.Stderr, "trace: hit=");
+        DesktopProcess.Keys(window, action, keys);
+        app.Await(() => Count(app.Stderr, "trace: hit=") > hits, $"a frame to see {action} {keys}");
+    }
+
+    /// <summary>
+    /// Ctrl with a key, Ctrl held over a frame of its own before the key and after it, as a person holds it;
+    /// returns once a frame has seen Ctrl let go, so that the next Ctrl is a new press.
+    /// </summary>
+    public static void Ctrl(this DesktopProcess app, string window, string key)
+    {
+        app.KeyAndAwaitFrame(window, "keydown", "ctrl");
+        app.KeyAndAwaitFrame(window, "key", key);
+        app.AwaitFrames(window, 1);
+        DesktopProcess.Keys(window, "keyup", "ctrl");
+        app.AwaitFrames(window, 1);
+    }
+
+    /// <summary>
+    /// Waits until the app has run <paramref name="frames"/> more frames after everything sent to it so
+    /// far: each is the frame that sees a tap of a modifier key (right Shift or right Control), which does
+    /// nothing on its own. Two make sure, as the pointer and the keys come on two connections that one poll
+    /// may read a moment apart. What has not happened by then (a screen that must not open) is not going to.
+    /// </summary>
+    /// <remarks>
+    /// The taps alternate between two keys: a release followed at once by a press of the same key is taken
+    /// for the key's auto-repeat (GLFW's rule), and the second tap would go unseen.
+    /// </remarks>
+    public static void AwaitFrames(this DesktopProcess app, string window, int frames = 2)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            app.KeyAndAwaitFrame(window, "key", Interlocked.Increment(ref markerTaps) % 2 == 0 ? "Shift_R" : "Control_R");
+        }
+    }
+
+    /// <summary>
+    /// Saves the window to the test output folder, once it shows a still picture: the trace line of a change
+    /// is printed just before the frame that shows it is drawn, and a glide or a fade takes a few frames more.
+    /// The picture is taken again until two in a row are alike (or 5 s have passed: then the last is kept).
+    /// </summary>
+    public static string Screenshot(string window, string name, string? display = null)
+    {
         string path = Path.Combine(ShotFolder, name + ".png");
-        var (code, _, err) = DesktopProcess.Run("import", $"-window {window} \"{path}\"");
-        Assert.True(code == 0, $"import failed: {err}");
-        return path;
+        string before = Path.Combine(ShotFolder, name + ".before.png");
+        var env = display == null ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+        var clock = Stopwatch.StartNew();
+        bool first = true;
+        while (true)
+        {
+            var (code, _, err) = DesktopProcess.Run("import", $"-window {window} \"{path}\"", 30000, env);
+            Assert.True(code == 0, $"import failed: {err}");
+            if ((!first && Alike(before, path)) || clock.ElapsedMilliseconds > 5000)
+            {
+                File.Delete(before);
+                return path;
+            }
+
+            first = false;
+            File.Copy(path, before, overwrite: true);
+        }
+    }
+
+    /// <summary>Whether two pictures have the same size and not one pixel differs.</summary>
+    private static bool Alike(string a, string b)
+    {
+        var (code, _, err) = DesktopProcess.Run("compare", $"-metric AE \"{a}\" \"{b}\" null:");
+        return code == 0 && err.Trim() == "0";
     }
 
     /// <summary>The standard deviation of the grey levels, 0..1: zero for a blank picture.</summary>

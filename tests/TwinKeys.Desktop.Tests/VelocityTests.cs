@@ -23,16 +23,16 @@ public class VelocityTests
             app.AwaitPianoDecoded();
 
             using var recording = sink.Record();
-            Thread.Sleep(600);
+            recording.AwaitSamples(NullSink.Rate / 2);
             // Middle C of keyboard 2 (x 230 lies left of its black key): 8 px from its front edge, then 10 px
             // from its back edge, which lies under the control row at y 290. Each held down for 600 ms, as
             // the mouse holds a key, so both sound through the whole window measured.
             int front = recording.SamplesSoFar;
             string first = DesktopProcess.Press(window, 230, 470, 600);
-            Thread.Sleep(900);
+            recording.AwaitSamples(front + (int)(1.5 * NullSink.Rate));
             int back = recording.SamplesSoFar;
             string second = DesktopProcess.Press(window, 230, 300, 600);
-            Thread.Sleep(900);
+            recording.AwaitSamples(back + (int)(1.5 * NullSink.Rate));
             short[] samples = recording.Stop();
 
             const int window400Ms = 48000 * 2 * 2 / 5;

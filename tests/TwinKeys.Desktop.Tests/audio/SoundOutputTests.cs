@@ -9,7 +9,9 @@ public class SoundOutputTests
     public void RaylibOpeningEitherPlaysOrWarnsOnceAndCanBeRepeated()
     {
         // Machines with and without a sound device both run this: either way nothing may throw, and a
-        // closed output must leave the device free to open again.
+        // closed output must leave the device free to open again. Where it can, it plays into the run's
+        // null sink, never the session's default.
+        TestServers.Ensure();
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var warnings = new List<string>();
@@ -30,11 +32,12 @@ public class SoundOutputTests
     [SoundServerFact]
     public void ThePulseAudioRouteRendersWhatTheServerAsksForInRealTimeAndStopsWhenClosed()
     {
-        Assert.True(DesktopProcess.SoundServerAvailable, "no PulseAudio server (run .ci/run)");
+        _ = TestServers.Sound;
         PulseAudioOutput? output = PulseAudioOutput.TryOpen(new Mixer(), 12);
         Assert.NotNull(output);
         DesktopProcess.WaitUntil(() => output.Counters.Frames >= Mixer.SampleRate / 10, 5000);
         (long calls, long frames) = (output.Counters.Calls, output.Counters.Frames);
+        // Half a second of playing is what is measured; then a moment in which a closed output must stay still.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(500);
         (long callsAfter, long framesAfter) = (output.Counters.Calls, output.Counters.Frames);

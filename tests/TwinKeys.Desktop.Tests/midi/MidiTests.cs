@@ -7,14 +7,14 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// MIDI through a JACK server without hardware: a test client plays TwinKeys like a keyboard, listens to
 /// its output like a synth, and the app runs on without any route at all.
 /// </summary>
-public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServer>
+public sealed partial class MidiTests
 {
     private const int Rate = 48000;
 
+    private readonly JackServer jack = TestServers.Jack;
+
     private DesktopProcess StartApp(Dictionary<string, string> env)
     {
-        Assert.True(jack.Problem == null, jack.Problem);
-
         // The app of the test before may still be leaving the server: this one must be "TwinKeys" itself.
         DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: jack.Env(env));
@@ -37,19 +37,20 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var app = StartApp(sink.Env);
         string window = ReadyWindow(app);
         using var recording = sink.Record();
-        Thread.Sleep(400);
+        recording.AwaitSamples(Rate * 2 / 5);
         string idle = TraceWatch.Screenshot(window, "midi-idle");
 
         // C4, E4 and G4, held four seconds; the client's port looks like hardware, so TwinKeys connects it
-        // on its own when it appears.
+        // on its own when it appears. The keys are photographed held once the stretch analysed below is
+        // recorded, and let go 1.5 s of recording after the note offs.
         using var keyboard = jack.StartClient("send --physical 0:903C64 0.1:904064 0.2:904364 4:803C00 4:804000 4:804300");
-        Thread.Sleep(2500);
+        recording.AwaitSamples(recording.AwaitSound(300) + (int)(1.3 * Rate));
         string held = TraceWatch.Screenshot(window, "midi-chord-held");
         Assert.True(keyboard.WaitForExit(20000), "the test keyboard did not finish");
         string sent = keyboard.StandardOutput.ReadToEnd();
         Assert.True(keyboard.ExitCode == 0, $"the test keyboard failed: {keyboard.StandardError.ReadToEnd()}");
         Assert.Equal(6, TraceWatch.Count(sent, "sent "));
-        Thread.Sleep(1500);
+        recording.AwaitMore(1.5);
         string released = TraceWatch.Screenshot(window, "midi-chord-released");
         short[] samples = recording.Stop();
 
@@ -76,10 +77,8 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var app = StartApp(new Dictionary<string, string>(TraceWatch.Traced));
         string window = app.WaitForWindow();
         using var synth = jack.StartClient("listen --from TwinKeys:midi_out --seconds 15 --until 8");
+        // Said once a cycle of the server has run with the connection made.
         Assert.Equal("listening", synth.StandardOutput.ReadLine());
-
-        // A new connection takes effect in one of the server's next cycles.
-        Thread.Sleep(300);
 
         app.ClickAndAwaitFrame(window, 423, 440);
         var hit = HitLine().Matches(app.Stderr).Last();
@@ -105,12 +104,12 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var app = StartApp(sink.Env);
         ReadyWindow(app);
         using var recording = sink.Record();
-        Thread.Sleep(300);
+        recording.AwaitSamples(Rate * 3 / 10);
 
         var (code, sent, err) = jack.Client("send --physical --burst 1000:1:0.02");
         Assert.True(code == 0, $"the burst was not sent: {err}");
         Assert.Equal(2000, TraceWatch.Count(sent, "sent "));
-        Thread.Sleep(1200);
+        recording.AwaitMore(1.2);
         short[] samples = recording.Stop();
 
         int onset = Array.FindIndex(samples, s => Math.Abs((int)s) > 300);
@@ -155,9 +154,9 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: env);
         string window = ReadyWindow(app);
         using var recording = sink.Record();
-        Thread.Sleep(300);
+        recording.AwaitSamples(Rate * 3 / 10);
         DesktopProcess.Click(window, 423, 460);
-        Thread.Sleep(1000);
+        recording.AwaitMore(1.0);
         short[] samples = recording.Stop();
 
         string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI", StringComparison.Ordinal)).Trim();
@@ -172,7 +171,6 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     [DisplayFact]
     public void AConnectPatternConnectsOnlyThePortsWhoseNameHoldsIt()
     {
-        Assert.True(jack.Problem == null, jack.Problem);
         // A port that looks like hardware but does not match, waiting to be connected.
         using var other = jack.StartClient("send --physical --name twinkeys-test-other 0:903C64");
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads --midi jack --midi-connect pattern-yes", env: jack.Env());
@@ -180,7 +178,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
 
         var (code, _, err) = jack.Client("send --name twinkeys-test-pattern-yes-keys 0:903C64 0.1:803C00");
         Assert.True(code == 0, $"the matching port was not connected: {err}");
-        string connections = DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout;
+        string connections = jack.Connections();
         DesktopProcess.Terminate(other);
 
         string midiIn = connections[connections.IndexOf("TwinKeys:midi_in", StringComparison.Ordinal)..];
@@ -191,8 +189,7 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     [DisplayFact]
     public void AServerThatGoesAwaySaysSoOnceAndTheAppPlaysOn()
     {
-        using var own = new JackServer(shared: false);
-        Assert.True(own.Problem == null, own.Problem);
+        using var own = JackServer.Start();
         using var sink = NullSink.Load("midi_gone");
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: own.Env(sink.Env));
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);
@@ -200,11 +197,11 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
 
         own.Stop();
         app.AwaitStderr("MIDI: the JACK server went away; MIDI is off", 15000);
-        Thread.Sleep(1000);
+        app.AwaitFrames(window);
         using var recording = sink.Record();
-        Thread.Sleep(300);
+        recording.AwaitSamples(Rate * 3 / 10);
         DesktopProcess.Click(window, 423, 460);
-        Thread.Sleep(1000);
+        recording.AwaitMore(1.0);
         short[] samples = recording.Stop();
 
         Assert.Equal(1, TraceWatch.Count(app.Stderr, "MIDI: the JACK server went away"));
@@ -219,17 +216,18 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
         using var app = StartApp(sink.Env);
         string window = ReadyWindow(app);
         using var recording = sink.Record();
-        Thread.Sleep(400);
+        recording.AwaitSamples(Rate * 2 / 5);
         string idle = TraceWatch.Screenshot(window, "midi-unplugged-idle");
 
         // C4 struck and never let go; a controller two seconds later keeps the client a while, then it ends
-        // and its port goes away with the note off still owed.
+        // and its port goes away with the note off still owed. The key is photographed once it sounds, and
+        // again after 1.5 s of recording from the client's end.
         using var keyboard = jack.StartClient("send --physical 0:903C64 2:B00100");
-        Thread.Sleep(1200);
+        recording.AwaitSound(300);
         string held = TraceWatch.Screenshot(window, "midi-unplugged-held");
         Assert.True(keyboard.WaitForExit(20000), "the test keyboard did not finish");
         Assert.True(keyboard.ExitCode == 0, $"the test keyboard failed: {keyboard.StandardError.ReadToEnd()}");
-        Thread.Sleep(1500);
+        recording.AwaitMore(1.5);
         string after = TraceWatch.Screenshot(window, "midi-unplugged-after");
         short[] samples = recording.Stop();
 
@@ -243,7 +241,6 @@ public sealed partial class MidiTests(JackServer jack) : IClassFixture<JackServe
     [DisplayFact]
     public void EveryPortTheConnectPatternMatchesIsNamedInTheStartLine()
     {
-        Assert.True(jack.Problem == null, jack.Problem);
         string[] names = ["twinkeys-test-many-a", "twinkeys-test-many-b", "twinkeys-test-many-c"];
         var clients = names.Select(n => jack.StartClient($"send --name {n} 30:B00100")).ToList();
         try
