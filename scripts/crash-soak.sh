@@ -8,7 +8,7 @@
 # settings.json.bad-*. Several folders are soaked in parallel.
 #
 # Usage: scripts/crash-soak.sh [KILLS (default 1000)] [PARALLEL FOLDERS (default 4)]
-# Needs: an X display (Xvfb :99 is started when none answers), jq. Exit 1 when any file was broken, or
+# Needs: an X display (an Xvfb of the script's own is started when none answers), jq. Exit 1 when any file was broken, or
 # when fewer kills than asked for were made (a run that stopped early).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,12 +18,9 @@ JOBS="${2:-4}"
 PER_JOB=$(( (KILLS + JOBS - 1) / JOBS ))
 
 command -v jq >/dev/null || { echo "crash-soak: needs jq" >&2; exit 2; }
-export DISPLAY="${DISPLAY:-:99}"
-XVFB=""
-if ! xdpyinfo >/dev/null 2>&1; then
-  Xvfb "$DISPLAY" -screen 0 1920x1080x24 -nolisten tcp >/tmp/xvfb-crash-soak.log 2>&1 &
-  XVFB=$!
-  for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+if [ -z "${DISPLAY:-}" ] || ! xdpyinfo >/dev/null 2>&1; then
+  source scripts/servers.sh
+  own_display
 fi
 
 dotnet build src/TwinKeys.Desktop -c Release -v quiet -nologo >/dev/null
@@ -57,7 +54,6 @@ JQ
 WORK=$(mktemp -d /tmp/twinkeys-crash-soak-XXXXXX)
 KEEP="${TMPDIR:-/tmp}/twinkeys-crash-soak-broken"  # copies of broken files, when there are any
 cleanup() {
-  [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
   rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -100,7 +96,7 @@ worker() {
 }
 
 start=$(date +%s)
-# The workers' own pids: a bare wait would also wait for the Xvfb started above, which never ends.
+# The workers' own pids: a bare wait would also wait for a display started above, which ends with the script.
 workers=()
 for ((j = 0; j < JOBS; j++)); do worker "$j" & workers+=($!); done
 for w in "${workers[@]}"; do wait "$w" || true; done

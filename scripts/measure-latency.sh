@@ -85,13 +85,11 @@ else
 fi
 pid=""
 module=""
-jackpid=""
 mode="${MODE:-click}"
 stress=""
 cleanup() {
   if [ -n "$stress" ]; then kill "$stress" 2>/dev/null || true; wait "$stress" 2>/dev/null || true; fi
   if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
-  if [ -n "$jackpid" ]; then kill "$jackpid" 2>/dev/null || true; wait "$jackpid" 2>/dev/null || true; fi
   if [ -n "$module" ]; then pactl unload-module "$module" 2>/dev/null || true; fi
   if [ -n "${WINE_EXE:-}" ] && [ "${WINEPREFIX:-}" = "$work/prefix" ]; then "$wineserver" -k 2>/dev/null || true; fi
   rm -rf "$work"
@@ -108,13 +106,11 @@ jack_audio=0
 case " $* " in *" --audio jack "*|*" --audio=jack "*) jack_audio=1 ;; esac
 [ "${TWINKEYS_AUDIO:-}" = jack ] && jack_audio=1
 if [ "$mode" = midi ] || [ "$jack_audio" = 1 ]; then
-  if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
-    # A name of this run's own, as runs on one machine must not meet (the server is ended with SIGTERM, so
-    # it leaves no entry in JACK's machine-wide registry of eight).
-    export JACK_DEFAULT_SERVER="twinkeys-latency-$$"
-    jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 128 >"$work/jackd.log" 2>&1 &
-    jackpid=$!
-    for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+  if [ -z "${JACK_DEFAULT_SERVER:-}" ] || ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
+    # A server named for this run alone, stopped with SIGTERM when the script ends however it ends: one
+    # that dies without closing keeps its entry in JACK's machine-wide registry of eight for good.
+    source "$root/scripts/servers.sh"
+    own_jack 128
   fi
 fi
 

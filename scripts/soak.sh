@@ -34,7 +34,7 @@
 #   GC=1 the app's main thread allocates heavily all along (TWINKEYS_GC_STRESS=1)
 #   KEEP_LOG=FILE keeps what the app printed
 # Needs: xdotool, ImageMagick (import, compare); parec, pactl and python3 to record;
-# Xvfb when no display answers on $DISPLAY (default :99).
+# Xvfb when no display answers on $DISPLAY (then the script starts one of its own).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -46,12 +46,9 @@ W=1280
 H=720
 
 command -v xdotool >/dev/null || { echo "soak: needs xdotool" >&2; exit 2; }
-export DISPLAY="${DISPLAY:-:99}"
-XVFB=""
-if ! xdpyinfo >/dev/null 2>&1; then
-  Xvfb "$DISPLAY" -screen 0 1920x1080x24 -nolisten tcp >/tmp/xvfb-soak.log 2>&1 &
-  XVFB=$!
-  for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
+if [ -z "${DISPLAY:-}" ] || ! xdpyinfo >/dev/null 2>&1; then
+  source scripts/servers.sh
+  own_display
 fi
 
 dotnet build src/TwinKeys.Desktop -c Release -v quiet -nologo >/dev/null
@@ -68,7 +65,6 @@ CLICKER=""
 PAREC=""
 MODULE=""
 STRESS=""
-JACKD=""
 KEYBOARD=""
 cleanup() {
   [ -n "$STRESS" ] && kill "$STRESS" 2>/dev/null || true
@@ -77,8 +73,6 @@ cleanup() {
   [ -n "$APP_PID" ] && kill "$APP_PID" 2>/dev/null || true
   [ -n "$PAREC" ] && kill "$PAREC" 2>/dev/null || true
   [ -n "$MODULE" ] && pactl unload-module "$MODULE" 2>/dev/null || true
-  [ -n "$XVFB" ] && kill "$XVFB" 2>/dev/null || true
-  [ -n "$JACKD" ] && kill "$JACKD" 2>/dev/null || true
   [ -n "${KEEP_LOG:-}" ] && cp "$LOG" "$KEEP_LOG" 2>/dev/null
   rm -rf "$CONFIG"
 }
@@ -93,13 +87,11 @@ if [ -n "${PIPEWIRE_RUNTIME_DIR:-}" ] && [ -d /usr/lib/x86_64-linux-gnu/pipewire
   export LD_LIBRARY_PATH="/usr/lib/x86_64-linux-gnu/pipewire-0.3/jack${LD_LIBRARY_PATH:+:$LD_LIBRARY_PATH}"
 fi
 if [ "${MODE:-keys}" = midi ] || [ "$JACK_AUDIO" = 1 ]; then
-  if ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
-    # A name of this run's own, as runs on one machine must not meet (the server is ended with SIGTERM, so
-    # it leaves no entry in JACK's machine-wide registry of eight).
-    export JACK_DEFAULT_SERVER="twinkeys-soak-$$"
-    jackd --no-realtime --sync -n "$JACK_DEFAULT_SERVER" -d dummy -r 48000 -p 256 >"$CONFIG/jackd.log" 2>&1 &
-    JACKD=$!
-    for _ in $(seq 50); do JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1 && break; sleep 0.1; done
+  if [ -z "${JACK_DEFAULT_SERVER:-}" ] || ! JACK_NO_START_SERVER=1 jack_lsp >/dev/null 2>&1; then
+    # A server named for this run alone, stopped with SIGTERM when the script ends however it ends: one
+    # that dies without closing keeps its entry in JACK's machine-wide registry of eight for good.
+    source scripts/servers.sh
+    own_jack 256
   fi
   echo "soak: JACK server ${JACK_DEFAULT_SERVER:-default}"
 fi

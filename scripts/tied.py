@@ -1,11 +1,13 @@
 #!/usr/bin/python3
 """Runs a server (or a clean-up) for exactly as long as the process that started it lives.
 
-  tied.py [--finally CMD ARG ...] [-- COMMAND ARG ...]
+  tied.py [--while PID] [--finally CMD ARG ...] [-- COMMAND ARG ...]
 
 The starter keeps this script's standard input open and never writes to it. When it closes, because the
 starter closed it, ended, crashed or was killed (even with SIGKILL, which no handler of its own sees),
-COMMAND gets SIGTERM, and SIGKILL if it is still there five seconds later; then CMD runs. When COMMAND
+COMMAND gets SIGTERM, and SIGKILL if it is still there five seconds later; then CMD runs. With --while,
+the end of process PID does the same instead (a shell script, whose descriptors all its children
+inherit, cannot keep a pipe to itself alone). When COMMAND
 ends by itself first, CMD runs then. Without COMMAND, CMD runs once standard input closes: a null sink
 loaded on a sound server that outlives the starter is unloaded that way.
 
@@ -15,16 +17,21 @@ ignores it so that CMD still runs afterwards. SIGTERM to this script ends COMMAN
 The tests start their X, sound and JACK servers through this; scripts/servers.sh does too.
 """
 import os
+import select
 import signal
 import subprocess
 import sys
 import threading
+import time
 
 GRACE_SECONDS = 5
 
 
 def main(argv):
-    cleanup, command = [], []
+    cleanup, command, watched = [], [], None
+    if argv[:1] == ["--while"] and len(argv) > 1:
+        watched = int(argv[1])
+        argv = argv[2:]
     if argv[:1] == ["--finally"]:
         argv = argv[1:]
         while argv and argv[0] != "--":
@@ -32,7 +39,7 @@ def main(argv):
     if argv[:1] == ["--"]:
         command = argv[1:]
     elif argv:
-        sys.exit("usage: tied.py [--finally CMD ARG ...] [-- COMMAND ARG ...]")
+        sys.exit("usage: tied.py [--while PID] [--finally CMD ARG ...] [-- COMMAND ARG ...]")
 
     signal.signal(signal.SIGINT, signal.SIG_IGN)
     child = None
@@ -43,7 +50,10 @@ def main(argv):
 
     stop = threading.Event()
     signal.signal(signal.SIGTERM, lambda *_: stop.set())
-    threading.Thread(target=lambda: (drain(0), stop.set()), daemon=True).start()
+    if watched is None:
+        threading.Thread(target=lambda: (drain(0), stop.set()), daemon=True).start()
+    else:
+        threading.Thread(target=lambda: (await_end(watched), stop.set()), daemon=True).start()
     if child is not None:
         threading.Thread(target=lambda: (child.wait(), stop.set()), daemon=True).start()
     stop.wait()
@@ -58,6 +68,24 @@ def main(argv):
     if cleanup:
         subprocess.run(cleanup, stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=False)
     return 0
+
+
+def await_end(pid):
+    """Returns once process pid has ended."""
+    try:
+        fd = os.pidfd_open(pid)
+    except ProcessLookupError:
+        return
+    except (AttributeError, OSError):
+        # No pidfd (Python before 3.9, a kernel before 5.3): look every half second.
+        while True:
+            try:
+                os.kill(pid, 0)
+            except ProcessLookupError:
+                return
+            time.sleep(0.5)
+    select.select([fd], [], [])
+    os.close(fd)
 
 
 def drain(fd):
