@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace TwinKeys.Desktop;
 
 /// <summary>
@@ -12,7 +10,7 @@ namespace TwinKeys.Desktop;
 /// the libraries that read them start, as the end-to-end tests do before they open a sound output.
 /// Implements: Linux (glibc and musl). Elsewhere only the runtime's environment changes.
 /// </remarks>
-internal static partial class NativeEnvironment
+internal static class NativeEnvironment
 {
     /// <summary>Sets <paramref name="name"/> to <paramref name="value"/>, or removes it when the value is null.</summary>
     public static void Set(string name, string? value)
@@ -23,12 +21,6 @@ internal static partial class NativeEnvironment
             return;
         }
 
-        _ = value == null ? UnsetEnv(name) : SetEnv(name, value, 1);
+        _ = value == null ? Native.Libc.UnsetEnv(name) : Native.Libc.SetEnv(name, value, 1);
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
 }

@@ -32,8 +32,7 @@ internal static class SoftwareRendererThreads
 
         string value = For(Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Native code reads the C library's environment, which the runtime's own copy does not reach.
-        _ = Native.Libc.SetEnv(Variable, value, 0);
-        Environment.SetEnvironmentVariable(Variable, value);
+        NativeEnvironment.Set(Variable, value);
     }
 
 }
