@@ -189,7 +189,8 @@ public sealed partial class MidiTests
     [DisplayFact]
     public void AServerThatGoesAwaySaysSoOnceAndTheAppPlaysOn()
     {
-        using var own = JackServer.Start();
+        // The run's server, stopped here: the next test that needs one gets a new one.
+        var own = TestServers.Jack;
         using var sink = NullSink.Load("midi_gone");
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: own.Env(sink.Env));
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);

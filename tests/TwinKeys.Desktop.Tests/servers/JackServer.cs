@@ -5,13 +5,14 @@ namespace TwinKeys.Desktop.Tests;
 /// <summary>
 /// A JACK server of the tests' own, without hardware, under a name of this run's. Apps and test clients
 /// find it through JACK_DEFAULT_SERVER (<see cref="Env"/>); an app that is not given it never joins it,
-/// nor any other server (the run's environment names one that does not exist). The run shares one,
-/// <see cref="TestServers.Jack"/>; a test that stops its server starts its own with <see cref="Start"/>.
+/// nor any other server (the run's environment names one that does not exist). The run has one,
+/// <see cref="TestServers.Jack"/>; <see cref="Start"/> starts another, for a test that needs two.
 /// </summary>
 /// <remarks>
 /// JACK keeps at most eight servers in a registry shared by the whole machine, and a server that dies
-/// without closing keeps its place there for good. So a server is only ever stopped with SIGTERM, which
-/// lets it close: by <see cref="Stop"/>, or by tied.py when the run ends however it ends. It runs in JACK's
+/// without closing keeps its place there for good. So the tests keep one running at a time where they
+/// can, and a server is only ever stopped with SIGTERM, which lets it close: by <see cref="Stop"/>, or by
+/// tied.py when the run ends however it ends. It runs in JACK's
 /// synchronous mode: on a busy machine the server then waits for a late client instead of dropping the
 /// MIDI it wrote in that cycle, which would leave a test's note without its note off.
 /// </remarks>
@@ -25,6 +26,9 @@ public sealed class JackServer : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Whether the server has ended (<see cref="Stop"/>, or by itself).</summary>
+    public bool Stopped => server.HasExited;
+
     /// <summary>Starts a dummy server at 48 kHz with 256-frame periods, and waits until it answers.</summary>
     public static JackServer Start()
     {
@@ -37,7 +41,9 @@ public sealed class JackServer : IDisposable
             if (server.HasExited || clock.ElapsedMilliseconds > 20000)
             {
                 server.Stop();
-                throw new InvalidOperationException($"the JACK server {name} did not start: {server.Output}");
+                string full = server.Output.Contains("Failed to open server", StringComparison.Ordinal)
+                    ? " (JACK holds at most eight servers on a machine, for every user and run: see jack_lsp and ps for the others)" : "";
+                throw new InvalidOperationException($"the JACK server {name} did not start{full}: {server.Output}");
             }
 
             Thread.Sleep(50);

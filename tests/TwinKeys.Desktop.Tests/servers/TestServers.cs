@@ -45,7 +45,9 @@ internal static class TestServers
         return sound;
     });
 
-    private static readonly Lazy<JackServer> SharedJack = new(JackServer.Start);
+    private static readonly Lock JackLock = new();
+
+    private static JackServer? jack;
 
     /// <summary>The run's X display, ":N", 1920 x 1080.</summary>
     public static string Display => X.Value.Display;
@@ -53,8 +55,25 @@ internal static class TestServers
     /// <summary>The run's sound server and null sink.</summary>
     public static SoundServer Sound => Pulse.Value;
 
-    /// <summary>The run's JACK server, shared by the tests that do not stop it.</summary>
-    public static JackServer Jack => SharedJack.Value;
+    /// <summary>
+    /// The run's JACK server. A test may stop it (to see the app lose it); the next test that asks gets a
+    /// new one. One at a time: JACK holds at most eight servers on a machine, for every user and run.
+    /// </summary>
+    public static JackServer Jack
+    {
+        get
+        {
+            lock (JackLock)
+            {
+                if (jack == null || jack.Stopped)
+                {
+                    jack = JackServer.Start();
+                }
+
+                return jack;
+            }
+        }
+    }
 
     /// <summary>
     /// Starts the display and the sound server, both at once, unless they run already. Where one cannot be
