@@ -237,6 +237,8 @@ public class InstallTests
     /// <summary>Runs a shell command with HOME set to <paramref name="home"/>, the real package cache and <paramref name="env"/>.</summary>
     private static (int Code, string Output) Shell(string home, string command, Dictionary<string, string>? env = null)
     {
+        // The installed app opens its window on the run's display.
+        TestServers.Ensure();
         var psi = new ProcessStartInfo("bash", ["-c", command]) { RedirectStandardOutput = true, RedirectStandardError = true };
         string packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES")
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");

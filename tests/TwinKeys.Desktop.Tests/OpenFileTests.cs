@@ -62,12 +62,13 @@ public sealed class OpenFileTests : IDisposable
         return app;
     }
 
-    /// <summary>Presses Ctrl+O once the app has drawn its first frames.</summary>
-    private static void PressCtrlO(DesktopProcess app)
+    /// <summary>Presses Ctrl+O once the app has drawn its first frames; the app's window.</summary>
+    private static string PressCtrlO(DesktopProcess app)
     {
         string window = app.WaitForWindow();
         app.AwaitStderr("trace: frame", 20000);
         app.Ctrl(window, "o");
+        return window;
     }
 
     public static TheoryData<string, bool, bool> PortalAnswers => new()
@@ -100,6 +101,8 @@ public sealed class OpenFileTests : IDisposable
         }
         else
         {
+            // The chooser's answer comes to the app on a thread of its own and leaves no trace: the time in
+            // which a play that must not come would have come.
             Thread.Sleep(1500);
             Assert.DoesNotContain("twinkeys: playing", app.Stdout, StringComparison.Ordinal);
             Assert.DoesNotContain(TakeDesk.NoChooserMessage, app.Stderr, StringComparison.Ordinal);
@@ -163,6 +166,7 @@ public sealed class OpenFileTests : IDisposable
         PressCtrlO(app);
 
         app.Await(() => Lines(args).Length > 0, "zenity to be asked", 10000);
+        // As above: the time in which a play that must not come would have come.
         Thread.Sleep(1000);
         Assert.DoesNotContain("twinkeys: playing", app.Stdout, StringComparison.Ordinal);
         Assert.DoesNotContain(TakeDesk.NoChooserMessage, app.Stderr, StringComparison.Ordinal);
@@ -173,10 +177,10 @@ public sealed class OpenFileTests : IDisposable
     public void WithNoChooserAtAllOneMessageSaysHowElseAFilePlays()
     {
         using var app = StartApp(Env(null));
-        PressCtrlO(app);
+        string window = PressCtrlO(app);
 
         app.AwaitStderr($"twinkeys: {TakeDesk.NoChooserMessage}", 15000);
-        Thread.Sleep(500);
+        app.AwaitFrames(window);
         Assert.Equal(1, TraceWatch.Count(app.Stderr, $"twinkeys: {TakeDesk.NoChooserMessage}"));
         Assert.False(app.Process.HasExited);
     }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace TwinKeys.Desktop.Tests;
 
 /// <summary>
@@ -24,11 +22,11 @@ internal sealed class SessionBus : IDisposable
         </busconfig>
         """;
 
-    private readonly Process daemon;
+    private readonly TiedProcess daemon;
     private readonly string folder;
-    private readonly List<Process> services = [];
+    private readonly List<TiedProcess> services = [];
 
-    private SessionBus(Process daemon, string folder, string address)
+    private SessionBus(TiedProcess daemon, string folder, string address)
     {
         this.daemon = daemon;
         this.folder = folder;
@@ -38,19 +36,16 @@ internal sealed class SessionBus : IDisposable
     /// <summary>The bus's address, for DBUS_SESSION_BUS_ADDRESS.</summary>
     public string Address { get; }
 
+    /// <summary>Starts the bus, tied to the test process (<see cref="TiedProcess"/>): it never outlives the run.</summary>
     public static SessionBus Start()
     {
+        TestServers.Require("dbus-daemon", "dbus-daemon");
         string folder = Directory.CreateTempSubdirectory("twinkeys-bus-").FullName;
         string config = Path.Combine(folder, "session.conf");
         File.WriteAllText(config, string.Format(System.Globalization.CultureInfo.InvariantCulture, Config, folder));
-        var start = new ProcessStartInfo("dbus-daemon", ["--nofork", "--nopidfile", $"--config-file={config}", "--print-address=1"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        var daemon = Process.Start(start)!;
-        string? address = daemon.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrEmpty(address), "dbus-daemon gave no address (is dbus-daemon installed? run .ci/run)");
+        var daemon = TiedProcess.Start("dbus-daemon", ["--nofork", "--nopidfile", $"--config-file={config}", "--print-address=1"]);
+        string? address = daemon.AwaitLine(l => l.StartsWith("unix:", StringComparison.Ordinal), 10000);
+        Assert.False(string.IsNullOrEmpty(address), $"dbus-daemon gave no address: {daemon.Output}");
         return new SessionBus(daemon, folder, address!);
     }
 
@@ -61,31 +56,20 @@ internal sealed class SessionBus : IDisposable
     public void StartPortal(string log, params string[] arguments)
     {
         string script = Path.Combine(AppContext.BaseDirectory, "fake_portal.py");
-        var start = new ProcessStartInfo("/usr/bin/python3", [script, log, .. arguments])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
-        var portal = Process.Start(start)!;
+        var portal = TiedProcess.Start("/usr/bin/python3", [script, log, .. arguments],
+            new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = Address });
         services.Add(portal);
-        var ready = portal.StandardOutput.ReadLineAsync();
-        Assert.True(ready.Wait(10000) && ready.Result == "ready",
-            $"the fake portal did not start (python3-dbus and python3-gi installed?): {(portal.HasExited ? portal.StandardError.ReadToEnd() : "no answer")}");
+        Assert.True(portal.AwaitLine(l => l == "ready", 10000) != null,
+            $"the fake portal did not start (python3-dbus and python3-gi installed?): {portal.Output}");
     }
 
     public void Dispose()
     {
-        foreach (Process service in services)
+        foreach (TiedProcess service in services)
         {
-            service.Kill();
-            service.WaitForExit(5000);
             service.Dispose();
         }
 
-        daemon.Kill();
-        daemon.WaitForExit(5000);
         daemon.Dispose();
         Directory.Delete(folder, recursive: true);
     }
