@@ -29,27 +29,46 @@ public sealed class JackServer : IDisposable
     /// <summary>Whether the server has ended (<see cref="Stop"/>, or by itself).</summary>
     public bool Stopped => server.HasExited;
 
-    /// <summary>Starts a dummy server at 48 kHz with 256-frame periods, and waits until it answers.</summary>
+    /// <summary>
+    /// Starts a dummy server at 48 kHz with 256-frame periods, and waits until it answers. Where the machine
+    /// holds its eight servers already (other runs' and users'), it waits up to ten minutes for a place.
+    /// </summary>
     public static JackServer Start()
     {
         TestServers.Require("jackd", "jackd2");
         string name = $"{TestServers.Tag}_{Interlocked.Increment(ref started)}";
-        var server = TiedProcess.Start("jackd", ["--no-realtime", "--sync", "-n", name, "-d", "dummy", "-r", "48000", "-p", "256"]);
         var clock = Stopwatch.StartNew();
-        while (!Answers(name))
+        bool said = false;
+        while (true)
         {
-            if (server.HasExited || clock.ElapsedMilliseconds > 20000)
+            var server = TiedProcess.Start("jackd", ["--no-realtime", "--sync", "-n", name, "-d", "dummy", "-r", "48000", "-p", "256"]);
+            var starting = Stopwatch.StartNew();
+            while (!Answers(name) && !server.HasExited && starting.ElapsedMilliseconds < 20000)
             {
-                server.Stop();
-                string full = server.Output.Contains("Failed to open server", StringComparison.Ordinal)
-                    ? " (JACK holds at most eight servers on a machine, for every user and run: see jack_lsp and ps for the others)" : "";
-                throw new InvalidOperationException($"the JACK server {name} did not start{full}: {server.Output}");
+                Thread.Sleep(50);
             }
 
-            Thread.Sleep(50);
-        }
+            if (!server.HasExited && Answers(name))
+            {
+                return new JackServer(name, server);
+            }
 
-        return new JackServer(name, server);
+            server.Stop();
+            bool full = server.Output.Contains("Too many servers already active", StringComparison.Ordinal);
+            if (!full || clock.Elapsed > TimeSpan.FromMinutes(10))
+            {
+                string why = full ? " (JACK holds at most eight servers on a machine, for every user and run: see ps for the others)" : "";
+                throw new InvalidOperationException($"the JACK server {name} did not start{why}: {server.Output}");
+            }
+
+            if (!said)
+            {
+                said = true;
+                Console.Error.WriteLine($"{name}: the machine holds JACK's eight servers already; waiting for a place");
+            }
+
+            Thread.Sleep(2000);
+        }
     }
 
     /// <summary>The environment of an app or client on this server.</summary>
