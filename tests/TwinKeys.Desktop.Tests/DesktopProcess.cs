@@ -208,12 +208,18 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>
-    /// Sends computer keys to <paramref name="window"/> alone: <paramref name="action"/> is xdotool's key,
-    /// keydown or keyup, <paramref name="keys"/> its key names.
+    /// Gives <paramref name="window"/> the keyboard focus and types there: <paramref name="action"/> is
+    /// xdotool's key, keydown or keyup, <paramref name="keys"/> its key names.
     /// </summary>
+    /// <remarks>
+    /// The keys go through XTest, as a keyboard's do. Keys sent to one window (xdotool's --window) are not
+    /// reliable here: xdotool sends them through XTest anyway while the window has the focus, else as events
+    /// with no time, and GLFW drops a press with no time after one of the same key with a time. XTest keys
+    /// are held on the display until let go, so a test that ends the app with a key down lets it go after.
+    /// </remarks>
     public static void Keys(string window, string action, string keys)
     {
-        var (code, _, err) = Run("xdotool", $"{action} --window {window} {keys}");
+        var (code, _, err) = Run("xdotool", $"windowfocus --sync {window} {action} {keys}");
         Assert.True(code == 0, $"xdotool {action} {keys} into {window}: {err}");
     }
 

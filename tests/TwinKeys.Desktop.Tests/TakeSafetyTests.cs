@@ -98,8 +98,7 @@ public sealed class TakeSafetyTests : IDisposable
             app.Ctrl(window, "r");
             DesktopProcess.Keys(window, "keyup", "space");
 
-            // Killed the moment the WAV file is being written (keys sent to the window leave no key held
-            // on the display after the app is gone).
+            // Killed the moment the WAV file is being written.
             app.KeyAndAwaitFrame(window, "keydown", "ctrl");
             DesktopProcess.Keys(window, "key", "s");
             var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -109,6 +108,7 @@ public sealed class TakeSafetyTests : IDisposable
             }
 
             app.Process.Kill();
+            DesktopProcess.Run("xdotool", "keyup ctrl");
             Assert.True(app.WaitForExit(10000));
         }
 
@@ -211,6 +211,7 @@ public sealed class TakeSafetyTests : IDisposable
             // As a terminal sends it: to the app and its sound process alike.
             soundProcess = int.Parse(DesktopProcess.Run("pgrep", $"-P {app.Process.Id} -f -- --sound-process").Stdout.Split('\n')[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
             DesktopProcess.Run("kill", $"-{signal} {app.Process.Id} {soundProcess}");
+            DesktopProcess.Run("xdotool", "keyup w q");
             Assert.True(app.WaitForExit(10000), $"SIG{signal} did not end the app");
             Assert.Equal(0, app.Process.ExitCode);
             Assert.Contains("\"windowWidth\"", File.ReadAllText(app.SettingsPath), StringComparison.Ordinal);
