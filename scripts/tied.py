@@ -13,7 +13,8 @@ loaded on a sound server that outlives the starter is unloaded that way.
 
 COMMAND inherits standard output and standard error, so the starter reads what it prints (an X server's
 -displayfd 1 line). SIGINT from a terminal is left to COMMAND, which ends on it as it likes; this script
-ignores it so that CMD still runs afterwards. SIGTERM to this script ends COMMAND as an end of input does.
+ignores it so that CMD still runs afterwards. SIGTERM to this script ends COMMAND as an end of input does;
+SIGUSR1 kills COMMAND outright (SIGKILL), for a test of a server that crashes.
 The tests start their X, sound and JACK servers through this; scripts/servers.sh does too.
 """
 import os
@@ -42,11 +43,18 @@ def main(argv):
         sys.exit("usage: tied.py [--while PID] [--finally CMD ARG ...] [-- COMMAND ARG ...]")
 
     signal.signal(signal.SIGINT, signal.SIG_IGN)
+    # SIGUSR1 ends COMMAND at once, with SIGKILL, as a crash would; CMD still runs after it. Set before
+    # COMMAND starts, so that an early one does not end this script instead.
+    children, killed = [], threading.Event()
+    signal.signal(signal.SIGUSR1, lambda *_: (killed.set(), [c.kill() for c in children]))
     child = None
     if command:
-        # The child gets the default SIGINT back, and no descriptor of ours but its output.
-        child = subprocess.Popen(command, stdin=subprocess.DEVNULL,
-                                 preexec_fn=lambda: signal.signal(signal.SIGINT, signal.SIG_DFL))
+        # The child gets the default SIGINT and SIGUSR1 back, and no descriptor of ours but its output.
+        child = subprocess.Popen(command, stdin=subprocess.DEVNULL, preexec_fn=lambda: (
+            signal.signal(signal.SIGINT, signal.SIG_DFL), signal.signal(signal.SIGUSR1, signal.SIG_DFL)))
+        children.append(child)
+        if killed.is_set():
+            child.kill()
 
     stop = threading.Event()
     signal.signal(signal.SIGTERM, lambda *_: stop.set())

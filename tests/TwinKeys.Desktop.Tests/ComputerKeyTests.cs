@@ -39,16 +39,17 @@ public class ComputerKeyTests
         using var sink = NullSink.Load("octave");
         using var app = StartPlaying(sink, out string window);
         using var recording = sink.Record();
-        Thread.Sleep(400);
+        recording.AwaitSamples(Rate * 2 / 5);
+        // Each key held for 0.8 s of the recording, 0.7 s apart.
         int q = recording.SamplesSoFar;
-        Key(window, "keydown", "q");
-        Thread.Sleep(800);
-        Key(window, "keyup", "q");
-        Thread.Sleep(700);
+        DesktopProcess.Keys(window, "keydown", "q");
+        recording.AwaitSamples(q + (Rate * 4 / 5));
+        DesktopProcess.Keys(window, "keyup", "q");
+        recording.AwaitMore(0.7);
         int z = recording.SamplesSoFar;
-        Key(window, "keydown", "z");
-        Thread.Sleep(800);
-        Key(window, "keyup", "z");
+        DesktopProcess.Keys(window, "keydown", "z");
+        recording.AwaitSamples(z + (Rate * 4 / 5));
+        DesktopProcess.Keys(window, "keyup", "z");
         short[] samples = recording.Stop();
 
         var qHeld = samples.AsSpan(q + (Rate / 4), Rate / 2);

@@ -201,10 +201,17 @@ internal sealed class DesktopProcess : IDisposable
     /// the app's): the app reads them through XInput 2, which events sent to one window do not reach. The hold
     /// is the click's own length, not a wait.
     /// </remarks>
-    public static string Click(string window, int x, int y)
+    public static string Click(string window, int x, int y) => Press(window, x, y, 60);
+
+    /// <summary>
+    /// Presses the left button at window pixels of <paramref name="window"/>, holds it <paramref name="ms"/>
+    /// and lets it go, as a person holds a key with the mouse; returns where xdotool put the pointer.
+    /// </summary>
+    public static string Press(string window, int x, int y, int ms)
     {
-        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y} getmouselocation mousedown 1 sleep 0.06 mouseup 1");
-        return $"click {window} ({x}, {y}) -> {code} {o.Trim()}{e}";
+        string hold = (ms / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y} getmouselocation mousedown 1 sleep {hold} mouseup 1");
+        return $"press {window} ({x}, {y}) {ms} ms -> {code} {o.Trim()}{e}";
     }
 
     /// <summary>
@@ -223,16 +230,6 @@ internal sealed class DesktopProcess : IDisposable
         Assert.True(code == 0, $"xdotool {action} {keys} into {window}: {err}");
     }
 
-    /// <summary>Presses the left button at window pixels, holds it <paramref name="ms"/> and lets it go, as a person holds a key with the mouse.</summary>
-    public static string Press(string window, int x, int y, int ms)
-    {
-        var (code, o, e) = Run("xdotool", $"mousemove --window {window} {x} {y}");
-        Thread.Sleep(30);
-        Run("xdotool", "mousedown 1");
-        Thread.Sleep(ms);
-        Run("xdotool", "mouseup 1");
-        return $"mousemove {window} -> {code} {o}{e}; held {ms} ms";
-    }
 
     /// <summary>
     /// Waits for the app to exit; when it has, also for the last lines of its output, which the timed

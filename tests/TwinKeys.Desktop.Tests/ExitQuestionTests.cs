@@ -18,7 +18,7 @@ public class ExitQuestionTests
         app.AwaitStdout("Interstitial ad loaded with response : ");
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {w / 2} {h / 2}");
 
-        DesktopProcess.Run("xdotool", "key Escape");
+        DesktopProcess.Keys(window, "key", "Escape");
         app.AwaitMode("exit");
         string shot = TraceWatch.Screenshot(window, $"exit-question-{w}x{h}");
 
@@ -35,9 +35,9 @@ public class ExitQuestionTests
             Assert.True(contrast >= 4.5, $"{what} stands out by {contrast:F2}:1 only ({shot})");
         }
 
-        DesktopProcess.Run("xdotool", "key Escape");
+        DesktopProcess.Keys(window, "key", "Escape");
         app.AwaitMode("play");
-        DesktopProcess.Run("xdotool", "key Escape");
+        DesktopProcess.Keys(window, "key", "Escape");
         app.AwaitMode("exit");
         app.ClickAndAwaitFrame(window, 0.7f * w, 0.65f * h);
         app.AwaitMode("play");

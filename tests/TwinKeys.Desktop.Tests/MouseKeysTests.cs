@@ -36,17 +36,18 @@ public class MouseKeysTests
         using var recording = sink.Record();
         var (x, y) = WhiteKey(0);
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {x} {y}");
-        Thread.Sleep(500);
+        recording.AwaitSamples(NullSink.Rate / 2);
 
+        // Held for 1.5 s of the recording, then recorded for 1.2 s after the release.
+        const int Rate = NullSink.Rate;
         int down = recording.SamplesSoFar;
         DesktopProcess.Run("xdotool", "mousedown 1");
-        Thread.Sleep(1500);
+        recording.AwaitSamples(down + (Rate * 3 / 2));
         int up = recording.SamplesSoFar;
         DesktopProcess.Run("xdotool", "mouseup 1");
-        Thread.Sleep(1200);
+        recording.AwaitSamples(up + (Rate * 6 / 5));
         short[] s = recording.Stop();
 
-        const int Rate = 48000;
         double silence = SoundTests.Rms(s, Math.Max(0, down - (Rate / 4)), down);
         double held = SoundTests.Rms(s, up - (Rate / 4), up);
         double early = SoundTests.Rms(s, down + (Rate / 10), down + (Rate / 2));
@@ -74,9 +75,11 @@ public class MouseKeysTests
         int before = PlaysSoFar(app, window);
         using var recording = sink.Record();
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {x0} {y}");
-        Thread.Sleep(200);
+        app.AwaitFrames(window);
+        int hits = TraceWatch.Count(app.Stderr, "trace: hit=");
         DesktopProcess.Run("xdotool", "mousedown 1");
-        Thread.Sleep(150);
+        app.Await(() => TraceWatch.Count(app.Stderr, "trace: hit=") > hits, "a frame with the button down on the first key");
+        // The hand's pace: a step every few milliseconds, and a rest on the last key before the release.
         for (int x = x0; x <= x5; x += 6)
         {
             DesktopProcess.Run("xdotool", $"mousemove --window {window} {x} {y}");
@@ -85,7 +88,7 @@ public class MouseKeysTests
 
         Thread.Sleep(150);
         DesktopProcess.Run("xdotool", "mouseup 1");
-        Thread.Sleep(400);
+        recording.AwaitMore(0.4);
         short[] s = recording.Stop();
         int strikes = PlaysSoFar(app, window) - before;
 

@@ -18,7 +18,7 @@ public class TooltipTests
         app.AwaitMode("play");
         app.AwaitStderr("trace: first frame presented");
         DesktopProcess.Run("xdotool", $"mousemove --window {window} {w / 2} {h * 3 / 10}");
-        Thread.Sleep(400);
+        app.AwaitFrames(window);
         string before = TraceWatch.Screenshot(window, $"tooltip-before-{w}x{h}");
 
         var rested = Stopwatch.StartNew();

@@ -115,7 +115,7 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         var env = new Dictionary<string, string>(build.Environment) { ["PULSE_SINK"] = sink.Name, ["TWINKEYS_TRACE"] = "1" };
         var clock = Stopwatch.StartNew();
         using var app = DesktopProcess.StartCommand(WineBuild.Wine!, $"\"{build.Exe}\" --width 800 --height 480 --no-ads", env: env);
-        string window = app.WaitForWindow(60_000);
+        string window = app.WaitForWindow(timeoutMs: 60_000);
         output.WriteLine($"window after {clock.Elapsed.TotalSeconds:F1} s");
         // Under Wine decoding takes ten times as long as on Linux, and until it ends the collections it
         // causes stop the audio thread for long enough to cut into the notes.
@@ -130,20 +130,19 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         Assert.False(Directory.Exists(Path.Combine(app.ConfigHome, "twinkeys")), "the Windows build kept its settings in XDG_CONFIG_HOME");
 
         using var recording = sink.Record();
-        Thread.Sleep(600);
+        recording.AwaitSamples(Rate * 6 / 10);
         int clickAt = recording.SamplesSoFar;
         // The middle of keyboard 2's F3, the white key under V, held with the mouse through the stretch heard.
         string clicked = DesktopProcess.Press(window, 378, 455, 700);
-        Thread.Sleep(500);
-        // Without a window manager Wine takes keys only into the window that has the X input focus. The
-        // pointer stays where it clicked: moved over the keys, a release Wine handed over late would slide.
-        DesktopProcess.Run("xdotool", $"windowfocus --sync {window}");
-        Thread.Sleep(100);
+        recording.AwaitSamples(clickAt + (Rate * 6 / 5));
+        // Without a window manager Wine takes keys only into the window that has the X input focus, which
+        // Keys gives it. The pointer stays where it clicked: moved over the keys, a release Wine handed over
+        // late would slide. Q is held for 0.8 s of the recording.
         int keyAt = recording.SamplesSoFar;
-        DesktopProcess.Run("xdotool", "keydown q");
-        Thread.Sleep(800);
-        DesktopProcess.Run("xdotool", "keyup q");
-        Thread.Sleep(200);
+        DesktopProcess.Keys(window, "keydown", "q");
+        recording.AwaitSamples(keyAt + (Rate * 4 / 5));
+        DesktopProcess.Keys(window, "keyup", "q");
+        recording.AwaitMore(0.2);
         short[] samples = recording.Stop();
 
         // From 150 ms after each press (Wine's route has a longer way to the sink) for 400 ms.
@@ -153,9 +152,9 @@ public class WineTests(WineBuild build, ITestOutputHelper output) : IClassFixtur
         AssertPitch(afterKey, 261.63, $"computer key Q (C4); {app.Stderr}");
         Assert.True(ComputerKeyTests.Power(afterKey, 261.63) > 50 * ComputerKeyTests.Power(afterClick, 261.63), "C4 sounded before Q was pressed");
 
-        DesktopProcess.Run("xdotool", "key Escape");
+        DesktopProcess.Keys(window, "key", "Escape");
         app.AwaitMode("exit");
-        DesktopProcess.Run("xdotool", "key Return");
+        DesktopProcess.Keys(window, "key", "Return");
         Assert.True(app.WaitForExit(20_000), "the app did not end after Y E S");
         Assert.Equal(0, app.Process.ExitCode);
     }

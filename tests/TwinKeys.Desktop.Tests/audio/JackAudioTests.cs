@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using TwinKeys.Desktop.Tests.Midi;
 
 namespace TwinKeys.Desktop.Tests.Audio;
 
@@ -9,12 +8,13 @@ namespace TwinKeys.Desktop.Tests.Audio;
 /// its ports are connected to the server's first playback ports, and a JACK MIDI note sounds a constant
 /// number of frames after its own frame, wherever in the period it falls.
 /// </summary>
-public sealed partial class JackAudioTests(JackServer jack) : IClassFixture<JackServer>
+public sealed partial class JackAudioTests
 {
+    private readonly JackServer jack = TestServers.Jack;
+
     private DesktopProcess StartApp()
     {
-        Assert.True(jack.Problem == null, jack.Problem);
-        DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal), 15000);
+        DesktopProcess.WaitUntil(() => !jack.Ports().Contains("TwinKeys", StringComparison.Ordinal), 15000);
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads --audio jack", env: jack.Env(new Dictionary<string, string>(TraceWatch.Traced)));
         app.AwaitStderr("twinkeys: audio thread: JACK's process thread", 30000);
         app.AwaitPianoDecoded();
@@ -26,7 +26,7 @@ public sealed partial class JackAudioTests(JackServer jack) : IClassFixture<Jack
     {
         using var app = StartApp();
 
-        string connections = DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout;
+        string connections = jack.Connections();
 
         Assert.Equal("system:playback_1", Connection(connections, "TwinKeys-audio:out_left"));
         Assert.Equal("system:playback_2", Connection(connections, "TwinKeys-audio:out_right"));

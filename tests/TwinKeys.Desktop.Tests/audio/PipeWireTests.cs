@@ -6,7 +6,8 @@ namespace TwinKeys.Desktop.Tests.Audio;
 /// <summary>
 /// A headless PipeWire of the tests' own (scripts/with-pipewire.sh: pipewire, wireplumber and
 /// pipewire-pulse on a private runtime folder and session bus) with a null sink, as most current desktops
-/// run it. It lives as long as the tests that use it: closing its standard input ends it.
+/// run it. It lives as long as the tests that use it: closing its standard input ends it, and only this
+/// process holds that pipe, so its end (however it ends) closes it too.
 /// </summary>
 public sealed class PipeWireSession : IDisposable
 {
@@ -126,10 +127,10 @@ public sealed class PipeWireTests(PipeWireSession pipewire) : IClassFixture<Pipe
         app.Await(() => app.Stderr.Contains("(in the sound process)", StringComparison.Ordinal), "the sound process's start line", 15000);
 
         using var recording = pipewire.Record();
-        DesktopProcess.WaitUntil(() => recording.SamplesSoFar > 4800, 10000);
+        recording.AwaitSamples(4800, 10000);
         int split = recording.SamplesSoFar;
         DesktopProcess.Click(window, 423, 460);
-        Thread.Sleep(1200);
+        recording.AwaitMore(1.2);
         short[] samples = recording.Stop();
 
         double after = SoundTests.Rms(samples, split, samples.Length);

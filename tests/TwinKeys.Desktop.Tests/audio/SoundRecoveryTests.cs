@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using TwinKeys.Desktop.Tests.Midi;
 
 namespace TwinKeys.Desktop.Tests.Audio;
 
@@ -27,15 +26,15 @@ public sealed class SoundRecoveryTests
     public void SoundIsBackWithinTwoSeconds(string fault, string[] saidOnce, string[] neverSaid)
     {
         bool midi = fault.StartsWith("the JACK server", StringComparison.Ordinal);
-        using var pulse = new PrivatePulseServer();
-        using var jack = midi ? new JackServer(shared: false) : null;
-        Assert.True(jack?.Problem == null, jack?.Problem);
+        using var pulse = new PrivatePulseServer("twinkeys_private");
+        // The run's JACK server: killed, it is started again under its name.
+        JackServer? jack = midi ? TestServers.Jack : null;
 
         // The JACK keyboard is there from the start: the app connects its port, as it connects hardware.
         using Process? keyboard = jack?.StartClient("send --physical 600:903C64");
         if (jack != null)
         {
-            DesktopProcess.WaitUntil(() => DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("twinkeys-test-keyboard:out", StringComparison.Ordinal));
+            DesktopProcess.WaitUntil(() => jack.Ports().Contains("twinkeys-test-keyboard:out", StringComparison.Ordinal));
         }
 
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: jack?.Env(pulse.Env) ?? pulse.Env);
@@ -50,9 +49,9 @@ public sealed class SoundRecoveryTests
         int child = SoundTests.SoundProcessOf(app.Process.Id);
         Assert.True(child != 0, "no sound process");
         SinkRecording recording = pulse.Record();
-        Thread.Sleep(500);
+        recording.AwaitSamples(Rate / 2);
         DesktopProcess.Click(window, 423, 460);
-        Thread.Sleep(300);
+        recording.AwaitMore(0.3);
 
         switch (fault)
         {
@@ -61,20 +60,20 @@ public sealed class SoundRecoveryTests
                 break;
             case "the sound process is stopped for 3.6 s":
                 DesktopProcess.Run("kill", $"-STOP {child}");
-                Thread.Sleep(3600);
+                Thread.Sleep(3600); // the length of the fault
                 DesktopProcess.Run("kill", $"-CONT {child}");
                 break;
             case "the sound server is killed and started again":
                 recording.Dispose();
                 pulse.Kill();
                 app.AwaitStderr(saidOnce[0], 10000);
-                Thread.Sleep(1000);
+                Thread.Sleep(1000); // a second without a server
                 pulse.Start();
                 recording = pulse.Record();
 
                 // A new null sink sleeps through its first block, up to two seconds, before it plays
                 // anything: the time counts from when it plays, which the recording shows.
-                DesktopProcess.WaitUntil(() => recording.SamplesSoFar > Rate / 10, 10000);
+                recording.AwaitSamples(Rate / 10, 10000);
                 break;
             case "the JACK server is killed and started again":
                 jack!.KillAndRestart(() => app.AwaitStderr(saidOnce[0], 10000));
@@ -92,14 +91,14 @@ public sealed class SoundRecoveryTests
                 app.AwaitStderr(saidOnce[1], 2000);
                 var (code, sent, error) = jack!.Client("send --physical " + string.Join(' ', Enumerable.Range(0, 8).Select(i => FormattableString.Invariant($"{i * 0.25:0.00}:903C64 {(i * 0.25) + 0.1:0.00}:803C00"))), 40000);
                 Assert.True(code == 0 && TraceWatch.Count(sent, "sent ") == 16,
-                    $"the JACK keyboard was not connected again ({code}): {error}{sent}; ports: {DesktopProcess.Run("jack_lsp", "-c", 5000, jack.Env()).Stdout}; app said: {app.Stderr}");
+                    $"the JACK keyboard was not connected again ({code}): {error}{sent}; ports: {jack.Connections()}; app said: {app.Stderr}");
             }
             else
             {
                 while (since.ElapsedMilliseconds < 3000)
                 {
                     DesktopProcess.Click(window, 423, 460);
-                    Thread.Sleep(100);
+                    Thread.Sleep(100); // the pace of the clicks that look for the sound
                 }
             }
 

@@ -16,7 +16,7 @@ public sealed partial class MidiTests
     private DesktopProcess StartApp(Dictionary<string, string> env)
     {
         // The app of the test before may still be leaving the server: this one must be "TwinKeys" itself.
-        DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
+        DesktopProcess.WaitUntil(() => !jack.Ports().Contains("TwinKeys", StringComparison.Ordinal));
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: jack.Env(env));
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);
         return app;
@@ -246,7 +246,7 @@ public sealed partial class MidiTests
         var clients = names.Select(n => jack.StartClient($"send --name {n} 30:B00100")).ToList();
         try
         {
-            DesktopProcess.WaitUntil(() => names.All(DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains));
+            DesktopProcess.WaitUntil(() => names.All(jack.Ports().Contains));
             for (int run = 0; run < 3; run++)
             {
                 using var app = DesktopProcess.Start("--width 640 --height 360 --no-ads --midi jack --midi-connect twinkeys-test-many", env: jack.Env());
@@ -254,7 +254,7 @@ public sealed partial class MidiTests
                 string line = Assert.Single(app.Stderr.Split('\n'), l => l.StartsWith("MIDI: JACK, connected to ", StringComparison.Ordinal)).Trim();
                 Assert.Equal($"MIDI: JACK, connected to {string.Join(", ", names.Select(n => n + ":out"))}", line);
                 DesktopProcess.Terminate(app.Process);
-                DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
+                DesktopProcess.WaitUntil(() => !jack.Ports().Contains("TwinKeys", StringComparison.Ordinal));
             }
         }
         finally

@@ -10,17 +10,18 @@ namespace TwinKeys.Desktop.Tests;
 /// </summary>
 /// <remarks>
 /// JACK keeps at most eight servers in a registry shared by the whole machine, and a server that dies
-/// without closing keeps its place there for good. So the tests keep one running at a time where they
-/// can, and a server is only ever stopped with SIGTERM, which lets it close: by <see cref="Stop"/>, or by
-/// tied.py when the run ends however it ends. It runs in JACK's
-/// synchronous mode: on a busy machine the server then waits for a late client instead of dropping the
-/// MIDI it wrote in that cycle, which would leave a test's note without its note off.
+/// without closing keeps its place there until a server of the same name starts again. So the tests keep
+/// one running at a time where they can, and a server is stopped with SIGTERM, which lets it close: by
+/// <see cref="Stop"/>, or by tied.py when the run ends however it ends. The one test that kills a server
+/// outright (<see cref="KillAndRestart"/>) starts it again under its name, which takes its place back. It
+/// runs in JACK's synchronous mode: on a busy machine the server then waits for a late client instead of
+/// dropping the MIDI it wrote in that cycle, which would leave a test's note without its note off.
 /// </remarks>
 public sealed class JackServer : IDisposable
 {
     private static int started;
 
-    private readonly TiedProcess server;
+    private TiedProcess server;
 
     private JackServer(string name, TiedProcess server) => (Name, this.server) = (name, server);
 
@@ -37,6 +38,11 @@ public sealed class JackServer : IDisposable
     {
         TestServers.Require("jackd", "jackd2");
         string name = $"{TestServers.Tag}_{Interlocked.Increment(ref started)}";
+        return new JackServer(name, StartNamed(name));
+    }
+
+    private static TiedProcess StartNamed(string name)
+    {
         var clock = Stopwatch.StartNew();
         bool said = false;
         while (true)
@@ -50,7 +56,7 @@ public sealed class JackServer : IDisposable
 
             if (!server.HasExited && Answers(name))
             {
-                return new JackServer(name, server);
+                return server;
             }
 
             server.Stop();
@@ -68,6 +74,26 @@ public sealed class JackServer : IDisposable
             }
 
             Thread.Sleep(2000);
+        }
+    }
+
+    /// <summary>
+    /// Kills the server outright, as a crash ends it, runs <paramref name="whileAway"/>, and starts it again
+    /// under its name. The killed server's entry in JACK's registry stays until a server of the same name
+    /// starts: the new one takes it back.
+    /// </summary>
+    public void KillAndRestart(Action whileAway)
+    {
+        ArgumentNullException.ThrowIfNull(whileAway);
+        server.Kill();
+        server.Dispose();
+        try
+        {
+            whileAway();
+        }
+        finally
+        {
+            server = StartNamed(Name);
         }
     }
 
@@ -100,6 +126,9 @@ public sealed class JackServer : IDisposable
 
     /// <summary>The ports and their connections, as jack_lsp -c lists them.</summary>
     public string Connections() => DesktopProcess.Run("jack_lsp", "-c", 5000, Env()).Stdout;
+
+    /// <summary>The ports, as jack_lsp lists them.</summary>
+    public string Ports() => DesktopProcess.Run("jack_lsp", "", 5000, Env()).Stdout;
 
     private static bool Answers(string name) =>
         Command.Run("jack_lsp", "", 5000, [new("JACK_DEFAULT_SERVER", name), new("JACK_NO_START_SERVER", "1")]).ExitCode == 0;

@@ -1,12 +1,10 @@
-using System.Diagnostics;
-
 namespace TwinKeys.Desktop.Tests;
 
 /// <summary>
 /// The test run's PulseAudio server and null sink. Where a server already answers (a desktop session's
 /// PulseAudio or PipeWire, or one CI started) the run loads a null sink of its own there and leaves
-/// everything else as it was, the default sink too; where none answers it starts a private server, with
-/// its runtime folder in the run's folder and an anonymous socket, that ends with the run.
+/// everything else as it was, the default sink too; where none answers it starts a private server
+/// (<see cref="PrivatePulseServer"/>) that ends with the run.
 /// </summary>
 internal sealed class SoundServer
 {
@@ -40,38 +38,8 @@ internal sealed class SoundServer
             return new SoundServer(server, NullSink.LoadOn(server, tag), SessionCookie(session), isPrivate: false);
         }
 
-        TestServers.Require("pulseaudio", "pulseaudio");
-
-        // A folder the server's runtime files, state and configuration go to, removed when it ends: nothing
-        // of its goes to the user's folders or session bus.
-        string folder = Directory.CreateTempSubdirectory("twinkeys-pulse-").FullName;
-        string runtime = Path.Combine(folder, "runtime");
-        Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        string socket = Path.Combine(runtime, "native");
-        string own = "unix:" + socket;
-        var daemon = TiedProcess.Start("pulseaudio",
-            ["-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no", "--log-target=stderr",
-             $"--load=module-native-protocol-unix auth-anonymous=1 socket={socket}"],
-            new Dictionary<string, string?>
-            {
-                ["HOME"] = folder, ["XDG_RUNTIME_DIR"] = runtime, ["PULSE_RUNTIME_PATH"] = runtime,
-                ["PULSE_STATE_PATH"] = Path.Combine(folder, "pulse-state"), ["XDG_CONFIG_HOME"] = Path.Combine(folder, "pulse-config"),
-                ["PULSE_SERVER"] = null, ["DBUS_SESSION_BUS_ADDRESS"] = null, ["DISPLAY"] = null,
-            },
-            atEnd: ["rm", "-rf", folder]);
-        var clock = Stopwatch.StartNew();
-        while (Command.Run("pactl", "info", 5000, [new("PULSE_SERVER", own)]).ExitCode != 0)
-        {
-            if (daemon.HasExited || clock.ElapsedMilliseconds > 30000)
-            {
-                daemon.Stop();
-                throw new InvalidOperationException($"the private PulseAudio server did not start: {daemon.Output}");
-            }
-
-            Thread.Sleep(50);
-        }
-
-        return new SoundServer(own, NullSink.LoadOn(own, tag), cookie: null, isPrivate: true);
+        var own = new PrivatePulseServer();
+        return new SoundServer(own.Address, NullSink.LoadOn(own.Address, tag), cookie: null, isPrivate: true);
     }
 
     /// <summary>The environment that points an app (or this process) at the server and the run's sink.</summary>

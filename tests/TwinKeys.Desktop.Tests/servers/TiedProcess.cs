@@ -117,6 +117,20 @@ internal sealed class TiedProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Kills the command at once (SIGKILL, as a crash ends it), without the grace a <see cref="Stop"/> gives,
+    /// and waits for it and its clean-up.
+    /// </summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            Command.Run("kill", $"-USR1 {process.Id}", 5000);
+        }
+
+        Stop();
+    }
+
     public void Dispose()
     {
         Stop();
