@@ -12,10 +12,7 @@ public sealed class HiDpiTests
     [DisplayFact]
     public void OnAScreenScaledTwiceTheDefaultWindowIsTwiceAsLargeAndDrawnWhole()
     {
-        // Kept from resetting (as every display of the tests), the server keeps the resource set on it.
-        using var screen = XServer.Start(3840, 2160);
-        var (set, _, setError) = screen.Run("xprop", "-root -f RESOURCE_MANAGER 8s -set RESOURCE_MANAGER \"Xft.dpi:\t192\n\"");
-        Assert.True(set == 0, $"xprop failed: {setError}");
+        using var screen = XServer.Start(3840, 2160, dpi: 192);
         var env = new Dictionary<string, string>(TraceWatch.Traced) { ["DISPLAY"] = screen.Display };
         using var app = DesktopProcess.Start("--no-ads", env: env);
         app.AwaitStderr("trace: first frame presented", 30000);
