@@ -172,7 +172,7 @@ public class ComputerKeyTests
     {
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
         window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
         return app;
     }
 

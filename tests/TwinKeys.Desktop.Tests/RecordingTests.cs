@@ -56,7 +56,7 @@ public sealed class RecordingTests : IDisposable
         using var sink = NullSink.Load("record");
         using var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads", env: Env(sink));
         string window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
 
         // The holds and the pauses between the notes are the take's own rhythm, which the file must keep.
         app.Ctrl(window, "r");
@@ -110,7 +110,7 @@ public sealed class RecordingTests : IDisposable
         using (var app = DesktopProcess.Start($"--width {Width} --height {Height} --no-ads", env: Env()))
         {
             string window = app.WaitForWindow();
-            app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+            app.AwaitPianoDecoded();
             app.Ctrl(window, "r");
             Hold(window, "q", 200);
             Hold(window, "w", 200);

@@ -19,7 +19,7 @@ public class ResizeWindowTests
         using var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", env: sink.Env);
         string window = app.WaitForWindow();
         app.AwaitMode("play");
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
         DesktopProcess.Run("xdotool", $"windowmove {window} 0 0");
 
         // A white key of keyboard 2, a little right of the middle.

@@ -26,7 +26,7 @@ public sealed partial class MidiTests
     private static string ReadyWindow(DesktopProcess app)
     {
         string window = app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
         return window;
     }
 
