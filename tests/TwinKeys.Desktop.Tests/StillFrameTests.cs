@@ -20,7 +20,7 @@ public sealed class StillFrameTests
     [InlineData(800, 480, false)]
     public void StillFramesDrawnInPartsEqualTheWholeRedrawPixelForPixel(int w, int h, bool stillLayer)
     {
-        using var screen = OwnScreen.Start(2560, 1440);
+        using var screen = XServer.Start(2560, 1440);
         var reference = Walk(screen, w, h, wholeRedraw: true, stillLayer: true);
         var drawn = Walk(screen, w, h, wholeRedraw: false, stillLayer);
 
@@ -42,7 +42,7 @@ public sealed class StillFrameTests
     }
 
     /// <summary>Runs the app through the screens and photographs each once it is still; the pictures by name.</summary>
-    private static SortedDictionary<string, string> Walk(OwnScreen screen, int w, int h, bool wholeRedraw, bool stillLayer)
+    private static SortedDictionary<string, string> Walk(XServer screen, int w, int h, bool wholeRedraw, bool stillLayer)
     {
         var env = new Dictionary<string, string>(TraceWatch.Traced)
         {
@@ -53,10 +53,7 @@ public sealed class StillFrameTests
         // Raylib's device: the sound window's "Sound:" row then names the route alone, where PulseAudio's
         // would add its buffering and underruns, which a loaded machine may change between the two walks.
         using var app = DesktopProcess.Start($"--width {w} --height {h} --no-ads --audio raylib", env: env);
-        string window = "";
-        app.Await(() => (window = screen.Run("xdotool", $"search --all --onlyvisible --pid {app.Process.Id} --name ^TwinKeys$").Stdout.Trim()).Length > 0,
-            "the window", 30000);
-        window = window.Split('\n')[0];
+        string window = app.WaitForWindow(screen.Display);
         app.AwaitStderr("trace: first frame presented", 30000);
         app.AwaitPianoDecoded();
 

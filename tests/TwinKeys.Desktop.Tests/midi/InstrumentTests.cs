@@ -5,19 +5,20 @@ namespace TwinKeys.Desktop.Tests.Midi;
 /// where that is installed too): a program change from MIDI in makes keyboard 2 an organ and another brings
 /// the piano back; a stored transpose moves what a computer key sounds.
 /// </summary>
-public sealed class InstrumentTests(JackServer jack) : IClassFixture<JackServer>
+public sealed class InstrumentTests
 {
     private const int Rate = 48000;
 
+    private readonly JackServer jack = TestServers.Jack;
+
     private DesktopProcess StartApp(NullSink sink, string? configHome = null)
     {
-        Assert.True(jack.Problem == null, jack.Problem);
         Assert.True(File.Exists("/usr/share/sounds/sf2/TimGM6mb.sf2"), "Debian's timgm6mb-soundfont is not installed");
-        DesktopProcess.WaitUntil(() => !DesktopProcess.Run("jack_lsp", "", 5000, jack.Env()).Stdout.Contains("TwinKeys", StringComparison.Ordinal));
+        DesktopProcess.WaitUntil(() => !jack.Ports().Contains("TwinKeys", StringComparison.Ordinal));
         var app = DesktopProcess.Start("--width 800 --height 480 --no-ads", configHome, jack.Env(sink.Env));
         app.AwaitStderr("MIDI: JACK, connected to ", 30000);
         app.WaitForWindow();
-        app.Await(() => app.Stderr.Contains("ready=True", StringComparison.Ordinal), "the piano samples to be decoded", 30000);
+        app.AwaitPianoDecoded();
         return app;
     }
 
@@ -38,26 +39,27 @@ public sealed class InstrumentTests(JackServer jack) : IClassFixture<JackServer>
         using var sink = NullSink.Load("instrument_organ");
         using var app = StartApp(sink);
         using var recording = sink.Record();
-        Thread.Sleep(300);
+        recording.AwaitSamples(Rate * 3 / 10);
 
         // Program 20 (Church Organ, 19 counted from 0) on channel 2: keyboard 2 loads the font's organ.
         Send("0:C113");
         app.Await(() => app.Stdout.Contains(" is ready", StringComparison.Ordinal), "the General MIDI font to load", 20000);
 
-        // C3 is under the split point: keyboard 2. Held two seconds, then C5 on keyboard 1, held as long.
+        // C3 is under the split point: keyboard 2. Held two seconds, then C5 on keyboard 1, held as long;
+        // each followed by 0.6 s more of the recording.
         int organAt = recording.SamplesSoFar;
         Send("0:903064 2:803000");
-        Thread.Sleep(600);
+        recording.AwaitMore(0.6);
         int pianoAt = recording.SamplesSoFar;
         Send("0:904864 2:804800");
-        Thread.Sleep(600);
+        recording.AwaitMore(0.6);
 
         // Program 1 (0 from 0) on channel 2: the grand piano again.
         Send("0:C100");
-        Thread.Sleep(300);
+        recording.AwaitMore(0.3);
         int backAt = recording.SamplesSoFar;
         Send("0:903064 2:803000");
-        Thread.Sleep(800);
+        recording.AwaitMore(0.8);
         short[] samples = recording.Stop();
 
         int Onset(int from) => Math.Max(from, Array.FindIndex(samples, from, s => Math.Abs((int)s) > 300));
@@ -85,13 +87,13 @@ public sealed class InstrumentTests(JackServer jack) : IClassFixture<JackServer>
             using var sink = NullSink.Load("instrument_transpose");
             using var app = StartApp(sink, config);
             string window = app.WaitForWindow();
-            DesktopProcess.Run("xdotool", $"mousemove --window {window} 400 300");
             using var recording = sink.Record();
-            Thread.Sleep(400);
-            DesktopProcess.Run("xdotool", "keydown q");
+            recording.AwaitSamples(Rate * 2 / 5);
+            // Held for 0.8 s of the recording.
+            DesktopProcess.Keys(window, "keydown", "q");
             int pressed = recording.SamplesSoFar;
-            Thread.Sleep(800);
-            DesktopProcess.Run("xdotool", "keyup q");
+            recording.AwaitSamples(pressed + (Rate * 4 / 5));
+            DesktopProcess.Keys(window, "keyup", "q");
             short[] samples = recording.Stop();
 
             var held = samples.AsSpan(pressed + (Rate / 5), Rate / 2);
