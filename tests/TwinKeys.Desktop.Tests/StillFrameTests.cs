@@ -107,6 +107,9 @@ public sealed class StillFrameTests
         Step($"mousemove --window {window} {w / 2} {h * 9 / 10} mousedown 1 sleep 0.06 mouseup 1");
         Step(rest);
         Shoot("played");
+        // The notice goes after its seconds on screen, which the walks reach at different moments: the held
+        // keys come once it has gone, so both pictures are taken without it.
+        StillAfter("trace: notice gone");
         // Held keys keep the frames running (their notes may repeat), so the window never says it is still:
         // the keys' effects are over well within a second and a half.
         Assert.Equal(0, screen.Run("xdotool", "keydown space q e c").ExitCode);

@@ -67,10 +67,9 @@ internal sealed class DesktopTrace(DesktopSession session)
         if (!ReferenceEquals(session.App.Takes.Notice, lastNotice))
         {
             lastNotice = session.App.Takes.Notice;
-            if (lastNotice != null)
-            {
-                Console.Error.WriteLine($"trace: notice problem={session.App.Takes.NoticeIsProblem} {lastNotice.Replace('\n', ' ')}");
-            }
+            Console.Error.WriteLine(lastNotice == null
+                ? "trace: notice gone"
+                : $"trace: notice problem={session.App.Takes.NoticeIsProblem} {lastNotice.Replace('\n', ' ')}");
         }
 
         if (!ReferenceEquals(state.Tooltip, lastTooltip))
