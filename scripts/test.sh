@@ -12,8 +12,7 @@ cd "$(dirname "$0")/.."
 dotnet build TwinKeys.slnx -c Release || exit $?
 
 # One half: the long classes that build, package or photograph, and the sound-server tests.
-first=(WineTests InstallTests StillFrameTests SoundRecoveryTests PipeWireTests JackAudioTests HiDpiTests
-  InstrumentTests CrashSafetyTests OpenFileTests)
+first=(WineTests InstallTests StillFrameTests SoundRecoveryTests PipeWireTests JackAudioTests InstrumentTests)
 in_first="" not_in_first=""
 for class in "${first[@]}"; do
   in_first+="${in_first:+|}FullyQualifiedName~.${class}."

@@ -72,6 +72,9 @@ internal static partial class TraceWatch
     /// <summary>Clicks and waits until the app has run a frame with the button down (its "trace: hit=" line).</summary>
     public static void ClickAndAwaitFrame(this DesktopProcess app, string window, float x, float y)
     {
+        // The window is mapped a moment before the app reads its pointer: a click before its first frame
+        // is presented can land before the app listens.
+        app.AwaitStderr("trace: first frame presented", 30000);
         int hits = Count(app.Stderr, "trace: hit=");
         string clicked = DesktopProcess.Click(window, (int)MathF.Round(x), (int)MathF.Round(y));
         app.Await(() => Count(app.Stderr, "trace: hit=") > hits, $"a frame to see the click at ({x:F0}, {y:F0}) [{clicked}]");
@@ -80,6 +83,7 @@ internal static partial class TraceWatch
     /// <summary>Sends keys to the window (<see cref="DesktopProcess.Keys"/>) and waits until the app has run the frame that saw a key go down.</summary>
     public static void KeyAndAwaitFrame(this DesktopProcess app, string window, string action, string keys)
     {
+        app.AwaitStderr("trace: first frame presented", 30000);
         int hits = Count(app.Stderr, "trace: hit=");
         DesktopProcess.Keys(window, action, keys);
         app.Await(() => Count(app.Stderr, "trace: hit=") > hits, $"a frame to see {action} {keys}");
