@@ -34,6 +34,12 @@ public sealed class TakePlayer(NotePath path)
     /// <summary>How far behind its time a note on may still sound.</summary>
     public const double LateSeconds = 0.1;
 
+    /// <summary>
+    /// The real time one <see cref="Update"/> may go on sending (<see cref="MaxSecondsPerUpdate"/>). A test on a
+    /// manual clock lifts it, so that a busy machine pausing the test cannot end an update early.
+    /// </summary>
+    internal double SecondsPerUpdate { get; init; } = MaxSecondsPerUpdate;
+
     private IPlayable? take;
     private ITakeCursor? cursor;
     private double start;
@@ -83,7 +89,7 @@ public sealed class TakePlayer(NotePath path)
         while (take != null && cursor!.TryPeek(out TakeEvent e) && e.TimeMs <= ms)
         {
             if (sent == MaxEventsPerUpdate || read == MaxReadsPerUpdate
-                || ((sent & 15) == 15 && Stopwatch.GetElapsedTime(began).TotalSeconds > MaxSecondsPerUpdate))
+                || ((sent & 15) == 15 && Stopwatch.GetElapsedTime(began).TotalSeconds > SecondsPerUpdate))
             {
                 return;
             }

@@ -60,7 +60,9 @@ public sealed class TakePlayerTests
         var path = new NotePath(new ManualClock());
         var heard = new Heard();
         path.Subscribe(heard);
-        var player = new TakePlayer(path);
+        // Only the manual clock decides what is late here: a pause of the test's own thread on a busy
+        // machine must not end the first update early (the next one would then leave out one note more).
+        var player = new TakePlayer(path) { SecondsPerUpdate = double.PositiveInfinity };
         Take take = new(Takes.Start);
         for (int ms = 0; ms < 500; ms++)
         {
