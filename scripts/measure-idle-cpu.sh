@@ -19,12 +19,8 @@ cfg="$(mktemp -d)"
 XDG_CONFIG_HOME="$cfg" TWINKEYS_TRACE=1 dotnet "$dll" --no-ads "$@" >/dev/null 2>"$cfg/stderr" &
 pid=$!
 trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$cfg"' EXIT
-for _ in $(seq 600); do
-  grep -q 'ready=True' "$cfg/stderr" && break
-  kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
-  sleep 0.1
-done
-grep -q 'ready=True' "$cfg/stderr" || { echo "the piano was not decoded within a minute" >&2; exit 1; }
+source "$root/scripts/app_ready.sh"
+await_piano_decoded "$cfg/stderr" "$pid"
 sleep "${SETTLE:-3}"
 kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; exit 1; }
 
@@ -38,8 +34,8 @@ ticks() {
 }
 hz="$(getconf CLK_TCK)"
 
-# On a busy machine decoding the samples outlasts the 8 s: wait (up to a minute more) until two seconds in
-# a row cost under 5 % of a core each, so the window measures the app at rest and not its start.
+# Decoded is not yet at rest (the first frames, the room's tail, a busy machine): wait (up to a minute
+# more) until two seconds in a row cost under 5 % of a core each, so the window measures the app at rest.
 settled=0
 for _ in $(seq 60); do
   a="$(ticks)"; sleep 1; b="$(ticks)"

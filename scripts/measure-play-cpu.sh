@@ -50,12 +50,8 @@ for _ in $(seq 150); do
   [ -n "$win" ] && break; sleep 0.1
 done
 [ -n "$win" ] || { echo "the window did not appear" >&2; cat "$cfg/stderr" >&2; exit 1; }
-for _ in $(seq 600); do
-  grep -q 'ready=True' "$cfg/stderr" && break
-  kill -0 "$pid" 2>/dev/null || { echo "the app exited early" >&2; cat "$cfg/stderr" >&2; exit 1; }
-  sleep 0.1
-done
-grep -q 'ready=True' "$cfg/stderr" || { echo "the piano was not decoded within a minute" >&2; exit 1; }
+source "$root/scripts/app_ready.sh"
+await_piano_decoded "$cfg/stderr" "$pid"
 sleep "${SETTLE:-2}"
 
 # The X server that holds the display's socket, when the system lets us see it.
